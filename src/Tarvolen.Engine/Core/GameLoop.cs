@@ -1,0 +1,539 @@
+namespace Tarvolen.Engine;
+
+/// <summary>A system that advances with the fixed physics step (the physics world registers one).</summary>
+public interface IFixedStepSystem
+{
+    void Step(float fixedDeltaTime);
+}
+
+/// <summary>
+/// The engine's state and its frame: input → fixed steps (FixedUpdate, then the systems) → Start/Update →
+/// delayed calls and frame routines → LateUpdate → async continuations → destruction → pending scene load.
+/// A host (headless or windowed) drives it one frame at a time and draws afterwards.
+/// </summary>
+public sealed class GameLoop
+{
+    private static GameLoop? current;
+
+    private readonly List<GameObject> objects = [];
+    private readonly List<Behaviour> behaviours = [];
+    private readonly List<Behaviour> pendingStart = [];
+    private readonly List<Behaviour> startBuffer = [];
+    private readonly List<EngineObject> destroyQueue = [];
+    private readonly List<IFixedStepSystem> fixedSystems = [];
+    private readonly Predicate<Behaviour> isDestroyedBehaviour = static b => b.IsDestroyed;
+    private readonly Predicate<GameObject> isDestroyedObject = static o => o.IsDestroyed;
+    private double fixedAccumulator;
+    private double clock;
+    private int buildDepth;
+    private readonly List<Behaviour> awaitingAwake = [];
+    private SceneDefinition? pendingScene;
+    private bool anyDestroyed;
+
+    public GameLoop(IReadOnlyList<SceneDefinition> buildList)
+    {
+        BuildList = buildList;
+        current = this;
+        Time.Reset();
+        RenderWorld.Clear();
+        Input = new InputState();
+    }
+
+    /// <summary>The loop that game code talks to; one runs at a time.</summary>
+    public static GameLoop Current => current ?? throw new InvalidOperationException("No game loop is running.");
+
+    internal static bool HasCurrent => current is not null;
+
+    public IReadOnlyList<SceneDefinition> BuildList { get; }
+
+    public SceneDefinition? ActiveScene { get; private set; }
+
+    public MainThreadContext Context { get; } = new();
+
+    public InputState Input { get; }
+
+    internal Scheduler Scheduler { get; } = new();
+
+    /// <summary>Set by code that asks the program to end; the host stops after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool InFrame { get; private set; }
+
+    public bool IsShutDown { get; private set; }
+
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    public int BehaviourCount => behaviours.Count;
+
+    public void AddFixedStepSystem(IFixedStepSystem system) => fixedSystems.Add(system);
+
+    public void RemoveFixedStepSystem(IFixedStepSystem system) => fixedSystems.Remove(system);
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Builds the first scene of the build (before the first frame), unless another is named.</summary>
+    public void LoadFirstScene(string? name = null)
+    {
+        var scene = name is null
+            ? BuildList.Count > 0 ? BuildList[0] : throw new InvalidOperationException("The build has no scenes.")
+            : BuildList.FirstOrDefault(s => s.Name == name) ?? throw new ArgumentException($"Scene '{name}' is not in the build.", nameof(name));
+        RunInContext(() => LoadNow(scene));
+    }
+
+    /// <summary>Runs one frame of <paramref name="delta"/> seconds (capped at a third of a second).</summary>
+    public void RunFrame(float delta)
+    {
+        if (IsShutDown)
+        {
+            throw new InvalidOperationException("The game loop has been shut down.");
+        }
+
+        current = this;
+        RunInContext(() => Frame(delta));
+    }
+
+    private void Frame(float delta)
+    {
+        InFrame = true;
+        try
+        {
+            var dt = Time.BeginFrame(delta);
+            clock += dt;
+            Input.BeginFrame();
+
+            fixedAccumulator += dt;
+            while (fixedAccumulator + 1e-7 >= Time.FixedDeltaTime)
+            {
+                fixedAccumulator -= Time.FixedDeltaTime;
+                FixedStep();
+            }
+
+            Scheduler.Advance(clock, Time.FrameCount);
+            StartPending();
+            ForEachActive(static b => b.Hooks.Update, static b => b.Update(), "Update");
+            Scheduler.RunDue();
+            ForEachActive(static b => b.Hooks.LateUpdate, static b => b.LateUpdate(), "LateUpdate");
+            Context.RunPending();
+            ProcessDestroyQueue();
+            if (pendingScene is { } scene)
+            {
+                pendingScene = null;
+                LoadNow(scene);
+            }
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void FixedStep()
+    {
+        Time.EnterFixedStep(true);
+        try
+        {
+            ForEachActive(static b => b.Hooks.FixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
+            foreach (var system in fixedSystems)
+            {
+                try
+                {
+                    system.Step(Time.FixedDeltaTime);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception($"{system.GetType().Name}.Step", e);
+                }
+            }
+        }
+        finally
+        {
+            Time.EnterFixedStep(false);
+        }
+    }
+
+    private void StartPending()
+    {
+        if (pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        // Only those waiting when the frame reached this point start now; a component created by a Start waits a frame.
+        startBuffer.Clear();
+        startBuffer.AddRange(pendingStart);
+        pendingStart.Clear();
+        foreach (var b in startBuffer)
+        {
+            if (b.IsDestroyed || b.Started)
+            {
+                continue;
+            }
+
+            if (!b.IsActiveAndEnabled)
+            {
+                pendingStart.Add(b);
+                continue;
+            }
+
+            b.Started = true;
+            Guard(b, static x => x.Start(), "Start");
+        }
+
+        startBuffer.Clear();
+    }
+
+    private void ForEachActive(Func<Behaviour, bool> has, Action<Behaviour> call, string what)
+    {
+        // Components added during the pass are not updated before they have started, next frame.
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (has(b) && b.Started && b.IsActiveAndEnabled)
+            {
+                Guard(b, call, what);
+            }
+        }
+    }
+
+    private static void Guard(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            Log.Exception($"{b.GetType().Name}.{what} on '{b.GameObject.Name}'", e);
+        }
+    }
+
+    private void RunInContext(Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        Context.OwnerThreadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    // ---- Creation and activation -------------------------------------------------------------
+
+    internal void Register(GameObject obj) => objects.Add(obj);
+
+    internal void Register(Behaviour b)
+    {
+        behaviours.Add(b);
+        if (buildDepth > 0)
+        {
+            awaitingAwake.Add(b);
+        }
+        else
+        {
+            TryAwake(b);
+        }
+    }
+
+    /// <summary>While the returned scope is open, new components wait to be awakened until it closes.</summary>
+    internal BuildScope BeginBuild()
+    {
+        buildDepth++;
+        return new BuildScope(this);
+    }
+
+    internal readonly struct BuildScope(GameLoop loop) : IDisposable
+    {
+        public void Dispose() => loop.EndBuild();
+    }
+
+    private void EndBuild()
+    {
+        if (--buildDepth > 0)
+        {
+            return;
+        }
+
+        // Awakening may create more components; they join the list and are awakened in turn.
+        for (var i = 0; i < awaitingAwake.Count; i++)
+        {
+            TryAwake(awaitingAwake[i]);
+        }
+
+        awaitingAwake.Clear();
+    }
+
+    private void TryAwake(Behaviour b)
+    {
+        if (b.Awoken || b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        b.Awoken = true;
+        Guard(b, static x => x.Awake(), "Awake");
+        RefreshEnabled(b);
+        if (!b.Started)
+        {
+            pendingStart.Add(b);
+        }
+    }
+
+    /// <summary>Delivers OnEnable or OnDisable when a component's active-and-enabled state no longer matches what it was told.</summary>
+    internal void RefreshEnabled(Behaviour b)
+    {
+        if (b.IsDestroyed || !b.Awoken)
+        {
+            return;
+        }
+
+        var shouldBeEnabled = b.Enabled && b.GameObject.ActiveInHierarchy && !b.GameObject.IsDestroyed;
+        if (shouldBeEnabled && !b.EnabledNotified)
+        {
+            b.EnabledNotified = true;
+            Guard(b, static x => x.OnEnable(), "OnEnable");
+            if (!b.Started && !pendingStart.Contains(b))
+            {
+                pendingStart.Add(b);
+            }
+        }
+        else if (!shouldBeEnabled && b.EnabledNotified)
+        {
+            b.EnabledNotified = false;
+            Guard(b, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal void RefreshActivation(GameObject obj)
+    {
+        var active = obj.ActiveInHierarchy;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || b.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (!b.Awoken)
+            {
+                if (buildDepth == 0)
+                {
+                    TryAwake(b);
+                }
+
+                continue;
+            }
+
+            if (!active)
+            {
+                // A deactivated object's routines end, as they would in any engine of this kind.
+                Scheduler.StopAll(b);
+            }
+
+            RefreshEnabled(b);
+        }
+
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            RefreshActivation(children[i].GameObject);
+        }
+    }
+
+    internal GameObject? FindObject(string name)
+    {
+        foreach (var o in objects)
+        {
+            if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    // ---- Destruction ------------------------------------------------------------------------
+
+    internal void RequestDestroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.DestroyRequested)
+        {
+            return;
+        }
+
+        if (obj is Transform)
+        {
+            throw new InvalidOperationException("Destroy the scene object, not its transform.");
+        }
+
+        obj.DestroyRequested = true;
+        destroyQueue.Add(obj);
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        // OnDestroy may destroy more; keep going until nothing is left.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            switch (destroyQueue[i])
+            {
+                case GameObject o:
+                    DestroyObject(o);
+                    break;
+                case Component c:
+                    DestroyComponent(c);
+                    break;
+            }
+        }
+
+        destroyQueue.Clear();
+        if (anyDestroyed)
+        {
+            anyDestroyed = false;
+            behaviours.RemoveAll(isDestroyedBehaviour);
+            objects.RemoveAll(isDestroyedObject);
+            pendingStart.RemoveAll(isDestroyedBehaviour);
+        }
+    }
+
+    private void DestroyObject(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        // Children first, so a parent's OnDestroy still finds nothing half-torn below it.
+        var children = obj.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            DestroyObject(children[i].GameObject);
+        }
+
+        var components = obj.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            if (components[i] is not Transform)
+            {
+                TearDown(components[i]);
+            }
+        }
+
+        obj.Transform.DetachFromParent();
+        obj.Transform.IsDestroyed = true;
+        obj.IsDestroyed = true;
+        anyDestroyed = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        TearDown(c);
+        c.GameObject.RemoveComponent(c);
+        anyDestroyed = true;
+    }
+
+    private static void TearDown(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c is Behaviour b)
+        {
+            if (b.EnabledNotified)
+            {
+                b.EnabledNotified = false;
+                Guard(b, static x => x.OnDisable(), "OnDisable");
+            }
+
+            if (b.Awoken)
+            {
+                Guard(b, static x => x.OnDestroy(), "OnDestroy");
+            }
+        }
+
+        c.OnDestroyedByEngine();
+        c.IsDestroyed = true;
+    }
+
+    // ---- Scenes -------------------------------------------------------------------------------
+
+    internal void RequestSceneLoad(SceneDefinition scene) => pendingScene = scene;
+
+    private void LoadNow(SceneDefinition scene)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Transform.Parent is null && !o.SurvivesLoads)
+            {
+                RequestDestroy(o);
+            }
+        }
+
+        ProcessDestroyQueue();
+        ActiveScene = scene;
+        Time.SceneLoaded();
+        Log.Info($"Scene '{scene.Name}' loading");
+        using (BeginBuild())
+        {
+            try
+            {
+                scene.Build();
+            }
+            catch (Exception e)
+            {
+                Log.Exception($"Building scene '{scene.Name}'", e);
+            }
+        }
+
+        // Objects that removed themselves while awakening (a second single-instance component) go before any update.
+        ProcessDestroyQueue();
+    }
+
+    // ---- Ending -------------------------------------------------------------------------------
+
+    /// <summary>Tells every component the application is quitting, then destroys everything.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown)
+        {
+            return;
+        }
+
+        RunInContext(() =>
+        {
+            foreach (var b in behaviours.ToArray())
+            {
+                if (b.Awoken && !b.IsDestroyed)
+                {
+                    Guard(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+                }
+            }
+
+            Context.RunPending();
+            foreach (var o in objects.ToArray())
+            {
+                if (o.Transform.Parent is null)
+                {
+                    RequestDestroy(o);
+                }
+            }
+
+            ProcessDestroyQueue();
+        });
+        IsShutDown = true;
+    }
+}

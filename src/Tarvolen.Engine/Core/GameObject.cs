@@ -1,0 +1,199 @@
+namespace Tarvolen.Engine;
+
+/// <summary>A scene object: a name, a tag, a layer, a transform and the components that give it behaviour.</summary>
+public sealed class GameObject : EngineObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> components = [];
+    private string tag = Untagged;
+
+    public GameObject(string name = "GameObject")
+    {
+        Name = name;
+        Loop = GameLoop.Current;
+        Transform = new Transform();
+        Transform.Attach(this);
+        components.Add(Transform);
+        Loop.Register(this);
+    }
+
+    internal GameLoop Loop { get; }
+
+    public Transform Transform { get; }
+
+    public string Tag
+    {
+        get => tag;
+        set => tag = string.IsNullOrEmpty(value) ? Untagged : value;
+    }
+
+    /// <summary>Physics layer index, 0 to 31.</summary>
+    public int Layer
+    {
+        get;
+        set => field = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A layer lies in 0 to 31.");
+    }
+
+    public bool ActiveSelf { get; private set; } = true;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.GameObject.ActiveSelf)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Survives single-scene loads (set on a top-level object).</summary>
+    internal bool SurvivesLoads { get; set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active)
+        {
+            return;
+        }
+
+        ActiveSelf = active;
+        HierarchyChanged();
+    }
+
+    internal void HierarchyChanged()
+    {
+        if (!IsDestroyed)
+        {
+            Loop.RefreshActivation(this);
+        }
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        AddComponent(component);
+        return component;
+    }
+
+    /// <summary>Adds a component; it is awakened at once unless a template or scene is being built, then when building ends.</summary>
+    public void AddComponent(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component is Transform)
+        {
+            throw new InvalidOperationException("A scene object has exactly one transform.");
+        }
+
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"{Name} has been destroyed.");
+        }
+
+        component.Attach(this);
+        components.Add(component);
+        if (component is Behaviour behaviour)
+        {
+            Loop.Register(behaviour);
+        }
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T match && !c.IsDestroyed)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T match && !c.IsDestroyed)
+            {
+                found.Add(match);
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>The first component of type T on this object or below it, depth first; inactive objects only on request.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (GetComponent<T>() is { } own)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            if (child.GameObject.GetComponentInChildren<T>(includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        Collect(this, found, includeInactive);
+        return found;
+
+        static void Collect(GameObject obj, List<T> into, bool includeInactive)
+        {
+            if (!includeInactive && !obj.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            into.AddRange(obj.GetComponents<T>());
+            foreach (var child in obj.Transform.Children)
+            {
+                Collect(child.GameObject, into, includeInactive);
+            }
+        }
+    }
+
+    public bool CompareTag(string value) => tag == value;
+
+    /// <summary>Calls the parameterless method of that name on every component; true when at least one had it.</summary>
+    public bool SendMessage(string methodName) => Messages.Send(this, methodName, hasArgument: false, null);
+
+    /// <summary>Calls the method of that name with one argument (or none, if it takes none) on every component.</summary>
+    public bool SendMessage(string methodName, object? argument) => Messages.Send(this, methodName, hasArgument: true, argument);
+
+    /// <summary>Keeps this top-level object (and everything below it) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(GameObject obj)
+    {
+        obj.Transform.Root.GameObject.SurvivesLoads = true;
+    }
+
+    internal void RemoveComponent(Component component) => components.Remove(component);
+
+    /// <summary>A live top-level or nested object with this name, searched over the whole scene; null when there is none.</summary>
+    public static GameObject? Find(string name) => GameLoop.Current.FindObject(name);
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Tarvolen.Engine;
+
+/// <summary>The one random generator the game draws from; tests seed it so rounds repeat exactly.</summary>
+public static class GameRandom
+{
+    private static Random generator = new();
+
+    public static void Seed(int seed) => generator = new Random(seed);
+
+    /// <summary>An integer from <paramref name="minInclusive"/> up to but not including <paramref name="maxExclusive"/>; the minimum when the range is empty.</summary>
+    public static int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : generator.Next(minInclusive, maxExclusive);
+
+    /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
+    public static float Range(float min, float max) => min + (max - min) * (float)generator.NextDouble();
+
+    /// <summary>A uniformly distributed point inside the unit sphere.</summary>
+    public static Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new Vector3(
+                (float)(generator.NextDouble() * 2 - 1),
+                (float)(generator.NextDouble() * 2 - 1),
+                (float)(generator.NextDouble() * 2 - 1));
+            if (p.LengthSquared() <= 1f)
+            {
+                return p;
+            }
+        }
+    }
+
+    public static float Value => (float)generator.NextDouble();
+}
+
+/// <summary>The wall clock, replaceable in tests.</summary>
+public static class Clock
+{
+    public static TimeProvider Provider { get; set; } = TimeProvider.System;
+
+    public static DateTimeOffset Now => Provider.GetLocalNow();
+
+    public static DateTimeOffset UtcNow => Provider.GetUtcNow();
+}

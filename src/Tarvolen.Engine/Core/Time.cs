@@ -1,0 +1,53 @@
+namespace Tarvolen.Engine;
+
+/// <summary>The frame clock. Times are 32-bit float seconds, as the game's timers expect.</summary>
+public static class Time
+{
+    /// <summary>No frame counts for more than this, so a stall does not fling the balls across the room.</summary>
+    public const float MaximumDeltaTime = 1f / 3f;
+
+    public const float FixedDeltaTime = 0.02f;
+
+    private const float SmoothingFactor = 0.2f;
+
+    private static float frameDelta;
+    private static float smoothDelta;
+    private static double sinceStart;
+    private static double sceneLoadedAt;
+    private static bool inFixedStep;
+
+    /// <summary>The time of this frame; inside a fixed step, the fixed step.</summary>
+    public static float DeltaTime => inFixedStep ? FixedDeltaTime : frameDelta;
+
+    public static float SmoothDeltaTime => smoothDelta;
+
+    public static float SinceStart => (float)sinceStart;
+
+    public static float SinceSceneLoad => (float)(sinceStart - sceneLoadedAt);
+
+    public static int FrameCount { get; private set; }
+
+    internal static void Reset()
+    {
+        frameDelta = 0;
+        smoothDelta = 0;
+        sinceStart = 0;
+        sceneLoadedAt = 0;
+        inFixedStep = false;
+        FrameCount = 0;
+    }
+
+    internal static float BeginFrame(float delta)
+    {
+        frameDelta = Math.Clamp(delta, 0f, MaximumDeltaTime);
+        // Seeded with the first frame, so a constant frame time gives exactly that time back.
+        smoothDelta = FrameCount == 0 ? frameDelta : smoothDelta + (frameDelta - smoothDelta) * SmoothingFactor;
+        sinceStart += frameDelta;
+        FrameCount++;
+        return frameDelta;
+    }
+
+    internal static void EnterFixedStep(bool inside) => inFixedStep = inside;
+
+    internal static void SceneLoaded() => sceneLoadedAt = sinceStart;
+}

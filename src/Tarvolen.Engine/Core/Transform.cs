@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Tarvolen.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. The world is left-handed:
+/// +X right, +Y up, +Z forward, and a positive turn about an axis is clockwise when looking along it.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> children = [];
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    public Transform? Parent { get; private set; }
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set => localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set => localRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => localScale = value;
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    /// <summary>Maps a point in this object's space to the world (row vectors: point * matrix).</summary>
+    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+
+    public Vector3 Position
+    {
+        get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
+        set
+        {
+            if (Parent is null)
+            {
+                localPosition = value;
+                return;
+            }
+
+            Matrix4x4.Invert(Parent.LocalToWorld, out var toParent);
+            localPosition = Vector3.Transform(value, toParent);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    /// <summary>The scale in the world, ignoring any shear a rotated parent may add.</summary>
+    public Vector3 LossyScale => Parent is null ? localScale : localScale * Parent.LossyScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Transform Root => Parent is null ? this : Parent.Root;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inverse);
+        return Vector3.Transform(world, inverse);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public void Translate(Vector3 worldOffset) => Position += worldOffset;
+
+    /// <summary>Turns about <paramref name="axis"/> (in world space) by <paramref name="degrees"/>.</summary>
+    public void Rotate(Vector3 axis, float degrees) =>
+        Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f) * Rotation;
+
+    /// <summary>Turns the object so its forward axis points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target, Vector3? worldUp = null) => Rotation = Rotations.LookRotation(target - Position, worldUp ?? Vector3.UnitY);
+
+    /// <summary>
+    /// Moves this object under <paramref name="parent"/> (or to the top when null). With
+    /// <paramref name="worldPositionStays"/> the object keeps its place in the world.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException($"{GameObject.Name} cannot become a child of its own descendant.");
+            }
+        }
+
+        var position = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        if (worldPositionStays)
+        {
+            Position = position;
+            Rotation = rotation;
+            localScale = parent is null ? scale : scale / parent.LossyScale;
+        }
+
+        GameObject.HierarchyChanged();
+    }
+
+    /// <summary>A child by name, or by a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            current = current.children.FirstOrDefault(c => c.GameObject.Name == part && !c.IsDestroyed);
+            if (current is null)
+            {
+                return null;
+            }
+        }
+
+        return current;
+    }
+
+    internal void DetachFromParent()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+}
+
+/// <summary>Rotation helpers in degrees, in the left-handed frame of <see cref="Transform"/>.</summary>
+public static class Rotations
+{
+    private const float Deg = MathF.PI / 180f;
+
+    /// <summary>Turns by z about the forward axis, then x about the right axis, then y about the up axis.</summary>
+    public static Quaternion Euler(float x, float y, float z) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg)
+        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg)
+        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg);
+
+    public static Quaternion AngleAxis(float degrees, Vector3 axis) => Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg);
+
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f)
+        {
+            return Quaternion.Identity;
+        }
+
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-12f)
+        {
+            // Looking straight along up: any right axis will do.
+            r = Vector3.Cross(Vector3.UnitZ, f);
+            if (r.LengthSquared() < 1e-12f)
+            {
+                r = Vector3.UnitX;
+            }
+        }
+
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(
+            r.X, r.Y, r.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}

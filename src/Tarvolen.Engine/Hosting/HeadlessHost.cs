@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Tarvolen.Engine;
+
+/// <summary>
+/// Runs the game loop with no window and a fixed frame time, so every timing is exact. Tests play a scene frame
+/// by frame: script the input, run, assert.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(IReadOnlyList<SceneDefinition> buildList, float frameTime = 1f / 60f, string? firstScene = null, bool loadFirstScene = true)
+    {
+        if (frameTime <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frameTime), "A frame takes some time.");
+        }
+
+        FrameTime = frameTime;
+        Loop = new GameLoop(buildList);
+        if (loadFirstScene && buildList.Count > 0)
+        {
+            Loop.LoadFirstScene(firstScene);
+        }
+    }
+
+    /// <summary>A host with one empty scene, for tests that build their objects by hand.</summary>
+    public HeadlessHost(float frameTime = 1f / 60f)
+        : this([new SceneDefinition("Empty", "Assets/Scenes/Empty.scene", static () => { })], frameTime)
+    {
+    }
+
+    public GameLoop Loop { get; }
+
+    public float FrameTime { get; set; }
+
+    /// <summary>The input the next frame will see; keys and buttons stay held until released.</summary>
+    public InputFrame Input => Loop.Input.Next;
+
+    /// <summary>Called before each frame with the number of the frame about to run (1 for the first).</summary>
+    public Action<int>? InputScript { get; set; }
+
+    public int FramesRun { get; private set; }
+
+    public void RunFrame()
+    {
+        InputScript?.Invoke(Time.FrameCount + 1);
+        Loop.RunFrame(FrameTime);
+        FramesRun++;
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        var frames = (int)Math.Ceiling(Math.Round(seconds / FrameTime, 4));
+        RunFrames(frames);
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, for at most <paramref name="maxSeconds"/> of game time;
+    /// returns the number of frames run. Throws when the condition never held.
+    /// </summary>
+    public int RunUntil(Func<bool> condition, float maxSeconds = 60f)
+    {
+        var maxFrames = (int)Math.Ceiling(maxSeconds / FrameTime);
+        for (var frames = 0; ; frames++)
+        {
+            if (condition())
+            {
+                return frames;
+            }
+
+            if (frames >= maxFrames)
+            {
+                throw new TimeoutException($"The condition did not hold within {maxSeconds} s of game time ({frames} frames).");
+            }
+
+            RunFrame();
+        }
+    }
+
+    /// <summary>
+    /// Like <see cref="RunUntil"/>, for conditions that wait on real work (a request to a server): each frame
+    /// still advances the game by the fixed frame time, and then waits a millisecond of real time.
+    /// </summary>
+    public int RunUntilReal(Func<bool> condition, TimeSpan wallLimit)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var frames = 0; ; frames++)
+        {
+            if (condition())
+            {
+                return frames;
+            }
+
+            if (clock.Elapsed >= wallLimit)
+            {
+                throw new TimeoutException($"The condition did not hold within {wallLimit.TotalSeconds:0.#} s ({frames} frames).");
+            }
+
+            RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Press(Key key) => Input.Keys.Add(key);
+
+    public void Release(Key key) => Input.Keys.Remove(key);
+
+    public void Press(MouseButton button) => Input.Buttons.Add(button);
+
+    public void Release(MouseButton button) => Input.Buttons.Remove(button);
+
+    public void MoveMouse(Vector2 position)
+    {
+        Input.MouseDelta += position - Input.MousePosition;
+        Input.MousePosition = position;
+    }
+
+    /// <summary>Holds the key for one frame, then releases it for one frame.</summary>
+    public void Tap(Key key)
+    {
+        Press(key);
+        RunFrame();
+        Release(key);
+        RunFrame();
+    }
+
+    /// <summary>A mouse click at a point: press for one frame, release for one frame.</summary>
+    public void Click(Vector2 position, MouseButton button = MouseButton.Left)
+    {
+        MoveMouse(position);
+        Press(button);
+        RunFrame();
+        Release(button);
+        RunFrame();
+    }
+
+    public void Type(string text)
+    {
+        Input.Typed.AddRange(text);
+        RunFrame();
+    }
+
+    public void Dispose() => Loop.Shutdown();
+}

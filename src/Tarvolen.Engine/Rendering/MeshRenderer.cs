@@ -1,0 +1,48 @@
+namespace Tarvolen.Engine;
+
+public enum PrimitiveMesh
+{
+    Sphere,
+    Cube,
+    Quad,
+    Cylinder,
+    Plane,
+}
+
+/// <summary>Surface settings shared by every renderer that holds the same instance.</summary>
+public sealed class Material(Color color)
+{
+    private readonly Dictionary<string, float> floats = [];
+
+    public Color Color { get; set; } = color;
+
+    /// <summary>Drawn without lighting, for markers and overlays that must read the same from every side.</summary>
+    public bool Unlit { get; set; }
+
+    public float GetFloat(string name) => floats.GetValueOrDefault(name);
+
+    public void SetFloat(string name, float value) => floats[name] = value;
+
+    public Material Clone()
+    {
+        var copy = new Material(Color) { Unlit = Unlit };
+        foreach (var (k, v) in floats)
+        {
+            copy.floats[k] = v;
+        }
+
+        return copy;
+    }
+}
+
+/// <summary>Draws a primitive mesh at its transform with a lit material.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Sphere;
+
+    public Material SharedMaterial { get; set; } = new(Color.White);
+
+    protected internal override void OnEnable() => RenderWorld.Add(this);
+
+    protected internal override void OnDisable() => RenderWorld.Remove(this);
+}

@@ -1,0 +1,43 @@
+namespace Tarvolen.Engine;
+
+/// <summary>What the window host draws this frame: the enabled cameras, renderers, lights and screen texts.</summary>
+public static class RenderWorld
+{
+    private static readonly List<Camera> cameras = [];
+    private static readonly List<MeshRenderer> renderers = [];
+    private static readonly List<Light> lights = [];
+    private static readonly List<ScreenText> texts = [];
+
+    public static IReadOnlyList<Camera> Cameras => cameras;
+
+    public static IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    public static IReadOnlyList<Light> Lights => lights;
+
+    public static IReadOnlyList<ScreenText> Texts => texts;
+
+    internal static void Add<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+
+    internal static void Add(Camera c) => Add(cameras, c);
+    internal static void Remove(Camera c) => cameras.Remove(c);
+    internal static void Add(MeshRenderer r) => Add(renderers, r);
+    internal static void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal static void Add(Light l) => Add(lights, l);
+    internal static void Remove(Light l) => lights.Remove(l);
+    internal static void Add(ScreenText t) => Add(texts, t);
+    internal static void Remove(ScreenText t) => texts.Remove(t);
+
+    internal static void Clear()
+    {
+        cameras.Clear();
+        renderers.Clear();
+        lights.Clear();
+        texts.Clear();
+    }
+}
