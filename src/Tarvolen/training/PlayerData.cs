@@ -1,0 +1,9 @@
+namespace Tarvolen;
+
+/// <summary>The player's progress: the highest level of each table that may be started (zero-based).</summary>
+[Serializable]
+public sealed class PlayerData
+{
+    public int HighestCoreTrainingLevelUnlocked;
+    public int HighestAssessmentLevelUnlocked;
+}
