@@ -46,41 +46,60 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && Awoken && GameObject.ActiveInHierarchy;
 
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void FixedUpdate()
+    protected virtual void FixedUpdate()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
-    protected internal virtual void OnApplicationQuit()
+    protected virtual void OnApplicationQuit()
     {
     }
+
+    // The engine calls the lifecycle through these, so the steps themselves stay protected.
+    internal void CallAwake() => Awake();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallStart() => Start();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallFixedUpdate() => FixedUpdate();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallOnDestroy() => OnDestroy();
+
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
 
     /// <summary>Calls the method of that name on this component after <paramref name="seconds"/> of game time.</summary>
     public void Invoke(string methodName, float seconds) => GameLoop.Current.Scheduler.Invoke(this, methodName, seconds);
@@ -136,9 +155,9 @@ internal sealed class BehaviourHooks
             {
                 hooks = new BehaviourHooks
                 {
-                    Update = Overrides(type, nameof(Behaviour.Update)),
-                    FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
-                    LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
+                    Update = Overrides(type, "Update"),
+                    FixedUpdate = Overrides(type, "FixedUpdate"),
+                    LateUpdate = Overrides(type, "LateUpdate"),
                 };
                 cache[type] = hooks;
             }

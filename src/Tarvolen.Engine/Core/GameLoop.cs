@@ -7,7 +7,7 @@ public interface IFixedStepSystem
 }
 
 /// <summary>
-/// The engine's state and its frame: input → fixed steps (FixedUpdate, then the systems) → Start/Update →
+/// The engine's state and its frame: input → Start → fixed steps (FixedUpdate, then the systems) → Start/Update →
 /// delayed calls and frame routines → LateUpdate → async continuations → destruction → pending scene load.
 /// A host (headless or windowed) drives it one frame at a time and draws afterwards.
 /// </summary>
@@ -101,6 +101,8 @@ public sealed class GameLoop
             clock += dt;
             Input.BeginFrame();
 
+            // Components start before their first fixed step as well as before their first update.
+            StartPending();
             fixedAccumulator += dt;
             while (fixedAccumulator + 1e-7 >= Time.FixedDeltaTime)
             {
@@ -110,9 +112,9 @@ public sealed class GameLoop
 
             Scheduler.Advance(clock, Time.FrameCount);
             StartPending();
-            ForEachActive(static b => b.Hooks.Update, static b => b.Update(), "Update");
+            ForEachActive(static b => b.Hooks.Update, static b => b.CallUpdate(), "Update");
             Scheduler.RunDue();
-            ForEachActive(static b => b.Hooks.LateUpdate, static b => b.LateUpdate(), "LateUpdate");
+            ForEachActive(static b => b.Hooks.LateUpdate, static b => b.CallLateUpdate(), "LateUpdate");
             Context.RunPending();
             ProcessDestroyQueue();
             if (pendingScene is { } scene)
@@ -132,7 +134,7 @@ public sealed class GameLoop
         Time.EnterFixedStep(true);
         try
         {
-            ForEachActive(static b => b.Hooks.FixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
+            ForEachActive(static b => b.Hooks.FixedUpdate, static b => b.CallFixedUpdate(), "FixedUpdate");
             foreach (var system in fixedSystems)
             {
                 try
@@ -176,7 +178,7 @@ public sealed class GameLoop
             }
 
             b.Started = true;
-            Guard(b, static x => x.Start(), "Start");
+            Guard(b, static x => x.CallStart(), "Start");
         }
 
         startBuffer.Clear();
@@ -276,7 +278,7 @@ public sealed class GameLoop
         }
 
         b.Awoken = true;
-        Guard(b, static x => x.Awake(), "Awake");
+        Guard(b, static x => x.CallAwake(), "Awake");
         RefreshEnabled(b);
         if (!b.Started)
         {
@@ -296,7 +298,7 @@ public sealed class GameLoop
         if (shouldBeEnabled && !b.EnabledNotified)
         {
             b.EnabledNotified = true;
-            Guard(b, static x => x.OnEnable(), "OnEnable");
+            Guard(b, static x => x.CallOnEnable(), "OnEnable");
             if (!b.Started && !pendingStart.Contains(b))
             {
                 pendingStart.Add(b);
@@ -305,7 +307,7 @@ public sealed class GameLoop
         else if (!shouldBeEnabled && b.EnabledNotified)
         {
             b.EnabledNotified = false;
-            Guard(b, static x => x.OnDisable(), "OnDisable");
+            Guard(b, static x => x.CallOnDisable(), "OnDisable");
         }
     }
 
@@ -456,12 +458,12 @@ public sealed class GameLoop
             if (b.EnabledNotified)
             {
                 b.EnabledNotified = false;
-                Guard(b, static x => x.OnDisable(), "OnDisable");
+                Guard(b, static x => x.CallOnDisable(), "OnDisable");
             }
 
             if (b.Awoken)
             {
-                Guard(b, static x => x.OnDestroy(), "OnDestroy");
+                Guard(b, static x => x.CallOnDestroy(), "OnDestroy");
             }
         }
 
@@ -519,7 +521,7 @@ public sealed class GameLoop
             {
                 if (b.Awoken && !b.IsDestroyed)
                 {
-                    Guard(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+                    Guard(b, static x => x.CallOnApplicationQuit(), "OnApplicationQuit");
                 }
             }
 

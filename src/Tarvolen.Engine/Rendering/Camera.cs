@@ -39,7 +39,7 @@ public sealed class Camera : Behaviour
     /// <summary>The size of the screen the camera draws to, in pixels; the host sets it every frame.</summary>
     public static Vector2 ScreenSize { get; set; } = new(1280, 720);
 
-    protected internal override void OnEnable() => RenderWorld.Add(this);
+    protected override void OnEnable() => RenderWorld.Add(this);
 
-    protected internal override void OnDisable() => RenderWorld.Remove(this);
+    protected override void OnDisable() => RenderWorld.Remove(this);
 }

@@ -16,7 +16,7 @@ public sealed class Light : Behaviour
 
     public static Light? Main => RenderWorld.Lights.Count > 0 ? RenderWorld.Lights[0] : null;
 
-    protected internal override void OnEnable() => RenderWorld.Add(this);
+    protected override void OnEnable() => RenderWorld.Add(this);
 
-    protected internal override void OnDisable() => RenderWorld.Remove(this);
+    protected override void OnDisable() => RenderWorld.Remove(this);
 }

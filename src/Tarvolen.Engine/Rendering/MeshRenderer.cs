@@ -42,7 +42,7 @@ public sealed class MeshRenderer : Behaviour
 
     public Material SharedMaterial { get; set; } = new(Color.White);
 
-    protected internal override void OnEnable() => RenderWorld.Add(this);
+    protected override void OnEnable() => RenderWorld.Add(this);
 
-    protected internal override void OnDisable() => RenderWorld.Remove(this);
+    protected override void OnDisable() => RenderWorld.Remove(this);
 }

@@ -26,7 +26,7 @@ public sealed class ScreenText : Behaviour
     /// <summary>Letter spacing in pixels at a 720-pixel-high window.</summary>
     public float Spacing { get; set; } = 1f;
 
-    protected internal override void OnEnable() => RenderWorld.Add(this);
+    protected override void OnEnable() => RenderWorld.Add(this);
 
-    protected internal override void OnDisable() => RenderWorld.Remove(this);
+    protected override void OnDisable() => RenderWorld.Remove(this);
 }
