@@ -30,6 +30,16 @@ public sealed class GameLoop
     private SceneDefinition? pendingScene;
     private bool anyDestroyed;
 
+    static GameLoop()
+    {
+        // A task nobody awaited and nobody handed to Forget still gets its failure into the log.
+        TaskScheduler.UnobservedTaskException += static (_, e) =>
+        {
+            Log.Exception("Unhandled error in a background task", e.Exception.GetBaseException());
+            e.SetObserved();
+        };
+    }
+
     public GameLoop(IReadOnlyList<SceneDefinition> buildList)
     {
         BuildList = buildList;
@@ -89,7 +99,15 @@ public sealed class GameLoop
         }
 
         current = this;
-        RunInContext(() => Frame(delta));
+        var previous = EnterContext();
+        try
+        {
+            Frame(delta);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     private void Frame(float delta)
@@ -210,11 +228,17 @@ public sealed class GameLoop
         }
     }
 
-    private void RunInContext(Action action)
+    private SynchronizationContext? EnterContext()
     {
         var previous = SynchronizationContext.Current;
         Context.OwnerThreadId = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Context);
+        return previous;
+    }
+
+    private void RunInContext(Action action)
+    {
+        var previous = EnterContext();
         try
         {
             action();
