@@ -16,6 +16,9 @@ public sealed class Camera : Behaviour
 
     public Color ClearColor { get; set; } = Color.FromHex("#1B2233");
 
+    /// <summary>How quickly distant surfaces fade into the clear colour (exponential-squared fog per world unit); 0 is none.</summary>
+    public float FogDensity { get; set; }
+
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? Main
     {
@@ -38,6 +41,29 @@ public sealed class Camera : Behaviour
 
     /// <summary>The size of the screen the camera draws to, in pixels; the host sets it every frame.</summary>
     public static Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>World to camera space: the camera at the origin looking along +Z with +Y up (left-handed, like the world).</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var position = Transform.Position;
+            return Matrix4x4.CreateLookAtLeftHanded(position, position + Transform.Forward, Transform.Up);
+        }
+    }
+
+    /// <summary>
+    /// Where a world point appears on the screen, in pixels from the top left corner; Z is its distance in front of
+    /// the camera (negative behind it).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, ViewMatrix);
+        var size = ScreenSize;
+        var focal = size.Y / 2f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var depth = view.Z == 0 ? float.Epsilon : view.Z;
+        return new(size.X / 2f + view.X / depth * focal, size.Y / 2f - view.Y / depth * focal, view.Z);
+    }
 
     protected override void OnEnable() => RenderWorld.Add(this);
 

@@ -19,6 +19,9 @@ public sealed class ScreenText : Behaviour
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Drawn in the heavier weight of the font, for titles.</summary>
+    public bool Bold { get; set; }
+
     public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;

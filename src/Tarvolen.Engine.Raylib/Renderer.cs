@@ -1,0 +1,223 @@
+using System.Numerics;
+using Raylib_cs;
+using static Tarvolen.Engine.Raylib.RaylibConvert;
+using Rl = Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Tarvolen.Engine.Raylib;
+
+/// <summary>Draws the main camera's view of the world's renderers with the lit shader.</summary>
+internal sealed unsafe class Renderer : IDisposable
+{
+    private const float Shininess = 40f;
+    private const float SpecularStrength = 0.35f;
+    private static readonly Color DefaultAmbient = new(0.25f, 0.27f, 0.32f);
+
+    private readonly Dictionary<PrimitiveMesh, Mesh> meshes = [];
+    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
+    private readonly Comparison<(MeshRenderer Renderer, float Distance)> farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private RlMaterial material;
+    private readonly Shader shader;
+    private readonly int viewPosLoc, lightDirectionLoc, lightColorLoc, lightIntensityLoc, ambientLoc;
+    private readonly int shininessLoc, specularLoc, unlitLoc, fogColorLoc, fogDensityLoc;
+    private int unlitSet = -1;
+
+    public Renderer(string assetsFolder)
+    {
+        var vs = Path.Combine(assetsFolder, "shaders", "lit.vs");
+        var fs = Path.Combine(assetsFolder, "shaders", "lit.fs");
+        if (!File.Exists(vs) || !File.Exists(fs))
+        {
+            throw new FileNotFoundException($"The lit shader is missing: expected {vs} and {fs}.");
+        }
+
+        shader = Rl.LoadShader(vs, fs);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException($"The lit shader in {Path.GetDirectoryName(vs)} did not compile; OpenGL 3.3 is needed (the lines above say more).");
+        }
+
+        viewPosLoc = Rl.GetShaderLocation(shader, "viewPos");
+        lightDirectionLoc = Rl.GetShaderLocation(shader, "lightDirection");
+        lightColorLoc = Rl.GetShaderLocation(shader, "lightColor");
+        lightIntensityLoc = Rl.GetShaderLocation(shader, "lightIntensity");
+        ambientLoc = Rl.GetShaderLocation(shader, "ambientColor");
+        shininessLoc = Rl.GetShaderLocation(shader, "shininess");
+        specularLoc = Rl.GetShaderLocation(shader, "specularStrength");
+        unlitLoc = Rl.GetShaderLocation(shader, "unlit");
+        fogColorLoc = Rl.GetShaderLocation(shader, "fogColor");
+        fogDensityLoc = Rl.GetShaderLocation(shader, "fogDensity");
+
+        material = Rl.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    /// <summary>Clears to the main camera's colour and draws what it sees; with no camera, only clears.</summary>
+    public void Draw(int width, int height)
+    {
+        var camera = Camera.Main;
+        Rl.ClearBackground(ToRaylib(camera?.ClearColor ?? Color.Black));
+        if (camera is null || width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        Begin3D(camera, (float)width / height);
+        SetFrameUniforms(camera);
+
+        var eye = camera.Transform.Position;
+        transparent.Clear();
+        foreach (var r in RenderWorld.Renderers)
+        {
+            if (r.SharedMaterial.Color.A < 0.999f)
+            {
+                transparent.Add((r, Vector3.DistanceSquared(eye, r.Transform.Position)));
+                continue;
+            }
+
+            DrawOne(r);
+        }
+
+        transparent.Sort(farthestFirst);
+        foreach (var (r, _) in transparent)
+        {
+            DrawOne(r);
+        }
+
+        transparent.Clear();
+        Rl.EndMode3D();
+    }
+
+    private static void Begin3D(Camera camera, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(ForRaylib(Projection(camera, aspect)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(ForRaylib(ToGl(camera.ViewMatrix)));
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>OpenGL's perspective projection (right-handed, depth from −1 to 1), in row-vector form.</summary>
+    private static Matrix4x4 Projection(Camera camera, float aspect)
+    {
+        var near = Math.Max(camera.NearClip, 1e-4f);
+        var far = Math.Max(camera.FarClip, near * 2);
+        var f = 1f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    private void SetFrameUniforms(Camera camera)
+    {
+        Rl.SetShaderValue(shader, viewPosLoc, ToGl(camera.Transform.Position), ShaderUniformDataType.Vec3);
+        var light = Light.Main;
+        var direction = light is null ? -Vector3.UnitY : Vector3.Normalize(light.Direction);
+        Rl.SetShaderValue(shader, lightDirectionLoc, ToGl(direction), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, lightColorLoc, Rgb(light?.Color ?? Color.Black), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, lightIntensityLoc, light?.Intensity ?? 0f, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(shader, ambientLoc, Rgb(light?.Ambient ?? DefaultAmbient), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, shininessLoc, Shininess, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(shader, specularLoc, SpecularStrength, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(shader, fogColorLoc, Rgb(camera.ClearColor), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, fogDensityLoc, Math.Max(camera.FogDensity, 0f), ShaderUniformDataType.Float);
+    }
+
+    private void DrawOne(MeshRenderer r)
+    {
+        var m = r.SharedMaterial;
+        var unlit = m.Unlit ? 1 : 0;
+        if (unlit != unlitSet)
+        {
+            Rl.SetShaderValue(shader, unlitLoc, unlit, ShaderUniformDataType.Int);
+            unlitSet = unlit;
+        }
+
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        Rl.DrawMesh(MeshFor(r.Mesh), material, ForRaylib(ToGl(r.Transform.LocalToWorld)));
+    }
+
+    private Mesh MeshFor(PrimitiveMesh kind)
+    {
+        if (!meshes.TryGetValue(kind, out var mesh))
+        {
+            mesh = Build(kind);
+            meshes[kind] = mesh;
+        }
+
+        return mesh;
+    }
+
+    /// <summary>The primitives at the engine's sizes (a unit sphere and cube, a 2-high cylinder, a 10×10 plane, a unit quad), stored mirrored.</summary>
+    private static Mesh Build(PrimitiveMesh kind)
+    {
+        switch (kind)
+        {
+            case PrimitiveMesh.Sphere:
+                return Rl.GenMeshSphere(0.5f, 32, 48);
+            case PrimitiveMesh.Cube:
+                return Rl.GenMeshCube(1, 1, 1);
+            case PrimitiveMesh.Plane:
+                return Rl.GenMeshPlane(10, 10, 1, 1);
+            case PrimitiveMesh.Cylinder:
+            {
+                // Generated standing on the origin; the engine's cylinder is centred on it.
+                var mesh = Rl.GenMeshCylinder(0.5f, 2f, 48);
+                Reshape(ref mesh, static v => v with { Y = v.Y - 1f }, null);
+                return mesh;
+            }
+
+            case PrimitiveMesh.Quad:
+            {
+                // The quad faces the camera that looks along the world's +Z: its front is −Z in the world, +Z once mirrored.
+                var mesh = Rl.GenMeshPlane(1, 1, 1, 1);
+                static Vector3 Stand(Vector3 v) => new(v.X, -v.Z, v.Y);
+                Reshape(ref mesh, Stand, Stand);
+                return mesh;
+            }
+
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind), kind, "No such primitive mesh.");
+        }
+    }
+
+    private static void Reshape(ref Mesh mesh, Func<Vector3, Vector3> position, Func<Vector3, Vector3>? normal)
+    {
+        var count = mesh.VertexCount;
+        var vertices = (Vector3*)mesh.Vertices;
+        for (var i = 0; i < count; i++)
+        {
+            vertices[i] = position(vertices[i]);
+        }
+
+        Rl.UpdateMeshBuffer(mesh, 0, vertices, count * sizeof(Vector3), 0);
+        if (normal is not null && mesh.Normals != null)
+        {
+            var normals = (Vector3*)mesh.Normals;
+            for (var i = 0; i < count; i++)
+            {
+                normals[i] = normal(normals[i]);
+            }
+
+            Rl.UpdateMeshBuffer(mesh, 2, normals, count * sizeof(Vector3), 0);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in meshes.Values)
+        {
+            Rl.UnloadMesh(mesh);
+        }
+
+        meshes.Clear();
+        Rl.UnloadMaterial(material);
+        material = default;
+    }
+}

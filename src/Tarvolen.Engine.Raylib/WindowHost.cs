@@ -1,0 +1,274 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tarvolen.Engine.Raylib;
+
+/// <summary>
+/// Runs the game loop in a native window: each frame it reads the devices into the loop's input, runs the frame,
+/// then draws the main camera's view and the screen texts. Every raylib call stays behind this class, on the
+/// thread that opened the window.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private const int MinimumWidth = 480;
+    private const int MinimumHeight = 270;
+    private const int VsyncProbeFrames = 90;
+
+    private readonly InputBackend input = new();
+    private readonly Stopwatch clock = new();
+    private Renderer? renderer;
+    private FontCache? fonts;
+    private UiRenderer? ui;
+    private TimeSpan lastRateLog;
+    private int framesAtLastRateLog;
+    private bool vsyncProbed;
+
+    public WindowHost(GameLoop loop, WindowHostOptions? options = null)
+    {
+        Loop = loop;
+        Options = options ?? new WindowHostOptions();
+        if (Options.Width <= 0 || Options.Height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), $"A window of {Options.Width}×{Options.Height} pixels cannot be opened.");
+        }
+
+        if (Options.TargetFrameRate < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "The target frame rate is 0 (follow the display) or more.");
+        }
+    }
+
+    public GameLoop Loop { get; }
+
+    public WindowHostOptions Options { get; }
+
+    public bool IsOpen { get; private set; }
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Frames per second since the first frame, by the wall clock.</summary>
+    public double AverageFrameRate => clock.Elapsed.TotalSeconds > 0 ? FramesRun / clock.Elapsed.TotalSeconds : 0;
+
+    /// <summary>The window closed, the game asked to quit, or the frame limit was reached.</summary>
+    public bool ShouldStop =>
+        !IsOpen || Rl.WindowShouldClose() || Loop.QuitRequested || (Options.MaxFrames is { } max && FramesRun >= max);
+
+    /// <summary>Opens the window and loads the shader and fonts. Throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
+    public void Open()
+    {
+        if (IsOpen)
+        {
+            return;
+        }
+
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new DisplayUnavailableException(problem);
+        }
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (Options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (Options.TargetFrameRate == 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            throw new DisplayUnavailableException("The window could not be opened: the display offers no OpenGL 3.3 (install Mesa's drivers, e.g. libgl1-mesa-dri, for software rendering).");
+        }
+
+        IsOpen = true;
+        try
+        {
+            Rl.SetExitKey(KeyboardKey.Null);
+            Rl.SetWindowMinSize(MinimumWidth, MinimumHeight);
+            if (Options.TargetFrameRate > 0)
+            {
+                Rl.SetTargetFPS(Options.TargetFrameRate);
+            }
+
+            renderer = new Renderer(Options.AssetsFolder);
+            fonts = new FontCache(Options.AssetsFolder);
+            ui = new UiRenderer(fonts);
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+
+        Log.Info($"Window opened: {Rl.GetRenderWidth()}×{Rl.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}");
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or <see cref="WindowHostOptions.MaxFrames"/> is reached.</summary>
+    public void Run()
+    {
+        Open();
+        while (!ShouldStop)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Runs up to <paramref name="count"/> frames, fewer if the window closes or the game quits first.</summary>
+    public void RunFrames(int count)
+    {
+        Open();
+        for (var i = 0; i < count && !ShouldStop; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    public void RunFrame()
+    {
+        if (!IsOpen)
+        {
+            throw new InvalidOperationException("Open the window before running frames.");
+        }
+
+        if (!clock.IsRunning)
+        {
+            clock.Start();
+        }
+
+        input.Fill(Loop.Input.Next);
+        var width = Rl.GetRenderWidth();
+        var height = Rl.GetRenderHeight();
+        Camera.ScreenSize = new(width, height);
+        Loop.RunFrame(Options.FixedFrameTime ?? Rl.GetFrameTime());
+        input.ApplyCursor(Loop.Input);
+
+        Rl.BeginDrawing();
+        DrawWorld(width, height);
+        Rl.EndDrawing();
+
+        FramesRun++;
+        ProbeVsync();
+        LogFrameRateNow(final: false);
+    }
+
+    /// <summary>
+    /// Draws the world as it stands (no frame is run) and writes that image to <paramref name="path"/>; the format
+    /// follows the extension (.png).
+    /// </summary>
+    public void CaptureScreen(string path)
+    {
+        if (!IsOpen)
+        {
+            throw new InvalidOperationException("Open the window before capturing it.");
+        }
+
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var width = Rl.GetRenderWidth();
+        var height = Rl.GetRenderHeight();
+        Camera.ScreenSize = new(width, height);
+        Rl.BeginDrawing();
+        DrawWorld(width, height);
+        // Text waits in the draw batch until the frame ends; the image must include it.
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        Rl.EndDrawing();
+        try
+        {
+            if (!Rl.ExportImage(image, full))
+            {
+                throw new IOException($"The screen image could not be written to {full}.");
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    private void DrawWorld(int width, int height)
+    {
+        renderer!.Draw(width, height);
+        ui!.Draw(width, height);
+    }
+
+    /// <summary>
+    /// Following the display relies on vertical sync, which some drivers (a virtual screen) ignore; then the frame
+    /// rate is capped at the display's refresh instead of spinning as fast as the processor allows.
+    /// </summary>
+    private void ProbeVsync()
+    {
+        if (vsyncProbed || Options.TargetFrameRate != 0 || FramesRun < VsyncProbeFrames)
+        {
+            return;
+        }
+
+        vsyncProbed = true;
+        var refresh = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
+        if (refresh <= 0)
+        {
+            refresh = 60;
+        }
+
+        if (AverageFrameRate > refresh * 1.3)
+        {
+            Rl.SetTargetFPS(refresh);
+            Log.Info($"Vertical sync is not in effect ({AverageFrameRate:0} FPS); frames are paced at the display's {refresh} Hz");
+        }
+    }
+
+    private void LogFrameRateNow(bool final)
+    {
+        var now = clock.Elapsed;
+        var span = now - lastRateLog;
+        if (!final && (Options.FrameRateLogInterval <= TimeSpan.Zero || span < Options.FrameRateLogInterval))
+        {
+            return;
+        }
+
+        var frames = FramesRun - framesAtLastRateLog;
+        if (final)
+        {
+            Log.Info($"Window closing after {FramesRun} frames in {now.TotalSeconds:0.0} s: {AverageFrameRate:0.0} FPS on average");
+        }
+        else if (span.TotalSeconds > 0)
+        {
+            Log.Info($"Frame rate: {frames / span.TotalSeconds:0.0} FPS over the last {span.TotalSeconds:0} s");
+        }
+
+        lastRateLog = now;
+        framesAtLastRateLog = FramesRun;
+    }
+
+    private void Close()
+    {
+        ui = null;
+        fonts?.Dispose();
+        fonts = null;
+        renderer?.Dispose();
+        renderer = null;
+        Rl.CloseWindow();
+        IsOpen = false;
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        if (FramesRun > 0)
+        {
+            LogFrameRateNow(final: true);
+        }
+
+        Close();
+    }
+}
