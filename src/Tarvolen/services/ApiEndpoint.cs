@@ -1,0 +1,112 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>
+/// One operation of the service: sends a JSON text and yields the payload of the answer's envelope. Only the envelope
+/// decides the outcome, never the HTTP status; a rejected token wipes the stored tokens.
+/// </summary>
+public sealed class ApiEndpoint<T>
+{
+    public const string API_VERSION = "1";
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static readonly UTF8Encoding Utf8WithoutChecks = new(encoderShouldEmitUTF8Identifier: false);
+
+    public readonly string method;
+
+    public readonly string endpoint;
+
+    public ApiEndpoint(string method, string endpoint)
+    {
+        this.method = method;
+        this.endpoint = endpoint;
+    }
+
+    /// <summary>
+    /// One exchange. A present <paramref name="requestBody"/> (even an empty one) is sent as application/json;
+    /// <paramref name="headers"/> are sent verbatim, in order, before "Accept-version", which wins over them.
+    /// </summary>
+    public async Task<T?> AsyncRequest(string? requestBody, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        var address = ServiceSettings.RequireAllowed(endpoint);
+        using var request = new HttpRequestMessage(new HttpMethod(method), address);
+        if (headers is not null)
+        {
+            foreach (var (name, value) in headers)
+            {
+                SetHeader(request, name, value);
+            }
+        }
+
+        SetHeader(request, "Accept-version", API_VERSION);
+
+        if (requestBody is not null)
+        {
+            var bytes = Utf8.GetBytes(requestBody);
+            request.Content = new ByteArrayContent(bytes);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            request.Content.Headers.ContentLength = bytes.Length;
+        }
+
+        byte[] body;
+        try
+        {
+            using var response = await ServiceHttp.Client.SendAsync(request, HttpCompletionOption.ResponseContentRead);
+            body = await response.Content.ReadAsByteArrayAsync();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"ApiEndpoint.AsyncRequest {method} {endpoint}: {e.Message}");
+            throw;
+        }
+
+        var answer = JsonSerializer.Deserialize<ResponseData<T>>(Decode(body), WireJson.Options)
+            ?? throw new JsonException("The service's answer is not a JSON object.");
+
+        if (answer.error == "bad_token")
+        {
+            Log.Info($"ApiEndpoint.AsyncRequest {endpoint}: the service rejected the access token; the stored tokens are wiped.");
+            LocalDataServices.WipeTokens();
+            throw new AuthenticationFailureException();
+        }
+
+        if (answer.error is not null)
+        {
+            throw new Exception(answer.error);
+        }
+
+        return answer.data;
+    }
+
+    private static void SetHeader(HttpRequestMessage request, string name, string value)
+    {
+        bool added;
+        try
+        {
+            request.Headers.Remove(name);
+            added = !value.AsSpan().ContainsAny('\r', '\n') && request.Headers.TryAddWithoutValidation(name, value);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            added = false;
+        }
+
+        if (!added)
+        {
+            // The value stays out of the message: it may be a token.
+            throw new ArgumentException($"The header \"{name}\" cannot be sent with a request.", nameof(name));
+        }
+    }
+
+    // UTF-8 unless the body opens with the byte-order mark of another Unicode encoding.
+    private static string Decode(byte[] body)
+    {
+        using var reader = new StreamReader(new MemoryStream(body, writable: false), Utf8WithoutChecks, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+}

@@ -1,0 +1,127 @@
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>
+/// The client of the account and game-data service: one endpoint per operation, the request bodies, the user's
+/// token on the authorised operations, and the authorisations of a sign-in stored in the local stores.
+/// Every operation resumes on the main thread when started there.
+/// </summary>
+public sealed class ApiService
+{
+    private const string AppName = "tarvolen";
+    private const string AppDataName = "tarvolen_mobile";
+    private const string NotSignedIn = "No user is signed in: there is no access token to send.";
+
+    /// <summary>The service's base address, without a trailing "/"; absent when none is set.</summary>
+    public readonly string? server_url;
+
+    public readonly ApiEndpoint<AuthData?[]> UserLoginEndpoint;
+    public readonly ApiEndpoint<AuthData?[]> RenewAuthEndpoint;
+    public readonly ApiEndpoint<NoData> CreateGameRecordEndpoint;
+    public readonly ApiEndpoint<PlayerData> GetGameDataEndpoint;
+    public readonly ApiEndpoint<NoData> UpdateGameDataEndpoint;
+    public readonly ApiEndpoint<List<TarvolenLevel>> GetGameSettingsEndpoint;
+
+    /// <summary>A client of the service at <see cref="ServiceSettings.BaseAddress"/>.</summary>
+    public ApiService()
+        : this(ServiceSettings.BaseAddress)
+    {
+    }
+
+    public ApiService(string? serverUrl)
+    {
+        server_url = serverUrl is null ? null : ServiceSettings.CheckBaseAddress(serverUrl);
+        var origin = server_url ?? "";
+        UserLoginEndpoint = new("POST", origin + "/api/auth");
+        RenewAuthEndpoint = new("POST", origin + "/api/user/renew_auth_token");
+        CreateGameRecordEndpoint = new("POST", origin + "/api/game/create_record");
+        GetGameDataEndpoint = new("POST", origin + "/api/game/get_app_data");
+        UpdateGameDataEndpoint = new("POST", origin + "/api/game/update_app_data");
+        GetGameSettingsEndpoint = new("POST", origin + "/api/app_settings");
+    }
+
+    /// <summary>The Core level table; the caller stores it.</summary>
+    public Task<List<TarvolenLevel>?> getCoreTrainingLevels() =>
+        GetGameSettingsEndpoint.AsyncRequest(WireJson.Serialize(new { app_name = AppName, settings_name = "core_training_levels" }));
+
+    /// <summary>The Assessment level table; the caller stores it.</summary>
+    public Task<List<TarvolenLevel>?> getAssessmentTrainingLevels() =>
+        GetGameSettingsEndpoint.AsyncRequest(WireJson.Serialize(new { app_name = AppName, settings_name = "assessment_training_levels" }));
+
+    /// <summary>Signs in and stores the authorisations the service hands out.</summary>
+    public async Task login(string email, string password)
+    {
+        var roles = await UserLoginEndpoint.AsyncRequest(WireJson.Serialize(new { email, password }));
+        process_roles(roles ?? throw new InvalidDataException("The service answered the sign-in without any authorisations."));
+    }
+
+    /// <summary>Renews the authorisations with the stored user token and stores the new ones.</summary>
+    public async Task get_user_roles()
+    {
+        var headers = UserHeaders();
+        var roles = await RenewAuthEndpoint.AsyncRequest("", headers);
+        process_roles(roles ?? throw new InvalidDataException("The service answered the token renewal without any authorisations."));
+    }
+
+    /// <summary>
+    /// Stores the "User" record (the last one wins) and the first "SoloPlayer" or "TeamPlayer" record, after which
+    /// nothing more is looked at; other roles are skipped.
+    /// </summary>
+    public void process_roles(AuthData?[] d)
+    {
+        foreach (var record in d)
+        {
+            if (record?.role is "SoloPlayer" or "TeamPlayer")
+            {
+                Store(LocalDataServices.PlayerAuthDataService, record);
+                return;
+            }
+
+            if (record?.role == "User")
+            {
+                Store(LocalDataServices.UserAuthDataService, record);
+            }
+        }
+    }
+
+    /// <summary>Sends one game record, written as it is at the moment of the call.</summary>
+    public async Task postGameRecord(object record)
+    {
+        var body = WireJson.Serialize(record);
+        await CreateGameRecordEndpoint.AsyncRequest(body, UserHeaders());
+    }
+
+    /// <summary>The player's progress record kept by the service; absent when the answer carries none.</summary>
+    public async Task<PlayerData?> getGameData()
+    {
+        var body = WireJson.Serialize(new { app = AppDataName });
+        return await GetGameDataEndpoint.AsyncRequest(body, UserHeaders());
+    }
+
+    /// <summary>Replaces the progress record kept by the service.</summary>
+    public async Task updateGameData(PlayerData gameData)
+    {
+        var body = WireJson.Serialize(new { app = AppDataName, app_data = gameData });
+        await UpdateGameDataEndpoint.AsyncRequest(body, UserHeaders());
+    }
+
+    public Dictionary<string, string> getAuthorizedHeaders(AuthData data) =>
+        new() { ["Authorization"] = data.token ?? throw new InvalidOperationException(NotSignedIn) };
+
+    // Read when the request is built, so a renewal that lands in between is used at once.
+    private Dictionary<string, string> UserHeaders() =>
+        getAuthorizedHeaders(LocalDataServices.UserAuthDataService?.Data ?? throw new InvalidOperationException(NotSignedIn));
+
+    private static void Store(LocalDataService<AuthData>? store, AuthData record)
+    {
+        if (store is null)
+        {
+            throw new InvalidOperationException("The local record stores have not been created yet.");
+        }
+
+        store.Data = record;
+        store.SaveData();
+        Log.Info($"ApiService.process_roles stored the {record.role} authorisation");
+    }
+}

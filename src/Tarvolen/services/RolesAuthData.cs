@@ -1,0 +1,9 @@
+namespace Tarvolen;
+
+/// <summary>The two player-role authorisations side by side.</summary>
+[Serializable]
+public sealed class RolesAuthData
+{
+    public AuthData? SoloPlayer;
+    public AuthData? TeamPlayer;
+}

@@ -1,0 +1,73 @@
+using System.Net;
+
+namespace Tarvolen;
+
+/// <summary>
+/// Where the account and game-data service lives. The desktop program sets it at start: the embedded service's
+/// loopback address, or a configured one. Passwords and tokens go only to an https:// origin, or over plain http://
+/// to this computer itself.
+/// </summary>
+public static class ServiceSettings
+{
+    private static string? baseAddress;
+
+    /// <summary>The service's base address without a trailing "/"; absent until the program sets it.</summary>
+    public static string? BaseAddress
+    {
+        get => baseAddress;
+        set => baseAddress = value is null ? null : CheckBaseAddress(value);
+    }
+
+    /// <summary>The address in the form the client uses (no trailing "/"); throws when the client may not talk to it.</summary>
+    public static string CheckBaseAddress(string address)
+    {
+        var trimmed = address.Trim();
+        if (!Uri.TryCreate(trimmed, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc)
+        {
+            throw new ArgumentException($"The service address \"{address}\" is not a web address such as https://example.org.", nameof(address));
+        }
+
+        EnsureAllowed(uri);
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            throw new ArgumentException($"The service address {uri.Scheme}://{uri.Authority} must not carry a query or a fragment.", nameof(address));
+        }
+
+        return trimmed.TrimEnd('/');
+    }
+
+    /// <summary>The address of one request, once it is known to be allowed.</summary>
+    internal static Uri RequireAllowed(string endpoint)
+    {
+        if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc)
+        {
+            throw new InvalidOperationException($"No service address is set, so {endpoint} cannot be reached.");
+        }
+
+        EnsureAllowed(uri);
+        return uri;
+    }
+
+    private static void EnsureAllowed(Uri uri)
+    {
+        var origin = $"{uri.Scheme}://{uri.Authority}";
+        if (uri.UserInfo.Length > 0)
+        {
+            throw new InvalidOperationException($"The service address {origin} must not carry a user name or password.");
+        }
+
+        var allowed = uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && IsLoopback(uri));
+        if (!allowed)
+        {
+            throw new InvalidOperationException(
+                $"Refusing to talk to the service at {origin}: the service must be reached over https://, or over plain http:// only on this computer (127.0.0.1, [::1] or localhost).");
+        }
+    }
+
+    internal static bool IsLoopback(Uri uri) =>
+        uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6
+            ? IPAddress.TryParse(uri.IdnHost, out var ip) && IPAddress.IsLoopback(ip)
+            : string.Equals(uri.IdnHost, "localhost", StringComparison.OrdinalIgnoreCase);
+
+    internal static void Reset() => baseAddress = null;
+}
