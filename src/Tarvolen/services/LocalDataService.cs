@@ -93,7 +93,15 @@ public sealed class LocalDataService<T>
             stream.Write(bytes);
         }
 
-        File.Move(temporary, filePath, overwrite: true);
+        try
+        {
+            File.Move(temporary, filePath, overwrite: true);
+        }
+        catch (Exception)
+        {
+            File.Delete(temporary);
+            throw;
+        }
     }
 
     /// <summary>Deletes the file, never failing; the record in memory stays as it is.</summary>
