@@ -21,6 +21,7 @@ public sealed class GameLoop
     private readonly List<Behaviour> startBuffer = [];
     private readonly List<EngineObject> destroyQueue = [];
     private readonly List<IFixedStepSystem> fixedSystems = [];
+    private readonly Dictionary<Type, object> systems = [];
     private readonly Predicate<Behaviour> isDestroyedBehaviour = static b => b.IsDestroyed;
     private readonly Predicate<GameObject> isDestroyedObject = static o => o.IsDestroyed;
     private double fixedAccumulator;
@@ -74,6 +75,24 @@ public sealed class GameLoop
     public IReadOnlyList<GameObject> Objects => objects;
 
     public int BehaviourCount => behaviours.Count;
+
+    /// <summary>The loop's one instance of a system (the physics world, say), made on first use; a fixed-step system joins the step.</summary>
+    public T GetSystem<T>() where T : class, new()
+    {
+        if (systems.TryGetValue(typeof(T), out var found))
+        {
+            return (T)found;
+        }
+
+        var made = new T();
+        systems[typeof(T)] = made;
+        if (made is IFixedStepSystem stepped)
+        {
+            fixedSystems.Add(stepped);
+        }
+
+        return made;
+    }
 
     public void AddFixedStepSystem(IFixedStepSystem system) => fixedSystems.Add(system);
 

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Tarvolen.Engine;
+
+namespace Tarvolen.Engine.Tests.Physics;
+
+public class RaycastTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static GameObject Sphere(string name, Vector3 at, float radius = 0.5f, int layer = Layers.Default)
+    {
+        var o = new GameObject(name) { Layer = layer };
+        o.Transform.Position = at;
+        o.AddComponent<SphereCollider>().Radius = radius;
+        return o;
+    }
+
+    private static GameObject Box(string name, Vector3 at, Vector3 size, Quaternion? rotation = null)
+    {
+        var o = new GameObject(name);
+        o.Transform.Position = at;
+        o.Transform.Rotation = rotation ?? Quaternion.Identity;
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    public static TheoryData<string, float, int, string?, float> Cases => new()
+    {
+        // what is in front of the origin, max length, mask, expected hit, expected distance
+        { "one ball at 10", float.PositiveInfinity, Layers.DefaultRaycastLayers, "near", 9.5f },
+        { "one ball at 10", 9f, Layers.DefaultRaycastLayers, null, 0f },
+        { "one ball at 10", 9.5f, Layers.DefaultRaycastLayers, "near", 9.5f },
+        { "behind the ray", float.PositiveInfinity, Layers.AllLayers, null, 0f },
+        { "off to the side", float.PositiveInfinity, Layers.AllLayers, null, 0f },
+        { "closest of several", float.PositiveInfinity, Layers.AllLayers, "near", 9.5f },
+        { "masked near ball", float.PositiveInfinity, 1 << Layers.Aimable, "far", 19.5f },
+        { "ignore-raycast layer", float.PositiveInfinity, Layers.DefaultRaycastLayers, null, 0f },
+        { "origin inside a ball", float.PositiveInfinity, Layers.AllLayers, "far", 19.5f },
+        { "disabled collider", float.PositiveInfinity, Layers.AllLayers, "far", 19.5f },
+        { "inactive object", float.PositiveInfinity, Layers.AllLayers, "far", 19.5f },
+        { "turned wall", float.PositiveInfinity, Layers.AllLayers, "wall", 4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_ray_reports_the_first_collider_it_may_see(string setup, float maxDistance, int mask, string? expected, float distance)
+    {
+        switch (setup)
+        {
+            case "one ball at 10":
+                Sphere("near", new(0, 0, 10));
+                break;
+            case "behind the ray":
+                Sphere("near", new(0, 0, -10));
+                break;
+            case "off to the side":
+                Sphere("near", new(2, 0, 10));
+                break;
+            case "closest of several":
+                Sphere("far", new(0, 0, 20));
+                Sphere("near", new(0, 0, 10));
+                Sphere("side", new(0, 3, 5));
+                break;
+            case "masked near ball":
+                Sphere("near", new(0, 0, 10));
+                Sphere("far", new(0, 0, 20), layer: Layers.Aimable);
+                break;
+            case "ignore-raycast layer":
+                Sphere("near", new(0, 0, 10), layer: Layers.IgnoreRaycast);
+                break;
+            case "origin inside a ball":
+                Sphere("around", Vector3.Zero, radius: 2f);
+                Sphere("far", new(0, 0, 20));
+                break;
+            case "disabled collider":
+                Sphere("near", new(0, 0, 10)).GetComponent<SphereCollider>()!.Enabled = false;
+                Sphere("far", new(0, 0, 20));
+                break;
+            case "inactive object":
+                Sphere("near", new(0, 0, 10)).SetActive(false);
+                Sphere("far", new(0, 0, 20));
+                break;
+            case "turned wall":
+                // A 1-unit-thick wall turned a quarter about the up axis still faces the ray with its 4-unit side.
+                Box("wall", new(0, 0, 5), new(2, 1, 8), Rotations.Euler(0, 90, 0));
+                break;
+        }
+
+        var hit = Tarvolen.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var info, maxDistance, mask);
+
+        Assert.Equal(expected is not null, hit);
+        if (expected is not null)
+        {
+            Assert.Equal(expected, info.GameObject.Name);
+            Assert.Equal(distance, info.Distance, 3);
+            Assert.Equal(distance, info.Point.Z, 3);
+            Assert.Equal(-1f, info.Normal.Z, 3);
+        }
+    }
+
+    [Fact]
+    public void A_line_test_is_blocked_by_what_lies_between_but_not_by_the_collider_it_starts_in()
+    {
+        var ball = Sphere("ball", new(0, 0, 0));
+        var camera = new Vector3(0, 0, -10);
+
+        Assert.False(Tarvolen.Engine.Physics.Linecast(ball.Transform.Position, camera));
+
+        Box("pillar", new(0, 0, -5), new(1, 4, 1));
+        Assert.True(Tarvolen.Engine.Physics.Linecast(ball.Transform.Position, camera, out var hit));
+        Assert.Equal("pillar", hit.GameObject.Name);
+        Assert.False(Tarvolen.Engine.Physics.Linecast(ball.Transform.Position, new Vector3(0, 0, -4)));
+    }
+}
