@@ -1,2 +1,8 @@
-// Placeholder until the service lands.
-return 0;
+using Tarvolen.Server;
+using Tarvolen.Server.Cli;
+
+if (OperatorCommands.IsCommand(args))
+{
+    return await OperatorCommands.RunAsync(args, Console.In, Console.Out, Console.Error);
+}
+return await ServerApp.RunAsync(args);

@@ -1,0 +1,96 @@
+using System.Text;
+using Microsoft.EntityFrameworkCore;
+
+namespace Tarvolen.Server.Data;
+
+/// <summary>The one model; each database provider has a subclass that owns its migration set.</summary>
+internal abstract class TarvolenDbContext(DbContextOptions options) : DbContext(options)
+{
+    public DbSet<UserAccount> Users => Set<UserAccount>();
+    public DbSet<Session> Sessions => Set<Session>();
+    public DbSet<SignInFailure> SignInFailures => Set<SignInFailure>();
+    public DbSet<GameRecord> GameRecords => Set<GameRecord>();
+    public DbSet<AppDataEntry> AppData => Set<AppDataEntry>();
+    public DbSet<LevelRow> Levels => Set<LevelRow>();
+
+    protected override void OnModelCreating(ModelBuilder modelBuilder)
+    {
+        modelBuilder.Entity<UserAccount>(user =>
+        {
+            user.ToTable("users");
+            user.Property(u => u.Email).HasMaxLength(254);
+            user.Property(u => u.NormalizedEmail).HasMaxLength(254);
+            user.HasIndex(u => u.NormalizedEmail).IsUnique();
+        });
+
+        modelBuilder.Entity<Session>(session =>
+        {
+            session.ToTable("sessions");
+            session.Property(s => s.UserTokenHash).HasMaxLength(32);
+            session.Property(s => s.PlayerTokenHash).HasMaxLength(32);
+            session.HasIndex(s => s.UserTokenHash).IsUnique();
+            session.HasIndex(s => s.PlayerTokenHash).IsUnique();
+            session.HasIndex(s => new { s.UserId, s.ExpiresAt });
+            session.HasOne<UserAccount>().WithMany().HasForeignKey(s => s.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<SignInFailure>(failure =>
+        {
+            failure.ToTable("sign_in_failures");
+            failure.HasKey(f => f.Key);
+            failure.Property(f => f.Key).HasMaxLength(64);
+            failure.Property(f => f.Version).IsConcurrencyToken();
+            failure.HasIndex(f => f.LastFailureAt);
+        });
+
+        modelBuilder.Entity<GameRecord>(record =>
+        {
+            record.ToTable("game_records");
+            record.HasIndex(r => new { r.UserId, r.Id });
+            record.HasOne<UserAccount>().WithMany().HasForeignKey(r => r.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<AppDataEntry>(entry =>
+        {
+            entry.ToTable("app_data");
+            entry.HasKey(e => new { e.UserId, e.App });
+            entry.Property(e => e.App).HasMaxLength(64);
+            entry.HasOne<UserAccount>().WithMany().HasForeignKey(e => e.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<LevelRow>(level =>
+        {
+            level.ToTable("levels");
+            level.HasKey(l => new { l.AppName, l.TableName, l.Position });
+            level.Property(l => l.AppName).HasMaxLength(64);
+            level.Property(l => l.TableName).HasMaxLength(64);
+        });
+
+        // snake_case everywhere, so both databases carry the same names
+        foreach (var entity in modelBuilder.Model.GetEntityTypes())
+        {
+            foreach (var property in entity.GetProperties())
+            {
+                property.SetColumnName(SnakeCase(property.Name));
+            }
+        }
+    }
+
+    private static string SnakeCase(string name)
+    {
+        var builder = new StringBuilder(name.Length + 4);
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (char.IsUpper(name[i]) && i > 0)
+            {
+                builder.Append('_');
+            }
+            builder.Append(char.ToLowerInvariant(name[i]));
+        }
+        return builder.ToString();
+    }
+}
+
+internal sealed class SqliteTarvolenDbContext(DbContextOptions<SqliteTarvolenDbContext> options) : TarvolenDbContext(options);
+
+internal sealed class PostgresTarvolenDbContext(DbContextOptions<PostgresTarvolenDbContext> options) : TarvolenDbContext(options);

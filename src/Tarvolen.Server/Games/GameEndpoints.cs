@@ -1,0 +1,101 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.EntityFrameworkCore;
+using Tarvolen.Server.Data;
+using Tarvolen.Server.Security;
+
+namespace Tarvolen.Server.Games;
+
+internal static class GameEndpoints
+{
+    private const int MaxAppNameLength = 64;
+
+    public static void MapGames(this RouteGroupBuilder api)
+    {
+        var game = api.MapGroup("/game");
+        game.MapPost("/create_record", CreateRecordAsync);
+        game.MapPost("/get_app_data", GetAppDataAsync);
+        game.MapPost("/update_app_data", UpdateAppDataAsync);
+    }
+
+    private static async Task<IResult> CreateRecordAsync(HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time)
+    {
+        var userId = await tokens.RequireUserAsync(http, db);
+        var (bytes, _) = await RequestBody.ReadObjectAsync(http, RequestBody.RecordLimit);
+        db.GameRecords.Add(new GameRecord
+        {
+            UserId = userId,
+            ReceivedAt = time.GetUtcNow().UtcDateTime,
+            Body = Encoding.UTF8.GetString(bytes),
+        });
+        await db.SaveChangesAsync(http.RequestAborted);
+        return Envelope.Ok();
+    }
+
+    private static async Task<IResult> GetAppDataAsync(HttpContext http, TarvolenDbContext db, Tokens tokens)
+    {
+        var userId = await tokens.RequireUserAsync(http, db);
+        var request = await RequestBody.ReadAsync<AppDataRequest>(http);
+        var app = RequireApp(request);
+        var stored = await db.AppData.AsNoTracking()
+            .Where(e => e.UserId == userId && e.App == app)
+            .Select(e => e.Data)
+            .FirstOrDefaultAsync(http.RequestAborted);
+        if (stored is null)
+        {
+            return Envelope.Ok<JsonElement?>(null);
+        }
+        using var document = JsonDocument.Parse(stored);
+        return Envelope.Ok(document.RootElement.Clone());
+    }
+
+    private static async Task<IResult> UpdateAppDataAsync(HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time)
+    {
+        var cancellationToken = http.RequestAborted;
+        var userId = await tokens.RequireUserAsync(http, db);
+        var request = await RequestBody.ReadAsync<AppDataRequest>(http);
+        var app = RequireApp(request);
+        if (request.AppData is not { ValueKind: JsonValueKind.Object } appData)
+        {
+            return Envelope.Fail("\"app_data\" must be a JSON object.", StatusCodes.Status400BadRequest);
+        }
+        var data = appData.GetRawText();
+        var now = time.GetUtcNow().UtcDateTime;
+        // Update first; insert when the row is new; a concurrent first insert makes the update the way again.
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            var updated = await db.AppData
+                .Where(e => e.UserId == userId && e.App == app)
+                .ExecuteUpdateAsync(set => set.SetProperty(e => e.Data, data).SetProperty(e => e.UpdatedAt, now), cancellationToken);
+            if (updated > 0)
+            {
+                return Envelope.Ok();
+            }
+            db.AppData.Add(new AppDataEntry { UserId = userId, App = app, Data = data, UpdatedAt = now });
+            try
+            {
+                await db.SaveChangesAsync(cancellationToken);
+                return Envelope.Ok();
+            }
+            catch (DbUpdateException)
+            {
+                db.ChangeTracker.Clear();
+            }
+        }
+        throw new InvalidOperationException("The app data could not be stored.");
+    }
+
+    private static string RequireApp(AppDataRequest request)
+    {
+        if (string.IsNullOrEmpty(request.App) || request.App.Length > MaxAppNameLength)
+        {
+            throw ApiProblem.Invalid($"The request needs \"app\", at most {MaxAppNameLength} characters long.");
+        }
+        return request.App;
+    }
+
+    private sealed record AppDataRequest(
+        [property: JsonPropertyName("app")] string? App,
+        [property: JsonPropertyName("app_data")] JsonElement? AppData);
+}

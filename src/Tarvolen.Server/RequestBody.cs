@@ -1,0 +1,80 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Tarvolen.Server;
+
+/// <summary>Reads a capped request body and checks that it is one JSON object.</summary>
+internal static class RequestBody
+{
+    public const int DefaultLimit = 16 * 1024;
+    public const int RecordLimit = 1024 * 1024;
+
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General);
+
+    public static async Task<T> ReadAsync<T>(HttpContext http, int limit = DefaultLimit)
+    {
+        var (_, root) = await ReadObjectAsync(http, limit);
+        try
+        {
+            return root.Deserialize<T>(Json) ?? throw Malformed();
+        }
+        catch (JsonException)
+        {
+            throw ApiProblem.Invalid("The request has fields of the wrong kind.");
+        }
+    }
+
+    /// <summary>The body's bytes as received, and its parsed root object.</summary>
+    public static async Task<(byte[] Bytes, JsonElement Root)> ReadObjectAsync(HttpContext http, int limit)
+    {
+        var bytes = await ReadCappedAsync(http, limit);
+        JsonElement root;
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            root = document.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            throw Malformed();
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw ApiProblem.Invalid("The request body must be a JSON object.");
+        }
+        return (bytes, root);
+    }
+
+    private static async Task<byte[]> ReadCappedAsync(HttpContext http, int limit)
+    {
+        if (http.Request.ContentLength > limit)
+        {
+            throw TooLarge(limit);
+        }
+        var stream = http.Request.Body;
+        using var buffer = new MemoryStream();
+        var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(chunk, http.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > limit)
+                {
+                    throw TooLarge(limit);
+                }
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        return buffer.ToArray();
+    }
+
+    private static ApiProblem Malformed() => ApiProblem.Invalid("The request body is not valid JSON.");
+
+    private static ApiProblem TooLarge(int limit) =>
+        new($"The request body is larger than {limit / 1024} KiB.", StatusCodes.Status413PayloadTooLarge);
+}

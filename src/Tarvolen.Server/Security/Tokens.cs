@@ -1,0 +1,84 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.EntityFrameworkCore;
+using Tarvolen.Server.Data;
+
+namespace Tarvolen.Server.Security;
+
+/// <summary>One issued authorisation as the game reads it.</summary>
+internal sealed record AuthRecord(
+    [property: System.Text.Json.Serialization.JsonPropertyName("role")] string Role,
+    [property: System.Text.Json.Serialization.JsonPropertyName("token")] string Token);
+
+/// <summary>Access tokens: 256 random bits, base64url, stored only as their SHA-256, with an expiry.</summary>
+internal sealed class Tokens(ServerOptions options, TimeProvider time)
+{
+    public const string UserRole = "User";
+    public const string PlayerRole = "SoloPlayer";
+
+    // A base64url token of 32 bytes is 43 characters; anything far longer is not ours.
+    private const int MaxTokenLength = 128;
+
+    public static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
+
+    /// <summary>Starts a session and answers the user record first, then the player record.</summary>
+    public async Task<AuthRecord[]> IssueAsync(TarvolenDbContext db, long userId, CancellationToken cancellationToken)
+    {
+        var now = time.GetUtcNow().UtcDateTime;
+        var userToken = NewToken();
+        var playerToken = NewToken();
+        db.Sessions.Add(new Session
+        {
+            UserId = userId,
+            UserTokenHash = Hash(userToken),
+            PlayerTokenHash = Hash(playerToken),
+            CreatedAt = now,
+            ExpiresAt = now + options.TokenLifetime,
+        });
+        await db.SaveChangesAsync(cancellationToken);
+        await db.Sessions.Where(s => s.UserId == userId && s.ExpiresAt <= now).ExecuteDeleteAsync(cancellationToken);
+        return [new AuthRecord(UserRole, userToken), new AuthRecord(PlayerRole, playerToken)];
+    }
+
+    /// <summary>The user whose live user token the request carries in "Authorization", or bad_token.</summary>
+    public async Task<long> RequireUserAsync(HttpContext http, TarvolenDbContext db)
+    {
+        var session = await FindSessionAsync(http, db, tracked: false);
+        return session.UserId;
+    }
+
+    /// <summary>Ends the request's session and starts a new one; a token can be renewed only once.</summary>
+    public async Task<AuthRecord[]> RenewAsync(HttpContext http, TarvolenDbContext db, CancellationToken cancellationToken)
+    {
+        var session = await FindSessionAsync(http, db, tracked: false);
+        await using var transaction = await db.Database.BeginTransactionAsync(cancellationToken);
+        var ended = await db.Sessions.Where(s => s.Id == session.Id).ExecuteDeleteAsync(cancellationToken);
+        if (ended == 0)
+        {
+            throw ApiProblem.BadToken();
+        }
+        var records = await IssueAsync(db, session.UserId, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return records;
+    }
+
+    private async Task<Session> FindSessionAsync(HttpContext http, TarvolenDbContext db, bool tracked)
+    {
+        var token = http.Request.Headers.Authorization.ToString();
+        if (token.Length == 0 || token.Length > MaxTokenLength)
+        {
+            throw ApiProblem.BadToken();
+        }
+        var hash = Hash(token);
+        var query = tracked ? db.Sessions : db.Sessions.AsNoTracking();
+        var session = await query.FirstOrDefaultAsync(s => s.UserTokenHash == hash, http.RequestAborted);
+        if (session is null || session.ExpiresAt <= time.GetUtcNow().UtcDateTime)
+        {
+            throw ApiProblem.BadToken();
+        }
+        return session;
+    }
+
+    private static string NewToken() => WebEncoders.Base64UrlEncode(RandomNumberGenerator.GetBytes(32));
+}

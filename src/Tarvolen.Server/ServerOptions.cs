@@ -1,0 +1,63 @@
+namespace Tarvolen.Server;
+
+public enum DatabaseProvider
+{
+    Sqlite,
+    PostgreSQL,
+}
+
+/// <summary>The service's settings, bound from the configuration section "Server".</summary>
+public sealed class ServerOptions
+{
+    public const string SectionName = "Server";
+    public const string DatabaseFileName = "tarvolen-service.db";
+
+    /// <summary>Where the SQLite database lives when no connection string is given.</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    public DatabaseProvider Database { get; set; } = DatabaseProvider.Sqlite;
+
+    /// <summary>Required for PostgreSQL; for SQLite it replaces the file in the data folder.</summary>
+    public string? ConnectionString { get; set; }
+
+    public int PasswordIterations { get; set; } = 210_000;
+
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    public bool RegistrationEnabled { get; set; } = true;
+
+    /// <summary>Sign-ins and registrations allowed per client address in each <see cref="SignInWindow"/>.</summary>
+    public int SignInsPerWindow { get; set; } = 10;
+
+    public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Failed sign-ins for one e-mail address, within one cool-down period, that start a cool-down.</summary>
+    public int MaxFailedSignIns { get; set; } = 5;
+
+    public TimeSpan SignInCooldown { get; set; } = TimeSpan.FromMinutes(15);
+
+    public TimeSpan SqliteBusyTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tarvolen");
+
+    internal void Validate()
+    {
+        if (Database == DatabaseProvider.PostgreSQL && string.IsNullOrWhiteSpace(ConnectionString))
+        {
+            throw new InvalidOperationException("Server:ConnectionString must be set when Server:Database is PostgreSQL.");
+        }
+        if (PasswordIterations < 1)
+        {
+            throw new InvalidOperationException("Server:PasswordIterations must be at least 1.");
+        }
+        if (TokenLifetime <= TimeSpan.Zero || SignInWindow <= TimeSpan.Zero || SignInCooldown < TimeSpan.Zero)
+        {
+            throw new InvalidOperationException("Server:TokenLifetime and Server:SignInWindow must be positive, Server:SignInCooldown not negative.");
+        }
+        if (SignInsPerWindow < 1 || MaxFailedSignIns < 1)
+        {
+            throw new InvalidOperationException("Server:SignInsPerWindow and Server:MaxFailedSignIns must be at least 1.");
+        }
+    }
+}
