@@ -55,9 +55,17 @@ public class PhysicsBenchmark
     public void Cleanup() => host.Dispose();
 
     [Benchmark]
+    public void Step() => world.Step(Time.FixedDeltaTime);
+
+    [Benchmark]
     public int StepAndCast()
     {
         world.Step(Time.FixedDeltaTime);
+        return CastAll();
+    }
+
+    private int CastAll()
+    {
         var hits = 0;
         foreach (var ball in balls)
         {

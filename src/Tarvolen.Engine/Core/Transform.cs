@@ -13,6 +13,9 @@ public sealed class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    /// <summary>Counts every change to any transform, so world-space caches (colliders) know when to refresh.</summary>
+    internal static int Version { get; private set; }
+
     public Transform? Parent { get; private set; }
 
     public IReadOnlyList<Transform> Children => children;
@@ -24,19 +27,31 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            Version++;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            Version++;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            Version++;
+        }
     }
 
     public Matrix4x4 LocalMatrix =>
@@ -52,12 +67,12 @@ public sealed class Transform : Component
         {
             if (Parent is null)
             {
-                localPosition = value;
+                LocalPosition = value;
                 return;
             }
 
             Matrix4x4.Invert(Parent.LocalToWorld, out var toParent);
-            localPosition = Vector3.Transform(value, toParent);
+            LocalPosition = Vector3.Transform(value, toParent);
         }
     }
 
@@ -122,11 +137,12 @@ public sealed class Transform : Component
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Version++;
         if (worldPositionStays)
         {
             Position = position;
             Rotation = rotation;
-            localScale = parent is null ? scale : scale / parent.LossyScale;
+            LocalScale = parent is null ? scale : scale / parent.LossyScale;
         }
 
         GameObject.HierarchyChanged();
@@ -152,6 +168,7 @@ public sealed class Transform : Component
     {
         Parent?.children.Remove(this);
         Parent = null;
+        Version++;
     }
 }
 

@@ -26,19 +26,61 @@ public abstract class Collider : Behaviour
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private int cachedVersion = -1;
+    private Vector3 worldCenter;
+    private float worldRadius;
+    private float radius = 0.5f;
+    private Vector3 center;
 
-    public Vector3 Center { get; set; }
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            cachedVersion = -1;
+        }
+    }
 
-    public Vector3 WorldCenter => Transform.TransformPoint(Center);
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            cachedVersion = -1;
+        }
+    }
+
+    public Vector3 WorldCenter
+    {
+        get
+        {
+            Refresh();
+            return worldCenter;
+        }
+    }
 
     public float WorldRadius
     {
         get
         {
-            var s = Transform.LossyScale;
-            return Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            Refresh();
+            return worldRadius;
         }
+    }
+
+    private void Refresh()
+    {
+        if (cachedVersion == Transform.Version)
+        {
+            return;
+        }
+
+        worldCenter = Transform.TransformPoint(center);
+        var s = Transform.LossyScale;
+        worldRadius = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        cachedVersion = Transform.Version;
     }
 
     internal override bool Contains(Vector3 point) => Vector3.DistanceSquared(point, WorldCenter) < WorldRadius * WorldRadius;
@@ -73,19 +115,82 @@ public sealed class SphereCollider : Collider
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private int cachedVersion = -1;
+    private Vector3 size = Vector3.One;
+    private Vector3 center;
+    private Vector3 worldCenter;
+    private Vector3 halfExtents;
+    private Quaternion rotation;
+    private Quaternion inverseRotation;
 
-    public Vector3 Center { get; set; }
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            cachedVersion = -1;
+        }
+    }
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            cachedVersion = -1;
+        }
+    }
 
     /// <summary>Half the box's extent along its own axes, in world units.</summary>
-    internal Vector3 WorldHalfExtents => Vector3.Abs(Size * Transform.LossyScale) * 0.5f;
+    internal Vector3 WorldHalfExtents
+    {
+        get
+        {
+            Refresh();
+            return halfExtents;
+        }
+    }
 
-    internal Vector3 WorldCenter => Transform.TransformPoint(Center);
+    internal Vector3 WorldCenter
+    {
+        get
+        {
+            Refresh();
+            return worldCenter;
+        }
+    }
+
+    internal Quaternion WorldRotation
+    {
+        get
+        {
+            Refresh();
+            return rotation;
+        }
+    }
 
     /// <summary>A world point in the box's own unscaled frame, centred on the box.</summary>
-    internal Vector3 ToBox(Vector3 world) => Vector3.Transform(world - WorldCenter, Quaternion.Inverse(Transform.Rotation));
+    internal Vector3 ToBox(Vector3 world)
+    {
+        Refresh();
+        return Vector3.Transform(world - worldCenter, inverseRotation);
+    }
 
-    internal Vector3 FromBox(Vector3 local) => Vector3.Transform(local, Transform.Rotation) + WorldCenter;
+    private void Refresh()
+    {
+        if (cachedVersion == Transform.Version)
+        {
+            return;
+        }
+
+        worldCenter = Transform.TransformPoint(center);
+        halfExtents = Vector3.Abs(size * Transform.LossyScale) * 0.5f;
+        rotation = Transform.Rotation;
+        inverseRotation = Quaternion.Inverse(rotation);
+        cachedVersion = Transform.Version;
+    }
 
     internal override bool Contains(Vector3 point)
     {
@@ -103,9 +208,8 @@ public sealed class BoxCollider : Collider
             return false;
         }
 
-        var rotation = Quaternion.Inverse(Transform.Rotation);
         var origin = ToBox(ray.Origin);
-        var direction = Vector3.Transform(ray.Direction, rotation);
+        var direction = Vector3.Transform(ray.Direction, inverseRotation);
         var h = WorldHalfExtents;
         var tMin = 0f;
         var tMax = maxDistance;
@@ -156,7 +260,7 @@ public sealed class BoxCollider : Collider
         distance = tMin;
         var localNormal = Vector3.Zero;
         localNormal[axis] = sign;
-        normal = Vector3.Transform(localNormal, Transform.Rotation);
+        normal = Vector3.Transform(localNormal, rotation);
         return true;
     }
 }

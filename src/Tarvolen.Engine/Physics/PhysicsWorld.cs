@@ -13,7 +13,6 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private readonly List<Rigidbody> bodies = [];
     private readonly List<Collider> colliders = [];
-    private readonly List<SphereCollider> movingSpheres = [];
 
     public static PhysicsWorld Current => GameLoop.Current.GetSystem<PhysicsWorld>();
 
@@ -48,21 +47,17 @@ public sealed class PhysicsWorld : IFixedStepSystem
             body.Integrate(dt, Gravity);
         }
 
-        movingSpheres.Clear();
+        Gather();
         var fastest = 0f;
         var smallest = float.MaxValue;
-        foreach (var c in colliders)
+        for (var i = 0; i < count; i++)
         {
-            if (c is SphereCollider s && s.AttachedRigidbody is { IsKinematic: false } body)
-            {
-                movingSpheres.Add(s);
-                fastest = MathF.Max(fastest, body.Velocity.Length());
-                smallest = MathF.Min(smallest, s.WorldRadius);
-            }
+            fastest = MathF.Max(fastest, velocity[i].Length());
+            smallest = MathF.Min(smallest, radius[i]);
         }
 
         var steps = 1;
-        if (movingSpheres.Count > 0 && smallest > 0)
+        if (count > 0 && smallest > 0)
         {
             steps = Math.Clamp((int)MathF.Ceiling(fastest * dt / (smallest * 0.5f)), 1, MaxSubSteps);
         }
@@ -70,42 +65,132 @@ public sealed class PhysicsWorld : IFixedStepSystem
         var h = dt / steps;
         for (var step = 0; step < steps; step++)
         {
-            foreach (var body in bodies)
+            for (var i = 0; i < count; i++)
             {
-                if (!body.IsKinematic && body.Velocity != Vector3.Zero)
-                {
-                    body.Transform.Position += body.Velocity * h;
-                }
+                position[i] += velocity[i] * h;
             }
 
             ResolveContacts();
+        }
+
+        // Bodies without a sphere move as they are; the spheres get their resolved places and speeds back.
+        foreach (var body in bodies)
+        {
+            if (!body.IsKinematic && body.Velocity != Vector3.Zero && !sphereBodies.Contains(body))
+            {
+                body.Transform.Position += body.Velocity * dt;
+            }
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var body = spheres[i].AttachedRigidbody!;
+            body.Transform.Position = position[i] - offset[i];
+            body.Velocity = velocity[i];
+        }
+    }
+
+    private int count;
+    private SphereCollider[] spheres = [];
+    private Vector3[] position = [];
+    private Vector3[] offset = [];
+    private Vector3[] velocity = [];
+    private float[] radius = [];
+    private float[] inverseMass = [];
+    private float[] bounciness = [];
+    private int[] order = [];
+    private readonly HashSet<Rigidbody> sphereBodies = [];
+    private readonly List<Collider> statics = [];
+
+    /// <summary>Copies the moving spheres into flat arrays, so the sub-steps touch no transform until the end.</summary>
+    private void Gather()
+    {
+        count = 0;
+        sphereBodies.Clear();
+        statics.Clear();
+        foreach (var c in colliders)
+        {
+            if (c is SphereCollider s && s.AttachedRigidbody is { IsKinematic: false } body)
+            {
+                if (!sphereBodies.Add(body))
+                {
+                    continue;
+                }
+
+                if (count == spheres.Length)
+                {
+                    var size = Math.Max(16, count * 2);
+                    Array.Resize(ref spheres, size);
+                    Array.Resize(ref position, size);
+                    Array.Resize(ref offset, size);
+                    Array.Resize(ref velocity, size);
+                    Array.Resize(ref radius, size);
+                    Array.Resize(ref inverseMass, size);
+                    Array.Resize(ref bounciness, size);
+                    Array.Resize(ref order, size);
+                }
+
+                spheres[count] = s;
+                position[count] = s.WorldCenter;
+                offset[count] = position[count] - body.Transform.Position;
+                velocity[count] = body.Velocity;
+                radius[count] = s.WorldRadius;
+                inverseMass[count] = 1f / body.Mass;
+                bounciness[count] = s.Bounciness;
+                order[count] = count;
+                count++;
+            }
+            else if (c.AttachedRigidbody is null or { IsKinematic: true })
+            {
+                statics.Add(c);
+            }
         }
     }
 
     private void ResolveContacts()
     {
-        for (var i = 0; i < movingSpheres.Count; i++)
+        // Sweep and prune along x: sort by the left edge, then only neighbours whose spans overlap are tested.
+        for (var i = 1; i < count; i++)
         {
-            var a = movingSpheres[i];
-            for (var j = i + 1; j < movingSpheres.Count; j++)
+            var k = order[i];
+            var key = position[k].X - radius[k];
+            var j = i - 1;
+            while (j >= 0 && position[order[j]].X - radius[order[j]] > key)
             {
-                SphereSphere(a, movingSpheres[j], a.AttachedRigidbody!, movingSpheres[j].AttachedRigidbody);
+                order[j + 1] = order[j];
+                j--;
             }
 
-            foreach (var other in colliders)
+            order[j + 1] = k;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var a = order[i];
+            var right = position[a].X + radius[a];
+            for (var n = i + 1; n < count; n++)
             {
-                if (other.AttachedRigidbody is { IsKinematic: false } || other == a)
+                var b = order[n];
+                if (position[b].X - radius[b] > right)
                 {
-                    continue;
+                    break;
                 }
 
+                SphereSphere(a, b);
+            }
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            foreach (var other in statics)
+            {
                 switch (other)
                 {
                     case BoxCollider box:
-                        SphereBox(a, box);
+                        SphereBox(i, box);
                         break;
                     case SphereCollider sphere:
-                        SphereSphere(a, sphere, a.AttachedRigidbody!, null);
+                        SphereStatic(i, sphere.WorldCenter, sphere.WorldRadius, sphere.Bounciness);
                         break;
                 }
             }
@@ -113,53 +198,55 @@ public sealed class PhysicsWorld : IFixedStepSystem
     }
 
     /// <summary>Separates two overlapping spheres and exchanges momentum along the line between their centres.</summary>
-    private static void SphereSphere(SphereCollider a, SphereCollider b, Rigidbody bodyA, Rigidbody? bodyB)
+    private void SphereSphere(int a, int b)
     {
-        var ca = a.WorldCenter;
-        var cb = b.WorldCenter;
-        var reach = a.WorldRadius + b.WorldRadius;
-        var offset = cb - ca;
-        var distanceSquared = offset.LengthSquared();
+        var reach = radius[a] + radius[b];
+        var delta = position[b] - position[a];
+        var distanceSquared = delta.LengthSquared();
         if (distanceSquared >= reach * reach)
         {
             return;
         }
 
         var distance = MathF.Sqrt(distanceSquared);
-        var normal = distance > 1e-6f ? offset / distance : Vector3.UnitY;
-        var inverseA = 1f / bodyA.Mass;
-        var inverseB = bodyB is null ? 0f : 1f / bodyB.Mass;
-        var inverseSum = inverseA + inverseB;
-
+        var normal = distance > 1e-6f ? delta / distance : Vector3.UnitY;
+        var inverseSum = inverseMass[a] + inverseMass[b];
         var overlap = reach - distance;
-        bodyA.Transform.Position -= normal * (overlap * inverseA / inverseSum);
-        if (bodyB is not null)
-        {
-            bodyB.Transform.Position += normal * (overlap * inverseB / inverseSum);
-        }
+        position[a] -= normal * (overlap * inverseMass[a] / inverseSum);
+        position[b] += normal * (overlap * inverseMass[b] / inverseSum);
 
-        var relative = Vector3.Dot((bodyB?.Velocity ?? Vector3.Zero) - bodyA.Velocity, normal);
-        if (relative >= 0)
+        var approach = Vector3.Dot(velocity[b] - velocity[a], normal);
+        if (approach >= 0)
         {
             return;
         }
 
-        var restitution = (a.Bounciness + b.Bounciness) * 0.5f;
-        var j = -(1 + restitution) * relative / inverseSum;
-        bodyA.Velocity -= normal * (j * inverseA);
-        if (bodyB is not null)
+        var j = -(1 + (bounciness[a] + bounciness[b]) * 0.5f) * approach / inverseSum;
+        velocity[a] -= normal * (j * inverseMass[a]);
+        velocity[b] += normal * (j * inverseMass[b]);
+    }
+
+    private void SphereStatic(int a, Vector3 center, float otherRadius, float otherBounciness)
+    {
+        var reach = radius[a] + otherRadius;
+        var delta = position[a] - center;
+        var distanceSquared = delta.LengthSquared();
+        if (distanceSquared >= reach * reach)
         {
-            bodyB.Velocity += normal * (j * inverseB);
+            return;
         }
+
+        var distance = MathF.Sqrt(distanceSquared);
+        var normal = distance > 1e-6f ? delta / distance : Vector3.UnitY;
+        Bounce(a, normal, reach - distance, otherBounciness);
     }
 
     /// <summary>Pushes a sphere out of a static box and reflects the speed it had into the box.</summary>
-    private static void SphereBox(SphereCollider sphere, BoxCollider box)
+    private void SphereBox(int a, BoxCollider box)
     {
-        var body = sphere.AttachedRigidbody!;
-        var radius = sphere.WorldRadius;
+        var r = radius[a];
         var h = box.WorldHalfExtents;
-        var local = box.ToBox(sphere.WorldCenter);
+        var local = box.ToBox(position[a]);
         var closest = Vector3.Clamp(local, -h, h);
         var delta = local - closest;
         var distanceSquared = delta.LengthSquared();
@@ -167,14 +254,14 @@ public sealed class PhysicsWorld : IFixedStepSystem
         float push;
         if (distanceSquared > 1e-12f)
         {
-            if (distanceSquared >= radius * radius)
+            if (distanceSquared >= r * r)
             {
                 return;
             }
 
             var distance = MathF.Sqrt(distanceSquared);
             normalLocal = delta / distance;
-            push = radius - distance;
+            push = r - distance;
         }
         else
         {
@@ -183,16 +270,19 @@ public sealed class PhysicsWorld : IFixedStepSystem
             var axis = gaps.X <= gaps.Y && gaps.X <= gaps.Z ? 0 : gaps.Y <= gaps.Z ? 1 : 2;
             normalLocal = Vector3.Zero;
             normalLocal[axis] = local[axis] >= 0 ? 1 : -1;
-            push = gaps[axis] + radius;
+            push = gaps[axis] + r;
         }
 
-        var normal = Vector3.Transform(normalLocal, box.Transform.Rotation);
-        body.Transform.Position += normal * push;
-        var into = Vector3.Dot(body.Velocity, normal);
+        Bounce(a, Vector3.Transform(normalLocal, box.WorldRotation), push, box.Bounciness);
+    }
+
+    private void Bounce(int a, Vector3 normal, float push, float otherBounciness)
+    {
+        position[a] += normal * push;
+        var into = Vector3.Dot(velocity[a], normal);
         if (into < 0)
         {
-            var restitution = (sphere.Bounciness + box.Bounciness) * 0.5f;
-            body.Velocity -= normal * ((1 + restitution) * into);
+            velocity[a] -= normal * ((1 + (bounciness[a] + otherBounciness) * 0.5f) * into);
         }
     }
 
