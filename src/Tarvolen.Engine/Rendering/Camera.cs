@@ -65,6 +65,17 @@ public sealed class Camera : Behaviour
         return new(size.X / 2f + view.X / depth * focal, size.Y / 2f - view.Y / depth * focal, view.Z);
     }
 
+    /// <summary>The ray from the camera through a screen point given in pixels from the top left corner (z ignored).</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var size = ScreenSize;
+        var focal = size.Y / 2f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var local = new Vector3((screen.X - size.X / 2f) / focal, (size.Y / 2f - screen.Y) / focal, 1f);
+        return new Ray(Transform.Position, Vector3.Transform(local, Transform.Rotation));
+    }
+
+    public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0));
+
     protected override void OnEnable() => RenderWorld.Add(this);
 
     protected override void OnDisable() => RenderWorld.Remove(this);
