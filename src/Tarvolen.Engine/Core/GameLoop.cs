@@ -47,6 +47,8 @@ public sealed class GameLoop
         current = this;
         Time.Reset();
         RenderWorld.Clear();
+        XRSettings.Reset();
+        HeadTracker.Reset();
         Input = new InputState();
     }
 
@@ -137,6 +139,8 @@ public sealed class GameLoop
             var dt = Time.BeginFrame(delta);
             clock += dt;
             Input.BeginFrame();
+            XRSettings.BeginFrame();
+            HeadTracker.BeginFrame(Input);
 
             // Components start before their first fixed step as well as before their first update.
             StartPending();

@@ -1,0 +1,77 @@
+namespace Tarvolen.Engine;
+
+/// <summary>
+/// The XR device layer. On the desktop the one device is "cardboard": with it loaded and stereo rendering on, the
+/// window host draws the main camera side by side for the two eyes through a lens-distortion pass. A load asked
+/// for in one frame takes effect at the start of the next, as a real device layer needs a frame to switch.
+/// The state belongs to the process and survives scene loads.
+/// </summary>
+public static class XRSettings
+{
+    public const string CardboardDevice = "cardboard";
+    public const string NoDevice = "none";
+
+    private static string? pending;
+
+    /// <summary>The device loaded now; empty until one has been loaded.</summary>
+    public static string LoadedDeviceName { get; private set; } = "";
+
+    /// <summary>Stereo rendering on or off.</summary>
+    public static bool Enabled { get; set; }
+
+    /// <summary>Whether the window host should draw side by side this frame.</summary>
+    public static bool IsStereo => Enabled && LoadedDeviceName == CardboardDevice;
+
+    /// <summary>The name of the mode in which the headset image is mirrored to the flat view.</summary>
+    public static string GameViewRenderMode => IsStereo ? "SideBySide" : "None";
+
+    /// <summary>Distance between the two eyes, in world units.</summary>
+    public static float EyeSeparation { get; set; } = 0.064f;
+
+    /// <summary>
+    /// How many frames a load takes; a real device can take longer than one, which the game's routines allow for.
+    /// Tests raise it to see the longer path.
+    /// </summary>
+    public static int LoadFrames { get; set; } = 1;
+
+    private static int framesLeft;
+
+    public static void LoadDeviceByName(string deviceName)
+    {
+        ArgumentNullException.ThrowIfNull(deviceName);
+        pending = deviceName;
+        framesLeft = LoadFrames;
+    }
+
+    internal static void BeginFrame()
+    {
+        if (pending is null || --framesLeft > 0)
+        {
+            return;
+        }
+
+        LoadedDeviceName = pending == NoDevice ? NoDevice : pending;
+        if (LoadedDeviceName != CardboardDevice && LoadedDeviceName != NoDevice)
+        {
+            Log.Warning($"XR device '{pending}' is not available here; none is loaded.");
+            LoadedDeviceName = "";
+        }
+
+        pending = null;
+    }
+
+    internal static void Reset()
+    {
+        pending = null;
+        LoadedDeviceName = "";
+        Enabled = false;
+        framesLeft = 0;
+        LoadFrames = 1;
+    }
+}
+
+/// <summary>The attached head-mounted device; a desktop has none, so its model name is empty.</summary>
+public static class XRDevice
+{
+    public static string Model { get; set; } = "";
+}
