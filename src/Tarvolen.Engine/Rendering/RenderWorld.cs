@@ -7,6 +7,8 @@ public static class RenderWorld
     private static readonly List<MeshRenderer> renderers = [];
     private static readonly List<Light> lights = [];
     private static readonly List<ScreenText> texts = [];
+    private static readonly List<TextMesh> textMeshes = [];
+    private static readonly List<LineRenderer> lines = [];
 
     public static IReadOnlyList<Camera> Cameras => cameras;
 
@@ -15,6 +17,10 @@ public static class RenderWorld
     public static IReadOnlyList<Light> Lights => lights;
 
     public static IReadOnlyList<ScreenText> Texts => texts;
+
+    public static IReadOnlyList<TextMesh> TextMeshes => textMeshes;
+
+    public static IReadOnlyList<LineRenderer> Lines => lines;
 
     internal static void Add<T>(List<T> list, T item)
     {
@@ -32,6 +38,10 @@ public static class RenderWorld
     internal static void Remove(Light l) => lights.Remove(l);
     internal static void Add(ScreenText t) => Add(texts, t);
     internal static void Remove(ScreenText t) => texts.Remove(t);
+    internal static void Add(TextMesh t) => Add(textMeshes, t);
+    internal static void Remove(TextMesh t) => textMeshes.Remove(t);
+    internal static void Add(LineRenderer l) => Add(lines, l);
+    internal static void Remove(LineRenderer l) => lines.Remove(l);
 
     internal static void Clear()
     {
@@ -39,5 +49,7 @@ public static class RenderWorld
         renderers.Clear();
         lights.Clear();
         texts.Clear();
+        textMeshes.Clear();
+        lines.Clear();
     }
 }
