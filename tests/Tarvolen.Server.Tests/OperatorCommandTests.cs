@@ -1,0 +1,119 @@
+using System.Text.Json;
+using Tarvolen.Server.Cli;
+using Tarvolen.Server.Tests.Support;
+
+namespace Tarvolen.Server.Tests;
+
+public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(backend)
+{
+    private async Task<(int Code, string Output, string Error)> RunAsync(string command, string[] arguments, string input = "")
+    {
+        var options = (await DatabaseAsync()).Options();
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = await OperatorCommands.RunAsync(options, command, arguments, new StringReader(input), output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [SkippableFact]
+    public async Task Add_user_reads_the_password_from_standard_input_and_the_account_can_sign_in()
+    {
+        var (code, output, _) = await RunAsync("add-user", ["ops@example.org"], "operator's password\n");
+        var service = await StartAsync();
+
+        Assert.Equal(0, code);
+        Assert.Contains("ops@example.org", output);
+        TestService.ReadTokens((await service.SignInAsync("ops@example.org", "operator's password")).Ok());
+    }
+
+    [SkippableTheory]
+    [InlineData("add-user", "not an address", "long enough password\n", "not a valid e-mail address")]
+    [InlineData("add-user", "short@example.org", "short\n", "at least 8 characters")]
+    [InlineData("add-user", "empty@example.org", "", "No password")]
+    [InlineData("reset-password", "nobody@example.org", "long enough password\n", "no account")]
+    [InlineData("list-records", "nobody@example.org", "", "no account")]
+    public async Task A_command_that_cannot_be_done_says_why_and_fails(string command, string argument, string input, string reason)
+    {
+        var (code, _, error) = await RunAsync(command, [argument], input);
+
+        Assert.Equal(1, code);
+        Assert.Contains(reason, error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [SkippableFact]
+    public async Task Reset_password_replaces_the_password_and_signs_the_account_out_everywhere()
+    {
+        var service = await StartAsync();
+        var (email, tokens) = await service.NewPlayerAsync();
+
+        var (code, _, _) = await RunAsync("reset-password", [email], "a brand new password\n");
+
+        Assert.Equal(0, code);
+        Assert.Equal("bad_token", (await service.PostAsync("/api/user/renew_auth_token", "", tokens.User)).Error);
+        Assert.False((await service.SignInAsync(email)).Succeeded);
+        TestService.ReadTokens((await service.SignInAsync(email, "a brand new password")).Ok());
+    }
+
+    [SkippableFact]
+    public async Task Exported_level_tables_import_again_and_an_import_replaces_only_the_tables_it_names()
+    {
+        var folder = (await DatabaseAsync()).Folder;
+        var exported = Path.Combine(folder, "levels.json");
+        var changed = Path.Combine(folder, "changed.json");
+        Assert.Equal(0, (await RunAsync("export-levels", [exported])).Code);
+        var tables = JsonDocument.Parse(await File.ReadAllTextAsync(exported)).RootElement.GetProperty("tarvolen");
+        await File.WriteAllTextAsync(changed, """{"tarvolen":{"core_training_levels":[{"numberOfBalls":6,"speedOfBalls":2.5,"timeInSeconds":9}]}}""");
+
+        var (code, output, _) = await RunAsync("import-levels", [changed]);
+        var service = await StartAsync();
+        var core = (await service.PostAsync("/api/app_settings", """{"app_name":"tarvolen","settings_name":"core_training_levels"}""")).Ok();
+        var assessment = (await service.PostAsync("/api/app_settings", """{"app_name":"tarvolen","settings_name":"assessment_training_levels"}""")).Ok();
+
+        Assert.Equal(0, code);
+        Assert.Contains("core_training_levels: 1 levels", output);
+        Assert.Equal("""[{"numberOfBalls":6,"speedOfBalls":2.5,"timeInSeconds":9}]""", core.GetRawText());
+        Assert.Equal(tables.GetProperty("assessment_training_levels").GetArrayLength(), assessment.GetArrayLength());
+        Assert.True(tables.GetProperty("core_training_levels").GetArrayLength() >= 30);
+    }
+
+    [SkippableTheory]
+    [InlineData("""{"tarvolen":{"core_training_levels":[]}}""", "holds no levels")]
+    [InlineData("""{"tarvolen":{"core_training_levels":[{"numberOfBalls":0,"speedOfBalls":2.0,"timeInSeconds":9}]}}""", "Level 1 of tarvolen/core_training_levels")]
+    [InlineData("""{"tarvolen":{"core_training_levels":[{"numberOfBalls":4,"speedOfBalls":2.0,"timeInSeconds":9}""", "not valid")]
+    public async Task A_bad_level_file_is_refused_and_the_tables_stay(string file, string reason)
+    {
+        var path = Path.Combine((await DatabaseAsync()).Folder, "bad.json");
+        await File.WriteAllTextAsync(path, file);
+
+        var (code, _, error) = await RunAsync("import-levels", [path]);
+        var service = await StartAsync();
+        var core = (await service.PostAsync("/api/app_settings", """{"app_name":"tarvolen","settings_name":"core_training_levels"}""")).Ok();
+
+        Assert.Equal(1, code);
+        Assert.Contains(reason, error);
+        Assert.True(core.GetArrayLength() >= 30);
+    }
+
+    [SkippableFact]
+    public async Task List_records_prints_the_accounts_records_one_a_line_as_received()
+    {
+        var service = await StartAsync();
+        var (email, tokens) = await service.NewPlayerAsync();
+        var (_, other) = await service.NewPlayerAsync();
+        (await service.PostAsync("/api/game/create_record", """{"game_name":"Tarvolen","total_rounds":1}""", tokens.User)).Ok();
+        (await service.PostAsync("/api/game/create_record", """{"game_name":"Tarvolen","total_rounds":99}""", other.User)).Ok();
+        (await service.PostAsync("/api/game/create_record", """{"game_name":"Tarvolen", "total_rounds":2}""", tokens.User)).Ok();
+
+        var (code, output, _) = await RunAsync("list-records", [email]);
+
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("\t2026-03-14 09:26:53Z\t{\"game_name\":\"Tarvolen\",\"total_rounds\":1}", lines[0]);
+        Assert.EndsWith("\t{\"game_name\":\"Tarvolen\", \"total_rounds\":2}", lines[1]);
+    }
+}
+
+public sealed class OperatorCommandTestsOnSqlite() : OperatorCommandTests(Backend.Sqlite);
+
+public sealed class OperatorCommandTestsOnPostgres() : OperatorCommandTests(Backend.Postgres);

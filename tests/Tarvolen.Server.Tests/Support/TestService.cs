@@ -1,0 +1,118 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
+using Tarvolen.Server.Data;
+
+namespace Tarvolen.Server.Tests.Support;
+
+/// <summary>The answer as the game sees it: the envelope's three members, plus the HTTP status for the record.</summary>
+public sealed record Reply(HttpStatusCode Code, string? Status, string? Error, JsonElement Data)
+{
+    public bool Succeeded => Error is null;
+
+    public JsonElement Ok()
+    {
+        Assert.True(Error is null, $"the service answered the error \"{Error}\"");
+        return Data;
+    }
+}
+
+public sealed record Tokens(string User, string Player);
+
+/// <summary>The real service on a loopback port, with a clock the test moves, and a client that speaks its wire.</summary>
+public sealed class TestService : IAsyncDisposable
+{
+    public const string Password = "correct horse";
+
+    private readonly HttpClient client;
+    private int userCount;
+
+    private TestService(EmbeddedService service, FakeTimeProvider time)
+    {
+        Service = service;
+        Time = time;
+        client = new HttpClient { BaseAddress = service.Address };
+    }
+
+    public EmbeddedService Service { get; }
+
+    public FakeTimeProvider Time { get; }
+
+    public static async Task<TestService> StartAsync(TestDatabase database, Action<ServerOptions>? configure = null, FakeTimeProvider? time = null)
+    {
+        var options = database.Options();
+        configure?.Invoke(options);
+        time ??= new FakeTimeProvider(new DateTimeOffset(2026, 3, 14, 9, 26, 53, TimeSpan.Zero));
+        var service = await EmbeddedService.StartAsync(options, services => services.AddSingleton<TimeProvider>(time));
+        return new TestService(service, time);
+    }
+
+    public async Task<Reply> PostAsync(string path, string? body, string? token = null, string? version = "1")
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'));
+        if (body is not null)
+        {
+            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        }
+        if (token is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Authorization", token);
+        }
+        if (version is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Accept-version", version);
+        }
+        using var response = await client.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        using var document = JsonDocument.Parse(text);
+        var root = document.RootElement;
+        return new Reply(
+            response.StatusCode,
+            root.TryGetProperty("status", out var status) ? status.GetString() : null,
+            root.TryGetProperty("error", out var error) ? error.GetString() : null,
+            root.TryGetProperty("data", out var data) ? data.Clone() : default);
+    }
+
+    public static string Credentials(string email, string password) =>
+        JsonSerializer.Serialize(new Dictionary<string, string> { ["email"] = email, ["password"] = password });
+
+    public Task<Reply> SignInAsync(string email, string password = Password) =>
+        PostAsync("/api/auth", Credentials(email, password));
+
+    public Task<Reply> RegisterAsync(string email, string password = Password) =>
+        PostAsync("/api/user/register", Credentials(email, password));
+
+    /// <summary>A new account, signed in; answers its e-mail address and tokens.</summary>
+    public async Task<(string Email, Tokens Tokens)> NewPlayerAsync()
+    {
+        var email = $"player{Interlocked.Increment(ref userCount)}@example.org";
+        return (email, ReadTokens((await RegisterAsync(email)).Ok()));
+    }
+
+    public static Tokens ReadTokens(JsonElement data)
+    {
+        Assert.Equal(JsonValueKind.Array, data.ValueKind);
+        Assert.Equal(["User", "SoloPlayer"], data.EnumerateArray().Select(r => r.GetProperty("role").GetString()));
+        return new Tokens(data[0].GetProperty("token").GetString()!, data[1].GetProperty("token").GetString()!);
+    }
+
+    internal async Task<T> WithDatabaseAsync<T>(Func<TarvolenDbContext, Task<T>> query)
+    {
+        await using var scope = Service.Services.CreateAsyncScope();
+        return await query(scope.ServiceProvider.GetRequiredService<TarvolenDbContext>());
+    }
+
+    public Task<int> CountRecordsAsync() => WithDatabaseAsync(db => db.GameRecords.CountAsync());
+
+    public Task<int> CountAppDataAsync() => WithDatabaseAsync(db => db.AppData.CountAsync());
+
+    public async ValueTask DisposeAsync()
+    {
+        client.Dispose();
+        await Service.DisposeAsync();
+    }
+}
