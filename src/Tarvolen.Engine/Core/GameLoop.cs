@@ -49,6 +49,7 @@ public sealed class GameLoop
         RenderWorld.Clear();
         XRSettings.Reset();
         HeadTracker.Reset();
+        Application.Reset();
         Input = new InputState();
     }
 

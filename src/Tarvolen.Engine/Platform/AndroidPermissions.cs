@@ -1,0 +1,18 @@
+namespace Tarvolen.Engine;
+
+/// <summary>The run-time permission bridge of a phone build. A desktop build has none: <see cref="Bridge"/> stays null.</summary>
+public interface IPermissionBridge
+{
+    bool HasUserAuthorizedPermission(string permission);
+
+    void RequestUserPermission(string permission);
+}
+
+public static class AndroidPermissions
+{
+    public const string ExternalStorageRead = "android.permission.READ_EXTERNAL_STORAGE";
+    public const string ExternalStorageWrite = "android.permission.WRITE_EXTERNAL_STORAGE";
+
+    /// <summary>Only a phone build sets this; code that asks for permissions runs only where it is set.</summary>
+    public static IPermissionBridge? Bridge { get; set; }
+}
