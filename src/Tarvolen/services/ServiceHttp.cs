@@ -19,7 +19,7 @@ internal static class ServiceHttp
     /// The system proxy, except for this computer: a proxy from the environment is used for loopback addresses too,
     /// which would carry the embedded service's plain-HTTP tokens off the machine.
     /// </summary>
-    private sealed class LoopbackBypassProxy(IWebProxy inner) : IWebProxy
+    internal sealed class LoopbackBypassProxy(IWebProxy inner) : IWebProxy
     {
         public ICredentials? Credentials
         {

@@ -21,7 +21,7 @@ public sealed record RecordedRequest(string RequestLine, IReadOnlyList<KeyValueP
 }
 
 /// <summary>What the server answers; <see cref="Drop"/> closes the connection without a word.</summary>
-public sealed record ScriptedResponse(int Status, byte[] Body, bool Drop = false)
+public sealed record ScriptedResponse(int Status, byte[] Body, bool Drop = false, string? Location = null)
 {
     public static ScriptedResponse Json(string body, int status = 200) => new(status, Encoding.UTF8.GetBytes(body));
 
@@ -101,7 +101,8 @@ public sealed class ScriptedHttpServer : IDisposable
                     return;
                 }
 
-                var head = $"HTTP/1.1 {response.Status} {ReasonOf(response.Status)}\r\nContent-Type: application/json\r\n" +
+                var location = response.Location is null ? "" : $"Location: {response.Location}\r\n";
+                var head = $"HTTP/1.1 {response.Status} {ReasonOf(response.Status)}\r\nContent-Type: application/json\r\n{location}" +
                            $"Content-Length: {response.Body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
                 await stream.WriteAsync(response.Body, stop.Token);

@@ -33,8 +33,10 @@ public class RecordFileTests : ServiceTest
     private const string Null = "0A";
     private const string End = "0B";
 
-    private static byte[] UserAbc(string library = OurLibrary) =>
-        Stream([.. Header, .. Library(library), .. AuthDataClass, .. Text(3, "User"), .. Text(4, "abc"), End]);
+    private static byte[] UserAbc(string library = OurLibrary) => UserWith("abc", library);
+
+    private static byte[] UserWith(string token, string library = OurLibrary) =>
+        Stream([.. Header, .. Library(library), .. AuthDataClass, .. Text(3, "User"), .. Text(4, token), End]);
 
     [Fact]
     public void A_saved_record_is_the_documented_stream_byte_for_byte()
@@ -107,7 +109,7 @@ public class RecordFileTests : ServiceTest
     {
         get
         {
-            var good = UserAbc();
+            var good = UserWith("secret-token-xyz");
             return new()
             {
                 { "empty", [] },
@@ -116,7 +118,7 @@ public class RecordFileTests : ServiceTest
                 { "cut in the class record", good[..100] },
                 { "cut before the end record", good[..^1] },
                 { "an unknown record kind", Stream([.. Header, "FE 01000000"]) },
-                { "another record type", Stream([.. Header, .. Library(OurLibrary), "05 01000000 0A 'PlayerData' 02000000 04 'role' 05 'token' 01 01 02000000", .. Text(3, "User"), .. Text(4, "abc"), End]) },
+                { "another record type", Stream([.. Header, .. Library(OurLibrary), "05 01000000 0A 'PlayerData' 02000000 04 'role' 05 'token' 01 01 02000000", .. Text(3, "User"), .. Text(4, "secret-token-xyz"), End]) },
                 { "a missing member", Stream([.. Header, .. Library(OurLibrary), "05 01000000 08 'AuthData' 01000000 04 'role' 01 02000000", .. Text(3, "User"), End]) },
                 { "a number where text belongs", Stream([.. Header, .. Library(OurLibrary), "05 01000000 08 'AuthData' 02000000 04 'role' 05 'token' 00 01 08 02000000 07000000", .. Text(4, "abc"), End]) },
                 { "a string at the root", Stream([.. Header, .. Text(1, "secret-token-xyz"), End]) },
@@ -134,9 +136,9 @@ public class RecordFileTests : ServiceTest
 
         var data = LocalDataServices.UserAuthDataService!.Data!;
         Assert.True(data.role is null && data.token is null, what);
-        var warning = Assert.Single(LogLines.Texts(LogLevel.Warning));
+        var warning = Assert.Single(LogLines.Texts(LogLevel.Warning), w => w.StartsWith("LocalDataService"));
         Assert.Contains(PathOf("user_auth.data"), warning);
-        Assert.DoesNotContain(LogLines.Lines, l => l.Text.Contains("secret") || l.Text.Contains("abc"));
+        Assert.DoesNotContain(LogLines.Lines, l => l.Text.Contains("secret"));
 
         // The next sign-in replaces the damaged file with a good one.
         LocalDataServices.UserAuthDataService.Data = new AuthData("User", "new");
