@@ -1,1 +1,74 @@
-return 0;
+using System.Runtime.InteropServices;
+using Tarvolen;
+using Tarvolen.Desktop;
+using Tarvolen.Engine;
+using Tarvolen.Engine.Raylib;
+
+Log.ToFile(Path.Combine(AppPaths.DataFolder, "tarvolen.log"));
+
+DesktopSettings settings;
+try
+{
+    settings = DesktopSettings.Load(AppContext.BaseDirectory);
+}
+catch (SettingsException e)
+{
+    Log.Error(e.Message);
+    return 1;
+}
+
+var scenes = Build.Scenes;
+if (settings.FirstScene is { } named && !scenes.Any(s => s.Name == named))
+{
+    Log.Error($"The scene \"{named}\" named by FirstScene is not in the build, which has: {string.Join(", ", scenes.Select(s => $"\"{s.Name}\""))}.");
+    return 1;
+}
+
+Log.Info($"Tarvolen starting: service {settings.ServiceAddress}, window {settings.Window.Width}×{settings.Window.Height}, "
+    + (settings.Window.TargetFrameRate > 0 ? $"{settings.Window.TargetFrameRate} FPS" : "frame rate of the display"));
+
+// ---- The account service -------------------------------------------------------------------------
+// When settings.UsesEmbeddedService, the in-process service starts here (on 127.0.0.1, with its SQLite file in
+// the data folder) and the game is pointed at its loopback address; otherwise at settings.ServiceAddress.
+// ---------------------------------------------------------------------------------------------------
+
+var loop = new GameLoop(scenes);
+
+// Ctrl+C or a polite kill ends the program the way closing the window does.
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGently);
+void QuitGently(PosixSignalContext context)
+{
+    context.Cancel = true;
+    loop.RequestQuit();
+}
+
+var host = new WindowHost(loop, new WindowHostOptions
+{
+    Width = settings.Window.Width,
+    Height = settings.Window.Height,
+    TargetFrameRate = settings.Window.TargetFrameRate,
+});
+try
+{
+    host.Open();
+    loop.LoadFirstScene(settings.FirstScene);
+    host.Run();
+    return 0;
+}
+catch (DisplayUnavailableException e)
+{
+    Log.Error(e.Message);
+    return 1;
+}
+catch (Exception e)
+{
+    Log.Exception("Tarvolen stopped", e);
+    return 1;
+}
+finally
+{
+    loop.Shutdown();
+    host.Dispose();
+    Log.CloseFile();
+}

@@ -14,6 +14,11 @@ internal sealed unsafe class Renderer : IDisposable
     private static readonly Color DefaultAmbient = new(0.25f, 0.27f, 0.32f);
 
     private readonly Dictionary<PrimitiveMesh, Mesh> meshes = [];
+    private Mesh[]? sphereDetail;
+    private float pixelsPerUnitAtOneMetre;
+    private Vector3 eye;
+    private Matrix4x4 view;
+    private float tanX, tanY, secX, secY, near, far;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
     private readonly Comparison<(MeshRenderer Renderer, float Distance)> farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private RlMaterial material;
@@ -65,7 +70,15 @@ internal sealed unsafe class Renderer : IDisposable
         Begin3D(camera, (float)width / height);
         SetFrameUniforms(camera);
 
-        var eye = camera.Transform.Position;
+        eye = camera.Transform.Position;
+        view = camera.ViewMatrix;
+        tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        tanX = tanY * width / height;
+        secX = MathF.Sqrt(1 + tanX * tanX);
+        secY = MathF.Sqrt(1 + tanY * tanY);
+        near = camera.NearClip;
+        far = camera.FarClip;
+        pixelsPerUnitAtOneMetre = height / 2f / tanY;
         transparent.Clear();
         foreach (var r in RenderWorld.Renderers)
         {
@@ -140,8 +153,50 @@ internal sealed unsafe class Renderer : IDisposable
         }
 
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        Rl.DrawMesh(MeshFor(r.Mesh), material, ForRaylib(ToGl(r.Transform.LocalToWorld)));
+        var world = r.Transform.LocalToWorld;
+        var radius = BoundingRadius(r.Mesh) * LargestScale(world);
+        var centre = world.Translation;
+        if (!InView(centre, radius))
+        {
+            return;
+        }
+
+        var mesh = r.Mesh == PrimitiveMesh.Sphere ? SphereFor(radius, centre) : MeshFor(r.Mesh);
+        Rl.DrawMesh(mesh, material, ForRaylib(ToGl(world)));
     }
+
+    /// <summary>
+    /// Spheres far away cover few pixels; they get fewer triangles, which keeps software rendering fluid while a
+    /// near sphere's outline stays round.
+    /// </summary>
+    private Mesh SphereFor(float radius, Vector3 centre)
+    {
+        sphereDetail ??= [Rl.GenMeshSphere(0.5f, 10, 14), Rl.GenMeshSphere(0.5f, 18, 26), Rl.GenMeshSphere(0.5f, 32, 48)];
+        var pixels = radius / MathF.Max(Vector3.Distance(eye, centre), 1e-3f) * pixelsPerUnitAtOneMetre;
+        return sphereDetail[pixels < 14 ? 0 : pixels < 48 ? 1 : 2];
+    }
+
+    /// <summary>Whether a bounding sphere reaches into the camera's view, so what cannot be seen is not drawn.</summary>
+    private bool InView(Vector3 centre, float radius)
+    {
+        var v = Vector3.Transform(centre, view);
+        return v.Z + radius > near && v.Z - radius < far
+            && (MathF.Abs(v.X) - tanX * v.Z) / secX < radius
+            && (MathF.Abs(v.Y) - tanY * v.Z) / secY < radius;
+    }
+
+    private static float BoundingRadius(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Sphere => 0.5f,
+        PrimitiveMesh.Cube => 0.8661f,
+        PrimitiveMesh.Quad => 0.7072f,
+        PrimitiveMesh.Cylinder => 1.1181f,
+        _ => 7.0711f,
+    };
+
+    private static float LargestScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     private Mesh MeshFor(PrimitiveMesh kind)
     {
@@ -159,8 +214,6 @@ internal sealed unsafe class Renderer : IDisposable
     {
         switch (kind)
         {
-            case PrimitiveMesh.Sphere:
-                return Rl.GenMeshSphere(0.5f, 32, 48);
             case PrimitiveMesh.Cube:
                 return Rl.GenMeshCube(1, 1, 1);
             case PrimitiveMesh.Plane:
@@ -217,6 +270,12 @@ internal sealed unsafe class Renderer : IDisposable
         }
 
         meshes.Clear();
+        foreach (var mesh in sphereDetail ?? [])
+        {
+            Rl.UnloadMesh(mesh);
+        }
+
+        sphereDetail = null;
         Rl.UnloadMaterial(material);
         material = default;
     }

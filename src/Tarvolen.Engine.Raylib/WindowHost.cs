@@ -106,6 +106,8 @@ public sealed class WindowHost : IDisposable
             throw;
         }
 
+        // Past the shader's compilation, raylib's own warnings are only about font atlas packing.
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
         Log.Info($"Window opened: {Rl.GetRenderWidth()}×{Rl.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}");
     }
 

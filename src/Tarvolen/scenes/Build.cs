@@ -1,0 +1,12 @@
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>The build: the scenes the program knows, in order. The first is opened at start; add new scenes here.</summary>
+public static class Build
+{
+    public static IReadOnlyList<SceneDefinition> Scenes { get; } =
+    [
+        StartupScene.Definition,
+    ];
+}

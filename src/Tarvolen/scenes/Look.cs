@@ -1,0 +1,69 @@
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>The game's look in one place: colours, type sizes and spacing that every scene and menu takes from.</summary>
+public static class Look
+{
+    // ---- Colours ---------------------------------------------------------------------------------
+
+    /// <summary>The calm deep blue behind everything.</summary>
+    public static readonly Color Background = Color.FromHex("#0F1A2E");
+
+    /// <summary>A lighter blue for panels laid over the background.</summary>
+    public static readonly Color Panel = Color.FromHex("#1A2842");
+
+    public static readonly Color Text = Color.FromHex("#F3F6FA");
+
+    public static readonly Color TextMuted = Color.FromHex("#9DB0C8");
+
+    public static readonly Color Accent = Color.FromHex("#5CC8C0");
+
+    /// <summary>The highlight of the balls to follow.</summary>
+    public static readonly Color Target = Color.FromHex("#4CD38A");
+
+    public static readonly Color Warning = Color.FromHex("#F2B65A");
+
+    public static readonly Color Error = Color.FromHex("#E8706A");
+
+    /// <summary>Soft colours for decorative spheres: sky, apricot, coral, lavender, mint, sand, rose.</summary>
+    public static readonly Color[] Spheres =
+    [
+        Color.FromHex("#6EC1E4"),
+        Color.FromHex("#F2A65A"),
+        Color.FromHex("#EC7A72"),
+        Color.FromHex("#9A86D0"),
+        Color.FromHex("#62CBA5"),
+        Color.FromHex("#F0CF6E"),
+        Color.FromHex("#DC8AB6"),
+    ];
+
+    /// <summary>A warm key light with a cool fill, so lit spheres read as round and soft.</summary>
+    public static readonly Color KeyLight = Color.FromHex("#FFF3E4");
+
+    public static readonly Color AmbientLight = Color.FromHex("#646A86");
+
+    public const float KeyLightIntensity = 0.95f;
+
+    // ---- Type (pixels at a 720-pixel-high window) -------------------------------------------------
+
+    public const float TitleSize = 112f;
+
+    public const float TitleSpacing = 3f;
+
+    public const float SubtitleSize = 26f;
+
+    public const float SubtitleSpacing = 1.5f;
+
+    public const float HeadingSize = 40f;
+
+    public const float BodySize = 24f;
+
+    public const float SmallSize = 18f;
+
+    // ---- Spacing (pixels at a 720-pixel-high window) ----------------------------------------------
+
+    public const float Margin = 32f;
+
+    public const float Gap = 16f;
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>The first scene of the build: the product's name over a slowly turning field of lit spheres.</summary>
+public static class StartupScene
+{
+    public const string Name = "Startup";
+
+    public static readonly SceneDefinition Definition = new(Name, "Assets/Scenes/Startup.scene", BuildScene);
+
+    private const int SphereCount = 260;
+    private const float NearestDepth = 8f;
+    private const float FarthestDepth = 50f;
+    private const float FieldOfView = 40f;
+
+    // How far from the line of sight a sphere may come, as the tangent of the angle: near spheres stay clear of the
+    // title, far ones, small and faded, may pass behind it.
+    private const float NearHole = 0.27f;
+    private const float FarHole = 0.1f;
+    private const float Reach = 1.05f;
+
+    public static void BuildScene()
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = FieldOfView;
+        camera.ClearColor = Look.Background;
+        camera.FogDensity = 0.03f;
+
+        var lightObject = new GameObject("Key Light");
+        lightObject.Transform.Rotation = Rotations.LookRotation(new Vector3(0.5f, -0.75f, 0.45f), Vector3.UnitY);
+        var light = lightObject.AddComponent<Light>();
+        light.Color = Look.KeyLight;
+        light.Intensity = Look.KeyLightIntensity;
+        light.Ambient = Look.AmbientLight;
+
+        BuildField();
+
+        var title = new GameObject("Title").AddComponent<ScreenText>();
+        title.Text = "Tarvolen";
+        title.Bold = true;
+        title.FontSize = Look.TitleSize;
+        title.Spacing = Look.TitleSpacing;
+        title.Color = Look.Text;
+        title.Anchor = new Vector2(0.5f, 0.455f);
+
+        var subtitle = new GameObject("Subtitle").AddComponent<ScreenText>();
+        subtitle.Text = "Attention training in 3D";
+        subtitle.FontSize = Look.SubtitleSize;
+        subtitle.Spacing = Look.SubtitleSpacing;
+        subtitle.Color = Look.TextMuted;
+        subtitle.Anchor = new Vector2(0.5f, 0.57f);
+    }
+
+    private static void BuildField()
+    {
+        var field = new GameObject("Sphere Field");
+        var spin = field.AddComponent<SlowSpin>();
+        spin.axis = Vector3.UnitZ;
+        spin.degreesPerSecond = 3f;
+
+        // A fixed seed: the same calm picture at every start, and the shared generator stays untouched.
+        var random = new Random(20240611);
+        var materials = Look.Spheres.Select(c => new Material(c)).ToArray();
+        var golden = MathF.PI * (3f - MathF.Sqrt(5f));
+        for (var i = 0; i < SphereCount; i++)
+        {
+            var t = (i + random.NextSingle()) / SphereCount;
+            var depth = NearestDepth + (FarthestDepth - NearestDepth) * t;
+            var hole = NearHole + (FarHole - NearHole) * t;
+            // Even cover of the ring between the hole and the screen's corners.
+            var spread = MathF.Sqrt(hole * hole + (Reach * Reach - hole * hole) * random.NextSingle());
+            var angle = i * golden + (random.NextSingle() - 0.5f) * 0.5f;
+
+            var sphere = new GameObject("Sphere");
+            sphere.Transform.SetParent(field.Transform, worldPositionStays: false);
+            sphere.Transform.LocalPosition = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * spread * depth + new Vector3(0, 0, depth);
+            sphere.Transform.LocalScale = new Vector3(0.5f + 0.8f * random.NextSingle());
+            sphere.AddComponent<MeshRenderer>().SharedMaterial = materials[random.Next(materials.Length)];
+        }
+    }
+}
