@@ -5,7 +5,7 @@ namespace Tarvolen;
 /// <summary>
 /// Where the account and game-data service lives. The desktop program sets it at start: the embedded service's
 /// loopback address, or a configured one. Passwords and tokens go only to an https:// origin, or over plain http://
-/// to this computer itself.
+/// to a loopback address of this computer.
 /// </summary>
 public static class ServiceSettings
 {
@@ -60,14 +60,15 @@ public static class ServiceSettings
         if (!allowed)
         {
             throw new InvalidOperationException(
-                $"Refusing to talk to the service at {origin}: the service must be reached over https://, or over plain http:// only on this computer (127.0.0.1, [::1] or localhost).");
+                $"Refusing to talk to the service at {origin}: the service must be reached over https://, or over plain http:// only to this computer's loopback address (127.0.0.1 or [::1]).");
         }
     }
 
+    // Names are left out on purpose, "localhost" too: the hosts file decides where a name leads.
     internal static bool IsLoopback(Uri uri) =>
         uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6
-            ? IPAddress.TryParse(uri.IdnHost, out var ip) && IPAddress.IsLoopback(ip)
-            : string.Equals(uri.IdnHost, "localhost", StringComparison.OrdinalIgnoreCase);
+        && IPAddress.TryParse(uri.IdnHost, out var ip)
+        && IPAddress.IsLoopback(ip);
 
     internal static void Reset() => baseAddress = null;
 }

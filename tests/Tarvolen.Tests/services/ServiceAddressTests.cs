@@ -13,7 +13,6 @@ public class ServiceAddressTests : ServiceTest
     [InlineData(" https://tarvolen.example.org:8443/game/ ", "https://tarvolen.example.org:8443/game")]
     [InlineData("http://127.0.0.1:5180/", "http://127.0.0.1:5180")]
     [InlineData("http://127.8.9.10:5180", "http://127.8.9.10:5180")]
-    [InlineData("http://localhost:5180", "http://localhost:5180")]
     [InlineData("http://[::1]:5180/", "http://[::1]:5180")]
     public void Https_anywhere_and_plain_http_to_this_computer_are_accepted(string address, string used)
     {
@@ -28,6 +27,7 @@ public class ServiceAddressTests : ServiceTest
     [InlineData("http://192.168.1.20:5180")]
     [InlineData("http://10.0.0.1")]
     [InlineData("http://127.0.0.1.nip.io")]
+    [InlineData("http://localhost:5180")]
     [InlineData("http://localhost.example.org")]
     [InlineData("ws://127.0.0.1:5180")]
     [InlineData("ftp://127.0.0.1")]
@@ -86,7 +86,7 @@ public class ServiceAddressTests : ServiceTest
         var proxy = new ServiceHttp.LoopbackBypassProxy(new WebProxy("http://10.1.1.1:3128"));
 
         Assert.True(proxy.IsBypassed(new Uri("http://127.0.0.1:5180/api/auth")));
-        Assert.True(proxy.IsBypassed(new Uri("http://localhost:5180/api/auth")));
+        Assert.True(proxy.IsBypassed(new Uri("http://[::1]:5180/api/auth")));
         Assert.False(proxy.IsBypassed(new Uri("https://tarvolen.example.org/api/auth")));
     }
 }
