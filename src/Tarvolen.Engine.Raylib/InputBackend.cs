@@ -9,7 +9,7 @@ namespace Tarvolen.Engine.Raylib;
 internal sealed class InputBackend
 {
     private static readonly (KeyboardKey Device, Key Key)[] KeyMap = BuildKeyMap();
-    private static readonly Dictionary<KeyboardKey, Key> KeyLookup = KeyMap.ToDictionary(p => p.Device, p => p.Key);
+    internal static readonly Dictionary<KeyboardKey, Key> KeyLookup = KeyMap.ToDictionary(p => p.Device, p => p.Key);
     private static readonly (RlMouse Device, MouseButton Button)[] ButtonMap =
     [
         (RlMouse.Left, MouseButton.Left),

@@ -10,6 +10,8 @@ public sealed class WindowHostTests
     private static readonly Vector3 RightBall = new(2.5f, 0, 10);
     private static readonly Vector3 LeftBall = new(-2.5f, 0, 10);
     private static readonly Vector3 HighBall = new(0, 2.2f, 10);
+    private static readonly Vector3 Sign = new(0, -2.4f, 10);
+    private static readonly Color SignColor = Color.FromHex("#FFAA00");
 
     [SkippableFact]
     public void Draws_lit_spheres_and_text_with_the_world_right_on_the_right_of_the_screen()
@@ -17,6 +19,7 @@ public sealed class WindowHostTests
         var problem = DisplayCheck.Problem();
         Skip.If(problem is not null, $"No display for the window test: {problem}");
 
+        var screenSize = Camera.ScreenSize;
         var loop = new GameLoop([new SceneDefinition("Smoke", "Assets/Scenes/Smoke.scene", BuildScene)]);
         loop.LoadFirstScene();
         var capture = Path.Combine(Path.GetTempPath(), $"tarvolen-window-{Environment.ProcessId}.png");
@@ -44,6 +47,8 @@ public sealed class WindowHostTests
                 AssertMostly(Pixel(image, right), c => c.R > c.G + 0.3f && c.R > c.B + 0.3f, "the red ball at +X");
                 AssertMostly(Pixel(image, left), c => c.B > c.R + 0.3f && c.B > c.G + 0.1f, "the blue ball at −X");
                 AssertMostly(Pixel(image, high), c => c.G > c.R + 0.3f && c.G > c.B + 0.2f, "the green ball above");
+                // An unlit quad shows its front to the camera, in exactly its own colour.
+                Assert.Equal(SignColor, Pixel(image, camera.WorldToScreenPoint(Sign)), ColorClose);
 
                 // The lit side (the light comes from the upper left) is brighter than the side turned away.
                 var litSide = Pixel(image, camera.WorldToScreenPoint(RightBall + new Vector3(-0.3f, 0.3f, -0.3f)));
@@ -61,6 +66,7 @@ public sealed class WindowHostTests
         }
         finally
         {
+            Camera.ScreenSize = screenSize;
             loop.Shutdown();
             File.Delete(capture);
         }
@@ -103,6 +109,12 @@ public sealed class WindowHostTests
         Ball(RightBall, Color.FromHex("#E04040"));
         Ball(LeftBall, Color.FromHex("#3060E0"));
         Ball(HighBall, Color.FromHex("#30C050"));
+
+        var sign = new GameObject("Sign");
+        sign.Transform.Position = Sign;
+        sign.Transform.LocalScale = new Vector3(1.2f, 0.6f, 1);
+        sign.AddComponent<MeshRenderer>().SharedMaterial = new Material(SignColor) { Unlit = true };
+        sign.GetComponent<MeshRenderer>()!.Mesh = PrimitiveMesh.Quad;
 
         var title = new GameObject("Title").AddComponent<ScreenText>();
         title.Text = "Smoke test";
