@@ -27,10 +27,31 @@ if (settings.FirstScene is { } named && !scenes.Any(s => s.Name == named))
 Log.Info($"Tarvolen starting: service {settings.ServiceAddress}, window {settings.Window.Width}×{settings.Window.Height}, "
     + (settings.Window.TargetFrameRate > 0 ? $"{settings.Window.TargetFrameRate} FPS" : "frame rate of the display"));
 
-// ---- The account service -------------------------------------------------------------------------
-// When settings.UsesEmbeddedService, the in-process service starts here (on 127.0.0.1, with its SQLite file in
-// the data folder) and the game is pointed at its loopback address; otherwise at settings.ServiceAddress.
-// ---------------------------------------------------------------------------------------------------
+// The account service: inside this program on 127.0.0.1 by default, otherwise the configured origin.
+Tarvolen.Server.EmbeddedService? embedded = null;
+try
+{
+    if (settings.UsesEmbeddedService)
+    {
+        embedded = await Tarvolen.Server.EmbeddedService.StartAsync(AppPaths.DataFolder);
+        ServiceSettings.BaseAddress = embedded.Address.ToString();
+        Log.Info($"The embedded account service listens on {embedded.Address}");
+    }
+    else
+    {
+        ServiceSettings.BaseAddress = settings.ServiceAddress;
+    }
+}
+catch (ArgumentException e)
+{
+    Log.Error($"ServiceAddress: {e.Message}");
+    return 1;
+}
+catch (Exception e)
+{
+    Log.Exception("The embedded account service could not start", e);
+    return 1;
+}
 
 var loop = new GameLoop(scenes);
 
@@ -70,5 +91,10 @@ finally
 {
     loop.Shutdown();
     host.Dispose();
+    if (embedded is not null)
+    {
+        await embedded.DisposeAsync();
+    }
+
     Log.CloseFile();
 }
