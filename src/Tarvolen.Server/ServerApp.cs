@@ -30,10 +30,14 @@ public static class ServerApp
         });
         builder.Configuration.AddEnvironmentVariables(EnvironmentPrefix);
         builder.Configuration.AddCommandLine(args);
-        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
+        var endpoints = builder.Configuration.GetSection("Kestrel:Endpoints");
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && !endpoints.Exists())
         {
             builder.WebHost.UseUrls(DefaultUrl);
         }
+        var configured = (builder.Configuration["urls"] ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Concat(endpoints.GetChildren().Select(endpoint => endpoint["Url"] ?? ""));
+        ThrowIfPlainOffLoopback(configured);
         return Build(builder, ReadOptions(builder.Configuration), configureServices: null);
     }
 
@@ -58,19 +62,34 @@ public static class ServerApp
     /// <summary>Runs the stand-alone service until it is told to stop.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        await using var app = Build(args);
-        await PrepareAsync(app);
-        await app.StartAsync();
-        var plain = Addresses(app).Where(address => !IsSafe(address)).ToList();
-        if (plain.Count > 0)
+        WebApplication app;
+        try
         {
-            app.Logger.LogCritical(
-                "Plain HTTP is allowed on loopback addresses only; set up an HTTPS endpoint for {Addresses}.", string.Join(", ", plain));
-            await app.StopAsync();
+            app = Build(args);
+        }
+        catch (InvalidOperationException exception)
+        {
+            await Console.Error.WriteLineAsync(exception.Message);
             return 1;
         }
-        await app.WaitForShutdownAsync();
-        return 0;
+        await using (app)
+        {
+            await PrepareAsync(app);
+            await app.StartAsync();
+            try
+            {
+                // The configuration was checked above; this catches addresses that arrived some other way.
+                ThrowIfPlainOffLoopback(Addresses(app));
+            }
+            catch (InvalidOperationException exception)
+            {
+                app.Logger.LogCritical("{Message}", exception.Message);
+                await app.StopAsync();
+                return 1;
+            }
+            await app.WaitForShutdownAsync();
+            return 0;
+        }
     }
 
     /// <summary>Brings the database up to date and seeds the level tables; call before starting.</summary>
@@ -103,6 +122,7 @@ public static class ServerApp
         services.AddSingleton<Passwords>();
         services.AddSingleton<Tokens>();
         services.AddSingleton<SignInThrottle>();
+        services.AddSingleton<WriteGate>();
         return services;
     }
 
@@ -139,12 +159,29 @@ public static class ServerApp
         return app;
     }
 
-    private static bool IsSafe(string address)
+    private static void ThrowIfPlainOffLoopback(IEnumerable<string> addresses)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme == Uri.UriSchemeHttps)
+        var plain = addresses.Where(IsPlainOffLoopback).ToList();
+        if (plain.Count > 0)
         {
-            return true;
+            throw new InvalidOperationException(
+                $"Plain HTTP is served on loopback addresses only; give {string.Join(", ", plain)} an HTTPS endpoint with a certificate.");
         }
-        return uri.IsLoopback;
+    }
+
+    private static bool IsPlainOffLoopback(string address)
+    {
+        const string plain = "http://";
+        if (!address.StartsWith(plain, StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+        var rest = address[plain.Length..];
+        var host = rest.StartsWith('[') ? rest[..(rest.IndexOf(']') + 1)] : rest.Split(':', '/')[0];
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+        return !(IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
     }
 }

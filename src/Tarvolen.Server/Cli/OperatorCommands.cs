@@ -27,7 +27,9 @@ internal static class OperatorCommands
     private static readonly string[] Names =
         ["add-user", "reset-password", "export-levels", "import-levels", "list-records", "help", "--help", "-h"];
 
-    public static bool IsCommand(string[] args) => args.Length > 0 && Names.Contains(args[0]);
+    /// <summary>True when the first argument is a word rather than a setting (unknown words get the usage text).</summary>
+    public static bool IsCommand(string[] args) =>
+        args.Length > 0 && (Names.Contains(args[0]) || !(args[0].StartsWith('-') || args[0].Contains('=')));
 
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter error)
     {

@@ -19,7 +19,7 @@ internal static class GameEndpoints
         game.MapPost("/update_app_data", UpdateAppDataAsync);
     }
 
-    private static async Task<IResult> CreateRecordAsync(HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time)
+    private static async Task<IResult> CreateRecordAsync(HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time, WriteGate gate)
     {
         var userId = await tokens.RequireUserAsync(http, db);
         var (bytes, _) = await RequestBody.ReadObjectAsync(http, RequestBody.RecordLimit);
@@ -29,7 +29,7 @@ internal static class GameEndpoints
             ReceivedAt = time.GetUtcNow().UtcDateTime,
             Body = Encoding.UTF8.GetString(bytes),
         });
-        await db.SaveChangesAsync(http.RequestAborted);
+        await gate.RunAsync(() => db.SaveChangesAsync(http.RequestAborted), http.RequestAborted);
         return Envelope.Ok();
     }
 
