@@ -4,6 +4,7 @@
 
 in vec3 fragPosition;
 in vec2 fragTexCoord;
+in vec2 fragSurfaceCoord;
 in vec3 fragNormal;
 
 uniform sampler2D texture0;
@@ -19,6 +20,7 @@ uniform float specularStrength;
 uniform int unlit;
 uniform vec3 fogColor;
 uniform float fogDensity;
+uniform vec3 shine;            // a glow band across the surface: location along u, half width, strength
 
 out vec4 finalColor;
 
@@ -48,6 +50,12 @@ void main()
         vec3 light = toLinear(lightColor) * lightIntensity;
         vec3 ambient = toLinear(ambientColor);
         color = albedo * (ambient + light * diffuse) + light * specular + ambient * rim;
+    }
+
+    if (shine.z > 0.0)
+    {
+        float x = (fragSurfaceCoord.x - shine.x) / max(shine.y, 1e-3);
+        color += vec3(shine.z * exp(-x * x));
     }
 
     if (fogDensity > 0.0)

@@ -7,15 +7,18 @@ in vec3 vertexNormal;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
+uniform vec4 texTransform;     // the main texture's scale (xy) and offset (zw)
 
 out vec3 fragPosition;
 out vec2 fragTexCoord;
+out vec2 fragSurfaceCoord;
 out vec3 fragNormal;
 
 void main()
 {
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragTexCoord = vertexTexCoord;
+    fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+    fragSurfaceCoord = vertexTexCoord;
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

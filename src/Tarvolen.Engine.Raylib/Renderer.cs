@@ -6,12 +6,20 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace Tarvolen.Engine.Raylib;
 
-/// <summary>Draws the main camera's view of the world's renderers with the lit shader.</summary>
+/// <summary>
+/// Draws the main camera's view with the lit shader: solid renderers, then lines, then see-through renderers
+/// farthest first, then the text meshes. Each eye of a stereo view is the same view moved sideways.
+/// </summary>
 internal sealed unsafe class Renderer : IDisposable
 {
     private const float Shininess = 40f;
     private const float SpecularStrength = 0.35f;
     private static readonly Color DefaultAmbient = new(0.25f, 0.27f, 0.32f);
+    private const string ShineLocation = "_ShineLocation";
+    private const string ShineWidth = "_ShineWidth";
+    private const string ShineStrength = "_ShineStrength";
+    private const float DefaultShineWidth = 0.12f;
+    private const float DefaultShineStrength = 0.5f;
 
     private readonly Dictionary<PrimitiveMesh, Mesh> meshes = [];
     private Mesh[]? sphereDetail;
@@ -24,10 +32,15 @@ internal sealed unsafe class Renderer : IDisposable
     private RlMaterial material;
     private readonly Shader shader;
     private readonly int viewPosLoc, lightDirectionLoc, lightColorLoc, lightIntensityLoc, ambientLoc;
-    private readonly int shininessLoc, specularLoc, unlitLoc, fogColorLoc, fogDensityLoc;
+    private readonly int shininessLoc, specularLoc, unlitLoc, fogColorLoc, fogDensityLoc, texTransformLoc, shineLoc;
     private int unlitSet = -1;
+    private Vector4 texTransformSet = new(float.NaN);
+    private Vector3 shineSet = new(float.NaN);
+    private readonly Texture2D plainTexture;
+    private readonly TextureCache textures;
+    private readonly WorldTextRenderer worldText;
 
-    public Renderer(string assetsFolder)
+    public Renderer(string assetsFolder, FontCache fonts)
     {
         var vs = Path.Combine(assetsFolder, "shaders", "lit.vs");
         var fs = Path.Combine(assetsFolder, "shaders", "lit.fs");
@@ -52,13 +65,21 @@ internal sealed unsafe class Renderer : IDisposable
         unlitLoc = Rl.GetShaderLocation(shader, "unlit");
         fogColorLoc = Rl.GetShaderLocation(shader, "fogColor");
         fogDensityLoc = Rl.GetShaderLocation(shader, "fogDensity");
+        texTransformLoc = Rl.GetShaderLocation(shader, "texTransform");
+        shineLoc = Rl.GetShaderLocation(shader, "shine");
 
         material = Rl.LoadMaterialDefault();
         material.Shader = shader;
+        plainTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        textures = new TextureCache(assetsFolder);
+        worldText = new WorldTextRenderer(fonts);
     }
 
-    /// <summary>Clears to the main camera's colour and draws what it sees; with no camera, only clears.</summary>
-    public void Draw(int width, int height)
+    /// <summary>
+    /// Clears to the main camera's colour and draws what it sees, from a point moved by <paramref name="eyeShift"/>
+    /// (world units) for one eye of a stereo pair; with no camera, only clears.
+    /// </summary>
+    public void Draw(int width, int height, Vector3 eyeShift = default)
     {
         var camera = Camera.Main;
         Rl.ClearBackground(ToRaylib(camera?.ClearColor ?? Color.Black));
@@ -67,11 +88,11 @@ internal sealed unsafe class Renderer : IDisposable
             return;
         }
 
-        Begin3D(camera, (float)width / height);
+        eye = camera.Transform.Position + eyeShift;
+        view = eyeShift == Vector3.Zero ? camera.ViewMatrix : Matrix4x4.CreateTranslation(-eyeShift) * camera.ViewMatrix;
+        Begin3D(camera, (float)width / height, view);
         SetFrameUniforms(camera);
 
-        eye = camera.Transform.Position;
-        view = camera.ViewMatrix;
         tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         tanX = tanY * width / height;
         secX = MathF.Sqrt(1 + tanX * tanX);
@@ -82,7 +103,7 @@ internal sealed unsafe class Renderer : IDisposable
         transparent.Clear();
         foreach (var r in RenderWorld.Renderers)
         {
-            if (r.SharedMaterial.Color.A < 0.999f)
+            if (r.SharedMaterial.Transparent || r.SharedMaterial.Color.A < 0.999f)
             {
                 transparent.Add((r, Vector3.DistanceSquared(eye, r.Transform.Position)));
                 continue;
@@ -91,6 +112,7 @@ internal sealed unsafe class Renderer : IDisposable
             DrawOne(r);
         }
 
+        LineDrawing.Draw(eye);
         transparent.Sort(farthestFirst);
         foreach (var (r, _) in transparent)
         {
@@ -98,10 +120,11 @@ internal sealed unsafe class Renderer : IDisposable
         }
 
         transparent.Clear();
+        worldText.Draw(eye, view, pixelsPerUnitAtOneMetre);
         Rl.EndMode3D();
     }
 
-    private static void Begin3D(Camera camera, float aspect)
+    private static void Begin3D(Camera camera, float aspect, Matrix4x4 view)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -110,7 +133,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.MultMatrixf(ForRaylib(Projection(camera, aspect)));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(ForRaylib(ToGl(camera.ViewMatrix)));
+        Rlgl.MultMatrixf(ForRaylib(ToGl(view)));
         Rlgl.EnableDepthTest();
     }
 
@@ -129,7 +152,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void SetFrameUniforms(Camera camera)
     {
-        Rl.SetShaderValue(shader, viewPosLoc, ToGl(camera.Transform.Position), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, viewPosLoc, ToGl(eye), ShaderUniformDataType.Vec3);
         var light = Light.Main;
         var direction = light is null ? -Vector3.UnitY : Vector3.Normalize(light.Direction);
         Rl.SetShaderValue(shader, lightDirectionLoc, ToGl(direction), ShaderUniformDataType.Vec3);
@@ -152,7 +175,6 @@ internal sealed unsafe class Renderer : IDisposable
             unlitSet = unlit;
         }
 
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         var world = r.Transform.LocalToWorld;
         var radius = BoundingRadius(r.Mesh) * LargestScale(world);
         var centre = world.Translation;
@@ -161,8 +183,39 @@ internal sealed unsafe class Renderer : IDisposable
             return;
         }
 
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.MainTexture) ?? plainTexture;
+        SetIfChanged(texTransformLoc, ref texTransformSet, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
+        SetIfChanged(shineLoc, ref shineSet, Shine(m), ShaderUniformDataType.Vec3);
+
         var mesh = r.Mesh == PrimitiveMesh.Sphere ? SphereFor(radius, centre) : MeshFor(r.Mesh);
         Rl.DrawMesh(mesh, material, ForRaylib(ToGl(world)));
+    }
+
+    /// <summary>
+    /// A glow band across the surface where the material's "_ShineLocation" says (in texture coordinates along u),
+    /// "_ShineWidth" wide and "_ShineStrength" bright; off for materials that never set a location.
+    /// </summary>
+    private static Vector3 Shine(Material m)
+    {
+        if (!m.TryGetFloat(ShineLocation, out var location))
+        {
+            return Vector3.Zero;
+        }
+
+        var width = m.TryGetFloat(ShineWidth, out var w) ? w : DefaultShineWidth;
+        var strength = m.TryGetFloat(ShineStrength, out var s) ? s : DefaultShineStrength;
+        return new Vector3(location, width, strength);
+    }
+
+    private void SetIfChanged<T>(int location, ref T current, T value, ShaderUniformDataType type)
+        where T : unmanaged, IEquatable<T>
+    {
+        if (!current.Equals(value))
+        {
+            Rl.SetShaderValue(shader, location, value, type);
+            current = value;
+        }
     }
 
     /// <summary>
@@ -276,6 +329,9 @@ internal sealed unsafe class Renderer : IDisposable
         }
 
         sphereDetail = null;
+        textures.Dispose();
+        // The material's texture slot may hold one of the cache's textures; give it back its own before unloading.
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = plainTexture;
         Rl.UnloadMaterial(material);
         material = default;
     }

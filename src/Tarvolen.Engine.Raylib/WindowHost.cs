@@ -20,6 +20,8 @@ public sealed class WindowHost : IDisposable
     private Renderer? renderer;
     private FontCache? fonts;
     private UiRenderer? ui;
+    private StereoRenderer? stereo;
+    private readonly Action<int, int, System.Numerics.Vector3> drawEye;
     private TimeSpan lastRateLog;
     private int framesAtLastRateLog;
     private bool vsyncProbed;
@@ -28,6 +30,7 @@ public sealed class WindowHost : IDisposable
     {
         Loop = loop;
         Options = options ?? new WindowHostOptions();
+        drawEye = DrawView;
         if (Options.Width <= 0 || Options.Height <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(options), $"A window of {Options.Width}×{Options.Height} pixels cannot be opened.");
@@ -96,9 +99,10 @@ public sealed class WindowHost : IDisposable
                 Rl.SetTargetFPS(Options.TargetFrameRate);
             }
 
-            renderer = new Renderer(Options.AssetsFolder);
             fonts = new FontCache(Options.AssetsFolder);
+            renderer = new Renderer(Options.AssetsFolder, fonts);
             ui = new UiRenderer(fonts);
+            stereo = new StereoRenderer(Options.AssetsFolder);
         }
         catch
         {
@@ -194,9 +198,22 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>With "cardboard" loaded and stereo on, the two eyes side by side through the lens; otherwise the plain view.</summary>
     private void DrawWorld(int width, int height)
     {
-        renderer!.Draw(width, height);
+        if (XRSettings.IsStereo && Camera.Main is { } camera)
+        {
+            stereo!.Draw(width, height, camera, XRSettings.EyeSeparation, drawEye);
+        }
+        else
+        {
+            DrawView(width, height, default);
+        }
+    }
+
+    private void DrawView(int width, int height, System.Numerics.Vector3 eyeShift)
+    {
+        renderer!.Draw(width, height, eyeShift);
         ui!.Draw(width, height);
     }
 
@@ -251,6 +268,8 @@ public sealed class WindowHost : IDisposable
     private void Close()
     {
         ui = null;
+        stereo?.Dispose();
+        stereo = null;
         fonts?.Dispose();
         fonts = null;
         renderer?.Dispose();

@@ -33,6 +33,9 @@ public sealed class Material(Color color)
 
     public float GetFloat(string name) => floats.GetValueOrDefault(name);
 
+    /// <summary>Whether the value was ever set, so a shader can tell "not used" from 0.</summary>
+    public bool TryGetFloat(string name, out float value) => floats.TryGetValue(name, out value);
+
     public void SetFloat(string name, float value) => floats[name] = value;
 
     public Material Clone()

@@ -2,7 +2,9 @@ namespace Tarvolen.Engine;
 
 /// <summary>
 /// Text placed in the world: drawn on the plane of its transform, read from the front (looking along its forward
-/// axis), anchored at its position. Labels, counters and the message line of the training room are these.
+/// axis), anchored at its position: the block of lines is centred on it vertically, and each line starts at it,
+/// is centred on it or ends at it by <see cref="Alignment"/>. Labels, counters and the message line of the
+/// training room are these.
 /// </summary>
 public sealed class TextMesh : Behaviour
 {
@@ -17,6 +19,9 @@ public sealed class TextMesh : Behaviour
 
     /// <summary>Extra space between lines, as a fraction of the line height.</summary>
     public float LineSpacing { get; set; } = 0.2f;
+
+    /// <summary>Drawn in the heavier weight of the font, for titles and counters.</summary>
+    public bool Bold { get; set; }
 
     protected override void OnEnable() => RenderWorld.Add(this);
 
