@@ -29,6 +29,8 @@ internal static class GameEndpoints
             ReceivedAt = time.GetUtcNow().UtcDateTime,
             Body = Encoding.UTF8.GetString(bytes),
         });
+        // opened outside the gate, so that only the insert itself waits in line
+        await db.Database.OpenConnectionAsync(http.RequestAborted);
         await gate.RunAsync(() => db.SaveChangesAsync(http.RequestAborted), http.RequestAborted);
         return Envelope.Ok();
     }
