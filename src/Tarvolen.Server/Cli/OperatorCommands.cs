@@ -84,7 +84,7 @@ internal static class OperatorCommands
                 _ => await ListRecordsAsync(db, arguments[0], output, error),
             };
         }
-        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException or DbUpdateException)
+        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException or DbUpdateException or System.Data.Common.DbException)
         {
             await error.WriteLineAsync(exception.Message);
             return 1;

@@ -44,14 +44,14 @@ internal sealed class Tokens(ServerOptions options, TimeProvider time)
     /// <summary>The user whose live user token the request carries in "Authorization", or bad_token.</summary>
     public async Task<long> RequireUserAsync(HttpContext http, TarvolenDbContext db)
     {
-        var session = await FindSessionAsync(http, db, tracked: false);
+        var session = await FindSessionAsync(http, db);
         return session.UserId;
     }
 
     /// <summary>Ends the request's session and starts a new one; a token can be renewed only once.</summary>
     public async Task<AuthRecord[]> RenewAsync(HttpContext http, TarvolenDbContext db, CancellationToken cancellationToken)
     {
-        var session = await FindSessionAsync(http, db, tracked: false);
+        var session = await FindSessionAsync(http, db);
         await using var transaction = await db.Database.BeginTransactionAsync(cancellationToken);
         var ended = await db.Sessions.Where(s => s.Id == session.Id).ExecuteDeleteAsync(cancellationToken);
         if (ended == 0)
@@ -63,7 +63,7 @@ internal sealed class Tokens(ServerOptions options, TimeProvider time)
         return records;
     }
 
-    private async Task<Session> FindSessionAsync(HttpContext http, TarvolenDbContext db, bool tracked)
+    private async Task<Session> FindSessionAsync(HttpContext http, TarvolenDbContext db)
     {
         var token = http.Request.Headers.Authorization.ToString();
         if (token.Length == 0 || token.Length > MaxTokenLength)
@@ -71,8 +71,7 @@ internal sealed class Tokens(ServerOptions options, TimeProvider time)
             throw ApiProblem.BadToken();
         }
         var hash = Hash(token);
-        var query = tracked ? db.Sessions : db.Sessions.AsNoTracking();
-        var session = await query.FirstOrDefaultAsync(s => s.UserTokenHash == hash, http.RequestAborted);
+        var session = await db.Sessions.AsNoTracking().FirstOrDefaultAsync(s => s.UserTokenHash == hash, http.RequestAborted);
         if (session is null || session.ExpiresAt <= time.GetUtcNow().UtcDateTime)
         {
             throw ApiProblem.BadToken();
