@@ -14,6 +14,12 @@ public static class Input
 
     public static float MouseWheel => State.MouseWheel;
 
+    /// <summary>Text typed during this frame, in order.</summary>
+    public static IReadOnlyList<char> TypedCharacters => State.TypedCharacters;
+
+    /// <summary>The clipboard's text, for pasting.</summary>
+    public static string ClipboardText => State.ClipboardText;
+
     public static bool GetKey(Key key) => State.GetKey(key);
 
     public static bool GetKeyDown(Key key) => State.GetKeyDown(key);

@@ -49,6 +49,18 @@ public sealed class InputState
 
     public bool CursorVisible { get; set; } = true;
 
+    /// <summary>Reads the system clipboard when asked (the window host sets it); without one the clipboard is a plain string that tests set.</summary>
+    public Func<string?>? ClipboardSource { get; set; }
+
+    private string clipboard = "";
+
+    /// <summary>The clipboard's text, for pasting; read only when a paste asks for it.</summary>
+    public string ClipboardText
+    {
+        get => ClipboardSource is { } source ? source() ?? "" : clipboard;
+        set => clipboard = value ?? "";
+    }
+
     public bool GetKey(Key key) => keys.Contains(key);
 
     public bool GetKeyDown(Key key) => keys.Contains(key) && !previousKeys.Contains(key);

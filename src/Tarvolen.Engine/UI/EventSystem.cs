@@ -17,4 +17,13 @@ public sealed partial class EventSystem : Behaviour
             Current = null;
         }
     }
+
+    /// <summary>A new event system with its curved-canvas input module, the one a scene needs for its UI.</summary>
+    public static EventSystem Create(string name = "EventSystem")
+    {
+        var obj = new GameObject(name);
+        var system = obj.AddComponent<EventSystem>();
+        obj.AddComponent<CurvedCanvasInputModule>();
+        return system;
+    }
 }

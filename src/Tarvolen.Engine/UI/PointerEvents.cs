@@ -87,6 +87,20 @@ public sealed class PointerEventData(EventSystem? eventSystem)
 
     /// <summary>The ray that pointed, when a ray (not the mouse on a screen canvas) did.</summary>
     public Ray? PointerRay { get; set; }
+
+    /// <summary>The canvas the pointer is on (while dragging, the canvas the press was on).</summary>
+    public Canvas? Canvas { get; set; }
+
+    /// <summary>The pointer's point on <see cref="Canvas"/>, in canvas units from its top left corner.</summary>
+    public Vector2 CanvasPosition { get; set; }
+
+    /// <summary>Movement on the canvas since the last frame, in canvas units.</summary>
+    public Vector2 CanvasDelta { get; set; }
+
+    /// <summary>Where on the canvas the button went down.</summary>
+    public Vector2 PressPosition { get; set; }
+
+    public bool Dragging { get; set; }
 }
 
 /// <summary>Sends one pointer event to the handlers on one scene object; it does not bubble to the parents.</summary>

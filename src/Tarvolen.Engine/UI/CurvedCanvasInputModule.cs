@@ -1,0 +1,46 @@
+namespace Tarvolen.Engine;
+
+/// <summary>
+/// The pointer for world canvases (flat or curved) that is not the mouse: one custom controller ray and one
+/// button state, both given by code every frame (a head or hand ray, a tap turned into a one-frame press). Once a
+/// ray has been given, the controller points at world canvases in place of the mouse's camera ray.
+/// </summary>
+public sealed class CurvedCanvasInputModule : Behaviour
+{
+    private Ray customControllerRay;
+
+    public static CurvedCanvasInputModule? Instance { get; private set; }
+
+    /// <summary>The controller's ray; setting it hands world canvases to the controller.</summary>
+    public Ray CustomControllerRay
+    {
+        get => customControllerRay;
+        set
+        {
+            customControllerRay = value;
+            HasRay = true;
+        }
+    }
+
+    /// <summary>True while the controller's button is held.</summary>
+    public bool CustomControllerButtonState { get; set; }
+
+    public bool HasRay { get; private set; }
+
+    /// <summary>Gives world canvases back to the mouse.</summary>
+    public void ClearRay()
+    {
+        HasRay = false;
+        CustomControllerButtonState = false;
+    }
+
+    protected override void OnEnable() => Instance = this;
+
+    protected override void OnDisable()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+}

@@ -1,0 +1,296 @@
+using System.Numerics;
+
+namespace Tarvolen.Engine;
+
+public sealed partial class EventSystem
+{
+    private readonly Pointer mouse = new();
+    private readonly Pointer controller = new();
+
+    /// <summary>How far (canvas units) a held pointer moves before it drags rather than clicks.</summary>
+    public float DragThreshold { get; set; } = 6f;
+
+    /// <summary>The object the mouse is over, on any canvas; null over the 3D view.</summary>
+    public GameObject? MouseHovered => mouse.Hover;
+
+    /// <summary>The object the controller ray is over.</summary>
+    public GameObject? ControllerHovered => controller.Hover;
+
+    /// <summary>Whether the mouse is over a UI element (so a click there is not also a click in the world).</summary>
+    public bool IsPointerOverUI => mouse.Hover is not null;
+
+    private sealed class Pointer
+    {
+        public PointerEventData? Data;
+        public GameObject? Hover;
+        public GameObject? Press;
+        public GameObject? Drag;
+        public Canvas? PressCanvas;
+        public bool Dragging;
+        public bool EligibleForClick;
+        public bool WasHeld;
+        public Vector2 LastPosition;
+    }
+
+    private readonly record struct Hit(GameObject Target, Canvas Canvas, Vector2 Point);
+
+    protected override void Update()
+    {
+        TickKeyRepeat();
+        foreach (var c in Canvas.Live(RenderMode.ScreenSpaceOverlay))
+        {
+            c.UpdateLayout();
+        }
+
+        foreach (var c in Canvas.Live(RenderMode.WorldSpace))
+        {
+            c.UpdateLayout();
+        }
+
+        ProcessMouse();
+        ProcessController();
+        ProcessKeyboard();
+    }
+
+    private static Hit? RaycastScreen(Vector2 screen)
+    {
+        var canvases = Canvas.Live(RenderMode.ScreenSpaceOverlay);
+        var point = Canvas.ScreenToCanvas(screen);
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            if (canvases[i].Raycast(point) is { } target)
+            {
+                return new Hit(target, canvases[i], point);
+            }
+        }
+
+        return null;
+    }
+
+    private static Hit? RaycastWorld(Ray ray)
+    {
+        Hit? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var c in Canvas.Live(RenderMode.WorldSpace))
+        {
+            if (c.RaycastSurface(ray, out var point, out var distance) && distance < bestDistance && c.Raycast(point) is { } target)
+            {
+                best = new Hit(target, c, point);
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
+    private static bool ControllerOwnsWorld => CurvedCanvasInputModule.Instance is { HasRay: true, IsActiveAndEnabled: true };
+
+    private void ProcessMouse()
+    {
+        var screen = Input.MousePosition;
+        Ray? ray = null;
+        var hit = RaycastScreen(screen);
+        if (hit is null && !ControllerOwnsWorld && Camera.Main is { } camera)
+        {
+            ray = camera.ScreenPointToRay(screen);
+            hit = RaycastWorld(ray.Value);
+        }
+
+        var held = Input.GetMouseButton(MouseButton.Left);
+        var data = mouse.Data ??= new PointerEventData(this);
+        data.Position = screen;
+        data.Button = MouseButton.Left;
+        data.PointerRay = ray;
+        Process(mouse, hit, held, Input.MouseWheel, r => r.RenderMode == RenderMode.ScreenSpaceOverlay
+            ? Canvas.ScreenToCanvas(screen)
+            : Camera.Main is { } cam && r.RaycastSurface(cam.ScreenPointToRay(screen), out var p, out _, unbounded: true) ? p : null);
+    }
+
+    private void ProcessController()
+    {
+        var module = CurvedCanvasInputModule.Instance;
+        if (module is not { HasRay: true, IsActiveAndEnabled: true })
+        {
+            if (controller.Hover is not null || controller.Press is not null)
+            {
+                Process(controller, null, false, 0, _ => null);
+            }
+
+            return;
+        }
+
+        var ray = module.CustomControllerRay;
+        var data = controller.Data ??= new PointerEventData(this);
+        data.PointerRay = ray;
+        data.Button = MouseButton.Left;
+        Process(controller, RaycastWorld(ray), module.CustomControllerButtonState, 0,
+            r => r.RaycastSurface(ray, out var p, out _, unbounded: true) ? p : null);
+    }
+
+    private void Process(Pointer p, Hit? hit, bool held, float wheel, Func<Canvas, Vector2?> pointOn)
+    {
+        var data = p.Data!;
+        var pressed = held && !p.WasHeld;
+        var released = !held && p.WasHeld;
+        p.WasHeld = held;
+
+        var canvas = p.PressCanvas ?? hit?.Canvas;
+        var position = hit is { } h && (p.PressCanvas is null || p.PressCanvas == h.Canvas)
+            ? h.Point
+            : canvas is not null ? pointOn(canvas) ?? p.LastPosition : p.LastPosition;
+        data.Canvas = canvas;
+        data.CanvasPosition = position;
+        data.CanvasDelta = position - p.LastPosition;
+        p.LastPosition = position;
+        data.ScrollDelta = wheel;
+
+        // Enter and exit first, so a press at a new place is seen over the control it lands on.
+        MoveHover(p, hit?.Target);
+        data.PointerEnter = p.Hover;
+
+        if (pressed)
+        {
+            var target = hit?.Target;
+            data.PressPosition = position;
+            data.Dragging = false;
+            p.EligibleForClick = true;
+            p.Dragging = false;
+            p.PressCanvas = hit?.Canvas;
+            p.Press = ExecuteHierarchy(target, PointerEventKind.Down, data) ?? HandlerOf(target, PointerEventKind.Click);
+            data.PointerPress = p.Press;
+            p.Drag = HandlerOf(target, PointerEventKind.Drag);
+            var selectable = FindUp<Selectable>(target);
+            SetSelected(selectable is not null && selectable.IsInteractable() ? selectable.GameObject : null, fromKeyboard: false);
+        }
+
+        if (held && p.Drag is not null && EngineObject.IsLive(p.Drag))
+        {
+            if (!p.Dragging && Vector2.Distance(position, data.PressPosition) >= DragThreshold)
+            {
+                p.Dragging = true;
+                data.Dragging = true;
+                p.EligibleForClick = false;
+                ExecuteEvents.Execute(p.Drag, data, PointerEventKind.BeginDrag);
+            }
+
+            if (p.Dragging && data.CanvasDelta != Vector2.Zero)
+            {
+                ExecuteEvents.Execute(p.Drag, data, PointerEventKind.Drag);
+            }
+        }
+
+        if (released)
+        {
+            if (EngineObject.IsLive(p.Press))
+            {
+                ExecuteEvents.Execute(p.Press, data, PointerEventKind.Up);
+                if (p.EligibleForClick && HandlerOf(hit?.Target, PointerEventKind.Click) == p.Press)
+                {
+                    ExecuteEvents.Execute(p.Press, data, PointerEventKind.Click);
+                }
+            }
+
+            if (p.Dragging && EngineObject.IsLive(p.Drag))
+            {
+                ExecuteEvents.Execute(p.Drag, data, PointerEventKind.EndDrag);
+            }
+
+            p.Press = null;
+            p.Drag = null;
+            p.Dragging = false;
+            p.PressCanvas = null;
+            data.PointerPress = null;
+            data.Dragging = false;
+        }
+
+        if (wheel != 0 && hit is not null)
+        {
+            ExecuteHierarchy(hit.Value.Target, PointerEventKind.Scroll, data);
+        }
+    }
+
+    /// <summary>Exits what the pointer left and enters what it reached, leaf first, leaving alone the branch both share.</summary>
+    private void MoveHover(Pointer p, GameObject? target)
+    {
+        if (target == p.Hover && (target is null || EngineObject.IsLive(target)))
+        {
+            return;
+        }
+
+        var data = p.Data!;
+        var entered = Chain(target);
+        foreach (var o in Chain(p.Hover))
+        {
+            if (entered.Contains(o))
+            {
+                break;
+            }
+
+            if (EngineObject.IsLive(o))
+            {
+                ExecuteEvents.Execute(o, data, PointerEventKind.Exit);
+            }
+        }
+
+        var left = Chain(p.Hover);
+        p.Hover = target;
+        foreach (var o in entered)
+        {
+            if (left.Contains(o))
+            {
+                break;
+            }
+
+            ExecuteEvents.Execute(o, data, PointerEventKind.Enter);
+        }
+    }
+
+    private static List<GameObject> Chain(GameObject? leaf)
+    {
+        var list = new List<GameObject>();
+        for (var t = leaf?.Transform; t is not null; t = t.Parent)
+        {
+            list.Add(t.GameObject);
+        }
+
+        return list;
+    }
+
+    /// <summary>The nearest object, from <paramref name="leaf"/> upwards, with a handler of that kind.</summary>
+    private static GameObject? HandlerOf(GameObject? leaf, PointerEventKind kind)
+    {
+        for (var t = leaf?.Transform; t is not null; t = t.Parent)
+        {
+            if (ExecuteEvents.Handles(t.GameObject, kind))
+            {
+                return t.GameObject;
+            }
+        }
+
+        return null;
+    }
+
+    private static GameObject? ExecuteHierarchy(GameObject? leaf, PointerEventKind kind, PointerEventData data)
+    {
+        var target = HandlerOf(leaf, kind);
+        if (target is not null)
+        {
+            ExecuteEvents.Execute(target, data, kind);
+        }
+
+        return target;
+    }
+
+    private static T? FindUp<T>(GameObject? leaf) where T : Behaviour
+    {
+        for (var t = leaf?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<T>() is { IsActiveAndEnabled: true } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Tarvolen.Engine;
+
+/// <summary>Something a canvas draws in its element's rectangle.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether the pointer can hit this element (and so the controls it belongs to).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The state colour a control lays over the graphic's own colour (multiplied).</summary>
+    public Color Tint { get; internal set; } = Color.White;
+
+    public RectTransform RectTransform => GetComponent<RectTransform>()
+        ?? throw new InvalidOperationException($"'{GameObject.Name}' needs a RectTransform to be drawn on a canvas.");
+}
+
+internal static class UiColor
+{
+    public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+}

@@ -1,0 +1,31 @@
+namespace Tarvolen.Engine;
+
+/// <summary>A filled rectangle, optionally with rounded corners, an outline and a texture.</summary>
+public sealed class Image : Graphic
+{
+    public UiTexture? Texture { get; set; }
+
+    /// <summary>Corner radius in canvas units; it never exceeds half the shorter side.</summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>Width of the outline in canvas units; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+
+    public Color OutlineColor { get; set; } = Color.White;
+
+    /// <summary>When false only the outline is drawn.</summary>
+    public bool Fill { get; set; } = true;
+}
+
+/// <summary>A texture shown as it is, through a window of its coordinates (0 to 1, top left first).</summary>
+public sealed class RawImage : Graphic
+{
+    public UiTexture? Texture { get; set; }
+
+    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+}
+
+/// <summary>Clips everything below its element to the element's rectangle.</summary>
+public sealed class RectMask : Behaviour
+{
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Tarvolen.Engine;
+
+/// <summary>
+/// Scrolls a tall content element up and down inside a viewport, by the mouse wheel and by dragging. The scroll
+/// position is the content's own position, so putting the content back at the top scrolls back to the top.
+/// Content that holds a <see cref="Text"/> grows to the height of its wrapped lines.
+/// </summary>
+public sealed class ScrollRect : Behaviour, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    private float? wheelTarget;
+
+    /// <summary>Anchored to the viewport's top edge; it moves up as the view scrolls down.</summary>
+    public RectTransform? Content { get; set; }
+
+    /// <summary>The visible window; the scroll rect's own element when not set.</summary>
+    public RectTransform? Viewport { get; set; }
+
+    /// <summary>Moved along the right edge to show where the view is; hidden while everything fits.</summary>
+    public RectTransform? ScrollbarHandle { get; set; }
+
+    /// <summary>Canvas units per wheel step.</summary>
+    public float ScrollSensitivity { get; set; } = 48f;
+
+    public bool FitContentToText { get; set; } = true;
+
+    public bool IsDragging { get; private set; }
+
+    /// <summary>How far the view has scrolled down from the top, in canvas units.</summary>
+    public float ScrollOffset => Content is null ? 0 : -Content.AnchoredPosition.Y;
+
+    public float MaxScroll
+    {
+        get
+        {
+            var view = ViewportRect;
+            return Content is null ? 0 : Math.Max(0, ContentHeight - view.Height);
+        }
+    }
+
+    /// <summary>1 at the top, 0 at the bottom.</summary>
+    public float VerticalNormalizedPosition
+    {
+        get => MaxScroll > 0 ? 1 - ScrollOffset / MaxScroll : 1;
+        set => SetOffset((1 - Math.Clamp(value, 0, 1)) * MaxScroll);
+    }
+
+    private Rect ViewportRect => (Viewport ?? GetComponent<RectTransform>())?.CanvasRect ?? default;
+
+    private float ContentHeight => Content?.SizeDelta.Y ?? 0;
+
+    public void SetOffset(float offset)
+    {
+        wheelTarget = null;
+        Move(offset);
+    }
+
+    private void Move(float offset)
+    {
+        if (Content is not null)
+        {
+            Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, -Math.Clamp(offset, 0, MaxScroll));
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Content is null)
+        {
+            return;
+        }
+
+        Content.AnchorMin = new Vector2(Content.AnchorMin.X, 0);
+        Content.AnchorMax = new Vector2(Content.AnchorMax.X, 0);
+        Content.Pivot = new Vector2(Content.Pivot.X, 0);
+        if (FitContentToText && Content.GetComponent<Text>() is { } text)
+        {
+            var width = Content.CanvasRect.Width > 0 ? Content.CanvasRect.Width : ViewportRect.Width;
+            Content.SizeDelta = new Vector2(Content.SizeDelta.X, text.PreferredHeight(width));
+        }
+
+        if (wheelTarget is { } target)
+        {
+            // The wheel eases to where it was sent rather than jumping a notch at a time.
+            var next = ScrollOffset + (target - ScrollOffset) * (1 - MathF.Exp(-Time.DeltaTime * 18f));
+            if (MathF.Abs(target - next) < 0.5f)
+            {
+                next = target;
+                wheelTarget = null;
+            }
+
+            Move(next);
+        }
+        else
+        {
+            Move(ScrollOffset);
+        }
+
+        if (ScrollbarHandle is not null)
+        {
+            var view = ViewportRect.Height;
+            var visible = ContentHeight > 0 ? Math.Min(1, view / ContentHeight) : 1;
+            ScrollbarHandle.GameObject.SetActive(visible < 1);
+            var top = MaxScroll > 0 ? ScrollOffset / MaxScroll * (1 - visible) : 0;
+            ScrollbarHandle.AnchorMin = new Vector2(ScrollbarHandle.AnchorMin.X, top);
+            ScrollbarHandle.AnchorMax = new Vector2(ScrollbarHandle.AnchorMax.X, top + visible);
+        }
+    }
+
+    public void OnScroll(PointerEventData eventData)
+    {
+        var from = wheelTarget ?? ScrollOffset;
+        wheelTarget = Math.Clamp(from - eventData.ScrollDelta * ScrollSensitivity, 0, MaxScroll);
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        IsDragging = true;
+        wheelTarget = null;
+    }
+
+    public void OnDrag(PointerEventData eventData) => Move(ScrollOffset - eventData.CanvasDelta.Y);
+
+    public void OnEndDrag(PointerEventData eventData) => IsDragging = false;
+}

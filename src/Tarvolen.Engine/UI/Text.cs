@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Tarvolen.Engine;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>A UI text: lines laid out in the element's rectangle, wrapped to its width unless told not to.</summary>
+public sealed class Text : Graphic
+{
+    private string text = "";
+    private (string Text, float Size, bool Bold, float Spacing, float Width, bool Wrap) cacheKey;
+    private List<string>? cachedLines;
+
+    public Text()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Value
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    /// <summary>Height of capitals and descenders together, in canvas units.</summary>
+    public float FontSize { get; set; } = 24f;
+
+    public bool Bold { get; set; }
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Extra space between letters in canvas units.</summary>
+    public float LetterSpacing { get; set; }
+
+    /// <summary>Multiplies the distance between lines.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    public float LineHeight => FontSize * TextLayout.LineStep * LineSpacing;
+
+    /// <summary>The lines as they are drawn in a rectangle of <paramref name="width"/>.</summary>
+    public IReadOnlyList<string> GetLines(float width)
+    {
+        var key = (text, FontSize, Bold, LetterSpacing, width, Wrap);
+        if (cachedLines is null || key != cacheKey)
+        {
+            cachedLines = TextLayout.Wrap(text, FontSize, Bold, LetterSpacing, width, Wrap);
+            cacheKey = key;
+        }
+
+        return cachedLines;
+    }
+
+    public float PreferredHeight(float width) => GetLines(width).Count * LineHeight;
+
+    public float MeasureWidth(string s) => TextLayout.Measure(s, FontSize, Bold, LetterSpacing);
+
+    /// <summary>The top left corner of each line inside <paramref name="rect"/>, in the same units.</summary>
+    public Vector2 LinePosition(Rect rect, int line, int lineCount, float lineWidth)
+    {
+        var column = (int)Alignment % 3;
+        var row = (int)Alignment / 3;
+        var block = lineCount * LineHeight;
+        var top = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - block) / 2f,
+            _ => rect.Bottom - block,
+        };
+        var x = column switch
+        {
+            0 => rect.X,
+            1 => rect.X + (rect.Width - lineWidth) / 2f,
+            _ => rect.Right - lineWidth,
+        };
+        // The glyphs sit in the middle of their line's height.
+        return new Vector2(x, top + line * LineHeight + (LineHeight - FontSize) / 2f);
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace Tarvolen.Engine.Tests.UI;
+
+public sealed class ControlTests
+{
+    [Fact]
+    public void A_whole_number_slider_follows_the_pointer_and_the_keys_in_steps_of_one()
+    {
+        using var ui = new UiScene();
+        var slider = ui.Control<Slider>("Slider", 100, 100, 400, 40);
+        var fill = UiScene.Box("Fill", slider.Transform, 0, 0, 0, 40);
+        slider.FillRect = fill;
+        slider.WholeNumbers = true;
+        slider.MaxValue = 8;
+        slider.MinValue = 2;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+
+        ui.Click(100 + 400 * 0.74f, 120); // 2 + 0.74 × 6 = 6.44
+        Assert.Equal(6, slider.Value);
+        ui.MoveTo(150, 120);
+        ui.Press();
+        ui.MoveTo(600, 120); // dragged past the end
+        ui.Release();
+        Assert.Equal(8, slider.Value);
+        ui.Host.Tap(Key.Left);
+        ui.Host.Tap(Key.Left);
+        ui.Host.Tap(Key.Home);
+        ui.Canvas.UpdateLayout();
+
+        Assert.Equal([6, 3, 8, 7, 6, 2], values);
+        Assert.Equal(100, fill.CanvasRect.Width + 100); // empty at the minimum
+        slider.Value = 5;
+        ui.Canvas.UpdateLayout();
+        Assert.Equal(200, fill.CanvasRect.Width, 3);
+    }
+
+    [Fact]
+    public void A_toggle_flips_on_click_and_space_and_shows_its_check_mark_only_while_on()
+    {
+        using var ui = new UiScene();
+        var toggle = ui.Control<Toggle>("Toggle", 100, 100, 40, 40);
+        var check = UiScene.Box("Check", toggle.Transform, 8, 8, 24, 24).GameObject.AddComponent<Image>();
+        toggle.Graphic = check;
+        var values = new List<bool>();
+        toggle.OnValueChanged.AddListener(values.Add);
+        ui.Host.RunFrame();
+        Assert.False(check.Enabled);
+
+        ui.Click(120, 120);
+        Assert.True(check.Enabled);
+        ui.Host.Tap(Key.Space);
+        toggle.SetIsOnWithoutNotify(true);
+
+        Assert.Equal([true, false], values);
+        Assert.True(check.Enabled);
+    }
+
+    [Fact]
+    public void A_scrolling_text_moves_with_the_wheel_and_a_drag_stays_within_its_content_and_returns_to_the_top()
+    {
+        using var ui = new UiScene();
+        var view = ui.Control<ScrollRect>("Terms", 100, 100, 400, 200);
+        view.GameObject.AddComponent<RectMask>();
+        var content = RectTransform.Create("Content", view.Transform);
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(1, 0);
+        content.SizeDelta = Vector2.Zero;
+        var text = content.GameObject.AddComponent<Text>();
+        text.FontSize = 20; // 26 units a line
+        text.Value = string.Join("\n", Enumerable.Range(1, 30).Select(i => $"Line {i}"));
+        view.Content = content;
+        var top = content.AnchoredPosition;
+        ui.Host.RunFrames(2);
+        Assert.Equal(30 * 26, content.SizeDelta.Y, 2);
+        Assert.Equal(30 * 26 - 200, view.MaxScroll, 2);
+
+        ui.MoveTo(300, 200);
+        ui.Host.Input.MouseWheel = -2;
+        ui.Host.RunSeconds(0.5f);
+        Assert.Equal(96, view.ScrollOffset, 1);
+
+        ui.Press();
+        ui.MoveTo(300, 150);
+        ui.MoveTo(300, 100);
+        ui.Release();
+        Assert.Equal(196, view.ScrollOffset, 1);
+        Assert.True(text.GameObject.GetComponent<RectTransform>()!.CanvasRect.Y < 100);
+
+        ui.MoveTo(300, 250);
+        ui.Host.Input.MouseWheel = -100;
+        ui.Host.RunSeconds(1f);
+        Assert.Equal(view.MaxScroll, view.ScrollOffset, 1);
+        Assert.Equal(0, view.VerticalNormalizedPosition, 3);
+
+        content.AnchoredPosition = top;
+        ui.Host.RunFrame();
+        Assert.Equal(0, view.ScrollOffset);
+    }
+
+    [Fact]
+    public void Named_triggers_play_their_clips_from_where_the_values_are()
+    {
+        using var ui = new UiScene();
+        var menu = UiScene.Box("Settings Menu", ui.Canvas.Transform, 0, 0, 300, 400);
+        var group = menu.GameObject.AddComponent<CanvasGroup>();
+        var animator = menu.GameObject.AddComponent<Animator>();
+        var shut = new Vector2(-300, 0);
+        menu.AnchoredPosition = shut;
+        group.Alpha = 0;
+        animator
+            .On("open", new AnimationClip().Move(menu, Vector2.Zero, 0.5f, Ease.Linear).Fade(group, 1, 0.25f, Ease.Linear))
+            .On("close", new AnimationClip().Move(menu, shut, 0.5f, Ease.Linear).Fade(group, 0, 0.5f, Ease.Linear, delay: 0.25f));
+        var finished = new List<string>();
+        animator.Finished += finished.Add;
+
+        animator.SetTrigger("open");
+        ui.Host.FrameTime = 0.125f;
+        ui.Host.RunFrames(2);
+        Assert.Equal(-150, menu.AnchoredPosition.X, 3);
+        Assert.Equal(1, group.Alpha, 3);
+        animator.SetTrigger("close"); // halfway: the close starts from −150
+        ui.Host.RunFrames(2);
+        Assert.Equal(-225, menu.AnchoredPosition.X, 3);
+        Assert.Equal(1, group.Alpha, 3);
+        ui.Host.RunFrames(2);
+        Assert.Equal(0.5f, group.Alpha, 3);
+        Assert.Empty(finished);
+        ui.Host.RunFrames(2);
+
+        using var log = Log.Capture();
+        animator.SetTrigger("wobble");
+        Assert.Equal(shut, menu.AnchoredPosition);
+        Assert.Equal(0, group.Alpha, 3);
+        Assert.Equal(["close"], finished);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("\"wobble\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_video_player_plays_a_clip_made_in_code_loops_it_and_reports_each_end()
+    {
+        using var ui = new UiScene();
+        var screen = UiScene.Box("Screen", ui.Canvas.Transform, 0, 0, 320, 180);
+        var times = new List<float>();
+        var built = 0;
+        var clip = new VideoClip("Intro", 1f, target =>
+        {
+            built++;
+            RectTransform.Create("Dot", target.Transform).GameObject.AddComponent<Image>();
+            return t => times.Add(t);
+        });
+        var player = screen.GameObject.AddComponent<VideoPlayer>();
+        player.Clip = clip;
+        player.IsLooping = true;
+        var ends = 0;
+        player.LoopPointReached += _ => ends++;
+        ui.Host.FrameTime = 0.25f;
+
+        ui.Host.RunFrames(6);
+        Assert.True(player.IsPlaying);
+        Assert.Equal(1, built);
+        Assert.Equal(1, ends);
+        Assert.Equal(0.5f, player.Time, 4);
+        Assert.Single(screen.Transform.Children);
+
+        player.IsLooping = false;
+        ui.Host.RunFrames(4);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(2, ends);
+        Assert.Equal(1f, times[^1]);
+        player.Stop();
+        Assert.Equal(0f, times[^1]);
+    }
+}
