@@ -8,5 +8,6 @@ public static class Build
     public static IReadOnlyList<SceneDefinition> Scenes { get; } =
     [
         StartupScene.Definition,
+        PhysicsDemoScene.Definition,
     ];
 }

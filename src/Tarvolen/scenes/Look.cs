@@ -45,6 +45,16 @@ public static class Look
 
     public const float KeyLightIntensity = 0.95f;
 
+    /// <summary>A room's floor and walls: darker than the balls so they stand out, the floor lighter than the walls.</summary>
+    public static readonly Color RoomFloor = Color.FromHex("#B9C6DA");
+
+    public static readonly Color RoomWall = Color.FromHex("#2A3A5A");
+
+    public static readonly Color RoomBackWall = Color.FromHex("#23324F");
+
+    /// <summary>The thin bright lines along a room's edges.</summary>
+    public static readonly Color RoomEdge = Color.FromHex("#5CC8C0B0");
+
     // ---- Type (pixels at a 720-pixel-high window) -------------------------------------------------
 
     public const float TitleSize = 112f;
