@@ -17,6 +17,8 @@ public sealed class DesktopSettings
 
     public WindowSettings Window { get; set; } = new();
 
+    public StereoSettings Stereo { get; set; } = new();
+
     /// <summary>The introduction video opened from the start menu.</summary>
     public string VideoLink { get; set; } = "";
 
@@ -73,6 +75,12 @@ public sealed class DesktopSettings
                 $"The window size {Window.Width}×{Window.Height} (Window:Width, Window:Height) is outside {WindowSettings.MinimumWidth}×{WindowSettings.MinimumHeight} to {WindowSettings.MaximumSide}×{WindowSettings.MaximumSide}.");
         }
 
+        Stereo ??= new StereoSettings();
+        if (!float.IsFinite(Stereo.EyeSeparation) || Stereo.EyeSeparation is < 0 or > StereoSettings.MaximumEyeSeparation)
+        {
+            throw new SettingsException($"The eye separation {Stereo.EyeSeparation} (Stereo:EyeSeparation) is not a distance from 0 to {StereoSettings.MaximumEyeSeparation} world units.");
+        }
+
         if (Window.TargetFrameRate is < 0 or > 1000)
         {
             throw new SettingsException($"The target frame rate {Window.TargetFrameRate} (Window:TargetFrameRate) is not 0 (follow the display) or a rate up to 1000.");
@@ -92,6 +100,15 @@ public sealed class WindowSettings
 
     /// <summary>Frames per second to aim for; 0 follows the display.</summary>
     public int TargetFrameRate { get; set; }
+}
+
+/// <summary>The Cardboard side-by-side view.</summary>
+public sealed class StereoSettings
+{
+    public const float MaximumEyeSeparation = 1f;
+
+    /// <summary>The distance between the two eye views, in world units (metres).</summary>
+    public float EyeSeparation { get; set; } = 0.064f;
 }
 
 /// <summary>A setting that cannot be used, with a message that says which and why.</summary>

@@ -54,6 +54,7 @@ catch (Exception e)
 }
 
 var loop = new GameLoop(scenes);
+XRSettings.EyeSeparation = settings.Stereo.EyeSeparation;
 
 // Ctrl+C or a polite kill ends the program the way closing the window does.
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently);
