@@ -22,6 +22,9 @@ public sealed class StereoRenderingTests : IDisposable
     private static readonly Vector3 LineFrom = new(-2.5f, -1.6f, 6);
     private static readonly Vector3 LineTo = new(2.5f, -1.6f, 6);
     private static readonly Vector3 Board = new(2.2f, 0.9f, 6);
+    private static readonly Vector3 MissingBoard = new(-2.6f, 0, 6);
+    private static readonly Vector3 OutsideBoard = new(-2.6f, -0.8f, 6);
+    private static readonly Color PlainColor = Color.FromHex("#C040C0");
 
     // Red top left, green top right, blue bottom left, white bottom right, as the picture is seen from the front.
     private static readonly Color[] Quadrants = [Color.Red, Color.Green, new(0, 0, 1), Color.White];
@@ -55,9 +58,21 @@ public sealed class StereoRenderingTests : IDisposable
         var problem = DisplayCheck.Problem();
         Skip.If(problem is not null, $"No display for the window test: {problem}");
 
-        var image = Run(stereo: false, offset: Vector2.Zero, extraFrames: 0, out var camera);
+        Raylib_cs.Image image;
+        Camera camera;
+        using (var log = Log.Capture())
+        {
+            image = Run(stereo: false, offset: Vector2.Zero, extraFrames: 0, out camera);
+            // A texture that is not there, or not in the textures folder, is reported once and the colour shows.
+            Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("missing.png") && t.Contains("does not exist"));
+            Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("\"../shaders/lit.fs\" is not a file name"));
+        }
+
         try
         {
+            Assert.Equal(PlainColor, Pixel(image, camera.WorldToScreenPoint(MissingBoard)), ColorClose);
+            Assert.Equal(PlainColor, Pixel(image, camera.WorldToScreenPoint(OutsideBoard)), ColorClose);
+
             // Text anchored on its left edge runs to the right of the anchor and sits centred on it in height.
             var anchor = camera.WorldToScreenPoint(TextAnchor);
             // (The search stops short of the textured board's white corner.)
@@ -253,7 +268,33 @@ public sealed class StereoRenderingTests : IDisposable
         var renderer = board.AddComponent<MeshRenderer>();
         renderer.Mesh = PrimitiveMesh.Quad;
         renderer.SharedMaterial = new Material(Color.White) { Unlit = true, MainTexture = TextureName, MainTextureOffset = offset };
+
+        PlainBoard(MissingBoard, "missing.png");
+        PlainBoard(OutsideBoard, "../shaders/lit.fs");
     }
+
+    private static void PlainBoard(Vector3 position, string texture)
+    {
+        var board = new GameObject("Plain Board");
+        board.Transform.Position = position;
+        board.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        var renderer = board.AddComponent<MeshRenderer>();
+        renderer.Mesh = PrimitiveMesh.Quad;
+        renderer.SharedMaterial = new Material(PlainColor) { Unlit = true, MainTexture = texture };
+    }
+
+    [Theory]
+    [InlineData("floor-tile.png", true)]
+    [InlineData("two words.jpg", true)]
+    [InlineData("../shaders/lit.fs", false)]
+    [InlineData("sub/floor.png", false)]
+    [InlineData("/etc/hosts", false)]
+    [InlineData("..\\secret.png", false)]
+    [InlineData("..", false)]
+    [InlineData(" floor.png", false)]
+    [InlineData("c:floor.png", false)]
+    public void Textures_are_named_by_plain_file_names_in_the_textures_folder(string name, bool accepted) =>
+        Assert.Equal(accepted, TextureCache.IsPlainFileName(name));
 
     private static Color[] BoardQuadrants(Raylib_cs.Image image, Camera camera) =>
     [
