@@ -21,7 +21,7 @@ public sealed class WindowHostOptions
     /// <summary>Four-sample antialiasing, so sphere edges are smooth.</summary>
     public bool Antialiasing { get; set; } = true;
 
-    /// <summary>The folder holding fonts/ and shaders/; by default the assets folder beside the program.</summary>
+    /// <summary>The folder holding fonts/, shaders/ and textures/; by default the assets folder beside the program.</summary>
     public string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>How often the average frame rate goes to the log while the window runs; it is always logged at close.</summary>
