@@ -21,6 +21,7 @@ public sealed class WindowHost : IDisposable
     private FontCache? fonts;
     private UiRenderer? ui;
     private StereoRenderer? stereo;
+    private CanvasRenderer? canvases;
     private readonly Action<int, int, System.Numerics.Vector3> drawEye;
     private TimeSpan lastRateLog;
     private int framesAtLastRateLog;
@@ -103,6 +104,8 @@ public sealed class WindowHost : IDisposable
             renderer = new Renderer(Options.AssetsFolder, fonts);
             ui = new UiRenderer(fonts);
             stereo = new StereoRenderer(Options.AssetsFolder);
+            canvases = new CanvasRenderer(fonts, Options.AssetsFolder);
+            Loop.Input.ClipboardSource = static () => Rl.GetClipboardText_();
         }
         catch
         {
@@ -201,6 +204,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>With "cardboard" loaded and stereo on, the two eyes side by side through the lens; otherwise the plain view.</summary>
     private void DrawWorld(int width, int height)
     {
+        canvases!.RenderWorldTextures();
         if (XRSettings.IsStereo && Camera.Main is { } camera)
         {
             stereo!.Draw(width, height, camera, XRSettings.EyeSeparation, drawEye);
@@ -214,7 +218,9 @@ public sealed class WindowHost : IDisposable
     private void DrawView(int width, int height, System.Numerics.Vector3 eyeShift)
     {
         renderer!.Draw(width, height, eyeShift);
+        canvases!.DrawWorldCanvases(width, height, eyeShift);
         ui!.Draw(width, height);
+        canvases.DrawScreenCanvases(width, height);
     }
 
     /// <summary>
@@ -268,6 +274,9 @@ public sealed class WindowHost : IDisposable
     private void Close()
     {
         ui = null;
+        canvases?.Dispose();
+        canvases = null;
+        Loop.Input.ClipboardSource = null;
         stereo?.Dispose();
         stereo = null;
         fonts?.Dispose();

@@ -12,7 +12,7 @@ public enum RenderMode
 }
 
 /// <summary>One thing to draw, as the last layout found it.</summary>
-public readonly record struct UiElement(Graphic Graphic, Rect Rect, Color Color, Rect? Clip, float Scale, bool BlocksRaycasts, bool Interactable);
+public readonly record struct UiElement(Graphic Graphic, Rect Rect, Color Color, Rect? Clip, float Scale, float GroupAlpha, bool BlocksRaycasts, bool Interactable);
 
 /// <summary>
 /// The root of a UI tree. Its children with a <see cref="RectTransform"/> are laid out inside the canvas rectangle,
@@ -171,7 +171,7 @@ public sealed partial class Canvas : Behaviour
             if (component is Graphic { Enabled: true, IsDestroyed: false } graphic)
             {
                 var color = UiColor.Multiply(graphic.Color, graphic.Tint);
-                elements.Add(new UiElement(graphic, canvasRect, color.WithAlpha(color.A * alpha), s.Clip, scale, blocks, interactable));
+                elements.Add(new UiElement(graphic, canvasRect, color.WithAlpha(color.A * alpha), s.Clip, scale, alpha, blocks, interactable));
             }
         }
 

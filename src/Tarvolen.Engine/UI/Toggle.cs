@@ -1,6 +1,6 @@
 namespace Tarvolen.Engine;
 
-/// <summary>An on/off switch: a click or Enter/Space flips it; its <see cref="Graphic"/> (the check mark) shows while on.</summary>
+/// <summary>An on/off switch: a click or Enter/Space flips it; its <see cref="Graphic"/> (the check mark, with anything under it) shows while on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool isOn;
@@ -36,7 +36,17 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void ShowState()
     {
-        if (Graphic is not null)
+        if (Graphic is null)
+        {
+            return;
+        }
+
+        // A check mark on an object of its own may carry more (a glyph over a box): show or hide all of it.
+        if (Graphic.GameObject != GameObject)
+        {
+            Graphic.GameObject.SetActive(isOn);
+        }
+        else
         {
             Graphic.Enabled = isOn;
         }

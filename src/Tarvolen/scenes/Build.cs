@@ -9,5 +9,6 @@ public static class Build
     [
         StartupScene.Definition,
         PhysicsDemoScene.Definition,
+        UiGalleryScene.Definition,
     ];
 }

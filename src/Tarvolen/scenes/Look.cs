@@ -76,4 +76,59 @@ public static class Look
     public const float Margin = 32f;
 
     public const float Gap = 16f;
+
+    // ---- Menus and controls -------------------------------------------------------------------------
+    // Every menu takes these, so panels, buttons and fields look the same in every scene and variant.
+
+    /// <summary>Fields, boxes and quiet buttons raised a step above a panel.</summary>
+    public static readonly Color Raised = Color.FromHex("#24365A");
+
+    public static readonly Color RaisedHover = Color.FromHex("#2E4470");
+
+    public static readonly Color RaisedPressed = Color.FromHex("#1D2C4B");
+
+    /// <summary>Thin edges that separate a control from the panel under it.</summary>
+    public static readonly Color Outline = Color.FromHex("#3A5078");
+
+    public static readonly Color AccentHover = Color.FromHex("#7FDCD5");
+
+    public static readonly Color AccentPressed = Color.FromHex("#44A8A0");
+
+    /// <summary>Text and marks drawn on the accent colour.</summary>
+    public static readonly Color OnAccent = Color.FromHex("#0B1626");
+
+    public static readonly Color DisabledFill = Color.FromHex("#1F2C46");
+
+    public static readonly Color TextDisabled = Color.FromHex("#5E7090");
+
+    /// <summary>Behind a modal panel, dimming what is under it.</summary>
+    public static readonly Color Scrim = Color.FromHex("#070D19B3");
+
+    public const float ControlHeight = 48f;
+
+    public const float ControlRadius = 10f;
+
+    public const float PanelRadius = 18f;
+
+    public const float PanelPadding = 28f;
+
+    /// <summary>Between the rows of a panel.</summary>
+    public const float RowGap = 18f;
+
+    /// <summary>Between a control and the caption over it.</summary>
+    public const float CaptionGap = 8f;
+
+    public const float ButtonWidth = 176f;
+
+    public const float ControlTextSize = 20f;
+
+    public const float CaptionSize = 16f;
+
+    public const float FocusRingWidth = 2f;
+
+    /// <summary>How quickly controls blend between their idle, hover and pressed colours, in seconds.</summary>
+    public const float StateFade = 0.08f;
+
+    /// <summary>Panels that slide or fade in and out take this long.</summary>
+    public const float PanelMotion = 0.28f;
 }

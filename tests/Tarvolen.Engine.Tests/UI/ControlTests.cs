@@ -46,15 +46,15 @@ public sealed class ControlTests
         var values = new List<bool>();
         toggle.OnValueChanged.AddListener(values.Add);
         ui.Host.RunFrame();
-        Assert.False(check.Enabled);
+        Assert.False(check.GameObject.ActiveSelf);
 
         ui.Click(120, 120);
-        Assert.True(check.Enabled);
+        Assert.True(check.GameObject.ActiveSelf);
         ui.Host.Tap(Key.Space);
         toggle.SetIsOnWithoutNotify(true);
 
         Assert.Equal([true, false], values);
-        Assert.True(check.Enabled);
+        Assert.True(check.GameObject.ActiveSelf);
     }
 
     [Fact]
