@@ -346,12 +346,13 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
         else
         {
-            var path = Path.Combine(texturesFolder, texture.File ?? "");
-            if (!File.Exists(path))
+            var name = texture.File ?? "";
+            var path = Path.Combine(texturesFolder, name);
+            if (!TextureCache.IsPlainFileName(name) || !File.Exists(path))
             {
                 if (missing.Add(path))
                 {
-                    Log.Warning($"The UI texture {path} is missing; its image is drawn in plain colour.");
+                    Log.Warning($"The UI texture \"{name}\" is not a file in {texturesFolder}; its image is drawn in plain colour.");
                 }
 
                 return null;

@@ -32,7 +32,6 @@ public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color 
 /// </summary>
 public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    private static readonly List<Selectable> all = [];
     private bool interactable = true;
     private float flashLeft;
     private Color fadeFrom = Color.White;
@@ -65,8 +64,6 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public bool IsPointerDown { get; private set; }
 
     public bool HasSelection => EventSystem.Current?.CurrentSelected == GameObject;
-
-    internal static IReadOnlyList<Selectable> All => all;
 
     /// <summary>Interactable itself and allowed by every canvas group above it.</summary>
     public bool IsInteractable() => interactable && IsActiveAndEnabled && GroupsAllowInteraction(GameObject);
@@ -115,19 +112,10 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         TargetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected override void OnEnable()
-    {
-        if (!all.Contains(this))
-        {
-            all.Add(this);
-        }
-
-        ApplyTint(instant: true);
-    }
+    protected override void OnEnable() => ApplyTint(instant: true);
 
     protected override void OnDisable()
     {
-        all.Remove(this);
         IsPointerInside = false;
         IsPointerDown = false;
         if (HasSelection)

@@ -118,7 +118,7 @@ public static class UiGalleryScene
         y += Look.ControlHeight + 12;
         var password = Widgets.InputField(t, "Password", password: true).At(x, y, Inner, Look.ControlHeight);
         email.OnSubmit.AddListener(_ => EventSystem.Current?.SetSelectedGameObject(password.GameObject));
-        password.OnSubmit.AddListener(p => report($"Signed in as {(email.Text.Length > 0 ? email.Text : "nobody")} ({p.Length} characters of password)"));
+        password.OnSubmit.AddListener(_ => report(email.Text.Length > 0 ? $"Signed in as {email.Text}" : "Type an e-mail address first"));
         y += Look.ControlHeight + Look.RowGap + 4;
 
         Caption(t, "TERMS OF SERVICE", x, ref y);
@@ -183,8 +183,8 @@ public static class UiGalleryScene
 
     private static void BuildWorldCanvas(Camera camera, Action<string> report)
     {
-        var size = new Vector2(680, 560);
-        var canvas = Widgets.WorldCanvas("World Canvas", size, unitsPerMeter: 480, curveAngle: 40);
+        var size = new Vector2(600, 500);
+        var canvas = Widgets.WorldCanvas("World Canvas", size, unitsPerMeter: 420, curveAngle: 40);
         var place = new Vector3(0.9f, -0.12f, 2.3f);
         canvas.Transform.Position = place;
         canvas.Transform.Rotation = Rotations.LookRotation(place - camera.Transform.Position, Vector3.UnitY);
@@ -194,16 +194,17 @@ public static class UiGalleryScene
         panel.OutlineWidth = 2;
         panel.OutlineColor = Color.FromHex("#2C4066");
         var t = panel.Transform;
-        const float pad = 30f;
-        Widgets.Label(t, "World canvas", Look.HeadingSize * 0.75f, bold: true).At(pad, 22, 400, 40);
-        Widgets.Label(t, "Curved by 40°; the camera's ray points here.", Look.SmallSize, Look.TextMuted).At(pad, 62, 500, 24);
+        const float pad = 26f;
+        var inner = size.X - 2 * pad;
+        Widgets.Label(t, "World canvas", 30, bold: true).At(pad, 18, 400, 38);
+        Widgets.Label(t, "Curved by 40°; the camera's ray points here.", Look.SmallSize, Look.TextMuted).At(pad, 56, inner, 24);
 
-        var screen = Widgets.Panel(t, "Video Screen", Color.FromHex("#0B1322"), 12).At(pad, 102, size.X - 2 * pad, 250);
+        var screen = Widgets.Panel(t, "Video Screen", Color.FromHex("#0B1322"), 12).At(pad, 92, inner, 200);
         screen.GameObject.AddComponent<RectMask>();
         var player = screen.GameObject.AddComponent<VideoPlayer>();
         player.Clip = IntroClip();
         player.IsLooping = true;
-        var progressTrack = Widgets.Panel(t, "Progress", Look.Raised, 2).At(pad, 362, size.X - 2 * pad, 4);
+        var progressTrack = Widgets.Panel(t, "Progress", Look.Raised, 2).At(pad, 302, inner, 4);
         var progressFill = Widgets.Panel(progressTrack.Transform, "Fill", Look.Accent, 2);
         progressFill.Rect().AnchorMin = Vector2.Zero;
         progressFill.Rect().AnchorMax = new Vector2(0, 1);
@@ -212,7 +213,8 @@ public static class UiGalleryScene
         bar.player = player;
         bar.fill = progressFill.Rect();
 
-        const float row = 388f;
+        const float row = 324f;
+        const float previewWidth = 132f;
         Button? pause = null;
         pause = Widgets.Button(t, "Pause", () =>
         {
@@ -227,28 +229,28 @@ public static class UiGalleryScene
 
             pause!.GetComponentInChildren<Text>()!.Value = player.IsPlaying ? "Pause" : "Play";
             report(player.IsPlaying ? "Intro playing" : "Intro paused");
-        }).At(pad, row, 140, Look.ControlHeight);
+        }).At(pad, row, 124, Look.ControlHeight);
         Widgets.Button(t, "Restart", () =>
         {
             player.Stop();
             player.Play();
             pause.GetComponentInChildren<Text>()!.Value = "Pause";
             report("Intro restarted");
-        }, ButtonStyle.Secondary).At(pad + 154, row, 140, Look.ControlHeight);
+        }, ButtonStyle.Secondary).At(pad + 136, row, 124, Look.ControlHeight);
         Widgets.Toggle(t, "Loop", true, on =>
         {
             player.IsLooping = on;
             report(on ? "Intro loops" : "Intro plays once");
-        }).At(pad + 320, row + 6, 120, 36);
+        }).At(pad + 282, row + 6, 140, 36);
 
-        var preview = RectTransform.Create("Map Preview", t).GameObject.AddComponent<RawImage>().At(size.X - pad - 150, row - 2, 150, 90);
+        var preview = RectTransform.Create("Map Preview", t).GameObject.AddComponent<RawImage>().At(size.X - pad - previewWidth, row, previewWidth, 124);
         preview.Texture = MapTexture();
-        Widgets.Label(t, "Speed", Look.ControlTextSize).At(pad, row + 68, 90, Look.ControlHeight);
+        Widgets.Label(t, "Speed", Look.ControlTextSize).At(pad, row + 76, 76, Look.ControlHeight);
         Widgets.Slider(t, 0.5f, 2f, 1f, wholeNumbers: false, v =>
         {
             player.PlaybackSpeed = v;
             report($"Playback speed {v:0.0}×");
-        }, v => $"{v:0.0}×").At(pad + 90, row + 68, 340, Look.ControlHeight);
+        }, v => $"{v:0.0}×").At(pad + 76, row + 76, inner - previewWidth - 76 - 20, Look.ControlHeight);
     }
 
     /// <summary>A short intro made in code: seven orbs gather into a turning ring, two light up green, the name fades in.</summary>
@@ -282,7 +284,7 @@ public static class UiGalleryScene
         };
     });
 
-    private static UiTexture MapTexture() => UiTexture.Generate(150, 90, (u, v) =>
+    private static UiTexture MapTexture() => UiTexture.Generate(132, 124, (u, v) =>
     {
         var ground = Color.Lerp(Color.FromHex("#2B6C6A"), Color.FromHex("#1B3358"), v);
         var grid = MathF.Abs(u * 10 % 1 - 0.5f) > 0.46f || MathF.Abs(v * 6 % 1 - 0.5f) > 0.44f;

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tarvolen.Engine.Raylib;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tarvolen.Engine.Tests.Window;
+
+public sealed class CanvasWindowTests
+{
+    private static readonly Color Orange = Color.FromHex("#FF9A1F");
+    private static readonly Color Green = Color.FromHex("#2FAF5A");
+    private static readonly Color Red = Color.FromHex("#E0303A");
+
+    [SkippableFact]
+    public void Canvases_are_drawn_where_the_pointer_hits_them_on_the_screen_and_on_a_curved_world_surface()
+    {
+        var problem = DisplayCheck.Problem();
+        Skip.If(problem is not null, $"No display for the window test: {problem}");
+
+        var screenSize = Camera.ScreenSize;
+        Canvas world = null!;
+        GameObject target = null!;
+        var loop = new GameLoop([new SceneDefinition("Canvases", "Assets/Scenes/Canvases.scene", () =>
+        {
+            new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().ClearColor = Color.Black;
+            var screen = new GameObject("Screen Canvas").AddComponent<Canvas>();
+            var box = RectTransform.Create("Box", screen.Transform).Place(Vector2.Zero, new Vector2(200, 80), new Vector2(100, 100));
+            box.GameObject.AddComponent<Image>().Color = Orange;
+
+            world = new GameObject("World Canvas").AddComponent<Canvas>();
+            world.RenderMode = RenderMode.WorldSpace;
+            world.Size = new Vector2(600, 400);
+            world.UnitsPerMeter = 300;
+            world.CurveAngle = 50;
+            world.Transform.Position = new Vector3(0.6f, 0, 3);
+            world.Transform.Rotation = Rotations.Euler(0, 12, 0);
+            var back = RectTransform.Create("Back", world.Transform).Stretch();
+            back.GameObject.AddComponent<Image>().Color = Green;
+            var button = RectTransform.Create("Button", back.Transform).Place(Vector2.Zero, new Vector2(120, 90), new Vector2(440, 60));
+            button.GameObject.AddComponent<Image>().Color = Red;
+            target = button.GameObject;
+        })]);
+        loop.LoadFirstScene();
+        var capture = Path.Combine(Path.GetTempPath(), $"tarvolen-canvases-{Environment.ProcessId}.png");
+        try
+        {
+            using (var host = new WindowHost(loop, new WindowHostOptions { Width = 800, Height = 450, MaxFrames = 3, FixedFrameTime = 1f / 60f, TargetFrameRate = 120 }))
+            {
+                host.Run();
+                Assert.True(TextLayout.Measure("iiii", 20, false, 0) < TextLayout.Measure("WWWW", 20, false, 0), "the real font measures text");
+                host.CaptureScreen(capture);
+            }
+
+            Assert.Equal(TextLayout.Fallback("iiii", 20, false, 0), TextLayout.Measure("iiii", 20, false, 0));
+            var camera = Camera.Main!;
+            var image = Rl.LoadImage(capture);
+            try
+            {
+                // The screen canvas is 720 units high in a 450-pixel window.
+                Assert.Equal(Orange, Pixel(image, new Vector2(200, 140) * 450f / 720f), ColorClose);
+                Assert.Equal(Color.Black, Pixel(image, new Vector2(200, 200) * 450f / 720f), ColorClose);
+
+                world.UpdateLayout();
+                foreach (var (point, color, hit) in new[]
+                {
+                    (new Vector2(500, 105), Red, true),
+                    (new Vector2(450, 70), Red, true),
+                    (new Vector2(548, 140), Red, true),
+                    (new Vector2(420, 105), Green, false),
+                    (new Vector2(500, 175), Green, false),
+                    (new Vector2(60, 300), Green, false),
+                })
+                {
+                    var screen = camera.WorldToScreenPoint(world.CanvasToWorld(point));
+                    var pixel = new Vector2(screen.X, screen.Y);
+                    Assert.Equal(color, Pixel(image, pixel), ColorClose);
+                    Assert.True(world.RaycastSurface(camera.ScreenPointToRay(pixel), out var back, out _));
+                    Assert.Equal(hit, world.Raycast(back) == target);
+                }
+            }
+            finally
+            {
+                Rl.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Camera.ScreenSize = screenSize;
+            loop.Shutdown();
+            File.Delete(capture);
+        }
+    }
+
+    private static Color Pixel(Raylib_cs.Image image, Vector2 at)
+    {
+        var c = Rl.GetImageColor(image, (int)MathF.Round(at.X), (int)MathF.Round(at.Y));
+        return Color.FromBytes(c.R, c.G, c.B, c.A);
+    }
+
+    private static readonly IEqualityComparer<Color> ColorClose = EqualityComparer<Color>.Create(
+        (a, b) => Math.Abs(a.R - b.R) < 0.03f && Math.Abs(a.G - b.G) < 0.03f && Math.Abs(a.B - b.B) < 0.03f,
+        c => 0);
+}
