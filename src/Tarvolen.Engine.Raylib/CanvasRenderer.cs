@@ -26,6 +26,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private readonly HashSet<string> missing = [];
     private Rect? clip;
     private float clipScale;
+    private PointerShape shownShape;
 
     public CanvasRenderer(FontCache fonts, string assetsFolder)
     {
@@ -168,6 +169,25 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             canvas.UpdateLayout();
             DrawElements(canvas, scale);
         }
+
+        ShowPointerShape();
+    }
+
+    private void ShowPointerShape()
+    {
+        var shape = EventSystem.Current?.MouseShape ?? PointerShape.Arrow;
+        if (shape == shownShape)
+        {
+            return;
+        }
+
+        shownShape = shape;
+        Rl.SetMouseCursor(shape switch
+        {
+            PointerShape.Hand => MouseCursor.PointingHand,
+            PointerShape.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
     }
 
     // ---- Elements -------------------------------------------------------------------------------
@@ -238,6 +258,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var radius = MathF.Min(image.CornerRadius * e.Scale * scale, shorter / 2f);
         var roundness = radius > 0.5f ? Math.Clamp(2f * radius / shorter, 0f, 1f) : 0f;
         var color = ToRaylib(e.Color);
+        if (image.ShadowSize > 0 && image.ShadowColor.A > 0)
+        {
+            DrawShadow(rect, radius, image.ShadowSize * e.Scale * scale, image.ShadowColor.WithAlpha(image.ShadowColor.A * e.GroupAlpha));
+        }
+
         if (image.Fill && e.Color.A > 0.002f)
         {
             if (image.Texture is { } texture && Texture(texture) is { } t)
@@ -271,6 +296,21 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             {
                 Rl.DrawRectangleLinesEx(rect, thickness, c);
             }
+        }
+    }
+
+    /// <summary>Layers of rounded rectangles, each a little larger and fainter, dropped slightly below the element.</summary>
+    private static void DrawShadow(Rectangle rect, float radius, float spread, Color color)
+    {
+        const int layers = 8;
+        var each = color.WithAlpha(color.A / layers * 1.6f);
+        for (var i = layers; i >= 1; i--)
+        {
+            var grow = spread * i / layers;
+            var r = new Rectangle(rect.X - grow, rect.Y - grow + spread * 0.35f, rect.Width + 2 * grow, rect.Height + 2 * grow);
+            var shorter = MathF.Min(r.Width, r.Height);
+            var roundness = Math.Clamp(2f * (radius + grow) / shorter, 0f, 1f);
+            Rl.DrawRectangleRounded(r, roundness, CornerSegments, ToRaylib(each.WithAlpha(each.A * (1f - (i - 1f) / layers))));
         }
     }
 

@@ -17,7 +17,8 @@ public sealed partial class EventSystem
     /// <summary>Whether focus last moved by the keyboard, so controls show a focus ring.</summary>
     public bool FocusVisible { get; private set; }
 
-    public void SetSelectedGameObject(GameObject? obj) => SetSelected(obj, fromKeyboard: false);
+    /// <summary>Gives a control focus from code (a panel that opens, Enter that moves on); the focus ring stays as it was.</summary>
+    public void SetSelectedGameObject(GameObject? obj) => SetSelected(obj, fromKeyboard: FocusVisible);
 
     private void SetSelected(GameObject? obj, bool fromKeyboard)
     {

@@ -19,6 +19,21 @@ public sealed partial class EventSystem
     /// <summary>Whether the mouse is over a UI element (so a click there is not also a click in the world).</summary>
     public bool IsPointerOverUI => mouse.Hover is not null;
 
+    /// <summary>The pointer shape the mouse should show: a hand over a control, a text bar over a text field.</summary>
+    public PointerShape MouseShape
+    {
+        get
+        {
+            var control = FindUp<Selectable>(mouse.Hover);
+            if (control is null || !control.IsInteractable())
+            {
+                return PointerShape.Arrow;
+            }
+
+            return control is InputField ? PointerShape.Text : PointerShape.Hand;
+        }
+    }
+
     private sealed class Pointer
     {
         public PointerEventData? Data;

@@ -15,6 +15,11 @@ public sealed class Image : Graphic
 
     /// <summary>When false only the outline is drawn.</summary>
     public bool Fill { get; set; } = true;
+
+    /// <summary>How far a soft shadow spreads round the element, in canvas units; 0 casts none.</summary>
+    public float ShadowSize { get; set; }
+
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.35f);
 }
 
 /// <summary>A texture shown as it is, through a window of its coordinates (0 to 1, top left first).</summary>

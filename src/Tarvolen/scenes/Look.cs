@@ -126,6 +126,11 @@ public static class Look
 
     public const float FocusRingWidth = 2f;
 
+    /// <summary>The soft shadow under panels that float over the view.</summary>
+    public const float PanelShadow = 22f;
+
+    public static readonly Color Shadow = Color.FromHex("#02060E8C");
+
     /// <summary>How quickly controls blend between their idle, hover and pressed colours, in seconds.</summary>
     public const float StateFade = 0.08f;
 

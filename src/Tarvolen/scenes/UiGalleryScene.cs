@@ -39,8 +39,8 @@ public static class UiGalleryScene
         status.Rect().Place(new Vector2(1, 0), new Vector2(520, 26), new Vector2(-48, 78));
         void Report(string what) => status.Value = what;
 
-        var drawer = BuildDrawer(Report);
-        BuildCard(canvas.Transform, Report, drawer);
+        var drawer = BuildDrawer(Report, out var drawerFirst);
+        BuildCard(canvas.Transform, Report, drawer, drawerFirst);
         BuildWorldCanvas(camera, Report);
     }
 
@@ -80,11 +80,9 @@ public static class UiGalleryScene
 
     // ---- The screen canvas: a card with every control ---------------------------------------------
 
-    private static void BuildCard(Transform canvas, Action<string> report, Animator drawer)
+    private static void BuildCard(Transform canvas, Action<string> report, Animator drawer, Selectable drawerFirst)
     {
-        var card = Widgets.Panel(canvas, "Controls Card").At(48, 118, CardWidth, 576);
-        card.OutlineWidth = 1;
-        card.OutlineColor = Color.FromHex("#26385C");
+        var card = Widgets.Card(canvas, "Controls Card").At(48, 118, CardWidth, 576);
         var t = card.Transform;
         const float x = Look.PanelPadding;
         var y = Look.PanelPadding - 4;
@@ -93,12 +91,26 @@ public static class UiGalleryScene
         const float buttonWidth = (Inner - 2 * 14f) / 3f;
         Widgets.Button(t, "Start", () => report("Clicked Start"))
             .At(x, y, buttonWidth, Look.ControlHeight);
-        Widgets.Button(t, "Settings", () =>
+        Button settings = null!;
+        settings = Widgets.Button(t, "Settings", () =>
             {
                 drawer.SetTrigger("open");
+                // Focus goes into the drawer, and back to this button when it closes.
+                EventSystem.Current?.SetSelectedGameObject(drawerFirst.GameObject);
+                drawer.Finished += BackToSettings;
                 report("Opened the settings drawer");
             }, ButtonStyle.Secondary)
             .At(x + buttonWidth + 14, y, buttonWidth, Look.ControlHeight);
+
+        void BackToSettings(string trigger)
+        {
+            if (trigger == "close")
+            {
+                drawer.Finished -= BackToSettings;
+                EventSystem.Current?.SetSelectedGameObject(settings.GameObject);
+            }
+        }
+
         var locked = Widgets.Button(t, "Locked", () => report("The locked button was clicked — it should not be"), ButtonStyle.Secondary)
             .At(x + 2 * (buttonWidth + 14), y, buttonWidth, Look.ControlHeight);
         locked.Interactable = false;
@@ -134,7 +146,7 @@ public static class UiGalleryScene
 
     // ---- The drawer: a panel that slides in by the named trigger "open" and out by "close" --------
 
-    private static Animator BuildDrawer(Action<string> report)
+    private static Animator BuildDrawer(Action<string> report, out Selectable first)
     {
         const float width = 380f;
         var canvas = Widgets.ScreenCanvas("Drawer Canvas", sortingOrder: 10);
@@ -144,6 +156,8 @@ public static class UiGalleryScene
         rect.AnchorMax = Vector2.One;
         rect.Pivot = new Vector2(0, 0.5f);
         rect.SizeDelta = new Vector2(width, 0);
+        drawer.ShadowSize = Look.PanelShadow;
+        drawer.ShadowColor = Look.Shadow;
         var group = drawer.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0;
         group.Interactable = false;
@@ -156,7 +170,7 @@ public static class UiGalleryScene
         var t = drawer.Transform;
         Widgets.Label(t, "Settings", Look.HeadingSize * 0.8f, bold: true).At(Look.PanelPadding, 32, 300, 44);
         Widgets.Label(t, "A panel played in and out by named triggers.", Look.SmallSize, Look.TextMuted).At(Look.PanelPadding, 78, 330, 24);
-        Widgets.Toggle(t, "Show frame rate", false, on => report(on ? "Frame rate shown" : "Frame rate hidden")).At(Look.PanelPadding, 130, 320, 36);
+        first = Widgets.Toggle(t, "Show frame rate", false, on => report(on ? "Frame rate shown" : "Frame rate hidden")).At(Look.PanelPadding, 130, 320, 36);
         Widgets.Label(t, "Volume", Look.ControlTextSize).At(Look.PanelPadding, 186, 110, Look.ControlHeight);
         Widgets.Slider(t, 0, 10, 7, wholeNumbers: true, v => report($"Volume: {v:0}")).At(Look.PanelPadding + 110, 186, 214, Look.ControlHeight);
 

@@ -54,6 +54,17 @@ public static class Widgets
         return image;
     }
 
+    /// <summary>A panel that floats over the view: the panel colour, a faint edge and a soft shadow.</summary>
+    public static Image Card(Transform parent, string name)
+    {
+        var card = Panel(parent, name);
+        card.OutlineWidth = 1;
+        card.OutlineColor = Color.FromHex("#2A3D62");
+        card.ShadowSize = Look.PanelShadow;
+        card.ShadowColor = Look.Shadow;
+        return card;
+    }
+
     public static Text Label(Transform parent, string text, float size = Look.ControlTextSize, Color? color = null,
         TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false, string name = "Label")
     {
