@@ -14,7 +14,7 @@ namespace Tarvolen.Engine.Raylib;
 internal sealed unsafe class CanvasRenderer : IDisposable
 {
     /// <summary>Texture pixels per canvas unit of a world canvas: drawn finer than needed, so text stays sharp up close.</summary>
-    private const float WorldTextureScale = 2f;
+    private const float WorldTextureScale = 1.5f;
     private const int CornerSegments = 10;
     private const int GlQuads = 0x0007;
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
@@ -299,19 +299,29 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
     }
 
-    /// <summary>Layers of rounded rectangles, each a little larger and fainter, dropped slightly below the element.</summary>
+    /// <summary>
+    /// A soft shadow dropped a little below the element: one fill under it, then rings that grow fainter outwards.
+    /// Only the rings reach past the element, so the cost stays small however large the panel.
+    /// </summary>
     private static void DrawShadow(Rectangle rect, float radius, float spread, Color color)
     {
         const int layers = 8;
-        var each = color.WithAlpha(color.A / layers * 1.6f);
-        for (var i = layers; i >= 1; i--)
+        var drop = spread * 0.35f;
+        var under = new Rectangle(rect.X, rect.Y + drop, rect.Width, rect.Height);
+        Rl.DrawRectangleRounded(under, Roundness(under, radius), CornerSegments, ToRaylib(color.WithAlpha(color.A * 0.9f)));
+        var step = spread / layers;
+        for (var i = 0; i < layers; i++)
         {
-            var grow = spread * i / layers;
-            var r = new Rectangle(rect.X - grow, rect.Y - grow + spread * 0.35f, rect.Width + 2 * grow, rect.Height + 2 * grow);
-            var shorter = MathF.Min(r.Width, r.Height);
-            var roundness = Math.Clamp(2f * (radius + grow) / shorter, 0f, 1f);
-            Rl.DrawRectangleRounded(r, roundness, CornerSegments, ToRaylib(each.WithAlpha(each.A * (1f - (i - 1f) / layers))));
+            var fade = 1f - (i + 0.5f) / layers;
+            var r = new Rectangle(under.X - i * step, under.Y - i * step, under.Width + 2 * i * step, under.Height + 2 * i * step);
+            Rl.DrawRectangleRoundedLinesEx(r, Roundness(r, radius + i * step), CornerSegments, step, ToRaylib(color.WithAlpha(color.A * 0.9f * fade * fade)));
         }
+    }
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        var shorter = MathF.Min(r.Width, r.Height);
+        return shorter > 0 ? Math.Clamp(2f * radius / shorter, 0f, 1f) : 0f;
     }
 
     private void DrawRaw(RawImage raw, UiElement e, float scale)
