@@ -21,6 +21,8 @@ public class FadingCanvas : Fader
             if (fadingPlaneGroup is not null)
             {
                 fadingPlaneGroup.Alpha = value;
+                // A plane faded away must not keep catching the clicks meant for what lies behind it.
+                fadingPlaneGroup.BlocksRaycasts = value > 0f;
             }
         }
     }

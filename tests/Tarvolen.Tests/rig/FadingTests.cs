@@ -34,6 +34,7 @@ public class FadingTests : IDisposable
         Assert.InRange(frames, 9, 10);
         Assert.Equal(0f, canvas.Alpha);
         Assert.Equal(0f, group.Alpha);
+        Assert.False(group.BlocksRaycasts);
         Assert.Equal(FadingCanvasState.FadingOut, canvas.State);
         Assert.NotNull(canvas.fadeRoutine);
         host.RunFrame();
@@ -59,6 +60,7 @@ public class FadingTests : IDisposable
         Assert.Equal(0, outCalls);
         Assert.Equal(1, inCalls);
         Assert.Equal(1f, canvas.Alpha);
+        Assert.True(group.BlocksRaycasts);
     }
 
     [Theory]
