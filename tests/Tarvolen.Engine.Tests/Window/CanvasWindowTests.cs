@@ -2,6 +2,8 @@ using System.Numerics;
 using Tarvolen.Engine.Raylib;
 using Rl = Raylib_cs.Raylib;
 
+using static Tarvolen.Engine.Tests.Window.ScreenPixels;
+
 namespace Tarvolen.Engine.Tests.Window;
 
 public sealed class CanvasWindowTests
@@ -90,13 +92,6 @@ public sealed class CanvasWindowTests
         }
     }
 
-    private static Color Pixel(Raylib_cs.Image image, Vector2 at)
-    {
-        var c = Rl.GetImageColor(image, (int)MathF.Round(at.X), (int)MathF.Round(at.Y));
-        return Color.FromBytes(c.R, c.G, c.B, c.A);
-    }
 
-    private static readonly IEqualityComparer<Color> ColorClose = EqualityComparer<Color>.Create(
-        (a, b) => Math.Abs(a.R - b.R) < 0.03f && Math.Abs(a.G - b.G) < 0.03f && Math.Abs(a.B - b.B) < 0.03f,
-        c => 0);
+    private static readonly IEqualityComparer<Color> ColorClose = ScreenPixels.Within(0.03f);
 }

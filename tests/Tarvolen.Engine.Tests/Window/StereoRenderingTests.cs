@@ -2,6 +2,8 @@ using System.Numerics;
 using Tarvolen.Engine.Raylib;
 using Rl = Raylib_cs.Raylib;
 
+using static Tarvolen.Engine.Tests.Window.ScreenPixels;
+
 namespace Tarvolen.Engine.Tests.Window;
 
 /// <summary>
@@ -331,13 +333,6 @@ public sealed class StereoRenderingTests : IDisposable
         return (left, right, top, bottom, count);
     }
 
-    private static Color Pixel(Raylib_cs.Image image, Vector3 screen)
-    {
-        var c = Rl.GetImageColor(image, (int)MathF.Round(screen.X), (int)MathF.Round(screen.Y));
-        return Color.FromBytes(c.R, c.G, c.B, c.A);
-    }
 
-    private static readonly IEqualityComparer<Color> ColorClose = EqualityComparer<Color>.Create(
-        (a, b) => Math.Abs(a.R - b.R) < 0.03f && Math.Abs(a.G - b.G) < 0.03f && Math.Abs(a.B - b.B) < 0.03f,
-        c => 0);
+    private static readonly IEqualityComparer<Color> ColorClose = ScreenPixels.Within(0.03f);
 }

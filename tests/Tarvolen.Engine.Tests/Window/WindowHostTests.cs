@@ -2,6 +2,8 @@ using System.Numerics;
 using Tarvolen.Engine.Raylib;
 using Rl = Raylib_cs.Raylib;
 
+using static Tarvolen.Engine.Tests.Window.ScreenPixels;
+
 namespace Tarvolen.Engine.Tests.Window;
 
 public sealed class WindowHostTests
@@ -131,11 +133,6 @@ public sealed class WindowHostTests
         ball.AddComponent<MeshRenderer>().SharedMaterial = new Material(color);
     }
 
-    private static Color Pixel(Raylib_cs.Image image, Vector3 screen)
-    {
-        var c = Rl.GetImageColor(image, (int)MathF.Round(screen.X), (int)MathF.Round(screen.Y));
-        return Color.FromBytes(c.R, c.G, c.B, c.A);
-    }
 
     private static int CountPixels(Raylib_cs.Image image, int x0, int y0, int x1, int y1, Func<Color, bool> test)
     {
@@ -157,7 +154,5 @@ public sealed class WindowHostTests
     private static void AssertMostly(Color pixel, Func<Color, bool> test, string what) =>
         Assert.True(test(pixel), $"{what} is drawn where the camera projects it (found {pixel})");
 
-    private static readonly IEqualityComparer<Color> ColorClose = EqualityComparer<Color>.Create(
-        (a, b) => Math.Abs(a.R - b.R) < 0.02f && Math.Abs(a.G - b.G) < 0.02f && Math.Abs(a.B - b.B) < 0.02f,
-        c => 0);
+    private static readonly IEqualityComparer<Color> ColorClose = ScreenPixels.Within(0.02f);
 }
