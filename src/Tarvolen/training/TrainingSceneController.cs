@@ -11,6 +11,20 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     /// <summary>The speeds the Custom speed control chooses among, by index.</summary>
     public int[] defaultTrainingSpeeds = [2, 4, 8, 12, 18];
 
+    // Until the scene's components land these are the members other components call.
+    public MyPlayerController? player;
+
+    public MyPlayerController? Player => player;
+
+    public List<GameObject> orbs = [];
+
+    public int gamePhase;
+
+    /// <summary>Runs a named callback.</summary>
+    public void MenuCallback(string cbtxt)
+    {
+    }
+
     /// <summary>Registers itself without the duplicate test: a new training scene's controller always takes over.</summary>
     protected override void Awake()
     {

@@ -1,0 +1,12 @@
+namespace Tarvolen;
+
+public partial class TrainingSceneController
+{
+    public void GenerateOrbs()
+    {
+    }
+
+    public void ClearOrbs()
+    {
+    }
+}

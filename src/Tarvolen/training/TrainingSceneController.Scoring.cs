@@ -1,0 +1,8 @@
+namespace Tarvolen;
+
+public partial class TrainingSceneController
+{
+    public void OnClickBall(TrackerOrb ball)
+    {
+    }
+}
