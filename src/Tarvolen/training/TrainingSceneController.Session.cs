@@ -1,32 +1,209 @@
+using Tarvolen.Engine;
+
 namespace Tarvolen;
 
 public partial class TrainingSceneController
 {
     public void StartTrainingSessions(int sessionsToPlay)
     {
+        totalTrainingRounds = sessionsToPlay;
+        currentTrainingRound = 0;
+        totalWrong = 0;
+        failedRounds = 0;
+        currentLevelAttempts = 0;
+        totalCorrect = 0;
+        isNewSession = true;
+        timeStart = Clock.Now;
+
+        timed_events = [];
+        AddTimedEvent(new TimedEventMark(TimedEvent.SessionStart));
+
+        switch (GlobalVariables.TrainingMode)
+        {
+            case TrainingMode.Core when trainingLevelSelector is not null:
+                startLevelIndex = trainingLevelSelector.currentIndex;
+                break;
+            case TrainingMode.Assessment when assessmentLevelSelector is not null:
+                startLevelIndex = assessmentLevelSelector.currentIndex;
+                break;
+        }
+
+        currentLevelIndex = startLevelIndex;
+        totalTrainingTime = 0;
+        StartNewTrainingRound();
     }
 
     public void StartNewTrainingRound()
     {
+        frontCanvas?.SetActive(false);
+        currentTrainingRound++;
+        SetText(roundDisplay, $"Round:{currentTrainingRound}/{totalTrainingRounds}");
+        AddTimedEvent(new TimedEventMark(TimedEvent.RoundStart));
+
+        TarvolenLevel? level = null;
+        switch (GlobalVariables.TrainingMode)
+        {
+            case TrainingMode.Core:
+                SetText(levelDisplay, $"Level:{currentLevelIndex + 1}");
+                level = LevelOf(AppSettings.tarvolenCoreTrainingLevels, "Core");
+                break;
+            case TrainingMode.Assessment:
+                SetText(levelDisplay, $"Assessment:{currentLevelIndex + 1}");
+                level = LevelOf(AppSettings.tarvolenAssessmentTrainingLevels, "Assessment");
+                break;
+            case TrainingMode.Custom:
+                level = customLevel;
+                break;
+        }
+
+        if (level is not null)
+        {
+            numObjects = level.numberOfBalls;
+            highlightedObjects = level.numberOfBalls / 2;
+            orbForce = level.speedOfBalls;
+            timeToMoveObjects = level.timeInSeconds;
+        }
+
+        totalTrainingTime += timeToMoveObjects;
+        GenerateOrbs();
+        Invoke(nameof(StartSequence), 0.01f);
+    }
+
+    private TarvolenLevel LevelOf(List<TarvolenLevel>? table, string tableName)
+    {
+        if (table is null)
+        {
+            throw new InvalidOperationException($"The {tableName} level table has not been fetched from the service, so a {tableName} round cannot start.");
+        }
+
+        if (currentLevelIndex < 0 || currentLevelIndex >= table.Count)
+        {
+            throw new InvalidOperationException($"Level index {currentLevelIndex} lies outside the {tableName} level table of {table.Count} levels.");
+        }
+
+        return table[currentLevelIndex];
+    }
+
+    /// <summary>The pre-round sequence: the instructions in a session's first round, the countdown in every later one.</summary>
+    private void StartSequence()
+    {
+        gamePhase = 3;
+        if (isNewSession)
+        {
+            var instruction = highlightedObjects > 1 ? "Track the green balls." : "Track the green ball.";
+            SetDisplayMessage(instruction, 0.5f * timeToHighlight, "focus-on-orb-delay");
+            isNewSession = false;
+        }
+        else
+        {
+            SetDisplayMessages(["Get Ready", "3", "2", "1"], [2f, 1f, 1f, 1f], "end-timeout");
+            focusPoint?.SetActive(true);
+            timeoutPeriodCanvas?.SetActive(true);
+        }
+    }
+
+    /// <summary>The highlight step: once the targets have been shown long enough, the balls start moving.</summary>
+    private void PhaseInGame()
+    {
+        highlightTimeLeft -= Time.SmoothDeltaTime;
+        if (highlightTimeLeft > 0)
+        {
+            return;
+        }
+
+        foreach (var ball in orbs)
+        {
+            ball.SendMessage("MoveObject", timeToMoveObjects);
+        }
+
+        gamePhase = 4;
+        moveTimeLeft = timeToMoveObjects + 1.5f;
+    }
+
+    /// <summary>The movement step: once the balls have moved and settled, the player selects.</summary>
+    private void PhaseMovingBalls()
+    {
+        moveTimeLeft -= Time.SmoothDeltaTime;
+        if (moveTimeLeft > 0)
+        {
+            return;
+        }
+
+        var instruction = highlightedObjects >= 2
+            ? $"Select the {highlightedObjects} balls that were green."
+            : "Select the ball that was green.";
+        SetDisplayMessage(instruction, 3.5f, "");
+        gamePhase = 5;
+        focusPoint?.SetActive(false);
+        foreach (var ball in orbs)
+        {
+            if (IsLive(ball) && ball.GetComponent<TrackerOrb>() is { } orb)
+            {
+                orb.Selectable = true;
+            }
+        }
+
+        targetFocusScale = 0;
+        targetFocusY = foucsOrbOrigY;
+        AddTimedEvent(new TimedEventMark(TimedEvent.BallsMoved));
+    }
+
+    /// <summary>Back to the pre-session menu, at a session's end, when a round is left and when the results board closes.</summary>
+    internal void ShowFrontCanvas()
+    {
+        totalTrainingRounds = 0;
+        ClearOrbs();
+        frontCanvas?.SetActive(true);
+        updateLevelSelectors();
+        gamePhase = 2;
     }
 
     public void pauseGame()
     {
+        gamePaused = true;
+        pauseButton?.SetActive(false);
+        resumeButton?.SetActive(true);
+        Log.Info("game paused");
+        AddTimedEvent(new TimedEventMark(TimedEvent.GamePaused));
     }
 
     public void resumeGame()
     {
+        gamePaused = false;
+        pauseButton?.SetActive(true);
+        resumeButton?.SetActive(false);
+        Log.Info("game resumed");
+        AddTimedEvent(new TimedEventMark(TimedEvent.GameResumed));
     }
 
     public void termsOfServicePopup()
     {
+        termsAndPrivacyWindow?.SetActive(true);
+        termsWindow?.SetActive(true);
+        privacyWindow?.SetActive(false);
     }
 
     public void privacyPolicyPopup()
     {
+        termsAndPrivacyWindow?.SetActive(true);
+        privacyWindow?.SetActive(true);
+        termsWindow?.SetActive(false);
     }
 
     public void popupClose()
     {
+        termsAndPrivacyWindow?.SetActive(false);
+        privacyWindow?.SetActive(false);
+        termsWindow?.SetActive(false);
+        // Back where the first frame found them: each page opens again at its top.
+        if (termsText is not null)
+        {
+            termsText.Transform.Position = originalPositionModal;
+        }
+
+        if (privacyText is not null)
+        {
+            privacyText.Transform.Position = originalPositionModal;
+        }
     }
 }
