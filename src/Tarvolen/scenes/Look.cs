@@ -22,6 +22,21 @@ public static class Look
     /// <summary>The highlight of the balls to follow.</summary>
     public static readonly Color Target = Color.FromHex("#4CD38A");
 
+    /// <summary>
+    /// The balls of a training round: a pale pearl that stands out from dark walls and light floors alike, a vivid
+    /// green far from it in both hue and lightness, a red for wrong picks, and a warm unlit yellow for the marker.
+    /// </summary>
+    public static readonly Color BallDefault = Color.FromHex("#E6EBF3");
+
+    public static readonly Color BallTarget = Color.FromHex("#1FD35E");
+
+    public static readonly Color BallIncorrect = Color.FromHex("#F0444E");
+
+    public static readonly Color BallMarker = Color.FromHex("#FFD23F");
+
+    /// <summary>The see-through shell over the ball the player points at.</summary>
+    public static readonly Color BallOverlay = Color.FromHex("#FFFFFF5C");
+
     public static readonly Color Warning = Color.FromHex("#F2B65A");
 
     public static readonly Color Error = Color.FromHex("#E8706A");
