@@ -1,8 +1,211 @@
+using System.Globalization;
+using System.Text;
+using Tarvolen.Engine;
+
 namespace Tarvolen;
 
 public partial class TrainingSceneController
 {
+    private static readonly Lock uploadsGate = new();
+    private static readonly List<Task> uploadsInFlight = [];
+
+    /// <summary>Uploads of progress and game records started by training scenes and not yet finished.</summary>
+    public static int UploadsInFlight
+    {
+        get
+        {
+            lock (uploadsGate)
+            {
+                return uploadsInFlight.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits, at most <paramref name="limit"/>, for the uploads already started to finish; true when none is left.
+    /// Uploads do not need the frame loop to finish, so the program can call this after the loop has stopped.
+    /// </summary>
+    public static bool WaitForUploads(TimeSpan limit)
+    {
+        Task[] running;
+        lock (uploadsGate)
+        {
+            running = [.. uploadsInFlight];
+        }
+
+        if (running.Length == 0)
+        {
+            return true;
+        }
+
+        // The tracked tasks never fault (failures are logged where they happen), so waiting cannot throw.
+        var all = Task.WhenAll(running);
+        if (!all.Wait(limit))
+        {
+            Log.Warning($"TrainingSceneController.WaitForUploads: {UploadsInFlight} upload(s) still running after {limit.TotalSeconds:0.#} s.");
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Closes the results board and returns to the pre-session menu.</summary>
     public void FinishReadingResults()
     {
+        SetBoardText(scoreBoardTextLeft, "");
+        SetBoardText(scoreBoardTextRight, "");
+        trainingPanel?.SetActive(true);
+        scoreBoard?.SetActive(false);
+        ShowFrontCanvas();
+    }
+
+    /// <summary>The share of targets found. A session whose rounds had no targets at all was all "Awesome!", so it counts as 1.</summary>
+    internal double SessionAccuracy()
+    {
+        var total = (double)totalCorrect + totalWrong;
+        return total == 0 ? 1.0 : totalCorrect / total;
+    }
+
+    private GameRecord CommonRecordPart(double accuracy) => new()
+    {
+        { "game_name", "Tarvolen" },
+        { "total_correct", totalCorrect },
+        { "total_wrong", totalWrong },
+        { "accuracy", accuracy },
+        { "total_rounds", totalTrainingRounds },
+        { "failed_rounds", failedRounds },
+        { "duration", totalTrainingTime },
+        { "time_start", timeStart },
+        { "time_end", timeEnd },
+        { "platform", platform },
+        { "view_mode", viewMode },
+        { "timed_events", timed_events ?? [] },
+    };
+
+    /// <summary>Sends the progress record as it stands now; a failure is only logged.</summary>
+    private void uploadGameData()
+    {
+        var api = apiService;
+        var progress = playerDataService?.Data;
+        if (api is null || progress is null)
+        {
+            Log.Warning("TrainingSceneController.uploadGameData: no service client or no progress record; nothing is sent.");
+            return;
+        }
+
+        // A copy, so the request carries the values of this moment.
+        var snapshot = new PlayerData
+        {
+            HighestCoreTrainingLevelUnlocked = progress.HighestCoreTrainingLevelUnlocked,
+            HighestAssessmentLevelUnlocked = progress.HighestAssessmentLevelUnlocked,
+        };
+        StartUpload("TrainingSceneController.uploadGameData", async () =>
+        {
+            await api.updateGameData(snapshot);
+            await GameRecordOutbox.SendPendingAsync(api);
+        });
+    }
+
+    /// <summary>Sends the game record; until the service has it, it is kept in the outbox.</summary>
+    private void submitTrainingResults(object gameRecord)
+    {
+        // Written now, on the main thread, so the record is the session's as it ended.
+        var json = WireJson.Serialize(gameRecord);
+        var api = apiService;
+        if (api is null)
+        {
+            GameRecordOutbox.Enqueue(json);
+            Log.Warning("TrainingSceneController.submitTrainingResults: no service client; the game record waits in the outbox.");
+            return;
+        }
+
+        StartUpload("TrainingSceneController.submitTrainingResults", () => GameRecordOutbox.SendAsync(api, json));
+    }
+
+    /// <summary>Fills the results board: the session's levels, accuracy and duration.</summary>
+    private void showTrainingResults(int duration, int startLevelIndex, int endLevelIndex, double accuracy)
+    {
+        var left = new StringBuilder();
+        var right = new StringBuilder();
+        foreach (var (label, value) in ResultRows(GlobalVariables.TrainingMode, duration, startLevelIndex, endLevelIndex, accuracy))
+        {
+            left.Append(label).Append('\n');
+            right.Append(value).Append('\n');
+        }
+
+        SetBoardText(scoreBoardTextLeft, left.ToString());
+        SetBoardText(scoreBoardTextRight, right.ToString());
+        scoreBoard?.SetActive(true);
+        trainingPanel?.SetActive(false);
+    }
+
+    internal static List<(string Label, string Value)> ResultRows(TrainingMode mode, int duration, int startLevelIndex, int endLevelIndex, double accuracy)
+    {
+        var rows = new List<(string Label, string Value)>();
+        switch (mode)
+        {
+            case TrainingMode.Assessment:
+                rows.Add(("Assessment", Plain(startLevelIndex + 1)));
+                break;
+            case TrainingMode.Core:
+                rows.Add(("Start Level", Plain(startLevelIndex + 1)));
+                rows.Add(("End Level", Plain(endLevelIndex + 1)));
+                break;
+        }
+
+        rows.Add(("Accuracy", (accuracy * 100).ToString("F1", CultureInfo.CurrentCulture) + "%"));
+        rows.Add(("Duration", FormatDuration(duration)));
+        return rows;
+    }
+
+    internal static string FormatDuration(int seconds) => Plain(seconds / 60) + "m" + Plain(seconds % 60) + "s";
+
+    private static void SetBoardText(Text? text, string value)
+    {
+        if (text is not null)
+        {
+            text.Value = value;
+        }
+    }
+
+    /// <summary>
+    /// Starts an upload without the frame loop's context: the request is built here and now (with the token of this
+    /// moment), and the rest runs on the thread pool, so an upload still finishes while the program is closing.
+    /// </summary>
+    private static void StartUpload(string what, Func<Task> upload)
+    {
+        Task task;
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            task = upload();
+        }
+        catch (Exception e)
+        {
+            task = Task.FromException(e);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+
+        task.Forget(what);
+        var settled = task.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        lock (uploadsGate)
+        {
+            if (!settled.IsCompleted)
+            {
+                uploadsInFlight.Add(settled);
+            }
+        }
+
+        settled.ContinueWith(done =>
+        {
+            lock (uploadsGate)
+            {
+                uploadsInFlight.Remove(done);
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }
