@@ -167,11 +167,7 @@ public static class LevelPanels
             assessmentPanel.currentSessionText = levelText;
         }
 
-        var view = card.GameObject.AddComponent<LevelPanelView>();
-        view.panel = panel;
-        view.selector = selector;
-        view.details = details;
-        view.lockHint = lockHint;
+        card.GameObject.AddComponent<LevelPanelView>().Bind(panel, selector, details, lockHint);
         return new LevelPanel(card.GameObject, panel, selector, selector.rotatingOrbs, levelText, previous, next, start, assessmentPanel);
     }
 
@@ -265,20 +261,20 @@ public static class LevelPanels
 /// </summary>
 internal sealed class LevelPanelView : Behaviour
 {
-    public LevelSelectionPanel? panel;
-    public TrainingLevelSelector? selector;
-    public Text? details;
-    public Text? lockHint;
+    private LevelSelectionPanel? panel;
+    private TrainingLevelSelector? selector;
+    private Text? details;
+    private Text? lockHint;
 
-    private TrainingLevelSelector? subscribedTo;
-
-    protected override void Awake()
+    public void Bind(LevelSelectionPanel panel, TrainingLevelSelector selector, Text details, Text lockHint)
     {
-        if (selector is not null)
-        {
-            selector.OnIndexChangedEvent += Show;
-            subscribedTo = selector;
-        }
+        Unsubscribe();
+        this.panel = panel;
+        this.selector = selector;
+        this.details = details;
+        this.lockHint = lockHint;
+        selector.OnIndexChangedEvent += Show;
+        Show(selector.currentIndex);
     }
 
     protected override void OnEnable()
@@ -290,12 +286,13 @@ internal sealed class LevelPanelView : Behaviour
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
     {
-        if (subscribedTo is not null)
+        if (selector is not null)
         {
-            subscribedTo.OnIndexChangedEvent -= Show;
-            subscribedTo = null;
+            selector.OnIndexChangedEvent -= Show;
         }
     }
 
