@@ -77,6 +77,41 @@ public class LevelSelectionPanelsTests : ServiceTest
         Assert.Equal(1, starts);
     }
 
+    [Theory]
+    [InlineData(TrainingMode.Core)]
+    [InlineData(TrainingMode.Assessment)]
+    public void On_the_scene_first_frame_the_shown_panel_preselects_the_highest_unlocked_level_with_its_start_button_open(TrainingMode mode)
+    {
+        GlobalVariables.TrainingMode = mode;
+        AppSettings.tarvolenCoreTrainingLevels = Levels(20);
+        AppSettings.tarvolenAssessmentTrainingLevels = Levels(10);
+        LocalDataServices.InitServices();
+        LocalDataServices.PlayerDataService!.Data = new PlayerData { HighestCoreTrainingLevelUnlocked = 6, HighestAssessmentLevelUnlocked = 2 };
+        var controller = new GameObject("Training Scene Controller").AddComponent<TrainingSceneController>();
+        var core = LevelPanels.BuildCorePanel(canvas.Transform, () => { });
+        var assessment = LevelPanels.BuildAssessmentPanel(canvas.Transform, () => { });
+        var custom = LevelPanels.BuildCustomPanel(canvas.Transform, controller, () => { });
+        controller.trainingLevelSelector = core.Selector;
+        controller.trainingLevelSelectionPanel = core.SelectionPanel;
+        controller.assessmentLevelSelector = assessment.Selector;
+        controller.assessmentLevelSelectionPanel = assessment.SelectionPanel;
+        controller.coreTrainingPanel = core.Root;
+        controller.assessmentPanel = assessment.Root;
+        controller.customTrainingPanel = custom.Root;
+
+        host.RunFrames(2);
+
+        var shown = mode == TrainingMode.Core ? core : assessment;
+        Assert.Equal([shown.Root], new[] { core.Root, assessment.Root, custom.Root }.Where(r => r.ActiveSelf));
+        Assert.Equal(mode == TrainingMode.Core ? "7/20" : "3/10", shown.LevelText.Value);
+        Assert.True(shown.StartButton.Interactable);
+
+        Click(shown.NextButton);
+        Assert.False(shown.StartButton.Interactable);
+        Click(shown.PreviousButton);
+        Assert.True(shown.StartButton.Interactable);
+    }
+
     [Fact]
     public void Levels_above_the_highest_unlocked_are_previewed_with_a_lock_and_cannot_be_started()
     {
