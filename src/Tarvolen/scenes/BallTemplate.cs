@@ -14,7 +14,7 @@ public static class BallTemplate
     public const string MarkerName = "Selected Marker";
 
     /// <summary>Large enough to read from across the wander sphere, small enough that a crowded round still has room.</summary>
-    public const float Diameter = 1.8f;
+    public const float Diameter = 2.2f;
 
     public const float Mass = 1f;
 
@@ -89,13 +89,13 @@ public static class BallTemplate
     public static Template Marker(float ballDiameter = Diameter)
     {
         var look = new Material(Look.BallMarker) { Unlit = true };
-        var centre = ballDiameter * 0.5f + ballDiameter * 0.32f - TrackerOrb.MarkerLift;
+        var centre = ballDiameter * 0.5f + ballDiameter * 0.36f - TrackerOrb.MarkerLift;
         return new Template(MarkerName, marker =>
         {
             var lens = new GameObject("Lens");
             lens.Transform.SetParent(marker.Transform, worldPositionStays: false);
             lens.Transform.LocalPosition = new Vector3(0, centre, 0);
-            lens.Transform.LocalScale = new Vector3(ballDiameter * 0.66f, ballDiameter * 0.2f, ballDiameter * 0.66f);
+            lens.Transform.LocalScale = new Vector3(ballDiameter * 0.62f, ballDiameter * 0.3f, ballDiameter * 0.62f);
             lens.AddComponent<MeshRenderer>().SharedMaterial = look;
         });
     }
