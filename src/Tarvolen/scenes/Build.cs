@@ -10,5 +10,6 @@ public static class Build
         StartupScene.Definition,
         PhysicsDemoScene.Definition,
         UiGalleryScene.Definition,
+        TrainingScene2D.Definition,
     ];
 }

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>
+/// The training scene for play on a screen: the rig's camera looks along +Z at the balls' wander sphere, the
+/// pre-session menu with the current mode's panel lies over the view, the chosen map surrounds it all.
+/// </summary>
+public static class TrainingScene2D
+{
+    public const string Name = "2D_Tarvolen";
+
+    public static readonly SceneDefinition Definition = new(Name, "Assets/Scenes/2D_Tarvolen.scene", BuildScene);
+
+    public const int CoreRounds = 20;
+
+    public const int CustomRounds = 10;
+
+    public const int AssessmentRounds = GlobalConstans.AssessmentTrainingSessionNumber;
+
+    public const float TimeToHighlight = 4f;
+
+    /// <summary>
+    /// The centre of the wander sphere, level with the height the fixation orb rises to, so the orb, the cross hair
+    /// and the sphere's centre all sit in the middle of the view.
+    /// </summary>
+    public static readonly Vector3 Centre = new(0, TrainingSceneParts.FixationHeight, 0);
+
+    /// <summary>The wander sphere's radius (the balls' own constant).</summary>
+    public const float WanderRadius = 20f;
+
+    /// <summary>
+    /// Far enough back that the whole sphere and the balls on its rim fit the 60° view with room to spare:
+    /// the sphere spans about 26° each side of the view's centre, which reaches 30°.
+    /// </summary>
+    public const float CameraDistance = 46f;
+
+    public const float FieldOfView = 60f;
+
+    /// <summary>The cross hair and the fixation orb float this far in front of the camera.</summary>
+    public const float FixationDistance = 6f;
+
+    /// <summary>The world labels float this far in front of the camera.</summary>
+    public const float LabelDistance = 10f;
+
+    public static Vector3 HeadPosition => Centre - new Vector3(0, 0, CameraDistance);
+
+    public static void BuildScene()
+    {
+        var rig = PlayerRig.Create(HeadPosition, Quaternion.Identity, FieldOfView);
+        TrainingSceneParts.KeyLight();
+
+        var maps = new GameObject("Scene Props");
+        maps.Transform.Position = Centre;
+        maps.AddComponent<ScenePropLoader>().scenes = Maps.All();
+
+        // The balls push along world axes and wander about this object's origin: no rotation, no scaling.
+        var controllerObject = new GameObject("Training Scene Controller");
+        controllerObject.Transform.Position = Centre;
+        var controller = controllerObject.AddComponent<TrainingSceneController>();
+        controller.player = rig;
+        controller.playerCamera = rig.head;
+        controller.orbModel = BallTemplate.Create();
+        controller.timeToHighlight = TimeToHighlight;
+        controller.numObjects = 6;
+        controller.orbForce = 8f;
+        controller.timeToMoveObjects = 10f;
+
+        var fixationZ = HeadPosition.Z + FixationDistance;
+        controller.focusPoint = TrainingSceneParts.CrossHair(new Vector3(Centre.X, Centre.Y, fixationZ - 0.05f), 0.32f);
+        controller.focusOrb = TrainingSceneParts.FixationOrb(Centre.X, fixationZ, controller.foucsOrbOrigY);
+
+        var labelZ = HeadPosition.Z + LabelDistance;
+        var top = Centre.Y + 4.75f;
+        var side = 9.55f;
+        controller.msgDisplay = TrainingSceneParts.WorldLabel("Message Line", new Vector3(0, top, labelZ), 0.58f, Look.Text, bold: true);
+        controller.roundDisplay = TrainingSceneParts.WorldLabel("Round Display", new Vector3(-side, top, labelZ), 0.4f, Look.TextMuted, bold: true, TextAlignment.Left);
+        controller.levelDisplay = TrainingSceneParts.WorldLabel("Level Display", new Vector3(side, top, labelZ), 0.4f, Look.TextMuted, bold: true, TextAlignment.Right);
+
+        var front = FrontCanvas(controller);
+        TrainingSceneParts.RoundControls(controller, front);
+        controller.timeoutPeriodCanvas = TrainingSceneParts.CountdownCanvas();
+        TrainingSceneParts.TermsAndPrivacyPopup(controller);
+    }
+
+    /// <summary>The pre-session menu: the title bar with the exit, the current mode's panel, the links to the terms, and the results board.</summary>
+    private static GameObject FrontCanvas(TrainingSceneController controller)
+    {
+        var canvas = Widgets.ScreenCanvas("Front Canvas", sortingOrder: 10);
+        var t = canvas.Transform;
+        var scrim = Widgets.Panel(t, "Dim", Look.Background.WithAlpha(0.55f), 0);
+        scrim.Rect().Stretch();
+
+        Widgets.Label(t, "Tarvolen", Look.HeadingSize, Look.Text, bold: true, name: "Title").At(Look.Margin + 8, 22, 400, 50).LetterSpacing = 1.5f;
+        Widgets.Label(t, ModeLine(GlobalVariables.TrainingMode), Look.SmallSize, Look.TextMuted, name: "Mode Line").At(Look.Margin + 8, 70, 600, 24);
+        var exit = Widgets.Button(t, "Exit", controller.ExitGame, ButtonStyle.Secondary);
+        exit.GameObject.Name = "Exit Button";
+        exit.Rect().Place(new Vector2(1, 0), new Vector2(140, Look.ControlHeight), new Vector2(-Look.Margin, 28));
+
+        var panels = RectTransform.Create("Training Panel", t).Stretch(0, 96, 0, 64);
+        var core = LevelPanels.BuildCorePanel(panels.Transform, () => controller.StartTrainingSessions(CoreRounds));
+        var assessment = LevelPanels.BuildAssessmentPanel(panels.Transform, () => controller.StartTrainingSessions(AssessmentRounds));
+        var custom = LevelPanels.BuildCustomPanel(panels.Transform, controller, () => controller.StartTrainingSessions(CustomRounds));
+        controller.trainingPanel = panels.GameObject;
+        controller.coreTrainingPanel = core.Root;
+        controller.trainingLevelSelectionPanel = core.SelectionPanel;
+        controller.trainingLevelSelector = core.Selector;
+        controller.assessmentPanel = assessment.Root;
+        controller.assessmentLevelSelectionPanel = assessment.SelectionPanel;
+        controller.assessmentLevelSelector = assessment.Selector;
+        controller.customTrainingPanel = custom.Root;
+
+        var boardArea = RectTransform.Create("Board Area", t).Stretch(0, 96, 0, 64);
+        TrainingSceneParts.ResultsBoard(boardArea.Transform, controller);
+
+        var links = RectTransform.Create("Links", t);
+        links.Place(new Vector2(0.5f, 1), new Vector2(2 * 190 + 16, 40), new Vector2(0, -16));
+        Widgets.Button(links.Transform, TermsTexts.TermsTitle, controller.termsOfServicePopup, ButtonStyle.Secondary)
+            .At(0, 0, 190, 40).GameObject.Name = "Terms Link";
+        Widgets.Button(links.Transform, TermsTexts.PrivacyTitle, controller.privacyPolicyPopup, ButtonStyle.Secondary)
+            .At(190 + 16, 0, 190, 40).GameObject.Name = "Privacy Link";
+
+        controller.frontCanvas = canvas.GameObject;
+        return canvas.GameObject;
+    }
+
+    private static string ModeLine(TrainingMode mode) => mode switch
+    {
+        TrainingMode.Core => "Core training \u00B7 " + CoreRounds + " rounds",
+        TrainingMode.Custom => "Custom training \u00B7 " + CustomRounds + " rounds",
+        TrainingMode.Assessment => "Assessment \u00B7 " + AssessmentRounds + " rounds",
+        _ => "Choose a training mode in the start menu",
+    };
+}

@@ -1,0 +1,260 @@
+using System.Numerics;
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>
+/// Pieces of the training scene that the three variants can share: the room around the balls, the fixation
+/// objects, the world labels, the round controls, the results board and the terms popup. Each builder wires its
+/// controls to the controller's operations and fills in the controller's references to what it made.
+/// </summary>
+public static class TrainingSceneParts
+{
+    public const float BoardWidth = 440f;
+
+    public const float BoardHeight = 360f;
+
+    public const float PopupWidth = 720f;
+
+    public const float PopupHeight = 560f;
+
+    /// <summary>The fixation orb's resting height is the controller's; it rises from there to the cross hair.</summary>
+    public const float FixationHeight = -1.6f;
+
+    // ---- In the world -----------------------------------------------------------------------------
+
+    public static void KeyLight()
+    {
+        var lightObject = new GameObject("Key Light");
+        lightObject.Transform.Rotation = Rotations.LookRotation(new Vector3(0.35f, -0.7f, 0.6f), Vector3.UnitY);
+        var light = lightObject.AddComponent<Light>();
+        light.Color = Look.KeyLight;
+        light.Intensity = Look.KeyLightIntensity;
+        light.Ambient = Look.AmbientLight;
+    }
+
+    /// <summary>A thin cross of light, <paramref name="size"/> wide, facing the camera; hidden until a round shows it.</summary>
+    public static GameObject CrossHair(Vector3 position, float size)
+    {
+        var cross = new GameObject("Cross Hair");
+        cross.Transform.Position = position;
+        var look = new Material(Look.Text) { Unlit = true };
+        var bar = size * 0.09f;
+        foreach (var scale in new[] { new Vector3(size, bar, bar), new Vector3(bar, size, bar) })
+        {
+            var arm = new GameObject("Arm");
+            arm.Transform.SetParent(cross.Transform, worldPositionStays: false);
+            arm.Transform.LocalScale = scale;
+            var renderer = arm.AddComponent<MeshRenderer>();
+            renderer.Mesh = PrimitiveMesh.Cube;
+            renderer.SharedMaterial = look;
+        }
+
+        cross.SetActive(false);
+        return cross;
+    }
+
+    /// <summary>The fixation orb: a small warm glow at its resting height below the view, of no size until it is called up.</summary>
+    public static GameObject FixationOrb(float x, float z, float restingHeight)
+    {
+        var orb = new GameObject("Fixation Orb");
+        orb.Transform.Position = new Vector3(x, restingHeight, z);
+        orb.Transform.LocalScale = Vector3.Zero;
+        var renderer = orb.AddComponent<MeshRenderer>();
+        renderer.Mesh = PrimitiveMesh.Sphere;
+        renderer.SharedMaterial = new Material(Look.BallMarker) { Unlit = true };
+        renderer.Enabled = false;
+        orb.AddComponent<FocusOrb>();
+        return orb;
+    }
+
+    /// <summary>A text in the world facing along +Z (towards a camera looking along +Z it reads from the front).</summary>
+    public static TextMesh WorldLabel(string name, Vector3 position, float size, Color color, bool bold, TextAlignment alignment = TextAlignment.Center)
+    {
+        var obj = new GameObject(name);
+        obj.Transform.Position = position;
+        var text = obj.AddComponent<TextMesh>();
+        text.CharacterSize = size;
+        text.Color = color;
+        text.Bold = bold;
+        text.Alignment = alignment;
+        text.LineSpacing = 0.25f;
+        return text;
+    }
+
+    // ---- Over the view ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// The controls of a running round in the lower corners: pause and resume (one of them shows) and leaving the
+    /// round. The bar shows only while the pre-session menu does not.
+    /// </summary>
+    public static GameObject RoundControls(TrainingSceneController controller, GameObject frontCanvas)
+    {
+        var canvas = Widgets.ScreenCanvas("Round Controls", sortingOrder: 5);
+        var bar = RectTransform.Create("Bar", canvas.Transform).Stretch();
+        var visibility = canvas.GameObject.AddComponent<ShownWhileInactive>();
+        visibility.watched = frontCanvas;
+        visibility.target = bar.GameObject;
+
+        const float width = 150f;
+        var pause = Widgets.Button(bar.Transform, "Pause", controller.pauseGame, ButtonStyle.Secondary);
+        pause.GameObject.Name = "Pause Button";
+        pause.Rect().Place(new Vector2(0, 1), new Vector2(width, Look.ControlHeight), new Vector2(Look.Margin, -Look.Margin));
+        var resume = Widgets.Button(bar.Transform, "Resume", controller.resumeGame);
+        resume.GameObject.Name = "Resume Button";
+        resume.Rect().Place(new Vector2(0, 1), new Vector2(width, Look.ControlHeight), new Vector2(Look.Margin, -Look.Margin));
+        resume.GameObject.SetActive(false);
+        var leave = Widgets.Button(bar.Transform, "Leave round", controller.ExitGame, ButtonStyle.Secondary);
+        leave.GameObject.Name = "Leave Round Button";
+        leave.Rect().Place(new Vector2(1, 1), new Vector2(width + 20, Look.ControlHeight), new Vector2(-Look.Margin, -Look.Margin));
+
+        controller.pauseButton = pause.GameObject;
+        controller.resumeButton = resume.GameObject;
+        return canvas.GameObject;
+    }
+
+    /// <summary>A quiet strip under the view while the countdown before a round runs.</summary>
+    public static GameObject CountdownCanvas()
+    {
+        var canvas = Widgets.ScreenCanvas("Timeout Period Canvas", sortingOrder: 4);
+        var pill = Widgets.Panel(canvas.Transform, "Countdown Strip", Look.Panel.WithAlpha(0.82f), 22);
+        pill.Rect().Place(new Vector2(0.5f, 1), new Vector2(460, 44), new Vector2(0, -Look.Margin - 2));
+        pill.RaycastTarget = false;
+        var label = Widgets.Label(pill.Transform, "Next round \u00B7 keep your eyes on the cross hair", Look.SmallSize, Look.TextMuted,
+            TextAnchor.MiddleCenter, name: "Countdown Caption");
+        label.Rect().Stretch();
+        label.RaycastTarget = false;
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
+    }
+
+    /// <summary>The results board: a card with labels on the left, values on the right and a close control.</summary>
+    public static GameObject ResultsBoard(Transform parent, TrainingSceneController controller)
+    {
+        var card = Widgets.Card(parent, "Score Board");
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(BoardWidth, BoardHeight), new Vector2(0, 20));
+        var t = card.Transform;
+        const float pad = Look.PanelPadding;
+        const float inner = BoardWidth - 2 * pad;
+        Widgets.Label(t, "Session complete", Look.HeadingSize * 0.85f, Look.Text, TextAnchor.MiddleLeft, bold: true, name: "Title")
+            .At(pad, pad - 4, inner, 44);
+        Widgets.Label(t, "Your results", Look.SmallSize, Look.TextMuted, name: "Subtitle").At(pad, pad + 42, inner, 24);
+
+        const float rowsTop = pad + 84;
+        const float rowsHeight = 150f;
+        var rows = Widgets.Panel(t, "Rows", Look.Raised, Look.ControlRadius).At(pad, rowsTop, inner, rowsHeight);
+        rows.RaycastTarget = false;
+        var left = Widgets.Label(rows.Transform, "", Look.BodySize, Look.TextMuted, TextAnchor.UpperLeft, name: "Score Board Text Left");
+        left.Rect().Stretch(20, 14, inner / 2, 10);
+        left.LineSpacing = 1.15f;
+        left.Wrap = false;
+        var right = Widgets.Label(rows.Transform, "", Look.BodySize, Look.Text, TextAnchor.UpperRight, bold: true, name: "Score Board Text Right");
+        right.Rect().Stretch(inner / 2, 14, 20, 10);
+        right.LineSpacing = 1.15f;
+        right.Wrap = false;
+
+        var close = Widgets.Button(t, "Close", controller.FinishReadingResults);
+        close.GameObject.Name = "Close Results Button";
+        close.At(pad, BoardHeight - pad - Look.ControlHeight, inner, Look.ControlHeight);
+
+        controller.scoreBoard = card.GameObject;
+        controller.scoreBoardTextLeft = left;
+        controller.scoreBoardTextRight = right;
+        card.GameObject.SetActive(false);
+        return card.GameObject;
+    }
+
+    /// <summary>The terms and privacy popup over everything: two pages with a tab each, and a close control.</summary>
+    public static GameObject TermsAndPrivacyPopup(TrainingSceneController controller)
+    {
+        var canvas = Widgets.ScreenCanvas("Terms And Privacy Window", sortingOrder: 20);
+        var scrim = Widgets.Panel(canvas.Transform, "Scrim", Look.Scrim, 0);
+        scrim.Rect().Stretch();
+        var card = Widgets.Card(canvas.Transform, "Popup");
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(PopupWidth, PopupHeight));
+        var t = card.Transform;
+        const float pad = Look.PanelPadding;
+        const float inner = PopupWidth - 2 * pad;
+        const float tabWidth = 190f;
+
+        Widgets.Button(t, TermsTexts.TermsTitle, controller.termsOfServicePopup, ButtonStyle.Secondary)
+            .At(pad, pad, tabWidth, 40).GameObject.Name = "Terms Tab";
+        Widgets.Button(t, TermsTexts.PrivacyTitle, controller.privacyPolicyPopup, ButtonStyle.Secondary)
+            .At(pad + tabWidth + 12, pad, tabWidth, 40).GameObject.Name = "Privacy Tab";
+
+        const float pageTop = pad + 40 + Look.RowGap;
+        const float pageHeight = PopupHeight - pageTop - pad - Look.ControlHeight - Look.RowGap;
+        var terms = Page(t, "Terms Window", TermsTexts.TermsTitle, TermsTexts.Terms, pageTop, inner, pageHeight, out var termsText);
+        var privacy = Page(t, "Privacy Window", TermsTexts.PrivacyTitle, TermsTexts.Privacy, pageTop, inner, pageHeight, out var privacyText);
+
+        var close = Widgets.Button(t, "Close", controller.popupClose);
+        close.GameObject.Name = "Close Popup Button";
+        close.At(PopupWidth - pad - Look.ButtonWidth, PopupHeight - pad - Look.ControlHeight, Look.ButtonWidth, Look.ControlHeight);
+
+        controller.termsAndPrivacyWindow = canvas.GameObject;
+        controller.termsWindow = terms;
+        controller.termsText = termsText;
+        controller.privacyWindow = privacy;
+        controller.privacyText = privacyText;
+        terms.SetActive(false);
+        privacy.SetActive(false);
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
+    }
+
+    private static GameObject Page(Transform card, string name, string title, string text, float top, float width, float height, out GameObject textObject)
+    {
+        var page = RectTransform.Create(name, card);
+        page.Place(Vector2.Zero, new Vector2(width, height), new Vector2(Look.PanelPadding, top));
+        Widgets.Label(page.Transform, title, Look.HeadingSize * 0.7f, Look.Text, bold: true, name: "Title").At(0, 0, width, 36);
+        var scroll = Widgets.ScrollingText(page.Transform, text, Look.SmallSize).At(0, 48, width, height - 48);
+        scroll.GameObject.AddComponent<ScrollsToTopWhenShown>().scroll = scroll;
+        textObject = scroll.Content!.GameObject;
+        return page.GameObject;
+    }
+
+    // ---- Small components of the scene --------------------------------------------------------------
+
+    /// <summary>Gives the view the map's sky colour and haze when the map is made.</summary>
+    public sealed class MapSky : Behaviour
+    {
+        public Color clearColor = Look.Background;
+        public float fogDensity;
+
+        protected override void Start()
+        {
+            if (Camera.Main is { } camera)
+            {
+                camera.ClearColor = clearColor;
+                camera.FogDensity = fogDensity;
+            }
+        }
+    }
+
+    /// <summary>Keeps <see cref="target"/> shown exactly while <see cref="watched"/> is hidden.</summary>
+    public sealed class ShownWhileInactive : Behaviour
+    {
+        public GameObject? watched;
+        public GameObject? target;
+
+        protected override void Update() => Apply();
+
+        protected override void Start() => Apply();
+
+        private void Apply()
+        {
+            if (target is not null && watched is not null && target.ActiveSelf == watched.ActiveSelf)
+            {
+                target.SetActive(!watched.ActiveSelf);
+            }
+        }
+    }
+
+    /// <summary>A page opens at its top: the popup's close puts each page's text back where it began.</summary>
+    public sealed class ScrollsToTopWhenShown : Behaviour
+    {
+        public ScrollRect? scroll;
+
+        protected override void OnEnable() => scroll?.SetOffset(0);
+    }
+}
