@@ -75,11 +75,8 @@ public class MyPlayerController : Behaviour
             return;
         }
 
-        if (IsPhone(t))
-        {
-            // Touches would point here; this engine's input reports none, so a phone run points at nothing.
-        }
-        else if (Input.GetMouseButtonDown(MouseButton.Left))
+        // Phones point with a single touch that began this frame; this engine's input reports no touches.
+        if (!IsPhone(t) && Input.GetMouseButtonDown(MouseButton.Left))
         {
             pointAtScreen(new Vector3(Input.MousePosition, 0f));
         }
