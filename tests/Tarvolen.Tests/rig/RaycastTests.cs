@@ -268,4 +268,27 @@ public class RaycastTests : IDisposable
         host.Release(MouseButton.Left);
         Assert.Equal(["A click"], Frame());
     }
+
+    [Fact]
+    public void The_menu_ray_points_the_canvas_module_along_its_object_and_presses_while_fire1_is_held()
+    {
+        var module = EventSystem.Create().GetComponent<CurvedCanvasInputModule>()!;
+        var hand = new GameObject("hand");
+        hand.Transform.Position = new Vector3(0.3f, -0.2f, 0.5f);
+        hand.Transform.Rotation = Rotations.Euler(10, 30, 0);
+        hand.AddComponent<MenuInputRay>();
+
+        host.RunFrame();
+        Assert.Equal(hand.Transform.Position, module.CustomControllerRay.Origin);
+        Assert.Equal(hand.Transform.Forward.X, module.CustomControllerRay.Direction.X, 5);
+        Assert.Equal(hand.Transform.Forward.Y, module.CustomControllerRay.Direction.Y, 5);
+        Assert.False(module.CustomControllerButtonState);
+
+        host.Press(MouseButton.Left);
+        host.RunFrames(2);
+        Assert.True(module.CustomControllerButtonState);
+        host.Release(MouseButton.Left);
+        host.RunFrame();
+        Assert.False(module.CustomControllerButtonState);
+    }
 }
