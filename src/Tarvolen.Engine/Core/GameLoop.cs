@@ -143,6 +143,9 @@ public sealed class GameLoop
             XRSettings.BeginFrame();
             HeadTracker.BeginFrame(Input);
 
+            // The scheduler learns the new frame first, so a routine started by a Start has taken this frame's step.
+            Scheduler.Advance(clock, Time.FrameCount);
+
             // Components start before their first fixed step as well as before their first update.
             StartPending();
             fixedAccumulator += dt;
@@ -152,7 +155,6 @@ public sealed class GameLoop
                 FixedStep();
             }
 
-            Scheduler.Advance(clock, Time.FrameCount);
             StartPending();
             ForEachActive(static b => b.Hooks.Update, static b => b.CallUpdate(), "Update");
             Scheduler.RunDue();

@@ -119,6 +119,25 @@ public class SchedulingTests
         ], t.Log);
     }
 
+    public sealed class StartsARoutine : Behaviour
+    {
+        public Timed? Target { get; set; }
+
+        protected override void Start() => Target!.StartCoroutine(Target.Forever());
+    }
+
+    [Fact]
+    public void A_routine_started_by_a_first_Start_steps_once_in_that_frame()
+    {
+        using var host = new HeadlessHost();
+        var t = Make();
+        new GameObject("starter").AddComponent<StartsARoutine>().Target = t;
+
+        host.RunFrames(2);
+
+        Assert.Equal(["tick@1", "tick@2"], t.Log);
+    }
+
     [Fact]
     public void Routines_stop_when_asked_when_deactivated_and_when_destroyed()
     {
