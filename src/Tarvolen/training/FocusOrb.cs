@@ -16,6 +16,9 @@ public class FocusOrb : Behaviour
 
     private float heightVelocity;
     private float scaleVelocity;
+    private MeshRenderer? look;
+
+    protected override void Start() => look = GetComponent<MeshRenderer>() ?? GetComponentInChildren<MeshRenderer>(includeInactive: true);
 
     protected override void Update()
     {
@@ -34,9 +37,9 @@ public class FocusOrb : Behaviour
         Transform.LocalScale = new(size, size, size);
 
         var atRest = height == controller.foucsOrbOrigY && size <= 0f;
-        if (GetComponent<MeshRenderer>() is { } renderer)
+        if (look is not null)
         {
-            renderer.Enabled = !atRest;
+            look.Enabled = !atRest;
         }
     }
 
