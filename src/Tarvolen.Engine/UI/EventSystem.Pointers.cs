@@ -19,6 +19,12 @@ public sealed partial class EventSystem
     /// <summary>Whether the mouse is over a UI element (so a click there is not also a click in the world).</summary>
     public bool IsPointerOverUI => mouse.Hover is not null;
 
+    /// <summary>
+    /// Whether the topmost thing of the screen canvases at this point is (part of) a control, computed afresh rather
+    /// than from the last update. Plain panels and the fading plane do not count.
+    /// </summary>
+    public static bool IsScreenPointOverControl(Vector2 screen) => RaycastScreen(screen) is { } hit && FindUp<Selectable>(hit.Target) is not null;
+
     /// <summary>The pointer shape the mouse should show: a hand over a control, a text bar over a text field.</summary>
     public PointerShape MouseShape
     {

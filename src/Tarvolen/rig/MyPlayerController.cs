@@ -140,7 +140,9 @@ public class MyPlayerController : Behaviour
         }
 
         var ray = camera.ScreenPointToRay(pos);
-        if (Engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, Layers.DefaultRaycastLayers)
+        // A press on a control of a screen canvas (pause, exit) belongs to that control, not to the ball behind it.
+        if (!EventSystem.IsScreenPointOverControl(new Vector2(pos.X, pos.Y))
+            && Engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, Layers.DefaultRaycastLayers)
             && hit.GameObject.GetComponent<Aimable>() is { } target)
         {
             target.OnClick();

@@ -305,6 +305,30 @@ public class PlayerControllerTests : IDisposable
         Assert.Equal(Camera.Main.ScreenPointToRay(new Vector2(5, 5)).Direction, module.CustomControllerRay.Direction);
     }
 
+    [Fact]
+    public void A_press_on_a_screen_control_clicks_the_control_and_not_the_ball_behind_it()
+    {
+        On(RuntimePlatform.LinuxPlayer);
+        _ = Rig;
+        var ball = Ball("ball", new Vector3(0, 0, 6));
+        var at = ScreenPointOf(ball.Transform.Position);
+        var pressed = 0;
+        var canvas = Widgets.ScreenCanvas("HUD");
+        var pause = Widgets.Button(canvas.Transform, "Pause", () => pressed++);
+        var onCanvas = Canvas.ScreenToCanvas(at);
+        pause.At(onCanvas.X - 60, onCanvas.Y - 20, 120, 40);
+        // The rig's plane fades away first; until then it covers the control.
+        host.RunSeconds(1.2f);
+
+        host.Click(at);
+        Assert.Equal(1, pressed);
+        Assert.Empty(calls);
+
+        canvas.GameObject.SetActive(false);
+        host.Click(at);
+        Assert.Equal(["ball click"], calls);
+    }
+
     [Theory]
     [InlineData(RuntimePlatform.LinuxPlayer, "", false, true)]
     [InlineData(RuntimePlatform.WindowsEditor, "", false, true)]
