@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Tarvolen;
 
 namespace Tarvolen.Desktop;
 
@@ -27,6 +28,9 @@ public sealed class DesktopSettings
 
     /// <summary>Opens this scene instead of the build's first, for trying a scene on its own.</summary>
     public string? FirstScene { get; set; }
+
+    /// <summary>Opens the training scene directly in a mode, signed in from environment variables.</summary>
+    public TrainingSettings Training { get; set; } = new();
 
     public bool UsesEmbeddedService => string.Equals(ServiceAddress.Trim(), EmbeddedService, StringComparison.OrdinalIgnoreCase);
 
@@ -81,6 +85,13 @@ public sealed class DesktopSettings
             throw new SettingsException($"The eye separation {Stereo.EyeSeparation} (Stereo:EyeSeparation) is not a distance from 0 to {StereoSettings.MaximumEyeSeparation} world units.");
         }
 
+        Training ??= new TrainingSettings();
+        Training.Validate();
+        if (Training.Mode is not null && FirstScene is not null)
+        {
+            throw new SettingsException("FirstScene and Training:Mode both choose the scene to open; set only one of them.");
+        }
+
         if (Window.TargetFrameRate is < 0 or > 1000)
         {
             throw new SettingsException($"The target frame rate {Window.TargetFrameRate} (Window:TargetFrameRate) is not 0 (follow the display) or a rate up to 1000.");
@@ -100,6 +111,48 @@ public sealed class WindowSettings
 
     /// <summary>Frames per second to aim for; 0 follows the display.</summary>
     public int TargetFrameRate { get; set; }
+}
+
+/// <summary>
+/// Opening the training scene straight away, in one mode, until the start menu and its sign-in exist: the program
+/// signs in with the e-mail address and password of the environment variables TARVOLEN_EMAIL and TARVOLEN_PASSWORD
+/// (never from a file), registering the account the first time.
+/// </summary>
+public sealed class TrainingSettings
+{
+    public const string EmailVariable = "TARVOLEN_EMAIL";
+    public const string PasswordVariable = "TARVOLEN_PASSWORD";
+
+    /// <summary>Core, Custom or Assessment; empty for the build's usual first scene.</summary>
+    public string? Mode { get; set; }
+
+    /// <summary>The map, from 0; Assessment always plays on map 1, as the start menu sends it there.</summary>
+    public int Map { get; set; }
+
+    /// <summary>The mode to open in, once validated; 0 when none is set.</summary>
+    public TrainingMode ParsedMode { get; private set; }
+
+    /// <summary>The map to open, once validated.</summary>
+    public int ParsedMap => ParsedMode == TrainingMode.Assessment ? Maps.AssessmentHall : Map;
+
+    internal void Validate()
+    {
+        Mode = string.IsNullOrWhiteSpace(Mode) ? null : Mode.Trim();
+        ParsedMode = Mode switch
+        {
+            null => 0,
+            _ when Mode.Equals("Core", StringComparison.OrdinalIgnoreCase) => TrainingMode.Core,
+            _ when Mode.Equals("Custom", StringComparison.OrdinalIgnoreCase) => TrainingMode.Custom,
+            _ when Mode.Equals("Assessment", StringComparison.OrdinalIgnoreCase) => TrainingMode.Assessment,
+            _ => throw new SettingsException($"Training:Mode \"{Mode}\" is not one of Core, Custom and Assessment (or empty)."),
+        };
+
+        var count = Maps.All().Length;
+        if (Map < 0 || Map >= count)
+        {
+            throw new SettingsException($"Training:Map {Map} is not a map of the training scene: they are numbered 0 to {count - 1}.");
+        }
+    }
 }
 
 /// <summary>The Cardboard side-by-side view.</summary>

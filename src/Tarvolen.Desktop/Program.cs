@@ -18,6 +18,12 @@ catch (SettingsException e)
 }
 
 var scenes = Build.Scenes;
+var direct = settings.Training.ParsedMode;
+if (direct != 0)
+{
+    scenes = DirectTraining.Scenes(scenes);
+}
+
 if (settings.FirstScene is { } named && !scenes.Any(s => s.Name == named))
 {
     Log.Error($"The scene \"{named}\" named by FirstScene is not in the build, which has: {string.Join(", ", scenes.Select(s => $"\"{s.Name}\""))}.");
@@ -53,6 +59,20 @@ catch (Exception e)
     return 1;
 }
 
+if (direct != 0)
+{
+    try
+    {
+        await DirectTraining.SignInAsync(direct, settings.Training.ParsedMap);
+    }
+    catch (SignInException e)
+    {
+        Log.Error(e.Message);
+        await StopServiceAsync();
+        return 1;
+    }
+}
+
 var loop = new GameLoop(scenes);
 XRSettings.EyeSeparation = settings.Stereo.EyeSeparation;
 
@@ -74,7 +94,7 @@ var host = new WindowHost(loop, new WindowHostOptions
 try
 {
     host.Open();
-    loop.LoadFirstScene(settings.FirstScene);
+    loop.LoadFirstScene(direct != 0 ? TrainingScene2D.Name : settings.FirstScene);
     host.Run();
     return 0;
 }
@@ -90,12 +110,24 @@ catch (Exception e)
 }
 finally
 {
+    // Shutting the loop down tells the training scene the program is quitting (a Core round left costs a level);
+    // the uploads started until then get a short while to reach the service before it stops.
     loop.Shutdown();
     host.Dispose();
+    if (!TrainingSceneController.WaitForUploads(DirectTraining.UploadGrace))
+    {
+        Log.Warning("Quitting with uploads still running; an unsent game record stays in the outbox for the next start.");
+    }
+
+    await StopServiceAsync();
+    Log.CloseFile();
+}
+
+async Task StopServiceAsync()
+{
     if (embedded is not null)
     {
         await embedded.DisposeAsync();
+        embedded = null;
     }
-
-    Log.CloseFile();
 }

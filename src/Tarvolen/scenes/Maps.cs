@@ -17,8 +17,8 @@ public static class Maps
 
     public const int DuskPlain = 2;
 
-    /// <summary>Nothing of a map comes nearer the wander sphere's centre than this.</summary>
-    public const float ClearRadius = 26f;
+    /// <summary>Nothing of a map comes nearer the wander sphere's centre than this: the sphere, a ball's radius and room to spare.</summary>
+    public const float ClearRadius = 23f;
 
     /// <summary>Where the floor of the rooms lies below the wander sphere's centre.</summary>
     public const float FloorDepth = 24f;

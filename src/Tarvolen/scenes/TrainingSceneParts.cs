@@ -237,7 +237,7 @@ public static class TrainingSceneParts
         public GameObject? watched;
         public GameObject? target;
 
-        protected override void Update() => Apply();
+        protected override void LateUpdate() => Apply();
 
         protected override void Start() => Apply();
 

@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Tarvolen.Engine;
+using Tarvolen.Server.Data;
+using Tarvolen.Tests.Support;
+
+namespace Tarvolen.Tests.EndToEnd;
+
+/// <summary>Whole sessions in the real training scene, played by clicks, against the real service on loopback.</summary>
+public sealed class TrainingSessionEndToEndTests : ServiceTest
+{
+    private const string Email = "player@example.org";
+    private const string Password = "Follow-the-green-7";
+
+    [Fact]
+    public async Task A_two_round_core_session_played_by_clicks_reaches_the_service_with_the_raised_progress()
+    {
+        await using var service = await SceneDriver.StartServiceAsync(PathOf("service"));
+        var signIn = await DirectSignIn.SignInAsync(Email, Password);
+        Assert.True(signIn.Registered);
+        GameRandom.Seed(3);
+        GlobalVariables.TrainingMode = TrainingMode.Core;
+        var levels = AppSettings.tarvolenCoreTrainingLevels!;
+
+        using var host = SceneDriver.OpenTrainingScene();
+        var controller = SceneDriver.Controller;
+        controller.StartTrainingSessions(2);
+        for (var round = 1; round <= 2; round++)
+        {
+            host.RunUntil(() => controller.gamePhase == 5, 60);
+            SceneDriver.ClickTargets(host);
+            Assert.Equal(6, controller.gamePhase);
+            Assert.Equal("Awesome! You got them all!", controller.msgDisplay!.Text);
+        }
+
+        host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf && TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        var duration = levels[0].timeInSeconds + levels[1].timeInSeconds;
+        Assert.Equal("Start Level\nEnd Level\nAccuracy\nDuration\n", controller.scoreBoardTextLeft!.Value);
+        Assert.Equal($"1\n2\n{100.0.ToString("F1", CultureInfo.CurrentCulture)}%\n{duration / 60}m{duration % 60}s\n", controller.scoreBoardTextRight!.Value);
+
+        using (var scope = service.Services.CreateScope())
+        {
+            var db = scope.ServiceProvider.GetRequiredService<TarvolenDbContext>();
+            var body = Assert.Single(await db.GameRecords.Select(r => r.Body).ToListAsync());
+            var record = JsonDocument.Parse(body).RootElement;
+            var targets = levels[0].numberOfBalls / 2 + levels[1].numberOfBalls / 2;
+            Assert.Equal("CoreTraining", record.GetProperty("game_mode").GetString());
+            Assert.Equal(2, record.GetProperty("total_rounds").GetInt32());
+            Assert.Equal(targets, record.GetProperty("total_correct").GetInt32());
+            Assert.Equal(0, record.GetProperty("total_wrong").GetInt32());
+            Assert.Equal(1.0, record.GetProperty("accuracy").GetDouble());
+            Assert.Equal("2D", record.GetProperty("view_mode").GetString());
+            Assert.Equal(0, record.GetProperty("start_level").GetInt32());
+            Assert.Equal(1, record.GetProperty("end_level").GetInt32());
+            Assert.Equal(0, record.GetProperty("highest_unlocked_level_start").GetInt32());
+            Assert.Equal(2, record.GetProperty("highest_unlocked_level_end").GetInt32());
+            var events = record.GetProperty("timed_events").EnumerateArray().Select(e => e.GetProperty("name").GetString()).ToList();
+            Assert.Equal(targets, events.Count(n => n == "ball_click"));
+            Assert.Equal(2, events.Count(n => n == "balls_moved"));
+        }
+
+        Assert.Equal(2, (await new ApiService().getGameData())!.HighestCoreTrainingLevelUnlocked);
+        Assert.Equal(0, GameRecordOutbox.Count);
+
+        // Closing the board goes back to the menu, which now offers the raised level.
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Close Results Button"));
+        Assert.False(controller.scoreBoard!.ActiveSelf);
+        Assert.True(controller.trainingPanel!.ActiveSelf);
+        Assert.Equal(2, controller.trainingLevelSelector!.currentIndex);
+    }
+
+    [Fact]
+    public async Task Quitting_during_a_core_round_costs_a_level_and_the_upload_lands_within_the_grace_time()
+    {
+        await using var service = await SceneDriver.StartServiceAsync(PathOf("service"));
+        await DirectSignIn.SignInAsync(Email, Password);
+        await new ApiService().updateGameData(new PlayerData { HighestCoreTrainingLevelUnlocked = 3 });
+        var again = await DirectSignIn.SignInAsync(Email, Password);
+        Assert.False(again.Registered);
+        Assert.Equal(3, again.Progress.HighestCoreTrainingLevelUnlocked);
+        GlobalVariables.TrainingMode = TrainingMode.Core;
+
+        var host = SceneDriver.OpenTrainingScene();
+        var controller = SceneDriver.Controller;
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.coreTrainingPanel!, "Start Button"));
+        Assert.Equal("Round:1/20", controller.roundDisplay!.Text);
+        Assert.Equal("Level:4", controller.levelDisplay!.Text);
+        host.RunUntil(() => controller.gamePhase == 4, 30);
+
+        host.Dispose();
+        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(2)));
+        Assert.Equal(2, (await new ApiService().getGameData())!.HighestCoreTrainingLevelUnlocked);
+    }
+}
