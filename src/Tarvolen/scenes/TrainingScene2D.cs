@@ -38,6 +38,9 @@ public static class TrainingScene2D
 
     public const float FieldOfView = 60f;
 
+    /// <summary>The unseen wall that keeps the balls in view lies this far from the sphere's centre.</summary>
+    public const float BoundsRadius = 22f;
+
     /// <summary>The cross hair and the fixation orb float this far in front of the camera.</summary>
     public const float FixationDistance = 6f;
 
@@ -59,6 +62,7 @@ public static class TrainingScene2D
         var controllerObject = new GameObject("Training Scene Controller");
         controllerObject.Transform.Position = Centre;
         var controller = controllerObject.AddComponent<TrainingSceneController>();
+        TrainingSceneParts.WanderBounds(Centre, BoundsRadius);
         controller.player = rig;
         controller.playerCamera = rig.head;
         controller.orbModel = BallTemplate.Create();

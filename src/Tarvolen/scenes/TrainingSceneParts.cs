@@ -33,6 +33,34 @@ public static class TrainingSceneParts
         light.Ambient = Look.AmbientLight;
     }
 
+    /// <summary>
+    /// An unseen round wall about the wander sphere: thick slabs tangent to a sphere of <paramref name="radius"/> on
+    /// evenly spread directions. A ball flung outward by a collision bounces back instead of leaving the view. The
+    /// slabs ignore rays, so they neither block the line from a ball to the camera nor catch a pointer.
+    /// </summary>
+    public static GameObject WanderBounds(Vector3 centre, float radius, int slabs = 64)
+    {
+        const float thickness = 12f;
+        var bounds = new GameObject("Wander Bounds");
+        bounds.Transform.Position = centre;
+        var ignoreRays = Layers.NameToLayer("Ignore Raycast");
+        var golden = MathF.PI * (3 - MathF.Sqrt(5));
+        for (var i = 0; i < slabs; i++)
+        {
+            var y = 1 - 2 * (i + 0.5f) / slabs;
+            var ring = MathF.Sqrt(1 - y * y);
+            var normal = new Vector3(MathF.Cos(golden * i) * ring, y, MathF.Sin(golden * i) * ring);
+            var slab = new GameObject("Slab") { Layer = ignoreRays };
+            slab.Transform.SetParent(bounds.Transform, worldPositionStays: false);
+            slab.Transform.LocalPosition = normal * (radius + thickness / 2);
+            slab.Transform.Rotation = Rotations.LookRotation(normal, MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
+            slab.Transform.LocalScale = new Vector3(radius, radius, thickness);
+            slab.AddComponent<BoxCollider>().Bounciness = BallTemplate.Bounciness;
+        }
+
+        return bounds;
+    }
+
     /// <summary>A thin cross of light, <paramref name="size"/> wide, facing the camera; hidden until a round shows it.</summary>
     public static GameObject CrossHair(Vector3 position, float size)
     {

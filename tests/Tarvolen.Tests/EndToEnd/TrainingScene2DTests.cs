@@ -54,6 +54,36 @@ public sealed class TrainingScene2DTests : ServiceTest
     }
 
     [Theory]
+    [InlineData(10, 16f, 1)]
+    [InlineData(10, 10f, 2)]
+    [InlineData(1, 16f, 3)]
+    public void Balls_knocked_outward_in_a_crowded_fast_round_stay_in_view_and_settle(int balls, float speed, int seed)
+    {
+        AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(balls, speed, 15)];
+        GlobalVariables.TrainingMode = TrainingMode.Core;
+        GameRandom.Seed(seed);
+        using var host = SceneDriver.OpenTrainingScene();
+        var controller = SceneDriver.Controller;
+        var camera = Camera.Main!;
+        var ballRadius = BallTemplate.Diameter / 2;
+        controller.StartTrainingSessions(1);
+        host.RunUntil(() =>
+        {
+            foreach (var ball in controller.orbs)
+            {
+                var centre = camera.WorldToScreenPoint(ball.Transform.Position);
+                var edge = camera.WorldToScreenPoint(ball.Transform.Position + camera.Transform.Up * ballRadius).Y - centre.Y;
+                Assert.InRange(centre.Y + MathF.Abs(edge), 0, Camera.ScreenSize.Y);
+                Assert.InRange(centre.Y - MathF.Abs(edge), 0, Camera.ScreenSize.Y);
+                Assert.InRange(centre.X, MathF.Abs(edge), Camera.ScreenSize.X - MathF.Abs(edge));
+            }
+
+            return controller.gamePhase == 5;
+        }, 40);
+        Assert.All(controller.orbs, ball => Assert.Equal(Vector3.Zero, ball.GetComponent<Rigidbody>()!.Velocity));
+    }
+
+    [Theory]
     [InlineData(TrainingMode.Core, "Core Training Panel", "Round:1/20")]
     [InlineData(TrainingMode.Custom, "Custom Training Panel", "Round:1/10")]
     [InlineData(TrainingMode.Assessment, "Assessment Panel", "Round:1/20")]
