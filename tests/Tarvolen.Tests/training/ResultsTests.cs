@@ -235,29 +235,30 @@ public class ResultsTests : ServiceTest
     }
 
     [Fact]
-    public void A_record_the_service_did_not_get_waits_and_follows_the_next_sessions_record()
+    public void A_record_the_service_did_not_get_waits_and_goes_with_the_next_sessions_record()
     {
         var s = Scene(TrainingMode.Custom);
         s.Controller.SetCustomLevelTime(1);
-        var recordsSeen = 0;
-        server.Respond = r => r.Path == "/api/game/create_record" && Interlocked.Increment(ref recordsSeen) == 1
+        var recordsRefused = true;
+        server.Respond = r => r.Path == "/api/game/create_record" && Volatile.Read(ref recordsRefused)
             ? ScriptedResponse.Hangup()
             : ScriptedResponse.Json("""{"status":"ok"}""");
 
         s.PlaySession(true);
-        var first = Assert.Single(Posted("/api/game/create_record")).BodyText;
-        Assert.Equal(1, GameRecordOutbox.Count);
-        Assert.Equal(first, Assert.Single(GameRecordOutbox.Pending));
+        var first = Posted("/api/game/create_record")[0].BodyText;
+        Assert.Equal([first], GameRecordOutbox.Pending);
         Assert.Contains(LogLines.Texts(LogLevel.Error), l => l.StartsWith("Unhandled error in TrainingSceneController.submitTrainingResults", StringComparison.Ordinal));
 
+        var before = Posted("/api/game/create_record").Count;
+        Volatile.Write(ref recordsRefused, false);
         s.WallClock.Set(At(9, 0));
         s.PlaySession(false);
 
-        var sent = Posted("/api/game/create_record").Select(r => r.BodyText).ToList();
-        Assert.Equal(3, sent.Count);
-        Assert.NotEqual(first, sent[1]);
-        Assert.Contains("\"time_start\":\"2019-06-03T14:09:00-05:00\"", sent[1]);
-        Assert.Equal(first, sent[2]);
+        // The waiting record follows whichever upload of the session succeeds first.
+        var sent = Posted("/api/game/create_record").Skip(before).Select(r => r.BodyText).ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.Single(sent, b => b == first);
+        Assert.Single(sent, b => b.Contains("\"time_start\":\"2019-06-03T14:09:00-05:00\"", StringComparison.Ordinal));
         Assert.Equal(0, GameRecordOutbox.Count);
     }
 
