@@ -188,14 +188,16 @@ public class ScoringTests : ServiceTest
     }
 
     // Three targets among six balls; T = click a target, O = click another ball, t/o = click that same ball again (deselect).
+    // Then the line, the phase, and the counters: targets found, targets missed, failed rounds.
     [Theory]
-    [InlineData("T", "select 2 more", 5)]
-    [InlineData("TT", "select 1 more", 5)]
-    [InlineData("TTO", "You got 2 out of 3 correct\nTry again!", 6)]
-    [InlineData("TTT", "Awesome! You got them all!", 6)]
-    [InlineData("OOO", "You got 0 out of 3 correct\nTry again!", 6)]
-    [InlineData("TOt", "select 2 more", 5)]
-    public void Each_click_gets_a_hint_until_the_count_is_reached_then_the_verdict(string clicks, string message, int phase)
+    [InlineData("T", "select 2 more", 5, 0, 0, 0)]
+    [InlineData("TT", "select 1 more", 5, 0, 0, 0)]
+    [InlineData("TTO", "You got 2 out of 3 correct\nTry again!", 6, 2, 1, 1)]
+    [InlineData("TTT", "Awesome! You got them all!", 6, 3, 0, 0)]
+    [InlineData("OOO", "You got 0 out of 3 correct\nTry again!", 6, 0, 3, 1)]
+    [InlineData("TOt", "select 2 more", 5, 0, 0, 0)]
+    [InlineData("OoTTT", "Awesome! You got them all!", 6, 3, 0, 0)]
+    public void Each_click_gets_a_hint_until_the_count_is_reached_then_the_verdict(string clicks, string message, int phase, int correct, int wrong, int failed)
     {
         var s = Scene(level: new TarvolenLevel(6, 4f, 1));
         s.StartSession(2);
@@ -206,6 +208,8 @@ public class ScoringTests : ServiceTest
         Assert.Equal(phase, s.Controller.gamePhase);
         Assert.Equal(phase == 6 ? "check-games-left" : "", s.Controller.postMessageCallback);
         Assert.Equal(phase == 6 ? 4f : 3f, s.Controller.messageTimeLeft);
+        Assert.Equal((correct, wrong, failed), (s.Controller.totalCorrect, s.Controller.totalWrong, s.Controller.failedRounds));
+        Assert.Equal(clicks.Length, s.Controller.timed_events!.OfType<TimedEventBallClick>().Count());
     }
 
     [Fact]
