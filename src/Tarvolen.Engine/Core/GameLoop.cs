@@ -56,7 +56,7 @@ public sealed class GameLoop
     /// <summary>The loop that game code talks to; one runs at a time.</summary>
     public static GameLoop Current => current ?? throw new InvalidOperationException("No game loop is running.");
 
-    internal static bool HasCurrent => current is not null;
+    public static bool HasCurrent => current is not null;
 
     public IReadOnlyList<SceneDefinition> BuildList { get; }
 
@@ -556,6 +556,12 @@ public sealed class GameLoop
     }
 
     // ---- Ending -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs the async continuations queued so far, on the calling thread, as a frame would. The program calls it
+    /// after shutdown while it waits for the last uploads, so those still finish on the loop's thread.
+    /// </summary>
+    public void PumpContinuations() => RunInContext(Context.RunPending);
 
     /// <summary>Tells every component the application is quitting, then destroys everything.</summary>
     public void Shutdown()

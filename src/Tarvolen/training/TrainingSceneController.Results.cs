@@ -23,30 +23,39 @@ public partial class TrainingSceneController
 
     /// <summary>
     /// Waits, at most <paramref name="limit"/>, for the uploads already started to finish; true when none is left.
-    /// Uploads do not need the frame loop to finish, so the program can call this after the loop has stopped.
+    /// Meanwhile it runs the frame loop's queued continuations itself, so the program can call it after the loop
+    /// has stopped and the uploads still finish on the loop's thread.
     /// </summary>
     public static bool WaitForUploads(TimeSpan limit)
     {
-        Task[] running;
-        lock (uploadsGate)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
-            running = [.. uploadsInFlight];
-        }
+            Task[] running;
+            lock (uploadsGate)
+            {
+                running = [.. uploadsInFlight];
+            }
 
-        if (running.Length == 0)
-        {
-            return true;
-        }
+            if (running.Length == 0)
+            {
+                return true;
+            }
 
-        // The tracked tasks never fault (failures are logged where they happen), so waiting cannot throw.
-        var all = Task.WhenAll(running);
-        if (!all.Wait(limit))
-        {
-            Log.Warning($"TrainingSceneController.WaitForUploads: {UploadsInFlight} upload(s) still running after {limit.TotalSeconds:0.#} s.");
-            return false;
-        }
+            if (clock.Elapsed >= limit)
+            {
+                Log.Warning($"TrainingSceneController.WaitForUploads: {running.Length} upload(s) still running after {limit.TotalSeconds:0.#} s.");
+                return false;
+            }
 
-        return true;
+            if (GameLoop.HasCurrent)
+            {
+                GameLoop.Current.PumpContinuations();
+            }
+
+            // The tracked tasks never fault (failures are logged where they happen), so waiting cannot throw.
+            Task.WaitAny(running, TimeSpan.FromMilliseconds(5));
+        }
     }
 
     /// <summary>Closes the results board and returns to the pre-session menu.</summary>
@@ -169,14 +178,12 @@ public partial class TrainingSceneController
     }
 
     /// <summary>
-    /// Starts an upload without the frame loop's context: the request is built here and now (with the token of this
-    /// moment), and the rest runs on the thread pool, so an upload still finishes while the program is closing.
+    /// Starts an upload: the request is built here and now (with the token of this moment); its continuations come
+    /// back to the loop's thread, in a later frame or in <see cref="WaitForUploads"/> while the program closes.
     /// </summary>
     private static void StartUpload(string what, Func<Task> upload)
     {
         Task task;
-        var context = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(null);
         try
         {
             task = upload();
@@ -184,10 +191,6 @@ public partial class TrainingSceneController
         catch (Exception e)
         {
             task = Task.FromException(e);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(context);
         }
 
         task.Forget(what);
