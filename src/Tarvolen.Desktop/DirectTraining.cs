@@ -43,7 +43,7 @@ public static class DirectTraining
                 + $"{TrainingSettings.PasswordVariable}; set both environment variables (the password is never read from a file).");
         }
 
-        Log.Info($"Opening {TrainingScene2D.Name} in {mode} mode on map {map}, signed in as {email.Trim()}");
+        Log.Info($"Opening {TrainingScene2D.Name} in {mode} mode on map {map}; signing in as {email.Trim()}");
         await DirectSignIn.SignInAsync(email.Trim(), password);
         GlobalVariables.TrainingMode = mode;
         GlobalVariables.scenePropIndex = map;

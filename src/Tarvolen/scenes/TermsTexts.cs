@@ -41,6 +41,6 @@ public static class TermsTexts
         "results. There are no advertisements, no analytics or tracking services, and nothing is sold or passed to " +
         "anyone else.\n\n" +
         "How long, and deleting it. Your data stays until it is deleted. The operator of the service can delete your " +
-        "account with its progress and session records at any time; ask them to. Signing out removes the sign-in " +
+        "account, with its progress and session records, from the service's database at any time; ask them to. Signing out removes the sign-in " +
         "files and the unsent records from this device.";
 }

@@ -102,7 +102,7 @@ public static class TrainingScene2D
         exit.GameObject.Name = "Exit Button";
         exit.Rect().Place(new Vector2(1, 0), new Vector2(140, Look.ControlHeight), new Vector2(-Look.Margin, 28));
 
-        var panels = RectTransform.Create("Training Panel", t).Stretch(0, 96, 0, 64);
+        var panels = RectTransform.Create("Training Panel", t).Stretch(0, 88, 0, 72);
         var core = LevelPanels.BuildCorePanel(panels.Transform, () => controller.StartTrainingSessions(CoreRounds));
         var assessment = LevelPanels.BuildAssessmentPanel(panels.Transform, () => controller.StartTrainingSessions(AssessmentRounds));
         var custom = LevelPanels.BuildCustomPanel(panels.Transform, controller, () => controller.StartTrainingSessions(CustomRounds));
@@ -115,7 +115,7 @@ public static class TrainingScene2D
         controller.assessmentLevelSelector = assessment.Selector;
         controller.customTrainingPanel = custom.Root;
 
-        var boardArea = RectTransform.Create("Board Area", t).Stretch(0, 96, 0, 64);
+        var boardArea = RectTransform.Create("Board Area", t).Stretch(0, 88, 0, 72);
         TrainingSceneParts.ResultsBoard(boardArea.Transform, controller);
 
         var links = RectTransform.Create("Links", t);
