@@ -72,7 +72,8 @@ public static class Maps
         var t = map.Transform;
         Block(t, "Ground", new Vector3(0, -FloorDepth - 0.5f, 60), new Vector3(600, 1, 400), new Material(Color.FromHex("#3B3450")));
 
-        var hills = new[] { Color.FromHex("#2D2A48"), Color.FromHex("#352F52"), Color.FromHex("#282640") };
+        // Unlit, so the hills read as flat silhouettes against the sky, the farthest palest.
+        var hills = new[] { Color.FromHex("#2A2C4C"), Color.FromHex("#30304F"), Color.FromHex("#272842") };
         var random = new Random(11);
         for (var i = 0; i < 9; i++)
         {
@@ -80,7 +81,7 @@ public static class Maps
             var width = 70 + random.Next(0, 40);
             var height = 18 + random.Next(0, 16);
             var hill = Shape(t, "Hill", PrimitiveMesh.Sphere, new Vector3(x, -FloorDepth, 150 + random.Next(0, 40)),
-                new Vector3(width, height, 40), new Material(hills[i % hills.Length]));
+                new Vector3(width, height, 40), new Material(hills[i % hills.Length]) { Unlit = true });
             hill.Transform.Rotation = Rotations.Euler(0, random.Next(-20, 20), 0);
         }
 
