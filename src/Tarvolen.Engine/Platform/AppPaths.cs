@@ -44,4 +44,47 @@ public static class AppPaths
         // An older folder may have been created with looser rights.
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
+
+    /// <summary>
+    /// Writes a file readable by the user alone. The bytes go to a file beside it that is then moved over it, so a
+    /// crash mid-write never leaves half a record behind, and an older file with looser rights ends up private.
+    /// </summary>
+    public static void WritePrivateFile(string path, ReadOnlySpan<byte> bytes)
+    {
+        const UnixFileMode privateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var temporary = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = privateFile;
+        }
+
+        using (var stream = new FileStream(temporary, options))
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                // A leftover from an earlier crash may have been created with looser rights.
+                File.SetUnixFileMode(stream.SafeFileHandle, privateFile);
+            }
+
+            stream.Write(bytes);
+        }
+
+        try
+        {
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception)
+        {
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+
+            throw;
+        }
+    }
 }

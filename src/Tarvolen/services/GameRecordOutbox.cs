@@ -25,8 +25,6 @@ public static class GameRecordOutbox
     /// <summary>How often the service may refuse a record (answer with an error text) before it is set aside for good.</summary>
     public const int MaxRefusals = 5;
 
-    private const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
     private static readonly Lock gate = new();
     private static readonly HashSet<long> sending = [];
     private static long lastNumber;
@@ -364,36 +362,10 @@ public static class GameRecordOutbox
         + (refusals > 0 ? "." + refusals.ToString(CultureInfo.InvariantCulture) : "")
         + Extension;
 
-    // Written beside the file and moved over it, so a crash mid-write never leaves half a record behind.
     private static void WritePrivate(string path, string text)
     {
         AppPaths.EnsurePrivateFolder(FolderPath);
-        var temporary = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = PrivateFile;
-        }
-
-        using (var stream = new FileStream(temporary, options))
-        {
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(stream.SafeFileHandle, PrivateFile);
-            }
-
-            stream.Write(new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text));
-        }
-
-        try
-        {
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch (Exception)
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        AppPaths.WritePrivateFile(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text));
     }
 
     private static void TryDelete(string path)

@@ -9,8 +9,6 @@ namespace Tarvolen;
 public sealed class LocalDataService<T>
     where T : class, new()
 {
-    private const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
     public readonly string? dataFileName;
 
     public readonly string? filePath;
@@ -74,34 +72,7 @@ public sealed class LocalDataService<T>
             AppPaths.EnsurePrivateFolder(folder);
         }
 
-        // Written beside the file and moved over it, so a crash mid-write never leaves half a record behind.
-        var temporary = filePath + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = PrivateFile;
-        }
-
-        using (var stream = new FileStream(temporary, options))
-        {
-            if (!OperatingSystem.IsWindows())
-            {
-                // An older leftover may have been created with looser rights.
-                File.SetUnixFileMode(stream.SafeFileHandle, PrivateFile);
-            }
-
-            stream.Write(bytes);
-        }
-
-        try
-        {
-            File.Move(temporary, filePath, overwrite: true);
-        }
-        catch (Exception)
-        {
-            File.Delete(temporary);
-            throw;
-        }
+        AppPaths.WritePrivateFile(filePath, bytes);
     }
 
     /// <summary>Deletes the file, never failing; the record in memory stays as it is.</summary>
