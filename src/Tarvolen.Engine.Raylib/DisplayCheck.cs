@@ -9,7 +9,7 @@ namespace Tarvolen.Engine.Raylib;
 public static class DisplayCheck
 {
     private const string VirtualScreenHint =
-        "on a machine without a desktop, install xvfb and run the same command under xvfb-run -s \"-screen 0 1280x720x24\"";
+        "on a machine without a desktop, install xvfb and run the same command under xvfb-run -s \"-screen 0 1280x720x24 -noreset\"";
 
     /// <summary>Why no window can be opened here, or null when a display is there.</summary>
     public static string? Problem() =>
@@ -48,27 +48,28 @@ public static class DisplayCheck
 
     private static unsafe XReach CanReachXDisplay()
     {
+        // Kept loaded: the window layer loads the same library next, and unloading it under other users is unsafe.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var library))
         {
             return XReach.NoLibrary;
         }
 
-        try
+        var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(library, "XOpenDisplay");
+        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
+
+        // A server that is resetting (its last client just left) refuses connections for a moment; ask a few times.
+        for (var attempt = 0; attempt < 10; attempt++)
         {
-            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(library, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
             var display = open(0);
-            if (display == 0)
+            if (display != 0)
             {
-                return XReach.Unreachable;
+                close(display);
+                return XReach.Reached;
             }
 
-            close(display);
-            return XReach.Reached;
+            Thread.Sleep(100);
         }
-        finally
-        {
-            NativeLibrary.Free(library);
-        }
+
+        return XReach.Unreachable;
     }
 }
