@@ -75,6 +75,8 @@ if (direct != 0)
 
 var loop = new GameLoop(scenes);
 XRSettings.EyeSeparation = settings.Stereo.EyeSeparation;
+GlobalConstans.YouTubeVideoURL = settings.VideoLink;
+GlobalConstans.AppLinkOnGooglePlay = settings.StoreLink;
 
 // Ctrl+C or a polite kill ends the program the way closing the window does.
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently);
