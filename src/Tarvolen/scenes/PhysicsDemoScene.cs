@@ -51,12 +51,7 @@ public static class PhysicsDemoScene
         reticle.AddComponent<MeshRenderer>().SharedMaterial = new Material(Look.Text) { Unlit = true };
         reticle.SetActive(false);
 
-        var lightObject = new GameObject("Key Light");
-        lightObject.Transform.Rotation = Rotations.LookRotation(new Vector3(0.45f, -0.8f, 0.4f), Vector3.UnitY);
-        var light = lightObject.AddComponent<Light>();
-        light.Color = Look.KeyLight;
-        light.Intensity = Look.KeyLightIntensity;
-        light.Ambient = Look.AmbientLight;
+        Lights.Key(new Vector3(0.45f, -0.8f, 0.4f));
 
         BuildRoom();
 

@@ -29,12 +29,7 @@ public static class StartupScene
         camera.ClearColor = Look.Background;
         camera.FogDensity = 0.03f;
 
-        var lightObject = new GameObject("Key Light");
-        lightObject.Transform.Rotation = Rotations.LookRotation(new Vector3(0.5f, -0.75f, 0.45f), Vector3.UnitY);
-        var light = lightObject.AddComponent<Light>();
-        light.Color = Look.KeyLight;
-        light.Intensity = Look.KeyLightIntensity;
-        light.Ambient = Look.AmbientLight;
+        Lights.Key(new Vector3(0.5f, -0.75f, 0.45f));
 
         BuildField();
 

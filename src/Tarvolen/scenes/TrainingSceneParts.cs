@@ -25,12 +25,7 @@ public static class TrainingSceneParts
 
     public static void KeyLight()
     {
-        var lightObject = new GameObject("Key Light");
-        lightObject.Transform.Rotation = Rotations.LookRotation(new Vector3(0.35f, -0.7f, 0.6f), Vector3.UnitY);
-        var light = lightObject.AddComponent<Light>();
-        light.Color = Look.KeyLight;
-        light.Intensity = Look.KeyLightIntensity;
-        light.Ambient = Look.AmbientLight;
+        Lights.Key(new Vector3(0.35f, -0.7f, 0.6f));
     }
 
     /// <summary>
