@@ -3,33 +3,13 @@ using Tarvolen.Engine;
 namespace Tarvolen.Desktop;
 
 /// <summary>
-/// Opening the training scene straight from the program, signed in from the environment, for as long as the build
-/// has no start menu with its login panel.
+/// Opening the training scene straight from the program, signed in from the environment, for scripted runs; leaving
+/// it goes to the start menu like any session.
 /// </summary>
 public static class DirectTraining
 {
     /// <summary>How long the program waits, at most, for uploads already started when it quits.</summary>
     public static readonly TimeSpan UploadGrace = TimeSpan.FromSeconds(2);
-
-    public const string StartMenuName = "StartMenu";
-
-    /// <summary>
-    /// The build, and, while it has no start menu, a stand-in for it that ends the program: leaving the training
-    /// scene from its menu then closes the window instead of fading into nothing.
-    /// </summary>
-    public static IReadOnlyList<SceneDefinition> Scenes(IReadOnlyList<SceneDefinition> build)
-    {
-        if (build.Any(s => s.Name == StartMenuName))
-        {
-            return build;
-        }
-
-        return [.. build, new SceneDefinition(StartMenuName, "Assets/Scenes/" + StartMenuName + ".scene", () =>
-        {
-            Log.Info("The build has no start menu yet; leaving the training scene ends the program");
-            Application.Quit();
-        })];
-    }
 
     /// <summary>Signs in with the e-mail and password of the environment and chooses the mode and the map.</summary>
     public static async Task SignInAsync(TrainingMode mode, int map)

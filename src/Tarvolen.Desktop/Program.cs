@@ -19,10 +19,6 @@ catch (SettingsException e)
 
 var scenes = Build.Scenes;
 var direct = settings.Training.ParsedMode;
-if (direct != 0)
-{
-    scenes = DirectTraining.Scenes(scenes);
-}
 
 if (settings.FirstScene is { } named && !scenes.Any(s => s.Name == named))
 {
@@ -33,15 +29,16 @@ if (settings.FirstScene is { } named && !scenes.Any(s => s.Name == named))
 Log.Info($"Tarvolen starting: service {settings.ServiceAddress}, window {settings.Window.Width}×{settings.Window.Height}, "
     + (settings.Window.TargetFrameRate > 0 ? $"{settings.Window.TargetFrameRate} FPS" : "frame rate of the display"));
 
-// The account service: inside this program on 127.0.0.1 by default, otherwise the configured origin.
-Tarvolen.Server.EmbeddedService? embedded = null;
+// The account service: inside this program on 127.0.0.1 by default, otherwise the configured origin. The embedded
+// one starts beside the window rather than before it; the sign-in waits for it, the first frame does not.
+// Nothing before the window loop awaits, so the window lives on the process's main thread.
+Task<Tarvolen.Server.EmbeddedService>? embedded = null;
 try
 {
     if (settings.UsesEmbeddedService)
     {
-        embedded = await Tarvolen.Server.EmbeddedService.StartAsync(AppPaths.DataFolder);
-        ServiceSettings.BaseAddress = embedded.Address.ToString();
-        Log.Info($"The embedded account service listens on {embedded.Address}");
+        embedded = Task.Run(() => Tarvolen.Server.EmbeddedService.StartAsync(AppPaths.DataFolder));
+        ServiceSettings.SetPendingAddress(AddressOf(embedded));
     }
     else
     {
@@ -53,22 +50,18 @@ catch (ArgumentException e)
     Log.Error($"ServiceAddress: {e.Message}");
     return 1;
 }
-catch (Exception e)
-{
-    Log.Exception("The embedded account service could not start", e);
-    return 1;
-}
 
 if (direct != 0)
 {
     try
     {
-        await DirectTraining.SignInAsync(direct, settings.Training.ParsedMap);
+        ServiceSettings.WhenAvailableAsync().GetAwaiter().GetResult();
+        DirectTraining.SignInAsync(direct, settings.Training.ParsedMap).GetAwaiter().GetResult();
     }
     catch (SignInException e)
     {
         Log.Error(e.Message);
-        await StopServiceAsync();
+        StopService();
         return 1;
     }
 }
@@ -121,15 +114,46 @@ finally
         Log.Warning("Quitting with uploads still running; an unsent game record stays in the outbox for the next start.");
     }
 
-    await StopServiceAsync();
+    KeptSignIn.ApplyAtQuit();
+    StopService();
     Log.CloseFile();
 }
 
-async Task StopServiceAsync()
+void StopService()
 {
-    if (embedded is not null)
+    if (embedded is null)
     {
-        await embedded.DisposeAsync();
-        embedded = null;
+        return;
+    }
+
+    // A service that never started has nothing to stop; its failure is in the log already.
+    ((Task)embedded).ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
+    if (embedded.IsCompletedSuccessfully)
+    {
+        try
+        {
+            embedded.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The embedded account service did not stop cleanly: {e.Message}");
+        }
+    }
+
+    embedded = null;
+}
+
+static async Task<string> AddressOf(Task<Tarvolen.Server.EmbeddedService> starting)
+{
+    try
+    {
+        var service = await starting.ConfigureAwait(false);
+        Log.Info($"The embedded account service listens on {service.Address}");
+        return service.Address.ToString();
+    }
+    catch (Exception e)
+    {
+        Log.Exception("The embedded account service could not start", e);
+        throw new SignInException($"The account service inside Tarvolen could not start ({e.GetBaseException().Message}); see the log file tarvolen.log in the data folder.", e);
     }
 }

@@ -10,6 +10,7 @@ public static class Build
         StartupScene.Definition,
         PhysicsDemoScene.Definition,
         UiGalleryScene.Definition,
+        StartMenuScene2D.Definition,
         TrainingScene2D.Definition,
     ];
 }

@@ -47,9 +47,36 @@ public static class StartupScene
         subtitle.Spacing = Look.SubtitleSpacing;
         subtitle.Color = Look.TextMuted;
         subtitle.Anchor = new Vector2(0.5f, 0.57f);
+
+        // The start-up video is made in code: the name rises out of the dark, the line under it follows; the timer
+        // beside it opens the next scene when the clip is over.
+        var video = new GameObject("Startup Video");
+        var player = video.AddComponent<VideoPlayer>();
+        player.Clip = IntroClip(title, subtitle);
+        video.AddComponent<StartupVideo>().playTime = PlayTime;
     }
 
-    private static void BuildField()
+    /// <summary>How long the start-up scene shows, in seconds.</summary>
+    public const double PlayTime = 3.0;
+
+    /// <summary>The clip: the title fades and eases up into place, then the subtitle; the last half second holds still.</summary>
+    public static VideoClip IntroClip(ScreenText title, ScreenText subtitle)
+    {
+        var titleAnchor = title.Anchor;
+        var subtitleAnchor = subtitle.Anchor;
+        return new VideoClip("Tarvolen intro", (float)PlayTime, _ => time =>
+        {
+            var rise = AnimationClip.Apply(Ease.OutCubic, Math.Clamp(time / 1.2f, 0, 1));
+            title.Color = Look.Text.WithAlpha(rise);
+            title.Anchor = titleAnchor + new Vector2(0, 0.03f * (1 - rise));
+            var follow = AnimationClip.Apply(Ease.OutQuad, Math.Clamp((time - 0.8f) / 0.9f, 0, 1));
+            subtitle.Color = Look.TextMuted.WithAlpha(follow);
+            subtitle.Anchor = subtitleAnchor + new Vector2(0, 0.02f * (1 - follow));
+        });
+    }
+
+    /// <summary>The calm turning field of lit spheres behind the title; the start menu stands in front of the same field.</summary>
+    internal static void BuildField()
     {
         var field = new GameObject("Sphere Field");
         var spin = field.AddComponent<SlowSpin>();

@@ -17,6 +17,7 @@ public sealed class ApiService
     public readonly string? server_url;
 
     public readonly ApiEndpoint<AuthData?[]> UserLoginEndpoint;
+    public readonly ApiEndpoint<AuthData?[]> RegisterEndpoint;
     public readonly ApiEndpoint<AuthData?[]> RenewAuthEndpoint;
     public readonly ApiEndpoint<NoData> CreateGameRecordEndpoint;
     public readonly ApiEndpoint<PlayerData> GetGameDataEndpoint;
@@ -34,6 +35,7 @@ public sealed class ApiService
         server_url = serverUrl is null ? null : ServiceSettings.CheckBaseAddress(serverUrl);
         var origin = server_url ?? "";
         UserLoginEndpoint = new("POST", origin + "/api/auth");
+        RegisterEndpoint = new("POST", origin + "/api/user/register");
         RenewAuthEndpoint = new("POST", origin + "/api/user/renew_auth_token");
         CreateGameRecordEndpoint = new("POST", origin + "/api/game/create_record");
         GetGameDataEndpoint = new("POST", origin + "/api/game/get_app_data");
@@ -54,6 +56,13 @@ public sealed class ApiService
     {
         var roles = await UserLoginEndpoint.AsyncRequest(WireJson.Serialize(new { email, password }));
         process_roles(roles ?? throw new InvalidDataException("The service answered the sign-in without any authorisations."));
+    }
+
+    /// <summary>Creates an account and stores the authorisations of its first sign-in, as <see cref="login"/> does.</summary>
+    public async Task register(string email, string password)
+    {
+        var roles = await RegisterEndpoint.AsyncRequest(WireJson.Serialize(new { email, password }));
+        process_roles(roles ?? throw new InvalidDataException("The service answered the registration without any authorisations."));
     }
 
     /// <summary>Renews the authorisations with the stored user token and stores the new ones.</summary>

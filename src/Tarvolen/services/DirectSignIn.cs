@@ -3,20 +3,19 @@ using Tarvolen.Engine;
 namespace Tarvolen;
 
 /// <summary>
-/// Signs in without the login panel, for opening the training scene straight from the desktop program: signs in
-/// with an e-mail and a password (registering the account the first time), then fetches what the training scene
-/// needs from its first frame on: the two level tables and the player's progress record.
+/// Signs in without the login panel, for scripted runs that open the training scene straight from the desktop
+/// program: signs in with an e-mail and a password (registering the account the first time), then renews and fetches
+/// exactly as the login panel does.
 /// </summary>
 public static class DirectSignIn
 {
-    public const string RegisterPath = "/api/user/register";
-
     /// <summary>What a sign-in did.</summary>
     public sealed record Outcome(bool Registered, PlayerData Progress, int CoreLevels, int AssessmentLevels);
 
     /// <summary>
-    /// Signs in at <see cref="ServiceSettings.BaseAddress"/>; creates the local stores first when they do not exist.
-    /// Throws <see cref="SignInException"/> with a message for the user when the service cannot be reached or says no.
+    /// Signs in at <see cref="ServiceSettings.BaseAddress"/> through the login panel's own steps; creates the local
+    /// stores first when they do not exist. Throws <see cref="SignInException"/> with a message for the user when the
+    /// service cannot be reached or says no.
     /// </summary>
     public static async Task<Outcome> SignInAsync(string email, string password)
     {
@@ -49,21 +48,19 @@ public static class DirectSignIn
             }
 
             GameRecordOutbox.SignedIn(email);
-            var core = await api.getCoreTrainingLevels();
-            var assessment = await api.getAssessmentTrainingLevels();
+            if (!await SignInFlow.RenewAndFetchAsync(api))
+            {
+                throw new SignInException(SignInFlow.ExpiredMessage);
+            }
+
+            var core = AppSettings.tarvolenCoreTrainingLevels;
+            var assessment = AppSettings.tarvolenAssessmentTrainingLevels;
             if (core is not { Count: > 0 } || assessment is not { Count: > 0 })
             {
                 throw new SignInException("The service has no Core or no Assessment level table, so no session can be played.");
             }
 
-            AppSettings.tarvolenCoreTrainingLevels = core;
-            AppSettings.tarvolenAssessmentTrainingLevels = assessment;
-            var progress = await api.getGameData() ?? new PlayerData();
-            // A record kept from a longer table must not point past the end of today's.
-            progress.HighestCoreTrainingLevelUnlocked = Math.Clamp(progress.HighestCoreTrainingLevelUnlocked, 0, core.Count - 1);
-            progress.HighestAssessmentLevelUnlocked = Math.Clamp(progress.HighestAssessmentLevelUnlocked, 0, assessment.Count - 1);
-            LocalDataServices.PlayerDataService!.Data = progress;
-
+            var progress = LocalDataServices.PlayerDataService!.Data!;
             var sent = await GameRecordOutbox.SendPendingAsync(api);
             Log.Info($"DirectSignIn: signed in{(registered ? " with a new account" : "")}; {core.Count} Core and {assessment.Count} Assessment levels; "
                 + $"highest unlocked Core level {progress.HighestCoreTrainingLevelUnlocked + 1}, Assessment {progress.HighestAssessmentLevelUnlocked + 1}"
@@ -74,9 +71,9 @@ public static class DirectSignIn
         {
             throw;
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e.GetType() != typeof(Exception))
         {
-            throw new SignInException($"The service at {ServiceSettings.BaseAddress} cannot be reached: {e.Message}", e);
+            throw new SignInException(SignInFlow.Describe(e), e);
         }
         catch (Exception e)
         {
@@ -87,18 +84,15 @@ public static class DirectSignIn
     /// <summary>Registers the account when there is none; true when it did. Throws when the account exists (the password is wrong) or registration is refused.</summary>
     private static async Task<bool> TryRegisterAsync(ApiService api, string email, string password, string signInMessage)
     {
-        var endpoint = new ApiEndpoint<AuthData?[]>("POST", api.server_url + RegisterPath);
-        AuthData?[]? roles;
         try
         {
-            roles = await endpoint.AsyncRequest(WireJson.Serialize(new { email, password }));
+            await api.register(email, password);
         }
         catch (Exception registerRefused) when (IsRefusal(registerRefused))
         {
             throw new SignInException($"Signing in failed ({signInMessage}) and so did registering a new account ({registerRefused.Message}).", registerRefused);
         }
 
-        api.process_roles(roles ?? throw new SignInException("The service answered the registration without any authorisations."));
         Log.Info("DirectSignIn: no account had this e-mail address; a new one was registered");
         return true;
     }

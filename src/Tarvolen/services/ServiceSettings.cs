@@ -10,12 +10,33 @@ namespace Tarvolen;
 public static class ServiceSettings
 {
     private static string? baseAddress;
+    private static Task<string>? pendingAddress;
 
     /// <summary>The service's base address without a trailing "/"; absent until the program sets it.</summary>
     public static string? BaseAddress
     {
         get => baseAddress;
         set => baseAddress = value is null ? null : CheckBaseAddress(value);
+    }
+
+    /// <summary>
+    /// The address of a service that is still starting (the embedded one starts beside the window, not before it):
+    /// <see cref="WhenAvailableAsync"/> waits for it.
+    /// </summary>
+    public static void SetPendingAddress(Task<string> address)
+    {
+        baseAddress = null;
+        pendingAddress = address;
+    }
+
+    /// <summary>Waits until the address is known; raises the failure of a service that did not start.</summary>
+    public static async Task WhenAvailableAsync()
+    {
+        if (baseAddress is null && pendingAddress is { } pending)
+        {
+            BaseAddress = await pending;
+            pendingAddress = null;
+        }
     }
 
     /// <summary>The address in the form the client uses (no trailing "/"); throws when the client may not talk to it.</summary>
@@ -70,5 +91,9 @@ public static class ServiceSettings
         && IPAddress.TryParse(uri.IdnHost, out var ip)
         && IPAddress.IsLoopback(ip);
 
-    internal static void Reset() => baseAddress = null;
+    internal static void Reset()
+    {
+        baseAddress = null;
+        pendingAddress = null;
+    }
 }

@@ -115,12 +115,7 @@ public partial class TrainingSceneController
 
     protected override void OnApplicationQuit() => CheckQuitPenalty();
 
-    internal static string StartMenuSceneName() =>
-        GlobalVariables.IsPicoVR ? "PicoVR_StartMenu"
-        : GlobalVariables.UseCardboard ? "VR_StartMenu"
-        : "StartMenu";
-
-    private static void LoadStartMenu() => SceneManager.LoadScene(StartMenuSceneName());
+    private static void LoadStartMenu() => SceneManager.LoadScene(SceneVariants.StartMenu());
 
     // The scene expects the sign-in to have left a record in the store; without one the session still ends cleanly.
     private PlayerData ProgressRecord()

@@ -1,0 +1,210 @@
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>
+/// The start menu: which of its panels shows, the training-mode and map choices that lead into the training scene,
+/// the way back, signing out, the settings menu and the web links.
+/// </summary>
+public class StartMenuSceneController : Singleton<StartMenuSceneController>
+{
+    public const string PlatformSelectionScenePath = StartupVideo.SelectPlatformScenePath;
+
+    // Scene references, set by the scene.
+    public GameObject? selectTrainingModePanel;
+    public GameObject? selectMapPanel;
+    public GameObject? pressToBeginPanel;
+    public GameObject? logoutPanel;
+    public GameObject? currDisplayedPanel;
+    public GameObject? loginController;
+    public GameObject? backButton;
+    public Animator? settingsMenuAnimator;
+    public MyPlayerController? player;
+    public FadingCanvas? fadingCanvas;
+
+    /// <summary>What gets the keyboard focus when the settings menu opens.</summary>
+    public Selectable? settingsMenuFirst;
+
+    public bool isSettingsMenuOpened;
+
+    public bool IsSelectTrainingModePanelOpen => selectTrainingModePanel?.ActiveSelf ?? false;
+
+    public bool IsSelectMapPanelOpen => selectMapPanel?.ActiveSelf ?? false;
+
+    protected override void Start()
+    {
+        ShowSelectTrainingModePanel();
+        if (GlobalVariables.TrainingMode is TrainingMode.Core or TrainingMode.Custom)
+        {
+            ShowSelectMapPanel();
+        }
+
+        fadingCanvas?.FadeOut(0f, 1f, null);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            OnEscape();
+        }
+    }
+
+    public void ShowSelectTrainingModePanel() => Show(selectTrainingModePanel, backShown: true);
+
+    public void ShowSelectMapPanel() => Show(selectMapPanel, backShown: true);
+
+    public void ShowPressToBeginPanel() => Show(pressToBeginPanel, backShown: false);
+
+    public void ShowLogoutPanel() => Show(logoutPanel, backShown: false);
+
+    public void SelectCoreTraining()
+    {
+        GlobalVariables.TrainingMode = TrainingMode.Core;
+        ShowSelectMapPanel();
+    }
+
+    public void SelectCustomTraining()
+    {
+        GlobalVariables.TrainingMode = TrainingMode.Custom;
+        ShowSelectMapPanel();
+    }
+
+    /// <summary>Assessment always plays on its own map and skips the map panel.</summary>
+    public void SelectAssessmentTraining()
+    {
+        GlobalVariables.TrainingMode = TrainingMode.Assessment;
+        SelectTarvolenScene(Maps.AssessmentHall);
+    }
+
+    public void SelectTarvolenScene(int scenePropIndex)
+    {
+        GlobalVariables.scenePropIndex = scenePropIndex;
+        if (fadingCanvas is null)
+        {
+            LoadTarvolenScene();
+            return;
+        }
+
+        fadingCanvas.FadeIn(LoadTarvolenScene);
+    }
+
+    public void LoadTarvolenScene() => SceneManager.LoadScene(SceneVariants.Training());
+
+    public void OnClickStartMenuBackButton()
+    {
+        if (IsSelectTrainingModePanelOpen)
+        {
+            LoadSelectPlatformSceneOrLogout();
+        }
+        else if (IsSelectMapPanelOpen)
+        {
+            ShowSelectTrainingModePanel();
+        }
+    }
+
+    public void LoadSelectPlatformSceneOrLogout()
+    {
+        if (player is not null && IsLive(player) && IsLive(player.GameObject))
+        {
+            player.DisableCardboard(LeaveBackwards);
+            return;
+        }
+
+        LeaveBackwards();
+    }
+
+    /// <summary>
+    /// Signs out; the login panel covers the menu. The mode panel is put back under it, so whoever signs in next finds
+    /// a menu and not the empty space the hidden confirmation left.
+    /// </summary>
+    public void Logout()
+    {
+        loginController?.GetComponent<LoginPanelController>()?.Logout();
+        logoutPanel?.SetActive(false);
+        if (currDisplayedPanel == logoutPanel || currDisplayedPanel is null)
+        {
+            ShowSelectTrainingModePanel();
+        }
+    }
+
+    public void OnClickSettingsMenuButton()
+    {
+        if (isSettingsMenuOpened)
+        {
+            settingsMenuAnimator?.SetTrigger("close");
+            isSettingsMenuOpened = false;
+            return;
+        }
+
+        settingsMenuAnimator?.SetTrigger("open");
+        isSettingsMenuOpened = true;
+        if (settingsMenuFirst is not null)
+        {
+            EventSystem.Current?.SetSelectedGameObject(settingsMenuFirst.GameObject);
+        }
+    }
+
+    public void OnClickYouTubeVideoButton() => Application.OpenURL(GlobalConstans.YouTubeVideoURL);
+
+    /// <summary>The store page, from the settings menu.</summary>
+    public void OnClickStoreButton() => Application.OpenURL(GlobalConstans.AppLinkOnGooglePlay);
+
+    /// <summary>A settings-menu entry that leads to a panel: the menu closes behind it.</summary>
+    public void ShowLogoutPanelFromSettings()
+    {
+        CloseSettingsMenu();
+        ShowLogoutPanel();
+    }
+
+    public void ShowPressToBeginPanelFromSettings()
+    {
+        CloseSettingsMenu();
+        ShowPressToBeginPanel();
+    }
+
+    /// <summary>Escape steps back out of whatever lies on top: the settings menu, then a confirmation or the intro panel.</summary>
+    public void OnEscape()
+    {
+        if (isSettingsMenuOpened)
+        {
+            OnClickSettingsMenuButton();
+        }
+        else if (currDisplayedPanel is not null && (currDisplayedPanel == logoutPanel || currDisplayedPanel == pressToBeginPanel) && currDisplayedPanel.ActiveSelf)
+        {
+            ShowSelectTrainingModePanel();
+        }
+    }
+
+    private void CloseSettingsMenu()
+    {
+        if (isSettingsMenuOpened)
+        {
+            OnClickSettingsMenuButton();
+        }
+    }
+
+    private void LeaveBackwards()
+    {
+        if (GlobalFunctions.IsSceneBuilt(PlatformSelectionScenePath))
+        {
+            SceneManager.LoadScene("SelectPlatform");
+        }
+        else
+        {
+            Logout();
+        }
+    }
+
+    private void Show(GameObject? panel, bool backShown)
+    {
+        if (currDisplayedPanel is not null && IsLive(currDisplayedPanel))
+        {
+            currDisplayedPanel.SetActive(false);
+        }
+
+        currDisplayedPanel = panel;
+        panel?.SetActive(true);
+        backButton?.SetActive(backShown);
+    }
+}

@@ -1,0 +1,338 @@
+using System.Numerics;
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>
+/// The start menu for play on a screen: the turning sphere field of the start-up scene behind a menu of the training
+/// modes and the maps, a settings drawer, and the sign-in panel over everything until the player is signed in.
+/// </summary>
+public static class StartMenuScene2D
+{
+    public const string Name = "StartMenu";
+
+    public static readonly SceneDefinition Definition = new(Name, "Assets/Scenes/StartMenu.scene", BuildScene);
+
+    public const float ModeCardWidth = 300f;
+
+    public const float ModeCardHeight = 250f;
+
+    public const float MapCardWidth = 320f;
+
+    public const float MapCardHeight = 262f;
+
+    public const float LoginWidth = 460f;
+
+    public const float DrawerWidth = 380f;
+
+    private const float CreateRowsHeight = 24 + Look.ControlHeight + 8 + 40 + 10;
+    private const float LowerBlockHeight = 50 + Look.ControlHeight + 60 + 40;
+
+    private const float Pad = Look.PanelPadding;
+
+    public static void BuildScene()
+    {
+        var rig = PlayerRig.Create(Vector3.Zero, Quaternion.Identity, 40f);
+        rig.head!.GetComponent<Camera>()!.FogDensity = 0.03f;
+        Lights.Key(new Vector3(0.5f, -0.75f, 0.45f));
+        StartupScene.BuildField();
+
+        var controller = new GameObject("Start Menu Scene Controller").AddComponent<StartMenuSceneController>();
+        controller.player = rig;
+        controller.fadingCanvas = rig.FadingCanvas;
+
+        var canvas = Widgets.ScreenCanvas("Start Menu Canvas", sortingOrder: 10);
+        var menu = RectTransform.Create("Menu", canvas.Transform).Stretch();
+        var m = menu.Transform;
+        // The field stays lively behind the menu but dimmed, so the cards and their text stand out from it.
+        var dim = Widgets.Panel(m, "Dim", Look.Background.WithAlpha(0.5f), 0);
+        dim.Rect().Stretch();
+        dim.RaycastTarget = false;
+        var title = Widgets.Label(m, "Tarvolen", Look.HeadingSize, Look.Text, bold: true, name: "Title");
+        title.At(Look.Margin + 150, 22, 400, 50).LetterSpacing = 1.5f;
+        var back = Widgets.Button(m, "\u2190  Back", controller.OnClickStartMenuBackButton, ButtonStyle.Secondary);
+        back.GameObject.Name = "Back Button";
+        back.At(Look.Margin, 24, 132, Look.ControlHeight);
+        var settings = Widgets.Button(m, "Settings", controller.OnClickSettingsMenuButton, ButtonStyle.Secondary);
+        settings.GameObject.Name = "Settings Button";
+        settings.Rect().Place(new Vector2(1, 0), new Vector2(150, Look.ControlHeight), new Vector2(-Look.Margin, 24), new Vector2(1, 0));
+
+        controller.backButton = back.GameObject;
+        controller.selectTrainingModePanel = ModePanel(m, controller);
+        controller.selectMapPanel = MapPanel(m, controller);
+        controller.pressToBeginPanel = PressToBegin(m, controller);
+        controller.logoutPanel = LogoutPanel(m, controller);
+        foreach (var panel in new[] { controller.selectTrainingModePanel, controller.selectMapPanel, controller.pressToBeginPanel, controller.logoutPanel })
+        {
+            panel.SetActive(false);
+        }
+
+        var drawer = SettingsDrawer(controller, out var first);
+        controller.settingsMenuAnimator = drawer;
+        controller.settingsMenuFirst = first;
+
+        var login = LoginPanel(out var loginController);
+        controller.loginController = loginController.GameObject;
+        loginController.enabled_on_auth = [menu.GameObject, drawer.Transform.Parent!.GameObject];
+        _ = login;
+    }
+
+    // ---- The menu's panels ------------------------------------------------------------------------------
+
+    private static GameObject ModePanel(Transform parent, StartMenuSceneController controller)
+    {
+        var panel = RectTransform.Create("Select Training Mode Panel", parent).Stretch(0, 96, 0, 40);
+        Heading(panel.Transform, "Choose your training", "Each session is a run of rounds: follow the green balls while they wander, then pick them out.");
+        var row = Row(panel.Transform, 3, ModeCardWidth, ModeCardHeight);
+        ModeCard(row, 0, "Core training", "The level adapts to you: up after a perfect round, down after three missed rounds in a row.",
+            "20 rounds", controller.SelectCoreTraining).GameObject.Name = "Core Training Button";
+        ModeCard(row, 1, "Custom training", "Your own number of balls, speed and tracking time, for practice on your terms.",
+            "10 rounds", controller.SelectCustomTraining).GameObject.Name = "Custom Training Button";
+        ModeCard(row, 2, "Assessment", "One fixed level for a whole session; finishing a session unlocks the next level.",
+            GlobalConstans.AssessmentTrainingSessionNumber + " rounds", controller.SelectAssessmentTraining).GameObject.Name = "Assessment Button";
+        return panel.GameObject;
+    }
+
+    private static GameObject MapPanel(Transform parent, StartMenuSceneController controller)
+    {
+        var panel = RectTransform.Create("Select Map Panel", parent).Stretch(0, 96, 0, 40);
+        Heading(panel.Transform, "Choose a map", "Where the balls wander. The map changes the look, not the level.");
+        var row = Row(panel.Transform, 3, MapCardWidth, MapCardHeight);
+        (string Name, string Line)[] maps =
+        [
+            ("Observatory", "A tall slate-blue room with light edges."),
+            ("Assessment Hall", "The plain, even hall of the assessments."),
+            ("Dusk Plain", "Open ground under an evening sky."),
+        ];
+        for (var i = 0; i < maps.Length; i++)
+        {
+            var map = i;
+            var card = CardButton(row, maps[i].Name + " Button", () => controller.SelectTarvolenScene(map));
+            card.At(i * (MapCardWidth + Look.Gap * 1.5f), 0, MapCardWidth, MapCardHeight);
+            var picture = RectTransform.Create("Picture", card.Transform);
+            picture.Place(Vector2.Zero, new Vector2(MapCardWidth - 24, (MapCardWidth - 24) * MapPictures.Height / MapPictures.Width), new Vector2(12, 12));
+            var image = picture.GameObject.AddComponent<Image>();
+            image.Texture = MapPictures.For(map);
+            image.RaycastTarget = false;
+            var top = 12 + (MapCardWidth - 24) * MapPictures.Height / MapPictures.Width + 12;
+            Widgets.Label(card.Transform, maps[i].Name, Look.BodySize, Look.Text, bold: true, name: "Name").At(20, top, MapCardWidth - 40, 30).RaycastTarget = false;
+            Widgets.Label(card.Transform, maps[i].Line, Look.SmallSize, Look.TextMuted, name: "Line").At(20, top + 32, MapCardWidth - 40, 24).RaycastTarget = false;
+        }
+
+        return panel.GameObject;
+    }
+
+    private static GameObject PressToBegin(Transform parent, StartMenuSceneController controller)
+    {
+        const float width = 620f, height = 420f;
+        var card = Widgets.Card(parent, "Press To Begin Panel");
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(width, height), new Vector2(0, 30));
+        card.GameObject.AddComponent<PressToBeginPanel>();
+        var t = card.Transform;
+        Widgets.Label(t, "How a round goes", Look.HeadingSize * 0.8f, Look.Text, bold: true, name: "Title").At(Pad, Pad - 4, width - 2 * Pad, 44);
+        Widgets.Label(t,
+            "1.  Balls appear; half of them light up green. These are the ones to follow.\n"
+            + "2.  The green fades and every ball wanders. Keep your eyes on the cross hair in the middle and follow the balls from the corner of your eye.\n"
+            + "3.  When they stop, click the balls that were green.\n"
+            + "4.  A perfect round takes you a level up.",
+            Look.ControlTextSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Steps").At(Pad, Pad + 56, width - 2 * Pad, 220).LineSpacing = 1.15f;
+        Widgets.Button(t, "Press to begin", controller.ShowSelectTrainingModePanel).At(Pad, height - Pad - Look.ControlHeight, width - 2 * Pad, Look.ControlHeight)
+            .GameObject.Name = "Begin Button";
+        return card.GameObject;
+    }
+
+    private static GameObject LogoutPanel(Transform parent, StartMenuSceneController controller)
+    {
+        const float width = 480f, height = 260f;
+        var card = Widgets.Card(parent, "Logout Panel");
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(width, height), new Vector2(0, 20));
+        var t = card.Transform;
+        Widgets.Label(t, "Sign out?", Look.HeadingSize * 0.8f, Look.Text, bold: true, name: "Title").At(Pad, Pad - 4, width - 2 * Pad, 44);
+        Widgets.Label(t, "You will need your e-mail address and password to sign in again. Results not yet sent wait on this computer.",
+            Look.SmallSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Line").At(Pad, Pad + 48, width - 2 * Pad, 70);
+        var half = (width - 2 * Pad - Look.Gap) / 2;
+        Widgets.Button(t, "Stay signed in", controller.ShowSelectTrainingModePanel, ButtonStyle.Secondary)
+            .At(Pad, height - Pad - Look.ControlHeight, half, Look.ControlHeight).GameObject.Name = "Stay Button";
+        Widgets.Button(t, "Sign out", controller.Logout).At(Pad + half + Look.Gap, height - Pad - Look.ControlHeight, half, Look.ControlHeight)
+            .GameObject.Name = "Sign Out Button";
+        return card.GameObject;
+    }
+
+    // ---- The settings drawer: slides in from the right by the trigger "open", out by "close" -------------
+
+    private static Animator SettingsDrawer(StartMenuSceneController controller, out Selectable first)
+    {
+        var canvas = Widgets.ScreenCanvas("Settings Menu Canvas", sortingOrder: 15);
+        var drawer = Widgets.Panel(canvas.Transform, "Settings Menu", Color.FromHex("#16233B"), 0);
+        var rect = drawer.Rect();
+        rect.AnchorMin = new Vector2(1, 0);
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0, 0.5f);
+        rect.SizeDelta = new Vector2(DrawerWidth, 0);
+        drawer.ShadowSize = Look.PanelShadow;
+        drawer.ShadowColor = Look.Shadow;
+        var group = drawer.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+        var edge = Widgets.Panel(drawer.Transform, "Edge", Look.Accent, 0);
+        edge.Rect().AnchorMin = Vector2.Zero;
+        edge.Rect().AnchorMax = new Vector2(0, 1);
+        edge.Rect().Pivot = new Vector2(0, 0.5f);
+        edge.Rect().SizeDelta = new Vector2(3, 0);
+
+        var t = drawer.Transform;
+        const float inner = DrawerWidth - 2 * Pad;
+        Widgets.Label(t, "Settings", Look.HeadingSize * 0.8f, bold: true, name: "Title").At(Pad, 32, inner, 44);
+        var y = 104f;
+        Button Entry(string text, Action action, string name, ButtonStyle style = ButtonStyle.Secondary)
+        {
+            var button = Widgets.Button(t, text, action, style).At(Pad, y, inner, Look.ControlHeight);
+            button.GameObject.Name = name;
+            y += Look.ControlHeight + 12;
+            return button;
+        }
+
+        first = Entry("How to play", controller.ShowPressToBeginPanelFromSettings, "How To Play Button");
+        Entry("Introduction video", controller.OnClickYouTubeVideoButton, "Video Button").Interactable = GlobalConstans.YouTubeVideoURL.Length > 0;
+        Entry("Tarvolen in the store", controller.OnClickStoreButton, "Store Button").Interactable = GlobalConstans.AppLinkOnGooglePlay.Length > 0;
+        y += 12;
+        Entry("Sign out", controller.ShowLogoutPanelFromSettings, "Sign Out Entry");
+        Widgets.Button(t, "Close", controller.OnClickSettingsMenuButton).At(Pad, 720 - Pad - Look.ControlHeight, inner, Look.ControlHeight)
+            .GameObject.Name = "Close Settings Button";
+        if (GlobalConstans.YouTubeVideoURL.Length == 0 || GlobalConstans.AppLinkOnGooglePlay.Length == 0)
+        {
+            Widgets.Label(t, "A link that this copy of Tarvolen was not given stays greyed out.", Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Links Note")
+                .At(Pad, y + 4, inner, 44);
+        }
+
+        var animator = drawer.GameObject.AddComponent<Animator>();
+        animator
+            .On("open", new AnimationClip()
+                .Add(0, () => _ => group.Interactable = group.BlocksRaycasts = true, Ease.Linear)
+                .Move(rect, new Vector2(-DrawerWidth, 0), Look.PanelMotion)
+                .Fade(group, 1, Look.PanelMotion * 0.7f))
+            .On("close", new AnimationClip()
+                .Add(0, () => _ => group.Interactable = group.BlocksRaycasts = false, Ease.Linear)
+                .Move(rect, Vector2.Zero, Look.PanelMotion, Ease.InOutCubic)
+                .Fade(group, 0, Look.PanelMotion, Ease.InQuad));
+        return animator;
+    }
+
+    // ---- The sign-in panel --------------------------------------------------------------------------
+
+    private static GameObject LoginPanel(out LoginPanelController controller)
+    {
+        controller = new GameObject("Login Controller").AddComponent<LoginPanelController>();
+        var c = controller;
+        var canvas = Widgets.ScreenCanvas("Login Canvas", sortingOrder: 30);
+        var root = RectTransform.Create("Login Panel", canvas.Transform).Stretch();
+        var scrim = Widgets.Panel(root.Transform, "Scrim", Look.Scrim, 0);
+        scrim.Rect().Stretch();
+        var card = Widgets.Card(root.Transform, "Login Card");
+        var t = card.Transform;
+        const float inner = LoginWidth - 2 * Pad;
+
+        c.titleText = Widgets.Label(t, "", Look.HeadingSize * 0.75f, Look.Text, bold: true, name: "Title").At(Pad, Pad - 6, inner, 40);
+        Widgets.Label(t, "Your results and levels are kept with your account.", Look.SmallSize, Look.TextMuted, name: "Subtitle").At(Pad, Pad + 36, inner, 24);
+
+        var y = Pad + 78f;
+        Caption(t, "E-mail address", y);
+        c.emailInputField = Widgets.InputField(t, "you@example.org").At(Pad, y + 24, inner, Look.ControlHeight);
+        c.emailInputField.GameObject.Name = "Email Field";
+        y += 24 + Look.ControlHeight + 14;
+        Caption(t, "Password", y);
+        c.passwordInputField = Widgets.InputField(t, "Password", password: true).At(Pad, y + 24, inner, Look.ControlHeight);
+        c.passwordInputField.GameObject.Name = "Password Field";
+        y += 24 + Look.ControlHeight + 14;
+
+        // Shown only while an account is being created; what lies below moves down to make room.
+        var rows = RectTransform.Create("Create Account Rows", t);
+        rows.Place(Vector2.Zero, new Vector2(inner, CreateRowsHeight), new Vector2(Pad, y));
+        Caption(rows.Transform, "Password again", 0, 0);
+        c.confirmPasswordInputField = Widgets.InputField(rows.Transform, "The same password", password: true).At(0, 24, inner, Look.ControlHeight);
+        c.confirmPasswordInputField.GameObject.Name = "Confirm Password Field";
+        Widgets.Label(rows.Transform, LoginPanelController.AccountRules, Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Rules")
+            .At(0, 24 + Look.ControlHeight + 8, inner, 40);
+        c.createAccountRows = rows.GameObject;
+
+        var lower = RectTransform.Create("Lower Block", t);
+        lower.Place(Vector2.Zero, new Vector2(inner, LowerBlockHeight), new Vector2(Pad, y));
+        var l = lower.Transform;
+        c.errorDisplayField = Widgets.Label(l, "", Look.SmallSize, Look.Error, TextAnchor.UpperLeft, name: "Error Line").At(0, 0, inner, 44);
+        var submit = Widgets.Button(l, LoginPanelController.SignInCaption, c.Submit).At(0, 50, inner, Look.ControlHeight);
+        submit.GameObject.Name = "Sign In Button";
+        c.submitCaption = submit.GetComponentInChildren<Text>();
+        c.keepLoginToggle = Widgets.Toggle(l, "Keep me signed in on this computer", isOn: true).At(0, 50 + Look.ControlHeight + 12, inner, 36);
+        c.keepLoginToggle.GameObject.Name = "Keep Login Toggle";
+        var switchMode = Widgets.Button(l, "Create an account", c.SwitchMode, ButtonStyle.Secondary).At(0, 50 + Look.ControlHeight + 60, inner, 40);
+        switchMode.GameObject.Name = "Switch Mode Button";
+        c.switchModeCaption = switchMode.GetComponentInChildren<Text>();
+
+        c.emailInputField.OnSubmit.AddListener(_ => c.Submit());
+        c.passwordInputField.OnSubmit.AddListener(_ => c.Submit());
+        c.confirmPasswordInputField.OnSubmit.AddListener(_ => c.Submit());
+
+        c.lowerBlock = lower;
+        c.card = card.Rect();
+        c.createRowsHeight = CreateRowsHeight;
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(LoginWidth, y + LowerBlockHeight + Pad));
+        c.loginPanel = root.GameObject;
+        return root.GameObject;
+    }
+
+    // ---- Small builders -------------------------------------------------------------------------------
+
+    private static void Caption(Transform parent, string text, float y, float x = Pad)
+    {
+        var caption = Widgets.Label(parent, text, Look.CaptionSize, Look.TextMuted, bold: true, name: text + " Caption").At(x, y, LoginWidth - 2 * Pad, 20);
+        caption.LetterSpacing = 0.5f;
+    }
+
+    private static void Heading(Transform panel, string title, string line)
+    {
+        Widgets.Label(panel, title, Look.HeadingSize, Look.Text, TextAnchor.MiddleCenter, bold: true, name: "Heading").Rect()
+            .Place(new Vector2(0.5f, 0), new Vector2(900, 52), new Vector2(0, 20), new Vector2(0.5f, 0));
+        Widgets.Label(panel, line, Look.SmallSize, Look.TextMuted, TextAnchor.MiddleCenter, name: "Line").Rect()
+            .Place(new Vector2(0.5f, 0), new Vector2(900, 26), new Vector2(0, 76), new Vector2(0.5f, 0));
+    }
+
+    /// <summary>A row of <paramref name="count"/> cards centred under a panel's heading.</summary>
+    private static Transform Row(Transform panel, int count, float cardWidth, float cardHeight)
+    {
+        var row = RectTransform.Create("Cards", panel);
+        var width = count * cardWidth + (count - 1) * Look.Gap * 1.5f;
+        row.Place(new Vector2(0.5f, 0.5f), new Vector2(width, cardHeight), new Vector2(0, 40));
+        return row.Transform;
+    }
+
+    private static Button ModeCard(Transform row, int index, string name, string description, string rounds, Action onClick)
+    {
+        var card = CardButton(row, name, onClick);
+        card.At(index * (ModeCardWidth + Look.Gap * 1.5f), 0, ModeCardWidth, ModeCardHeight);
+        var accent = Widgets.Panel(card.Transform, "Accent", Look.Accent, 2);
+        accent.At(24, 26, 40, 4).RaycastTarget = false;
+        Widgets.Label(card.Transform, name, Look.BodySize * 1.1f, Look.Text, bold: true, name: "Name").At(24, 44, ModeCardWidth - 48, 36).RaycastTarget = false;
+        var text = Widgets.Label(card.Transform, description, Look.SmallSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Description");
+        text.At(24, 90, ModeCardWidth - 48, 100).LineSpacing = 1.1f;
+        text.RaycastTarget = false;
+        Widgets.Label(card.Transform, rounds + "  \u2192", Look.SmallSize, Look.Accent, bold: true, name: "Rounds").At(24, ModeCardHeight - 46, ModeCardWidth - 48, 24)
+            .RaycastTarget = false;
+        return card;
+    }
+
+    /// <summary>A card that is one large button: it lights up under the pointer and takes the click anywhere on it.</summary>
+    private static Button CardButton(Transform parent, string name, Action onClick)
+    {
+        var button = Widgets.Button(parent, name, onClick, ButtonStyle.Secondary);
+        button.GameObject.Name = name;
+        // The button's own caption gives way to the card's content.
+        button.GetComponentInChildren<Text>()!.GameObject.SetActive(false);
+        var background = button.GetComponent<Image>()!;
+        background.CornerRadius = Look.PanelRadius;
+        background.ShadowSize = Look.PanelShadow;
+        background.ShadowColor = Look.Shadow;
+        button.Colors = new ColorBlock(Look.Panel, Look.Raised, Look.RaisedPressed, Look.Panel, Look.DisabledFill, Look.StateFade);
+        return button;
+    }
+}
