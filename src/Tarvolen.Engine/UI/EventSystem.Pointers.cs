@@ -181,7 +181,13 @@ public sealed partial class EventSystem
             data.PointerPress = p.Press;
             p.Drag = HandlerOf(target, PointerEventKind.Drag);
             var selectable = FindUp<Selectable>(target);
-            SetSelected(selectable is not null && selectable.IsInteractable() ? selectable.GameObject : null, fromKeyboard: false);
+            var control = selectable is not null && selectable.IsInteractable() ? selectable.GameObject : null;
+            // The controller often mirrors the mouse (the rig hands it the mouse's own ray): its press on nothing must
+            // not take away the focus the mouse's press gave a control in the same frame.
+            if (control is not null || p == mouse)
+            {
+                SetSelected(control, fromKeyboard: false);
+            }
         }
 
         if (held && p.Drag is not null && EngineObject.IsLive(p.Drag))

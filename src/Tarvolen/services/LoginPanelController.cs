@@ -42,6 +42,7 @@ public class LoginPanelController : Behaviour
 
     private int attemptsRunning;
     private float shownShift;
+    private Task lastAttempt = Task.CompletedTask;
 
     /// <summary>The first check, started at creation; done once it has settled the panel.</summary>
     public Task? Creation { get; private set; }
@@ -133,8 +134,14 @@ public class LoginPanelController : Behaviour
     {
         attemptsRunning++;
         ShowMode();
+        // Each press gets its own attempt, but after the one before it: two at once would renew the same token, and
+        // the service, which hands out a new token at each renewal, would turn the slower one away and sign it out.
+        var before = lastAttempt;
+        var done = new TaskCompletionSource();
+        lastAttempt = done.Task;
         try
         {
+            await before;
             await ServiceSettings.WhenAvailableAsync();
             var api = apiService ??= new ApiService();
             await signIn(api);
@@ -156,6 +163,7 @@ public class LoginPanelController : Behaviour
         {
             attemptsRunning--;
             ShowMode();
+            done.SetResult();
         }
     }
 

@@ -15,6 +15,7 @@ public abstract class ServiceTest : IDisposable
         AppSettings.Reset();
         LocalDataServices.Reset();
         ServiceSettings.Reset();
+        KeptSignIn.Reset();
         DataFolder = Path.Combine(Path.GetTempPath(), "tarvolen-tests-" + Guid.NewGuid().ToString("N"));
         AppPaths.EnsurePrivateFolder(DataFolder);
         GlobalVariables.LocalDataFilePath = DataFolder + "/";
@@ -45,6 +46,7 @@ public abstract class ServiceTest : IDisposable
         LogLines.Dispose();
         LocalDataServices.Reset();
         ServiceSettings.Reset();
+        KeptSignIn.Reset();
         GlobalVariables.Reset();
         AppSettings.Reset();
         try

@@ -1,0 +1,283 @@
+using Tarvolen.Engine;
+using Tarvolen.Tests.EndToEnd;
+using Tarvolen.Tests.Support;
+
+namespace Tarvolen.Tests.Services;
+
+/// <summary>The start menu's sign-in panel as built, worked by keyboard and mouse against the real service on loopback.</summary>
+public sealed class LoginPanelTests : ServiceTest
+{
+    private const string Email = "ada@example.org";
+    private const string Password = "Pale-blue-dot-42";
+
+    private static readonly string[] CheckRequests =
+    [
+        "/api/user/renew_auth_token",
+        "/api/app_settings core_training_levels",
+        "/api/app_settings assessment_training_levels",
+        "/api/game/get_app_data",
+    ];
+
+    private static LoginPanelController Login => MenuDriver.Login;
+
+    [Fact]
+    public async Task A_first_start_sends_nothing_and_asks_for_the_email_first()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        using var host = MenuDriver.OpenStartMenu();
+
+        Assert.Empty(service.Requests);
+        Assert.True(Login.loginPanel!.ActiveSelf);
+        Assert.All(Login.enabled_on_auth, o => Assert.False(o.ActiveSelf));
+        Assert.Same(Login.emailInputField!.GameObject, MenuDriver.Focused);
+        Assert.Equal("", Login.errorDisplayField!.Value);
+        Assert.Equal(LoginPanelController.SignInCaption, Login.submitCaption!.Value);
+    }
+
+    [Fact]
+    public async Task Signing_in_by_keyboard_alone_makes_the_requests_in_order_and_a_later_start_signs_in_by_itself()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        await SignUpOutsideTheMenu();
+        service.Clear();
+
+        using (var host = MenuDriver.OpenStartMenu())
+        {
+            MenuDriver.Type(host, Email, Key.Tab);
+            Assert.Same(Login.passwordInputField!.GameObject, MenuDriver.Focused);
+            Assert.Equal(new string(InputField.DefaultMask, 0), Login.passwordInputField.DisplayText);
+            MenuDriver.Type(host, Password);
+            Assert.Equal(new string(InputField.DefaultMask, Password.Length), Login.passwordInputField.DisplayText);
+            host.Tap(Key.Enter);
+            Assert.Equal(LoginPanelController.WorkingCaption, Login.submitCaption!.Value);
+            MenuDriver.WaitForSignIn(host, () => !Login.loginPanel!.ActiveSelf);
+
+            Assert.Equal(["/api/auth", .. CheckRequests], service.Requests);
+            Assert.True(MenuDriver.Menu.IsSelectTrainingModePanelOpen);
+            Assert.All(Login.enabled_on_auth, o => Assert.True(o.ActiveSelf));
+            Assert.True(File.Exists(PathOf(LocalDataServices.UserAuthFileName)));
+            Assert.True(File.Exists(PathOf(LocalDataServices.PlayerAuthFileName)));
+            Assert.Equal("", Login.passwordInputField.Text);
+            Assert.NotNull(AppSettings.tarvolenCoreTrainingLevels);
+            Assert.NotNull(LocalDataServices.PlayerDataService!.Data);
+        }
+
+        service.Clear();
+        LocalDataServices.Reset();
+        using (var host = MenuDriver.OpenStartMenu())
+        {
+            Assert.Equal(CheckRequests, service.Requests);
+            Assert.False(Login.loginPanel!.ActiveSelf);
+            Assert.True(MenuDriver.Menu.IsSelectTrainingModePanelOpen);
+        }
+
+        Assert.False(LogLines.Contains(Password));
+    }
+
+    [Fact]
+    public async Task A_kept_token_the_service_rejects_deletes_both_files_and_asks_again_without_a_message()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        SignedInAs(new AuthData { role = "User", token = "not-a-token-the-service-gave" }, new AuthData { role = "SoloPlayer", token = "nor-this" });
+        LocalDataServices.Reset();
+
+        using var host = MenuDriver.OpenStartMenu();
+
+        Assert.Equal(["/api/user/renew_auth_token"], service.Requests);
+        Assert.False(File.Exists(PathOf(LocalDataServices.UserAuthFileName)));
+        Assert.False(File.Exists(PathOf(LocalDataServices.PlayerAuthFileName)));
+        Assert.True(Login.loginPanel!.ActiveSelf);
+        Assert.Equal("", Login.errorDisplayField!.Value);
+    }
+
+    [Fact]
+    public async Task A_refused_sign_in_shows_the_services_words_keeps_the_fields_and_the_next_press_clears_them_away()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        await SignUpOutsideTheMenu();
+        using var host = MenuDriver.OpenStartMenu();
+
+        MenuDriver.Type(host, Email, Key.Tab);
+        MenuDriver.Type(host, "not-the-password", Key.Enter);
+        MenuDriver.WaitForSignIn(host, () => Login.errorDisplayField!.Value.Length > 0);
+        Assert.Equal("The e-mail address or the password is wrong.", Login.errorDisplayField!.Value);
+        Assert.Equal(Email, Login.emailInputField!.Text);
+        Assert.Equal("not-the-password", Login.passwordInputField!.Text);
+        Assert.Equal(LoginPanelController.SignInCaption, Login.submitCaption!.Value);
+
+        Login.passwordInputField.Text = Password;
+        SceneDriver.Click(host, Login.submitCaption.GameObject.Transform.Parent!.GetComponent<Button>()!);
+        Assert.Equal("", Login.errorDisplayField.Value);
+        MenuDriver.WaitForSignIn(host, () => !Login.loginPanel!.ActiveSelf);
+        Assert.Equal("", Login.errorDisplayField.Value);
+    }
+
+    [Fact]
+    public void A_service_that_cannot_be_reached_is_named_in_the_error_line()
+    {
+        // Port 9 (discard) on loopback: nothing listens there on a test machine.
+        ServiceSettings.BaseAddress = "http://127.0.0.1:9";
+        using var host = MenuDriver.OpenStartMenu();
+
+        MenuDriver.Type(host, Email, Key.Tab);
+        MenuDriver.Type(host, Password, Key.Enter);
+        MenuDriver.WaitForSignIn(host, () => Login.errorDisplayField!.Value.Length > 0);
+
+        Assert.Equal("The service at http://127.0.0.1:9 cannot be reached. Check the connection and try again.", Login.errorDisplayField!.Value);
+        Assert.True(Login.loginPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Creating_an_account_checks_the_second_password_shows_the_services_rules_and_ends_signed_in()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        using var host = MenuDriver.OpenStartMenu();
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(Login.loginPanel!, "Switch Mode Button"));
+        Assert.True(Login.createAccountRows!.ActiveSelf);
+        Assert.Equal(LoginPanelController.CreateAccountCaption, Login.submitCaption!.Value);
+        Assert.Same(Login.emailInputField!.GameObject, MenuDriver.Focused);
+
+        MenuDriver.Type(host, Email, Key.Tab);
+        MenuDriver.Type(host, Password, Key.Tab);
+        Assert.Same(Login.confirmPasswordInputField!.GameObject, MenuDriver.Focused);
+        MenuDriver.Type(host, Password + "x", Key.Enter);
+        Assert.Equal(LoginPanelController.PasswordsDifferMessage, Login.errorDisplayField!.Value);
+        Assert.Empty(service.Requests);
+
+        Login.passwordInputField!.Text = "short";
+        Login.confirmPasswordInputField.Text = "short";
+        host.Tap(Key.Enter);
+        MenuDriver.WaitForSignIn(host, () => Login.errorDisplayField.Value.Length > 0);
+        Assert.Equal("The password must be at least 8 characters long.", Login.errorDisplayField.Value);
+
+        service.Clear();
+        Login.passwordInputField.Text = Password;
+        Login.confirmPasswordInputField.Text = Password;
+        host.Tap(Key.Enter);
+        MenuDriver.WaitForSignIn(host, () => !Login.loginPanel!.ActiveSelf);
+        Assert.Equal(["/api/user/register", .. CheckRequests], service.Requests);
+        Assert.Equal("", Login.errorDisplayField.Value);
+    }
+
+    [Fact]
+    public async Task Each_press_starts_its_own_attempt_and_both_end_signed_in()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        await SignUpOutsideTheMenu();
+        using var host = MenuDriver.OpenStartMenu();
+        Login.emailInputField!.Text = Email;
+        Login.passwordInputField!.Text = Password;
+
+        Login.Submit();
+        Login.Submit();
+        MenuDriver.WaitForSignIn(host, () => service.Requests.Count(r => r == "/api/game/get_app_data") == 2);
+        host.RunFrame();
+
+        Assert.Equal(2, service.Requests.Count(r => r == "/api/auth"));
+        Assert.False(Login.loginPanel!.ActiveSelf);
+        Assert.Equal(LoginPanelController.SignInCaption, Login.submitCaption!.Value);
+    }
+
+    [Fact]
+    public void A_failed_table_fetch_still_signs_in_with_a_new_progress_record_and_keeps_the_tables_it_had()
+    {
+        using var server = new ScriptedHttpServer();
+        server.Respond = r => r.Path switch
+        {
+            "/api/auth" or "/api/user/renew_auth_token" => ScriptedResponse.Json("""{"status":"ok","data":[{"role":"User","token":"u1"},{"role":"SoloPlayer","token":"p1"}]}"""),
+            _ => ScriptedResponse.Json("""{"status":"failed","error":"The tables are being replaced."}"""),
+        };
+        ServiceSettings.BaseAddress = server.BaseAddress;
+        List<TarvolenLevel> earlier = [new(4, 2, 8)];
+        AppSettings.tarvolenCoreTrainingLevels = earlier;
+
+        using var host = MenuDriver.OpenStartMenu();
+        MenuDriver.Type(host, Email, Key.Tab);
+        MenuDriver.Type(host, Password, Key.Enter);
+        MenuDriver.WaitForSignIn(host, () => !Login.loginPanel!.ActiveSelf);
+
+        Assert.Equal(["/api/auth", "/api/user/renew_auth_token", "/api/app_settings"], server.Requests.Select(r => r.Path));
+        Assert.Same(earlier, AppSettings.tarvolenCoreTrainingLevels);
+        var progress = LocalDataServices.PlayerDataService!.Data!;
+        Assert.Equal((0, 0), (progress.HighestCoreTrainingLevelUnlocked, progress.HighestAssessmentLevelUnlocked));
+        Assert.True(LogLines.Contains(SignInFlow.NewPlayerLine));
+        Assert.Equal("", Login.errorDisplayField!.Value);
+    }
+
+    [Fact]
+    public async Task Logout_deletes_the_files_empties_the_stores_and_hides_the_signed_in_objects_in_order()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        LocalDataServices.InitServices();
+        await new ApiService().register(Email, Password);
+        LocalDataServices.Reset();
+        using var host = MenuDriver.OpenStartMenu();
+        Assert.False(Login.loginPanel!.ActiveSelf);
+        var hidden = new List<string>();
+        foreach (var obj in Login.enabled_on_auth)
+        {
+            obj.AddComponent<DisableOrder>().log = hidden;
+        }
+
+        Login.Logout();
+
+        Assert.Equal(Login.enabled_on_auth.Select(o => o.Name), hidden);
+        Assert.True(Login.loginPanel.ActiveSelf);
+        Assert.False(File.Exists(PathOf(LocalDataServices.UserAuthFileName)));
+        Assert.False(File.Exists(PathOf(LocalDataServices.PlayerAuthFileName)));
+        Assert.Null(LocalDataServices.PlayerDataService!.Data);
+        Assert.NotNull(AppSettings.tarvolenCoreTrainingLevels);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_keep_login_toggle_decides_whether_the_next_start_signs_in_by_itself(bool keep)
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        await SignUpOutsideTheMenu();
+        LocalDataServices.ClearAll();
+        using (var host = MenuDriver.OpenStartMenu())
+        {
+            Assert.True(Login.keepLoginToggle!.IsOn);
+            if (!keep)
+            {
+                SceneDriver.Click(host, Login.keepLoginToggle);
+                Assert.False(Login.keepLoginToggle.IsOn);
+                SceneDriver.Click(host, Login.emailInputField!);
+                Assert.Same(Login.emailInputField!.GameObject, MenuDriver.Focused);
+            }
+
+            MenuDriver.Type(host, Email, Key.Tab);
+            MenuDriver.Type(host, Password, Key.Enter);
+            MenuDriver.WaitForSignIn(host, () => !Login.loginPanel!.ActiveSelf || Login.errorDisplayField!.Value.Length > 0);
+            Assert.Equal("", Login.errorDisplayField!.Value);
+            Assert.Equal(Email, Login.emailInputField!.Text);
+        }
+
+        KeptSignIn.ApplyAtQuit();
+        Assert.Equal(keep, File.Exists(PathOf(LocalDataServices.UserAuthFileName)));
+        Assert.Equal(keep, File.Exists(PathOf(LocalDataServices.PlayerAuthFileName)));
+
+        LocalDataServices.Reset();
+        using (var host = MenuDriver.OpenStartMenu())
+        {
+            Assert.Equal(!keep, Login.loginPanel!.ActiveSelf);
+        }
+    }
+
+    /// <summary>An account made and signed out again, so the menu's sign-in finds it.</summary>
+    private static async Task SignUpOutsideTheMenu()
+    {
+        LocalDataServices.InitServices();
+        await new ApiService().register(Email, Password);
+        LocalDataServices.ClearAll();
+    }
+
+    private sealed class DisableOrder : Behaviour
+    {
+        public List<string>? log;
+
+        protected override void OnDisable() => log?.Add(GameObject.Name);
+    }
+}
