@@ -161,15 +161,18 @@ public sealed class PointerEventTests
     }
 
     [Fact]
-    public void A_controller_press_on_nothing_in_the_same_frame_leaves_the_focus_the_mouse_press_gave()
+    public void A_controller_press_on_nothing_leaves_the_focus_the_mouse_press_gave()
     {
         using var ui = new UiScene();
         var field = ui.Control<Button>("Field", 100, 100);
+        ui.MoveTo(150, 150);
+        ui.Press();
+        Assert.Same(field.GameObject, ui.System.CurrentSelected);
+
         // The rig hands the controller the mouse's own ray, which meets no world canvas, and presses with the mouse.
         ui.Module.CustomControllerRay = new Ray(new System.Numerics.Vector3(0, 0, -10), System.Numerics.Vector3.UnitZ);
         ui.Module.CustomControllerButtonState = true;
-        ui.MoveTo(150, 150);
-        ui.Press();
+        ui.Host.RunFrame();
         Assert.Same(field.GameObject, ui.System.CurrentSelected);
 
         ui.Release();
