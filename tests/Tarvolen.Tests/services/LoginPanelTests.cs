@@ -170,12 +170,13 @@ public sealed class LoginPanelTests : ServiceTest
 
         Login.Submit();
         Login.Submit();
-        MenuDriver.WaitForSignIn(host, () => service.Requests.Count(r => r == "/api/game/get_app_data") == 2);
-        host.RunFrame();
+        Assert.Equal(LoginPanelController.WorkingCaption, Login.submitCaption!.Value);
+        MenuDriver.WaitForSignIn(host, () => service.Requests.Count(r => r == "/api/game/get_app_data") == 2
+            && Login.submitCaption!.Value == LoginPanelController.SignInCaption);
 
         Assert.Equal(2, service.Requests.Count(r => r == "/api/auth"));
         Assert.False(Login.loginPanel!.ActiveSelf);
-        Assert.Equal(LoginPanelController.SignInCaption, Login.submitCaption!.Value);
+        Assert.Equal("", Login.errorDisplayField!.Value);
     }
 
     [Fact]
