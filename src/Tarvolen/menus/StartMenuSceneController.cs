@@ -205,6 +205,7 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
 
         currDisplayedPanel = panel;
         panel?.SetActive(true);
+        Log.Info($"StartMenuSceneController.Show {panel?.Name ?? "nothing"}");
         backButton?.SetActive(backShown);
     }
 }

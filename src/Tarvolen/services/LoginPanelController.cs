@@ -202,6 +202,7 @@ public class LoginPanelController : Behaviour
     public void ResetPanelState()
     {
         var signedIn = IsAuthenticated();
+        Log.Info($"LoginPanelController.ResetPanelState: {(signedIn ? "signed in; the menu shows" : "signed out; the login panel shows")}");
         loginPanel?.SetActive(!signedIn);
         activate_auth_depandant_objects(signedIn);
         if (!signedIn)
@@ -221,6 +222,7 @@ public class LoginPanelController : Behaviour
     /// <summary>Signs out: the token files go, the stores start empty, the login panel shows.</summary>
     public void Logout()
     {
+        Log.Info("LoginPanelController.Logout: signed out; the login panel shows");
         LocalDataServices.ClearAll();
         GameRecordOutbox.Clear();
         loginPanel?.SetActive(true);

@@ -6,6 +6,7 @@ public partial class TrainingSceneController
 {
     public void StartTrainingSessions(int sessionsToPlay)
     {
+        Log.Info($"TrainingSceneController.StartTrainingSessions: {sessionsToPlay} rounds of {GlobalVariables.TrainingMode}");
         totalTrainingRounds = sessionsToPlay;
         currentTrainingRound = 0;
         totalWrong = 0;
