@@ -132,7 +132,8 @@ public static class AppPaths
         Log.Warning($"AppPaths: {path} was not what the program keeps there; it is moved aside to {aside}.");
     }
 
-    private static bool IsLink(string path)
+    /// <summary>True when a symbolic link (even a dangling one) sits at <paramref name="path"/>.</summary>
+    public static bool IsLink(string path)
     {
         try
         {

@@ -41,15 +41,7 @@ public static partial class GameRecordOutbox
         (string Path, string Json)? kept;
         lock (gate)
         {
-            try
-            {
-                kept = KeepProgressLocked(progress);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"GameRecordOutbox: the progress record cannot be kept until the service has it ({e.Message}); it is sent without a copy.");
-                kept = null;
-            }
+            kept = TryKeepLocked(() => KeepProgressLocked(progress), "progress record");
         }
 
         try

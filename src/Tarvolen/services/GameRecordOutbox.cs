@@ -97,17 +97,7 @@ public static partial class GameRecordOutbox
         Entry? kept;
         lock (gate)
         {
-            try
-            {
-                kept = WriteLocked(recordJson);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Better sent once without a copy than not at all.
-                Log.Warning($"GameRecordOutbox: the game record cannot be kept until the service has it ({e.Message}); it is sent without a copy.");
-                kept = null;
-            }
-
+            kept = TryKeepLocked(() => WriteLocked(recordJson), "game record");
             if (kept is { SetAside: true })
             {
                 return;
@@ -285,6 +275,21 @@ public static partial class GameRecordOutbox
             {
                 Log.Warning($"GameRecordOutbox.SignedOut: {e.Message}");
             }
+        }
+    }
+
+    // Better sent once without a copy than not at all.
+    private static T? TryKeepLocked<T>(Func<T> keep, string what)
+        where T : struct
+    {
+        try
+        {
+            return keep();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"GameRecordOutbox: the {what} cannot be kept until the service has it ({e.Message}); it is sent without a copy.");
+            return null;
         }
     }
 

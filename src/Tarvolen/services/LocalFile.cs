@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using Tarvolen.Engine;
 
 namespace Tarvolen;
 
@@ -43,7 +44,7 @@ internal static class LocalFile
                     return Outcome.Missing;
                 }
 
-                problem = IsLink(path) ? "it is a link, and links are not followed" : errno == EACCES ? "it may not be read" : Marshal.GetPInvokeErrorMessage(errno);
+                problem = AppPaths.IsLink(path) ? "it is a link, and links are not followed" : errno == EACCES ? "it may not be read" : Marshal.GetPInvokeErrorMessage(errno);
                 return Outcome.Unusable;
             }
 
@@ -52,7 +53,7 @@ internal static class LocalFile
         else
         {
             var info = new FileInfo(path);
-            if (IsLink(path))
+            if (AppPaths.IsLink(path))
             {
                 problem = "it is a link, and links are not followed";
                 return Outcome.Unusable;
@@ -126,18 +127,6 @@ internal static class LocalFile
         {
             problem = Directory.Exists(path) ? "it is a folder" : e.Message;
             return Outcome.Unusable;
-        }
-    }
-
-    private static bool IsLink(string path)
-    {
-        try
-        {
-            return new FileInfo(path).LinkTarget is not null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
         }
     }
 

@@ -209,18 +209,6 @@ public class GameRecordOutboxTests : ServiceTest
     }
 
     [Fact]
-    public async Task A_start_with_a_kept_token_sends_the_records_of_the_account_that_signed_in_last()
-    {
-        GameRecordOutbox.SignedIn("ann@example.org");
-        GameRecordOutbox.Enqueue(Record(1));
-        GameRecordOutbox.Reset();
-
-        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
-
-        Assert.Equal([(Record(1), "token-of-ann")], Received());
-    }
-
-    [Fact]
     public async Task An_upload_that_ends_after_a_sign_out_leaves_nothing_behind_for_the_next_user()
     {
         using var answer = new ManualResetEventSlim();
@@ -343,16 +331,18 @@ public class GameRecordOutboxTests : ServiceTest
         Assert.Contains(LogLines.Texts(LogLevel.Warning), l => l.Contains("is set aside", StringComparison.Ordinal));
     }
 
+    // The records of the last e-mail sign-in are sent at a start with a kept token, whatever sat in the outbox's place.
     [Theory]
+    [InlineData("nothing")]
     [InlineData("a file in place of the outbox folder")]
     [InlineData("a folder in place of the account file")]
-    public async Task Something_else_in_the_outboxs_place_does_not_stop_a_sign_in(string obstacle)
+    public async Task A_start_with_a_kept_token_sends_the_records_of_the_account_that_signed_in_last(string obstacle)
     {
         if (obstacle == "a file in place of the outbox folder")
         {
             File.WriteAllText(GameRecordOutbox.FolderPath, "");
         }
-        else
+        else if (obstacle == "a folder in place of the account file")
         {
             Directory.CreateDirectory(Path.Combine(GameRecordOutbox.FolderPath, "owner"));
         }
