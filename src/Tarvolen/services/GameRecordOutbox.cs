@@ -44,7 +44,7 @@ public static partial class GameRecordOutbox
     /// <summary>The folder, under the data folder.</summary>
     public static string FolderPath => Path.Combine(GlobalVariables.LocalDataFilePath, FolderName);
 
-    /// <summary>Records of the signed-in account waiting to be sent.</summary>
+    /// <summary>Records of the account signed in last waiting to be sent (while none is known, those played meanwhile).</summary>
     public static int Count
     {
         get
@@ -56,7 +56,7 @@ public static partial class GameRecordOutbox
         }
     }
 
-    /// <summary>The records of the signed-in account waiting to be sent, oldest first, as they will be sent.</summary>
+    /// <summary>The records <see cref="Count"/> counts, oldest first, as they will be sent.</summary>
     public static IReadOnlyList<string> Pending
     {
         get
@@ -547,7 +547,7 @@ public static partial class GameRecordOutbox
     {
         foreach (var c in text)
         {
-            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c))
+            if (!char.IsAsciiHexDigitLower(c))
             {
                 return false;
             }
