@@ -13,6 +13,12 @@ public sealed class ApiEndpoint<T>
 {
     public const string API_VERSION = "1";
 
+    /// <summary>The largest answer read; the biggest real one (a level table) is a few kilobytes.</summary>
+    public const int MaxAnswerBytes = 4 * 1024 * 1024;
+
+    /// <summary>The header that lets the service recognise a resent request as one it has already carried out.</summary>
+    public const string IdempotencyKeyHeader = "Idempotency-Key";
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static readonly UTF8Encoding Utf8WithoutChecks = new(encoderShouldEmitUTF8Identifier: false);
@@ -54,10 +60,18 @@ public sealed class ApiEndpoint<T>
         }
 
         byte[] body;
+        var limit = ServiceTimeouts.Request;
+        using var deadline = new CancellationTokenSource(limit);
         try
         {
-            using var response = await ServiceHttp.Client.SendAsync(request, HttpCompletionOption.ResponseContentRead);
-            body = await response.Content.ReadAsByteArrayAsync();
+            using var response = await ServiceHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
+            body = await ReadAnswerAsync(response.Content, deadline.Token);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            var timeout = new TimeoutException($"The service did not answer {endpoint} within {ServiceHttp.Seconds(limit)} s.");
+            Log.Warning($"ApiEndpoint.AsyncRequest {method} {endpoint}: {timeout.Message}");
+            throw timeout;
         }
         catch (Exception e)
         {
@@ -82,6 +96,34 @@ public sealed class ApiEndpoint<T>
 
         return answer.data;
     }
+
+    // Read in pieces up to the cap, so an endless or huge answer costs at most the cap in memory.
+    private static async Task<byte[]> ReadAnswerAsync(HttpContent content, CancellationToken cancellationToken)
+    {
+        if (content.Headers.ContentLength > MaxAnswerBytes)
+        {
+            throw TooLarge();
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(cancellationToken);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancellationToken)) > 0)
+        {
+            if (buffer.Length + read > MaxAnswerBytes)
+            {
+                throw TooLarge();
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static InvalidDataException TooLarge() =>
+        new($"The service's answer is larger than {MaxAnswerBytes / (1024 * 1024)} MiB, more than any answer of the service can be; it is not read.");
 
     private static void SetHeader(HttpRequestMessage request, string name, string value)
     {

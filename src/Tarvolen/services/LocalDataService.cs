@@ -9,6 +9,9 @@ namespace Tarvolen;
 public sealed class LocalDataService<T>
     where T : class, new()
 {
+    /// <summary>The largest file read; a record of two tokens takes a few hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     public readonly string? dataFileName;
 
     public readonly string? filePath;
@@ -34,22 +37,37 @@ public sealed class LocalDataService<T>
         set => data = value;
     }
 
-    /// <summary>Reads the file, or starts from an empty record when there is none (or it is not a record of this type).</summary>
+    /// <summary>
+    /// Reads the file, or starts from an empty record when there is none. Whatever cannot be read as a small regular
+    /// file holding a record of this type counts as missing, with one warning line: no file may stop the game.
+    /// </summary>
     public void LoadData()
     {
-        if (filePath is not null && File.Exists(filePath))
+        if (filePath is not null)
         {
-            Log.Info("Trying to load player data file: " + filePath);
-            var bytes = File.ReadAllBytes(filePath);
-            try
+            var found = LocalFile.TryRead(filePath, MaxFileBytes, out var bytes, out var problem);
+            if (found != LocalFile.Outcome.Missing)
             {
-                data = NrbfRecordFormat.Decode<T>(new MemoryStream(bytes, writable: false));
-                return;
+                Log.Info("Trying to load player data file: " + filePath);
             }
-            catch (Exception e)
+
+            if (found == LocalFile.Outcome.Read)
             {
-                // A damaged file must not block every later start; signing in again writes a good one.
-                Log.Warning($"LocalDataService.LoadData: {filePath} does not hold a readable {typeof(T).Name} record ({e.GetType().Name}); starting from an empty one.");
+                try
+                {
+                    data = NrbfRecordFormat.Decode<T>(new MemoryStream(bytes, writable: false));
+                    return;
+                }
+                catch (Exception e)
+                {
+                    problem = $"it does not hold a readable {typeof(T).Name} record ({e.GetType().Name})";
+                }
+            }
+
+            if (found != LocalFile.Outcome.Missing)
+            {
+                // Signing in again writes a good file in its place.
+                Log.Warning($"LocalDataService.LoadData: {filePath} is not used, as {problem}; starting from an empty record.");
             }
         }
 

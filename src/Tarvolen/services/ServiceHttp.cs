@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 
 namespace Tarvolen;
 
@@ -13,7 +14,38 @@ internal static class ServiceHttp
         ActivityHeadersPropagator = null,
         Proxy = new LoopbackBypassProxy(HttpClient.DefaultProxy),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    });
+        ConnectCallback = ConnectAsync,
+    })
+    {
+        // Each request carries its own deadline (ServiceTimeouts.Request), read when it starts.
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    // The handler's own connect timeout is fixed once the first request went out; this one follows the setting.
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
+    {
+        var limit = ServiceTimeouts.Connect;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        deadline.CancelAfter(limit);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, deadline.Token);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new TimeoutException($"The service at {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} did not take the connection within {Seconds(limit)} s.");
+        }
+        catch (Exception)
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    internal static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The system proxy, except for this computer: a proxy from the environment is used for loopback addresses too,

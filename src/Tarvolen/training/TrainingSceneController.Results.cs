@@ -91,14 +91,14 @@ public partial class TrainingSceneController
         { "timed_events", timed_events ?? [] },
     };
 
-    /// <summary>Sends the progress record as it stands now; a failure is only logged.</summary>
+    /// <summary>Sends the progress record as it stands now; until the service has it, it waits in the outbox.</summary>
     private void uploadGameData()
     {
         var api = apiService;
         var progress = playerDataService?.Data;
-        if (api is null || progress is null)
+        if (progress is null)
         {
-            Log.Warning("TrainingSceneController.uploadGameData: no service client or no progress record; nothing is sent.");
+            Log.Warning("TrainingSceneController.uploadGameData: no progress record; nothing is sent.");
             return;
         }
 
@@ -108,9 +108,16 @@ public partial class TrainingSceneController
             HighestCoreTrainingLevelUnlocked = progress.HighestCoreTrainingLevelUnlocked,
             HighestAssessmentLevelUnlocked = progress.HighestAssessmentLevelUnlocked,
         };
+        if (api is null)
+        {
+            GameRecordOutbox.KeepProgress(snapshot);
+            Log.Warning("TrainingSceneController.uploadGameData: no service client; the progress record waits in the outbox.");
+            return;
+        }
+
         StartUpload("TrainingSceneController.uploadGameData", async () =>
         {
-            await api.updateGameData(snapshot);
+            await GameRecordOutbox.SendProgressAsync(api, snapshot);
             await GameRecordOutbox.SendPendingAsync(api);
         });
     }

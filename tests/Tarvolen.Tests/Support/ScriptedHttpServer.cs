@@ -20,9 +20,14 @@ public sealed record RecordedRequest(string RequestLine, IReadOnlyList<KeyValueP
     public string? Header(string name) => Values(name) is [var only] ? only : null;
 }
 
-/// <summary>What the server answers; <see cref="Drop"/> closes the connection without a word.</summary>
-public sealed record ScriptedResponse(int Status, byte[] Body, bool Drop = false, string? Location = null)
+/// <summary>
+/// What the server answers; <see cref="Drop"/> closes the connection without a word, <see cref="Silent"/> keeps it open
+/// and never answers, <see cref="Unsized"/> sends the body without a length, ending it by closing the connection.
+/// </summary>
+public sealed record ScriptedResponse(int Status, byte[] Body, bool Drop = false, string? Location = null, bool Silent = false, bool Unsized = false)
 {
+    public static ScriptedResponse Silence() => new(0, [], Silent: true);
+
     public static ScriptedResponse Json(string body, int status = 200) => new(status, Encoding.UTF8.GetBytes(body));
 
     public static ScriptedResponse Bytes(byte[] body, int status = 200) => new(status, body);
@@ -101,9 +106,15 @@ public sealed class ScriptedHttpServer : IDisposable
                     return;
                 }
 
+                if (response.Silent)
+                {
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                }
+
                 var location = response.Location is null ? "" : $"Location: {response.Location}\r\n";
+                var length = response.Unsized ? "" : $"Content-Length: {response.Body.Length}\r\n";
                 var head = $"HTTP/1.1 {response.Status} {ReasonOf(response.Status)}\r\nContent-Type: application/json\r\n{location}" +
-                           $"Content-Length: {response.Body.Length}\r\nConnection: close\r\n\r\n";
+                           $"{length}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
                 await stream.WriteAsync(response.Body, stop.Token);
             }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
@@ -148,50 +149,36 @@ public class GameRecordOutboxTests : ServiceTest
     [InlineData("ann@example.org", true)]
     [InlineData("  Ann@Example.org ", true)]
     [InlineData("bob@example.org", false)]
-    public void Signing_in_keeps_the_records_of_the_same_account_and_drops_those_of_another(string email, bool kept)
+    public void Signing_in_shows_that_accounts_records_and_keeps_another_accounts_for_its_next_sign_in(string email, bool same)
     {
         GameRecordOutbox.SignedIn("ann@example.org");
         GameRecordOutbox.Enqueue(Record(1));
 
         GameRecordOutbox.SignedIn(email);
+        Assert.Equal(same ? 1 : 0, GameRecordOutbox.Count);
 
-        Assert.Equal(kept ? 1 : 0, GameRecordOutbox.Count);
+        GameRecordOutbox.SignedIn("ann@example.org");
+        Assert.Equal([Record(1)], GameRecordOutbox.Pending);
     }
 
     [Fact]
-    public void Records_whose_account_is_not_known_are_dropped_at_the_next_sign_in()
+    public void Records_whose_account_is_not_known_are_set_aside_at_the_next_sign_in()
     {
         GameRecordOutbox.Enqueue(Record(1));
 
         GameRecordOutbox.SignedIn("ann@example.org");
 
         Assert.Equal(0, GameRecordOutbox.Count);
+        var setAside = Assert.Single(Directory.GetFiles(Path.Combine(GameRecordOutbox.FolderPath, "refused")));
+        Assert.Equal(Record(1), File.ReadAllText(setAside));
     }
 
-    [Fact]
-    public async Task Clearing_empties_the_outbox_with_what_was_set_aside_and_the_owner()
-    {
-        GameRecordOutbox.SignedIn("ann@example.org");
-        server.AnswerWith("""{"status":"error","error":"no"}""", 400);
-        GameRecordOutbox.Enqueue(Record(1));
-        for (var pass = 0; pass < GameRecordOutbox.MaxRefusals; pass++)
-        {
-            await GameRecordOutbox.SendPendingAsync(api);
-        }
-
-        GameRecordOutbox.Enqueue(Record(2));
-
-        GameRecordOutbox.Clear();
-
-        Assert.Equal(0, GameRecordOutbox.Count);
-        Assert.Empty(Directory.GetFileSystemEntries(GameRecordOutbox.FolderPath));
-    }
-
-    // Ann's record could not be sent; then Bob signs in on the same device, after Ann logged out or after her token was rejected.
+    // Ann's record could not be sent; then Bob signs in on the same device, after Ann logged out or after her token
+    // was rejected; later Ann signs in again.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task A_record_is_never_sent_with_another_users_token(bool annLoggedOut)
+    public async Task A_record_is_never_sent_with_another_users_token_and_waits_for_its_own_account(bool annLoggedOut)
     {
         GameRecordOutbox.SignedIn("ann@example.org");
         server.Respond = _ => ScriptedResponse.Hangup();
@@ -200,7 +187,8 @@ public class GameRecordOutboxTests : ServiceTest
 
         if (annLoggedOut)
         {
-            GameRecordOutbox.Clear();
+            GameRecordOutbox.SignedOut();
+            Assert.Equal(0, GameRecordOutbox.Count);
         }
 
         SignIn("token-of-bob");
@@ -209,6 +197,14 @@ public class GameRecordOutboxTests : ServiceTest
 
         Assert.Equal((Record(2), "token-of-bob"), Received()[^1]);
         Assert.DoesNotContain(Received(), r => r.Body == Record(1) && r.Token == "token-of-bob");
+        Assert.Equal(0, GameRecordOutbox.Count);
+
+        GameRecordOutbox.SignedOut();
+        GameRecordOutbox.Reset();
+        SignIn("token-of-ann");
+        GameRecordOutbox.SignedIn("ann@example.org");
+        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+        Assert.Equal((Record(1), "token-of-ann"), Received()[^1]);
         Assert.Equal(0, GameRecordOutbox.Count);
     }
 
@@ -230,14 +226,166 @@ public class GameRecordOutboxTests : ServiceTest
         var annsUpload = GameRecordOutbox.SendAsync(api, Record(1));
         Assert.Equal(1, GameRecordOutbox.Count);
 
-        GameRecordOutbox.Clear();
+        GameRecordOutbox.SignedOut();
         GameRecordOutbox.SignedIn("bob@example.org");
         GameRecordOutbox.Enqueue(Record(2));
         answer.Set();
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => annsUpload);
 
         Assert.Equal([Record(2)], GameRecordOutbox.Pending);
+        GameRecordOutbox.SignedIn("ann@example.org");
+        Assert.Equal([Record(1)], GameRecordOutbox.Pending);
     }
+
+    [Fact]
+    public async Task Each_record_carries_a_key_of_its_own_the_same_on_every_attempt()
+    {
+        server.Respond = r => r.BodyText == Record(1) && server.Requests.Count(q => q.BodyText == Record(1)) == 1
+            ? ScriptedResponse.Hangup()
+            : ScriptedResponse.Json(Ok);
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => GameRecordOutbox.SendAsync(api, Record(1)));
+        GameRecordOutbox.Reset();
+
+        await GameRecordOutbox.SendAsync(api, Record(2));
+
+        var sent = server.Requests.Select(r => (r.BodyText, Key: r.Header("Idempotency-Key"))).ToList();
+        Assert.Equal([Record(1), Record(2), Record(1)], sent.Select(r => r.BodyText));
+        Assert.All(sent, r => Assert.Matches("^[0-9a-f]{32}$", r.Key));
+        Assert.Equal(sent[0].Key, sent[2].Key);
+        Assert.NotEqual(sent[0].Key, sent[1].Key);
+    }
+
+    [Fact]
+    public async Task Numbering_past_ten_digits_keeps_sending_in_order()
+    {
+        AppPaths.EnsurePrivateFolder(GameRecordOutbox.FolderPath);
+        File.WriteAllText(Path.Combine(GameRecordOutbox.FolderPath, "9999999999.json"), Record(1));
+
+        Assert.Equal(10_000_000_000, GameRecordOutbox.Enqueue(Record(2)));
+        Assert.Equal(2, await GameRecordOutbox.SendPendingAsync(api));
+
+        Assert.Equal([Record(1), Record(2)], Received().Select(r => r.Body));
+        Assert.Equal(0, GameRecordOutbox.Count);
+    }
+
+    [Fact]
+    public async Task A_record_larger_than_the_service_takes_is_set_aside_at_once()
+    {
+        var large = $$"""{"game_name":"Tarvolen","pad":"{{new string('x', GameRecordOutbox.MaxRecordBytes)}}"}""";
+
+        await GameRecordOutbox.SendAsync(api, large);
+
+        Assert.Empty(server.Requests);
+        Assert.Equal(0, GameRecordOutbox.Count);
+        var setAside = Assert.Single(Directory.GetFiles(Path.Combine(GameRecordOutbox.FolderPath, "refused")));
+        Assert.Equal(large, File.ReadAllText(setAside));
+        Assert.Contains(LogLines.Texts(LogLevel.Warning), l => l.Contains("larger than the service takes", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> UnreadableEntries => new()
+    {
+        "a pipe",
+        "a link to /dev/zero",
+        "a dangling link",
+        "a file larger than the service takes",
+        "not JSON",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnreadableEntries))]
+    public async Task A_waiting_entry_that_cannot_be_read_is_set_aside_and_the_others_go(string entry)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            throw new SkipException("Unix file kinds do not apply on Windows.");
+        }
+
+        AppPaths.EnsurePrivateFolder(GameRecordOutbox.FolderPath);
+        var path = Path.Combine(GameRecordOutbox.FolderPath, "0000000001.json");
+        switch (entry)
+        {
+            case "a pipe":
+                Assert.Equal(0, mkfifo(path, 0b110_000_000));
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "a dangling link":
+                File.CreateSymbolicLink(path, Path.Combine(DataFolder, "gone.json"));
+                break;
+            case "a file larger than the service takes":
+                File.WriteAllText(path, $$"""{"pad":"{{new string('x', GameRecordOutbox.MaxRecordBytes)}}"}""");
+                break;
+            default:
+                File.WriteAllText(path, "{\"game_name\":");
+                break;
+        }
+
+        GameRecordOutbox.Enqueue(Record(2));
+
+        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api).WaitAsync(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal([Record(2)], Received().Select(r => r.Body));
+        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Single(Directory.GetFileSystemEntries(Path.Combine(GameRecordOutbox.FolderPath, "refused")));
+        Assert.Contains(LogLines.Texts(LogLevel.Warning), l => l.Contains("is set aside", StringComparison.Ordinal));
+    }
+
+    // The records of the last e-mail sign-in are sent at a start with a kept token, whatever sat in the outbox's place.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a file in place of the outbox folder")]
+    [InlineData("a folder in place of the account file")]
+    public async Task A_start_with_a_kept_token_sends_the_records_of_the_account_that_signed_in_last(string obstacle)
+    {
+        if (obstacle == "a file in place of the outbox folder")
+        {
+            File.WriteAllText(GameRecordOutbox.FolderPath, "");
+        }
+        else if (obstacle == "a folder in place of the account file")
+        {
+            Directory.CreateDirectory(Path.Combine(GameRecordOutbox.FolderPath, "owner"));
+        }
+
+        GameRecordOutbox.SignedIn("ann@example.org");
+        GameRecordOutbox.Enqueue(Record(1));
+        GameRecordOutbox.Reset();
+
+        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+        Assert.Equal([(Record(1), "token-of-ann")], Received());
+    }
+
+    [Fact]
+    public async Task A_progress_record_that_was_not_delivered_waits_per_account_and_goes_before_the_next_fetch()
+    {
+        GameRecordOutbox.SignedIn("ann@example.org");
+        server.Respond = _ => ScriptedResponse.Hangup();
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => GameRecordOutbox.SendProgressAsync(api, new PlayerData { HighestCoreTrainingLevelUnlocked = 4 }));
+        GameRecordOutbox.KeepProgress(new PlayerData { HighestCoreTrainingLevelUnlocked = 5, HighestAssessmentLevelUnlocked = 1 });
+        Assert.False(await GameRecordOutbox.SendPendingProgressAsync(api));
+
+        server.Respond = _ => ScriptedResponse.Json(Ok);
+        SignIn("token-of-bob");
+        GameRecordOutbox.SignedIn("bob@example.org");
+        Assert.Null(GameRecordOutbox.PendingProgress);
+        Assert.False(await GameRecordOutbox.SendPendingProgressAsync(api));
+
+        GameRecordOutbox.SignedOut();
+        GameRecordOutbox.Reset();
+        SignIn("token-of-ann");
+        GameRecordOutbox.SignedIn("ann@example.org");
+        Assert.True(await GameRecordOutbox.SendPendingProgressAsync(api));
+
+        var update = server.Requests[^1];
+        Assert.Equal("/api/game/update_app_data", update.Path);
+        Assert.Equal("""{"app":"tarvolen_mobile","app_data":{"HighestCoreTrainingLevelUnlocked":5,"HighestAssessmentLevelUnlocked":1}}""", update.BodyText);
+        Assert.Equal("token-of-ann", update.Header("Authorization"));
+        Assert.Null(GameRecordOutbox.PendingProgress);
+        Assert.False(await GameRecordOutbox.SendPendingProgressAsync(api));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [Fact]
     public async Task A_record_in_flight_is_not_sent_a_second_time_by_a_pass_running_alongside()

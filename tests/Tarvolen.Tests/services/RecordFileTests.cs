@@ -242,7 +242,9 @@ public class RecordFileTests : ServiceTest
     [Fact]
     public void A_save_that_cannot_write_fails_and_keeps_the_record_in_memory()
     {
-        Directory.CreateDirectory(PathOf("user_auth.data"));
+        // The data folder's path runs through a file, so no folder can be made there.
+        File.WriteAllText(PathOf("plain-file"), "");
+        GlobalVariables.LocalDataFilePath = PathOf("plain-file") + "/data/";
         var store = new LocalDataService<AuthData>("user_auth.data");
         store.Data = new AuthData("User", "u");
 
