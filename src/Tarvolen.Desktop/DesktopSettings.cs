@@ -20,6 +20,9 @@ public sealed class DesktopSettings
 
     public StereoSettings Stereo { get; set; } = new();
 
+    /// <summary>How long the game waits for the account service.</summary>
+    public ServiceWaitSettings Service { get; set; } = new();
+
     /// <summary>The introduction video opened from the start menu.</summary>
     public string VideoLink { get; set; } = "";
 
@@ -85,6 +88,15 @@ public sealed class DesktopSettings
             throw new SettingsException($"The eye separation {Stereo.EyeSeparation} (Stereo:EyeSeparation) is not a distance from 0 to {StereoSettings.MaximumEyeSeparation} world units.");
         }
 
+        Service ??= new ServiceWaitSettings();
+        foreach (var (name, value) in new[] { ("Service:ConnectTimeout", Service.ConnectTimeout), ("Service:RequestTimeout", Service.RequestTimeout) })
+        {
+            if (value <= TimeSpan.Zero || value > TimeSpan.FromHours(1))
+            {
+                throw new SettingsException($"The wait {value} ({name}) is not a time from a moment to an hour, such as 00:00:15.");
+            }
+        }
+
         Training ??= new TrainingSettings();
         Training.Validate();
         if (Training.Mode is not null && FirstScene is not null)
@@ -114,9 +126,9 @@ public sealed class WindowSettings
 }
 
 /// <summary>
-/// Opening the training scene straight away, in one mode, until the start menu and its sign-in exist: the program
-/// signs in with the e-mail address and password of the environment variables TARVOLEN_EMAIL and TARVOLEN_PASSWORD
-/// (never from a file), registering the account the first time.
+/// Opening the training scene straight away, in one mode, for scripted runs: the program signs in with the e-mail
+/// address and password of the environment variables TARVOLEN_EMAIL and TARVOLEN_PASSWORD (never from a file),
+/// registering the account the first time, through the same steps as the start menu's sign-in.
 /// </summary>
 public sealed class TrainingSettings
 {
@@ -153,6 +165,14 @@ public sealed class TrainingSettings
             throw new SettingsException($"Training:Map {Map} is not a map of the training scene: they are numbered 0 to {count - 1}.");
         }
     }
+}
+
+/// <summary>The waits for the account service: opening a connection, and one whole request.</summary>
+public sealed class ServiceWaitSettings
+{
+    public TimeSpan ConnectTimeout { get; set; } = ServiceTimeouts.DefaultConnect;
+
+    public TimeSpan RequestTimeout { get; set; } = ServiceTimeouts.DefaultRequest;
 }
 
 /// <summary>The Cardboard side-by-side view.</summary>

@@ -17,6 +17,8 @@ catch (SettingsException e)
     return 1;
 }
 
+ServiceTimeouts.Connect = settings.Service.ConnectTimeout;
+ServiceTimeouts.Request = settings.Service.RequestTimeout;
 var scenes = Build.Scenes;
 var direct = settings.Training.ParsedMode;
 

@@ -224,7 +224,7 @@ public class LoginPanelController : Behaviour
     {
         Log.Info("LoginPanelController.Logout: signed out; the login panel shows");
         LocalDataServices.ClearAll();
-        GameRecordOutbox.Clear();
+        GameRecordOutbox.SignedOut();
         loginPanel?.SetActive(true);
         activate_auth_depandant_objects(false);
         FocusFirstField();

@@ -44,6 +44,8 @@ public static class SignInFlow
         {
             AppSettings.tarvolenCoreTrainingLevels = await api.getCoreTrainingLevels();
             AppSettings.tarvolenAssessmentTrainingLevels = await api.getAssessmentTrainingLevels();
+            // A level unlocked while the service was out of reach goes first, so the fetch below brings it back.
+            await GameRecordOutbox.SendPendingProgressAsync(api);
             progress = await api.getGameData();
         }
         catch (Exception e)
