@@ -75,6 +75,24 @@ public sealed class LoginPanelTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_level_unlocked_while_the_service_was_away_goes_before_the_fetch_and_comes_back_with_it()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        LocalDataServices.InitServices();
+        await new ApiService().register(Email, Password);
+        GameRecordOutbox.SignedIn(Email);
+        GameRecordOutbox.KeepProgress(new PlayerData { HighestCoreTrainingLevelUnlocked = 5 });
+        LocalDataServices.Reset();
+        service.Clear();
+
+        using var host = MenuDriver.OpenStartMenu();
+
+        Assert.Equal([.. CheckRequests[..3], "/api/game/update_app_data", "/api/game/get_app_data"], service.Requests);
+        Assert.Equal(5, LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked);
+        Assert.Null(GameRecordOutbox.PendingProgress);
+    }
+
+    [Fact]
     public async Task A_kept_token_the_service_rejects_deletes_both_files_and_asks_again_without_a_message()
     {
         await using var service = await RecordingService.StartAsync(PathOf("service"));
