@@ -71,10 +71,9 @@ public static class StartMenuScene2D
         controller.settingsMenuAnimator = drawer;
         controller.settingsMenuFirst = first;
 
-        var login = LoginPanel(out var loginController);
+        var loginController = LoginPanel();
         controller.loginController = loginController.GameObject;
         loginController.enabled_on_auth = [menu.GameObject, drawer.Transform.Parent!.GameObject];
-        _ = login;
     }
 
     // ---- The menu's panels ------------------------------------------------------------------------------
@@ -162,26 +161,8 @@ public static class StartMenuScene2D
 
     private static Animator SettingsDrawer(StartMenuSceneController controller, out Selectable first)
     {
-        var canvas = Widgets.ScreenCanvas("Settings Menu Canvas", sortingOrder: 15);
-        var drawer = Widgets.Panel(canvas.Transform, "Settings Menu", Color.FromHex("#16233B"), 0);
-        var rect = drawer.Rect();
-        rect.AnchorMin = new Vector2(1, 0);
-        rect.AnchorMax = Vector2.One;
-        rect.Pivot = new Vector2(0, 0.5f);
-        rect.SizeDelta = new Vector2(DrawerWidth, 0);
-        drawer.ShadowSize = Look.PanelShadow;
-        drawer.ShadowColor = Look.Shadow;
-        var group = drawer.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.Interactable = false;
-        group.BlocksRaycasts = false;
-        var edge = Widgets.Panel(drawer.Transform, "Edge", Look.Accent, 0);
-        edge.Rect().AnchorMin = Vector2.Zero;
-        edge.Rect().AnchorMax = new Vector2(0, 1);
-        edge.Rect().Pivot = new Vector2(0, 0.5f);
-        edge.Rect().SizeDelta = new Vector2(3, 0);
-
-        var t = drawer.Transform;
+        var animator = Widgets.Drawer("Settings Menu Canvas", "Settings Menu", DrawerWidth, sortingOrder: 15);
+        var t = animator.Transform;
         const float inner = DrawerWidth - 2 * Pad;
         Widgets.Label(t, "Settings", Look.HeadingSize * 0.8f, bold: true, name: "Title").At(Pad, 32, inner, 44);
         var y = 104f;
@@ -206,25 +187,14 @@ public static class StartMenuScene2D
                 .At(Pad, y + 4, inner, 44);
         }
 
-        var animator = drawer.GameObject.AddComponent<Animator>();
-        animator
-            .On("open", new AnimationClip()
-                .Add(0, () => _ => group.Interactable = group.BlocksRaycasts = true, Ease.Linear)
-                .Move(rect, new Vector2(-DrawerWidth, 0), Look.PanelMotion)
-                .Fade(group, 1, Look.PanelMotion * 0.7f))
-            .On("close", new AnimationClip()
-                .Add(0, () => _ => group.Interactable = group.BlocksRaycasts = false, Ease.Linear)
-                .Move(rect, Vector2.Zero, Look.PanelMotion, Ease.InOutCubic)
-                .Fade(group, 0, Look.PanelMotion, Ease.InQuad));
         return animator;
     }
 
     // ---- The sign-in panel --------------------------------------------------------------------------
 
-    private static GameObject LoginPanel(out LoginPanelController controller)
+    private static LoginPanelController LoginPanel()
     {
-        controller = new GameObject("Login Controller").AddComponent<LoginPanelController>();
-        var c = controller;
+        var c = new GameObject("Login Controller").AddComponent<LoginPanelController>();
         var canvas = Widgets.ScreenCanvas("Login Canvas", sortingOrder: 30);
         var root = RectTransform.Create("Login Panel", canvas.Transform).Stretch();
         var scrim = Widgets.Panel(root.Transform, "Scrim", Look.Scrim, 0);
@@ -278,7 +248,7 @@ public static class StartMenuScene2D
         c.createRowsHeight = CreateRowsHeight;
         card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(LoginWidth, y + LowerBlockHeight + Pad));
         c.loginPanel = root.GameObject;
-        return root.GameObject;
+        return c;
     }
 
     // ---- Small builders -------------------------------------------------------------------------------

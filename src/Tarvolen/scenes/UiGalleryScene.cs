@@ -148,48 +148,20 @@ public static class UiGalleryScene
 
     private static Animator BuildDrawer(Action<string> report, out Selectable first)
     {
-        const float width = 380f;
-        var canvas = Widgets.ScreenCanvas("Drawer Canvas", sortingOrder: 10);
-        var drawer = Widgets.Panel(canvas.Transform, "Settings Drawer", Color.FromHex("#16233B"), 0);
-        var rect = drawer.Rect();
-        rect.AnchorMin = new Vector2(1, 0);
-        rect.AnchorMax = Vector2.One;
-        rect.Pivot = new Vector2(0, 0.5f);
-        rect.SizeDelta = new Vector2(width, 0);
-        drawer.ShadowSize = Look.PanelShadow;
-        drawer.ShadowColor = Look.Shadow;
-        var group = drawer.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.Interactable = false;
-        var edge = Widgets.Panel(drawer.Transform, "Edge", Look.Accent, 0);
-        edge.Rect().AnchorMin = Vector2.Zero;
-        edge.Rect().AnchorMax = new Vector2(0, 1);
-        edge.Rect().Pivot = new Vector2(0, 0.5f);
-        edge.Rect().SizeDelta = new Vector2(3, 0);
-
-        var t = drawer.Transform;
+        var animator = Widgets.Drawer("Drawer Canvas", "Settings Drawer", 380f, sortingOrder: 10);
+        var t = animator.Transform;
         Widgets.Label(t, "Settings", Look.HeadingSize * 0.8f, bold: true).At(Look.PanelPadding, 32, 300, 44);
         Widgets.Label(t, "A panel played in and out by named triggers.", Look.SmallSize, Look.TextMuted).At(Look.PanelPadding, 78, 330, 24);
         first = Widgets.Toggle(t, "Show frame rate", false, on => report(on ? "Frame rate shown" : "Frame rate hidden")).At(Look.PanelPadding, 130, 320, 36);
         Widgets.Label(t, "Volume", Look.ControlTextSize).At(Look.PanelPadding, 186, 110, Look.ControlHeight);
         Widgets.Slider(t, 0, 10, 7, wholeNumbers: true, v => report($"Volume: {v:0}")).At(Look.PanelPadding + 110, 186, 214, Look.ControlHeight);
 
-        var animator = drawer.GameObject.AddComponent<Animator>();
         Widgets.Button(t, "Close", () =>
         {
             animator.SetTrigger("close");
             report("Closed the settings drawer");
         }, ButtonStyle.Secondary).At(Look.PanelPadding, 262, 150, Look.ControlHeight);
 
-        animator
-            .On("open", new AnimationClip()
-                .Add(0, () => _ => group.Interactable = true, Ease.Linear)
-                .Move(rect, new Vector2(-width, 0), Look.PanelMotion)
-                .Fade(group, 1, Look.PanelMotion * 0.7f))
-            .On("close", new AnimationClip()
-                .Add(0, () => _ => group.Interactable = false, Ease.Linear)
-                .Move(rect, Vector2.Zero, Look.PanelMotion, Ease.InOutCubic)
-                .Fade(group, 0, Look.PanelMotion, Ease.InQuad));
         return animator;
     }
 

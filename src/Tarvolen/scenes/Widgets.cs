@@ -267,6 +267,42 @@ public static class Widgets
         return scroll;
     }
 
+    /// <summary>
+    /// A panel down the right edge of a screen canvas of its own, hidden off the edge until the named trigger "open"
+    /// slides it in; "close" slides it out again. Until it is open it neither takes the pointer nor the keyboard.
+    /// </summary>
+    public static Animator Drawer(string canvasName, string name, float width, int sortingOrder)
+    {
+        var canvas = ScreenCanvas(canvasName, sortingOrder);
+        var drawer = Panel(canvas.Transform, name, Color.FromHex("#16233B"), 0);
+        var rect = drawer.Rect();
+        rect.AnchorMin = new Vector2(1, 0);
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0, 0.5f);
+        rect.SizeDelta = new Vector2(width, 0);
+        drawer.ShadowSize = Look.PanelShadow;
+        drawer.ShadowColor = Look.Shadow;
+        var group = drawer.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+        var edge = Panel(drawer.Transform, "Edge", Look.Accent, 0);
+        edge.Rect().AnchorMin = Vector2.Zero;
+        edge.Rect().AnchorMax = new Vector2(0, 1);
+        edge.Rect().Pivot = new Vector2(0, 0.5f);
+        edge.Rect().SizeDelta = new Vector2(3, 0);
+
+        return drawer.GameObject.AddComponent<Animator>()
+            .On("open", new AnimationClip()
+                .Add(0, () => _ => group.Interactable = group.BlocksRaycasts = true, Ease.Linear)
+                .Move(rect, new Vector2(-width, 0), Look.PanelMotion)
+                .Fade(group, 1, Look.PanelMotion * 0.7f))
+            .On("close", new AnimationClip()
+                .Add(0, () => _ => group.Interactable = group.BlocksRaycasts = false, Ease.Linear)
+                .Move(rect, Vector2.Zero, Look.PanelMotion, Ease.InOutCubic)
+                .Fade(group, 0, Look.PanelMotion, Ease.InQuad));
+    }
+
     /// <summary>An accent edge round a control, shown while it has keyboard focus.</summary>
     private static GameObject FocusRing(Transform control, float radius, float outset = 3f)
     {
