@@ -54,9 +54,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames per second since the first frame, by the wall clock.</summary>
     public double AverageFrameRate => clock.Elapsed.TotalSeconds > 0 ? FramesRun / clock.Elapsed.TotalSeconds : 0;
 
-    /// <summary>The window closed, the game asked to quit, or the frame limit was reached.</summary>
+    /// <summary>The window was closed (and the game let it), the game asked to quit, or the frame limit was reached.</summary>
     public bool ShouldStop =>
-        !IsOpen || Rl.WindowShouldClose() || Loop.QuitRequested || (Options.MaxFrames is { } max && FramesRun >= max);
+        !IsOpen || (Rl.WindowShouldClose() && Application.ConfirmClose()) || Loop.QuitRequested || (Options.MaxFrames is { } max && FramesRun >= max);
 
     /// <summary>Opens the window and loads the shader and fonts. Throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
     public void Open()

@@ -73,9 +73,30 @@ public static class Application
     /// <summary>Asks the program to end after this frame.</summary>
     public static void Quit() => GameLoop.Current.RequestQuit();
 
+    /// <summary>
+    /// Asked when the player closes the window: false keeps the program running, so the game can first ask the
+    /// player (and end it later with <see cref="Quit"/>, which is not asked). Without an answer the window closes.
+    /// </summary>
+    public static Func<bool>? CloseRequested { get; set; }
+
+    /// <summary>Whether the window may close now; a failing answer lets it close, so the player is never trapped.</summary>
+    public static bool ConfirmClose()
+    {
+        try
+        {
+            return CloseRequested?.Invoke() ?? true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception("Application.ConfirmClose", e);
+            return true;
+        }
+    }
+
     internal static void Reset()
     {
         platformOverride = null;
         OpenUrlOverride = null;
+        CloseRequested = null;
     }
 }

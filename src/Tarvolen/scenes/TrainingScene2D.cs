@@ -81,6 +81,8 @@ public static class TrainingScene2D
         controller.msgDisplay = TrainingSceneParts.WorldLabel("Message Line", new Vector3(0, top, labelZ), 0.58f, Look.Text, bold: true);
         controller.roundDisplay = TrainingSceneParts.WorldLabel("Round Display", new Vector3(-side, top, labelZ), 0.4f, Look.TextMuted, bold: true, TextAlignment.Left);
         controller.levelDisplay = TrainingSceneParts.WorldLabel("Level Display", new Vector3(side, top, labelZ), 0.4f, Look.TextMuted, bold: true, TextAlignment.Right);
+        controller.selectionCounter = TrainingSceneParts.WorldLabel("Selection Counter", new Vector3(0, top - 0.8f, labelZ), 0.4f, Look.Accent, bold: true);
+        controller.selectionCounter.GameObject.SetActive(false);
 
         var front = FrontCanvas(controller);
         TrainingSceneParts.RoundControls(controller, front);

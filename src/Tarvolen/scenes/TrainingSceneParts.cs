@@ -127,13 +127,50 @@ public static class TrainingSceneParts
         resume.GameObject.Name = "Resume Button";
         resume.Rect().Place(new Vector2(0, 1), new Vector2(width, Look.ControlHeight), new Vector2(Look.Margin, -Look.Margin));
         resume.GameObject.SetActive(false);
-        var leave = Widgets.Button(bar.Transform, "Leave round", controller.ExitGame, ButtonStyle.Secondary);
-        leave.GameObject.Name = "Leave Round Button";
-        leave.Rect().Place(new Vector2(1, 1), new Vector2(width + 20, Look.ControlHeight), new Vector2(-Look.Margin, -Look.Margin));
+        // The whole session ends, not one round, so the caption says so.
+        var leave = Widgets.Button(bar.Transform, "Leave session", controller.AskToLeaveSession, ButtonStyle.Secondary);
+        leave.GameObject.Name = "Leave Session Button";
+        leave.Rect().Place(new Vector2(1, 1), new Vector2(width + 30, Look.ControlHeight), new Vector2(-Look.Margin, -Look.Margin));
 
         controller.pauseButton = pause.GameObject;
         controller.resumeButton = resume.GameObject;
+        controller.pausedOverlay = PausedOverlay(bar.Transform);
+        controller.leaveConfirmation = LeaveQuestion(bar.Transform, controller, out controller.leaveConfirmationText, out controller.leaveConfirmButtonText);
         return canvas.GameObject;
+    }
+
+    /// <summary>Over the view while the round is paused: the balls stand still under it.</summary>
+    private static GameObject PausedOverlay(Transform parent)
+    {
+        var pill = Widgets.Panel(parent, "Paused Overlay", Look.Panel.WithAlpha(0.9f), 26);
+        pill.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(460, 64));
+        pill.OutlineWidth = 1;
+        pill.OutlineColor = Look.Outline;
+        pill.RaycastTarget = false;
+        var label = Widgets.Label(pill.Transform, "Paused \u2014 press P or Resume", Look.BodySize, Look.Text, TextAnchor.MiddleCenter, bold: true, name: "Paused Caption");
+        label.Rect().Stretch();
+        label.RaycastTarget = false;
+        pill.GameObject.SetActive(false);
+        return pill.GameObject;
+    }
+
+    /// <summary>The one-line question before leaving costs a level, with the choice to stay.</summary>
+    private static GameObject LeaveQuestion(Transform parent, TrainingSceneController controller, out Text question, out Text confirmCaption)
+    {
+        const float width = 620f, height = 150f;
+        var card = Widgets.Card(parent, "Leave Confirmation");
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(width, height));
+        question = Widgets.Label(card.Transform, "", Look.BodySize, Look.Text, TextAnchor.MiddleCenter, bold: true, name: "Question");
+        question.At(Look.PanelPadding, 20, width - 2 * Look.PanelPadding, 40);
+        var half = (width - 2 * Look.PanelPadding - Look.Gap) / 2;
+        Widgets.Button(card.Transform, "Stay", controller.StayInSession)
+            .At(Look.PanelPadding, height - Look.PanelPadding - Look.ControlHeight, half, Look.ControlHeight).GameObject.Name = "Stay Button";
+        var leave = Widgets.Button(card.Transform, "Leave session", controller.ConfirmLeaveSession, ButtonStyle.Secondary)
+            .At(Look.PanelPadding + half + Look.Gap, height - Look.PanelPadding - Look.ControlHeight, half, Look.ControlHeight);
+        leave.GameObject.Name = "Confirm Leave Button";
+        confirmCaption = leave.GetComponentInChildren<Text>()!;
+        card.GameObject.SetActive(false);
+        return card.GameObject;
     }
 
     /// <summary>A quiet strip under the view while the countdown before a round runs.</summary>

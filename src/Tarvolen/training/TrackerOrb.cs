@@ -71,6 +71,11 @@ public class TrackerOrb : Behaviour
 
     public GameObject? mySelector;
 
+    /// <summary>While frozen (the round is paused) the ball holds still and its clocks stand.</summary>
+    public bool frozen;
+
+    private Vector3 frozenVelocity;
+
     public bool Selectable
     {
         set => selectable = value;
@@ -102,8 +107,46 @@ public class TrackerOrb : Behaviour
         }
     }
 
+    /// <summary>Stops the ball where it is, keeping its velocity for <see cref="ResumeMotion"/>.</summary>
+    public void FreezeMotion()
+    {
+        if (frozen)
+        {
+            return;
+        }
+
+        frozen = true;
+        if (rgdBody is not null)
+        {
+            frozenVelocity = rgdBody.Velocity;
+            rgdBody.Velocity = Vector3.Zero;
+            rgdBody.IsKinematic = true;
+        }
+    }
+
+    /// <summary>Goes on exactly as the ball was when it froze.</summary>
+    public void ResumeMotion()
+    {
+        if (!frozen)
+        {
+            return;
+        }
+
+        frozen = false;
+        if (rgdBody is not null)
+        {
+            rgdBody.IsKinematic = false;
+            rgdBody.Velocity = frozenVelocity;
+        }
+    }
+
     protected override void Update()
     {
+        if (frozen)
+        {
+            return;
+        }
+
         var dt = Time.SmoothDeltaTime;
         if (movementTimeLeft > 0)
         {

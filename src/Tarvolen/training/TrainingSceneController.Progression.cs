@@ -107,6 +107,9 @@ public partial class TrainingSceneController
         ShowFrontCanvas();
         timeoutPeriodCanvas?.SetActive(false);
         gamePaused = false;
+        pausedOverlay?.SetActive(false);
+        leaveConfirmation?.SetActive(false);
+        selectionCounter?.GameObject.SetActive(false);
         messageQueue = null;
         messageTimeLeftQueue = null;
         pauseButton?.SetActive(true);

@@ -10,8 +10,10 @@ public partial class TrainingSceneController
     {
         var selectedCount = CountSelected();
         var targets = highlightedObjects;
+        ShowSelectionCount(selectedCount);
         if (selectedCount == targets)
         {
+            HideSelectionCount();
             CheckAndShowBallSelectingResults();
         }
         else if (selectedCount > targets)

@@ -37,6 +37,7 @@ public partial class TrainingSceneController
     public void StartNewTrainingRound()
     {
         frontCanvas?.SetActive(false);
+        HideSelectionCount();
         currentTrainingRound++;
         SetText(roundDisplay, $"Round:{currentTrainingRound}/{totalTrainingRounds}");
         AddTimedEvent(new TimedEventMark(TimedEvent.RoundStart));
@@ -146,8 +147,26 @@ public partial class TrainingSceneController
 
         targetFocusScale = 0;
         targetFocusY = foucsOrbOrigY;
+        ShowSelectionCount(0);
         AddTimedEvent(new TimedEventMark(TimedEvent.BallsMoved));
     }
+
+    /// <summary>
+    /// The count of picks stays on screen until the round is scored, after the instruction itself has gone: a player
+    /// who looked away still sees what is missing.
+    /// </summary>
+    private void ShowSelectionCount(int selected)
+    {
+        if (selectionCounter is null)
+        {
+            return;
+        }
+
+        selectionCounter.GameObject.SetActive(true);
+        selectionCounter.Text = $"{selected} of {highlightedObjects} selected";
+    }
+
+    private void HideSelectionCount() => selectionCounter?.GameObject.SetActive(false);
 
     /// <summary>Back to the pre-session menu, at a session's end, when a round is left and when the results board closes.</summary>
     internal void ShowFrontCanvas()
@@ -159,11 +178,14 @@ public partial class TrainingSceneController
         gamePhase = 2;
     }
 
+    /// <summary>Stops the round's clock and, with it, the balls: a paused player must not lose the targets.</summary>
     public void pauseGame()
     {
         gamePaused = true;
         pauseButton?.SetActive(false);
         resumeButton?.SetActive(true);
+        pausedOverlay?.SetActive(true);
+        FreezeBalls(true);
         Log.Info("game paused");
         AddTimedEvent(new TimedEventMark(TimedEvent.GamePaused));
     }
@@ -173,8 +195,144 @@ public partial class TrainingSceneController
         gamePaused = false;
         pauseButton?.SetActive(true);
         resumeButton?.SetActive(false);
+        pausedOverlay?.SetActive(false);
+        FreezeBalls(false);
         Log.Info("game resumed");
         AddTimedEvent(new TimedEventMark(TimedEvent.GameResumed));
+    }
+
+    /// <summary>The round's key: P and Escape pause and resume; Escape first closes the question about leaving.</summary>
+    private void PauseKeys()
+    {
+        if (InMenuPhase)
+        {
+            return;
+        }
+
+        var escape = Input.GetKeyDown(Key.Escape);
+        if (escape && leaveConfirmation is { ActiveSelf: true })
+        {
+            StayInSession();
+        }
+        else if (escape || Input.GetKeyDown(Key.P))
+        {
+            if (gamePaused)
+            {
+                resumeGame();
+            }
+            else
+            {
+                pauseGame();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The round controls' "Leave session": where leaving costs a Core level, the round stops and a line names the
+    /// cost, with a choice to stay; otherwise the session ends at once.
+    /// </summary>
+    public void AskToLeaveSession()
+    {
+        if (LeavingCost() is not { } cost || leaveConfirmation is null)
+        {
+            ExitGame();
+            return;
+        }
+
+        pausedBeforeQuestion = gamePaused;
+        if (!gamePaused)
+        {
+            pauseGame();
+        }
+
+        pausedOverlay?.SetActive(false);
+        if (leaveConfirmationText is not null)
+        {
+            leaveConfirmationText.Value = $"Leave the session? Your Core level drops from {cost.From} to {cost.To}.";
+        }
+
+        if (leaveConfirmButtonText is not null)
+        {
+            leaveConfirmButtonText.Value = quitAfterLeaving ? "Leave and quit" : "Leave session";
+        }
+
+        leaveConfirmation.SetActive(true);
+    }
+
+    public void ConfirmLeaveSession()
+    {
+        leaveConfirmation?.SetActive(false);
+        if (quitAfterLeaving)
+        {
+            // The round stays as it is; quitting costs the level the question named.
+            Application.Quit();
+            return;
+        }
+
+        ExitGame();
+    }
+
+    public void StayInSession()
+    {
+        quitAfterLeaving = false;
+        leaveConfirmation?.SetActive(false);
+        if (!pausedBeforeQuestion)
+        {
+            resumeGame();
+        }
+        else
+        {
+            pausedOverlay?.SetActive(true);
+        }
+    }
+
+    /// <summary>The window's close button during a round that leaving would cost: ask first, as "Leave session" does.</summary>
+    private bool OnCloseRequested()
+    {
+        if (LeavingCost() is null || leaveConfirmation is null)
+        {
+            return true;
+        }
+
+        if (leaveConfirmation.ActiveSelf && quitAfterLeaving)
+        {
+            // Closing again while asked is the answer.
+            return true;
+        }
+
+        quitAfterLeaving = true;
+        AskToLeaveSession();
+        return false;
+    }
+
+    /// <summary>The highest unlocked Core level before and after leaving now, as the player counts levels; none when leaving costs nothing.</summary>
+    public (int From, int To)? LeavingCost()
+    {
+        if (GlobalVariables.TrainingMode != TrainingMode.Core || gamePhase is not (3 or 4 or 5)
+            || playerDataService?.Data is not { HighestCoreTrainingLevelUnlocked: >= 2 } progress)
+        {
+            return null;
+        }
+
+        return (progress.HighestCoreTrainingLevelUnlocked + 1, progress.HighestCoreTrainingLevelUnlocked);
+    }
+
+    private void FreezeBalls(bool freeze)
+    {
+        foreach (var ball in orbs)
+        {
+            if (BallOf(ball) is { } orb)
+            {
+                if (freeze)
+                {
+                    orb.FreezeMotion();
+                }
+                else
+                {
+                    orb.ResumeMotion();
+                }
+            }
+        }
     }
 
     public void termsOfServicePopup()

@@ -36,6 +36,14 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     public GameObject? focusOrb;
     public GameObject? focusPoint;
 
+    // Our own additions to the round's view: the paused state, the question before leaving costs a level, and the
+    // count of balls picked so far.
+    public GameObject? pausedOverlay;
+    public GameObject? leaveConfirmation;
+    public Text? leaveConfirmationText;
+    public Text? leaveConfirmButtonText;
+    public TextMesh? selectionCounter;
+
     // Round parameters. The scene's values serve only a round started while no training mode is chosen.
     public float timeToHighlight = 4f;
     public int numObjects;
@@ -53,6 +61,8 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     public List<float>? messageTimeLeftQueue;
     public bool isNewSession;
     public bool gamePaused;
+    private bool pausedBeforeQuestion;
+    private bool quitAfterLeaving;
 
     // The session.
     public int totalTrainingRounds;
@@ -103,6 +113,17 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
         instance = this;
         apiService = new ApiService();
         playerDataService = LocalDataServices.PlayerDataService;
+        Application.CloseRequested = OnCloseRequested;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Application.CloseRequested == OnCloseRequested)
+        {
+            Application.CloseRequested = null;
+        }
+
+        base.OnDestroy();
     }
 
     protected override void Start()
@@ -145,6 +166,7 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
 
     protected override void Update()
     {
+        PauseKeys();
         if (gamePaused)
         {
             return;

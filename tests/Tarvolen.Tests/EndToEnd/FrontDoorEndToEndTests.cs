@@ -58,7 +58,7 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
             Assert.Equal("Awesome! You got them all!", controller.msgDisplay!.Text);
 
             // Leaving the round keeps the scene; the menu's Exit goes back to the start menu, on the map panel.
-            SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.pauseButton!.Transform.Parent!.GameObject, "Leave Round Button"));
+            SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.pauseButton!.Transform.Parent!.GameObject, "Leave Session Button"));
             SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.frontCanvas!, "Exit Button"));
             host.RunUntil(() => SceneManager.ActiveSceneName == StartMenuScene2D.Name, 3);
             MenuDriver.WaitForCheck(host);

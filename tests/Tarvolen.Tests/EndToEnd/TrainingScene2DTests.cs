@@ -113,7 +113,7 @@ public sealed class TrainingScene2DTests : ServiceTest
         Assert.True(controller.gamePaused);
         SceneDriver.Click(host, controller.resumeButton!.GetComponent<Button>()!);
         Assert.False(controller.gamePaused);
-        SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.pauseButton.Transform.Parent!.GameObject, "Leave Round Button"));
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.pauseButton.Transform.Parent!.GameObject, "Leave Session Button"));
         Assert.Equal(2, controller.gamePhase);
         Assert.True(controller.frontCanvas!.ActiveSelf);
         Assert.False(controller.pauseButton.Transform.Parent!.GameObject.ActiveSelf);

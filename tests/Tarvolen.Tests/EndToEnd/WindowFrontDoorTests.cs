@@ -48,7 +48,7 @@ public sealed class WindowFrontDoorTests : IDisposable
             game.Click(640, 596); // Start
             game.WaitFor("TrainingSceneController.StartTrainingSessions");
             game.Idle(2);
-            game.Click(1163, 664); // Leave round
+            game.Click(1158, 664); // Leave session
             game.Idle(0.5);
             game.Click(1177, 52); // Exit
             game.WaitFor("StartMenuSceneController.Show Select Map Panel");

@@ -117,7 +117,7 @@ public class ControllerMessageTests : ServiceTest
     }
 
     [Fact]
-    public void Pause_freezes_the_controller_while_the_balls_keep_moving_and_resume_picks_up_where_it_stood()
+    public void Pause_freezes_the_controller_and_the_balls_and_resume_picks_up_where_both_stood()
     {
         c.StartTrainingSessions(20);
         scene.RunUntilPhase(4, maxSeconds: 10f);
@@ -125,17 +125,22 @@ public class ControllerMessageTests : ServiceTest
         var moveLeft = c.moveTimeLeft;
         var message = scene.Message;
         var before = c.orbs.Select(o => o.Transform.Position).ToList();
+        var velocities = c.orbs.Select(o => o.GetComponent<Rigidbody>()!.Velocity).ToList();
+        Assert.Contains(velocities, v => v.Length() > 0.1f);
 
         c.pauseGame();
         scene.Host.RunSeconds(c.timeToMoveObjects + 3f);
 
         Assert.Equal((4, moveLeft, message), (c.gamePhase, c.moveTimeLeft, scene.Message));
-        Assert.Contains(c.orbs, o => Vector3.Distance(o.Transform.Position, before[c.orbs.IndexOf(o)]) > 0.5f);
+        Assert.All(c.orbs, o => Assert.Equal(before[c.orbs.IndexOf(o)], o.Transform.Position));
+        Assert.True(c.pausedOverlay!.ActiveSelf);
         Assert.Equal((false, true), (c.pauseButton!.ActiveSelf, c.resumeButton!.ActiveSelf));
         Assert.Contains("game paused", LogLines.Texts(LogLevel.Info));
 
         c.resumeGame();
         Assert.Equal((true, false), (c.pauseButton.ActiveSelf, c.resumeButton.ActiveSelf));
+        Assert.False(c.pausedOverlay.ActiveSelf);
+        Assert.Equal(velocities, c.orbs.Select(o => o.GetComponent<Rigidbody>()!.Velocity));
         var waited = scene.Host.RunUntil(() => c.gamePhase == 5, maxSeconds: 20f);
         Assert.InRange(waited * TrainingTestScene.FrameTime, moveLeft - 0.05f, moveLeft + 0.05f);
         Assert.Contains("game resumed", LogLines.Texts(LogLevel.Info));

@@ -39,6 +39,7 @@ internal sealed class TrainingTestScene : IDisposable
         Controller.timeoutPeriodCanvas = Plain("countdown canvas", active: false);
         Controller.pauseButton = Plain("pause");
         Controller.resumeButton = Plain("resume", active: false);
+        Controller.pausedOverlay = Plain("paused overlay", active: false);
         Controller.scoreBoard = Plain("score board", active: false);
         Controller.trainingPanel = Plain("training panel");
         Controller.coreTrainingPanel = Plain("core panel");
