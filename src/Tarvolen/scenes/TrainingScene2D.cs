@@ -52,6 +52,7 @@ public static class TrainingScene2D
     public static void BuildScene()
     {
         var rig = PlayerRig.Create(HeadPosition, Quaternion.Identity, FieldOfView);
+        rig.GameObject.AddComponent<MouseHover>();
         TrainingSceneParts.KeyLight();
 
         var maps = new GameObject("Scene Props");

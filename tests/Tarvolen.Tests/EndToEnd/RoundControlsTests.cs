@@ -142,4 +142,32 @@ public sealed class RoundControlsTests : ServiceTest
         Assert.Equal(6, Controller.gamePhase);
         Assert.False(counter.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_selectable_ball_under_the_mouse_shows_the_hover_look_and_loses_it_when_the_mouse_leaves()
+    {
+        GlobalVariables.TrainingMode = TrainingMode.Core;
+        using var host = SceneDriver.OpenTrainingScene();
+        Controller.StartTrainingSessions(2);
+        host.RunUntil(() => Controller.gamePhase == 4, 30);
+        var ball = Controller.orbs[0].GetComponent<TrackerOrb>()!;
+        var overlay = ball.highlightField!;
+        PointAt(host, ball);
+        Assert.False(overlay.ActiveSelf);
+
+        host.RunUntil(() => Controller.gamePhase == 5, 40);
+        PointAt(host, ball);
+        Assert.True(overlay.ActiveSelf);
+
+        host.MoveMouse(new System.Numerics.Vector2(4, 4));
+        host.RunFrames(2);
+        Assert.False(overlay.ActiveSelf);
+    }
+
+    private static void PointAt(HeadlessHost host, TrackerOrb ball)
+    {
+        var at = Camera.Main!.WorldToScreenPoint(ball.Transform.Position);
+        host.MoveMouse(new System.Numerics.Vector2(at.X, at.Y));
+        host.RunFrames(2);
+    }
 }
