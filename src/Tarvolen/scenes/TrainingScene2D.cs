@@ -47,6 +47,18 @@ public static class TrainingScene2D
     /// <summary>The world labels float this far in front of the camera.</summary>
     public const float LabelDistance = 10f;
 
+    /// <summary>
+    /// The part of the view the balls come to rest in: below the message line and the count of picks, above the round
+    /// controls, clear of the sides (fractions of the screen from its top left corner).
+    /// </summary>
+    public static readonly Rect SettleFrame = new(0.07f, 0.16f, 0.86f, 0.68f);
+
+    /// <summary>Resting balls keep at least this gap between their outlines on the screen (a fraction of its height).</summary>
+    public const float SettleSpacing = 0.015f;
+
+    /// <summary>The plates behind the round and level labels, in world units at the labels' distance.</summary>
+    private static readonly Vector2 PlateSize = new(3.6f, 0.8f);
+
     public static Vector3 HeadPosition => Centre - new Vector3(0, 0, CameraDistance);
 
     public static void BuildScene()
@@ -71,6 +83,8 @@ public static class TrainingScene2D
         controller.numObjects = 6;
         controller.orbForce = 8f;
         controller.timeToMoveObjects = 10f;
+        controller.settleFrame = SettleFrame;
+        controller.settleSpacing = SettleSpacing;
 
         var fixationZ = HeadPosition.Z + FixationDistance;
         controller.focusPoint = TrainingSceneParts.CrossHair(new Vector3(Centre.X, Centre.Y, fixationZ - 0.05f), 0.32f);
@@ -80,8 +94,10 @@ public static class TrainingScene2D
         var top = Centre.Y + 4.75f;
         var side = 9.55f;
         controller.msgDisplay = TrainingSceneParts.WorldLabel("Message Line", new Vector3(0, top, labelZ), 0.58f, Look.Text, bold: true);
-        controller.roundDisplay = TrainingSceneParts.WorldLabel("Round Display", new Vector3(-side, top, labelZ), 0.4f, Look.TextMuted, bold: true, TextAlignment.Left);
-        controller.levelDisplay = TrainingSceneParts.WorldLabel("Level Display", new Vector3(side, top, labelZ), 0.4f, Look.TextMuted, bold: true, TextAlignment.Right);
+        controller.roundDisplay = TrainingSceneParts.WorldLabel("Round Display", new Vector3(-side, top, labelZ), 0.4f, Look.Text, bold: true, TextAlignment.Left);
+        controller.levelDisplay = TrainingSceneParts.WorldLabel("Level Display", new Vector3(side, top, labelZ), 0.4f, Look.Text, bold: true, TextAlignment.Right);
+        LabelPlate.Behind(controller.roundDisplay, PlateSize, new Vector2(PlateSize.X / 2 - 0.3f, 0));
+        LabelPlate.Behind(controller.levelDisplay, PlateSize, new Vector2(0.3f - PlateSize.X / 2, 0));
         controller.selectionCounter = TrainingSceneParts.WorldLabel("Selection Counter", new Vector3(0, top - 0.8f, labelZ), 0.4f, Look.Accent, bold: true);
         controller.selectionCounter.GameObject.SetActive(false);
 

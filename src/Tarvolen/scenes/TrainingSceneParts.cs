@@ -139,11 +139,11 @@ public static class TrainingSceneParts
         return canvas.GameObject;
     }
 
-    /// <summary>Over the view while the round is paused: the balls stand still under it.</summary>
+    /// <summary>Between the round controls while the round is paused, clear of the balls, which stand still above it.</summary>
     private static GameObject PausedOverlay(Transform parent)
     {
         var pill = Widgets.Panel(parent, "Paused Overlay", Look.Panel.WithAlpha(0.9f), 26);
-        pill.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(460, 64));
+        pill.Rect().Place(new Vector2(0.5f, 1), new Vector2(420, 56), new Vector2(0, -Look.Margin + 4));
         pill.OutlineWidth = 1;
         pill.OutlineColor = Look.Outline;
         pill.RaycastTarget = false;

@@ -71,6 +71,26 @@ public class TrackerOrb : Behaviour
 
     public GameObject? mySelector;
 
+    /// <summary>
+    /// Where on the screen the ball may come to rest, in fractions of the screen from its top left corner (the view
+    /// the message line, the labels and the buttons leave free); empty: wherever the camera sees it.
+    /// </summary>
+    public Rect settleFrame;
+
+    /// <summary>The gap resting balls keep between their outlines on the screen, as a fraction of the screen's height.</summary>
+    public float settleSpacing;
+
+    /// <summary>The round's balls, for keeping apart.</summary>
+    public List<GameObject>? neighbours;
+
+    /// <summary>
+    /// After this long drifting toward a good place the ball rests as soon as the camera sees it: before the selection
+    /// opens, which waits a second and a half after the movement.
+    /// </summary>
+    public float settleTimeLimit = 1.2f;
+
+    private float settlingFor;
+
     /// <summary>While frozen (the round is paused) the ball holds still and its clocks stand.</summary>
     public bool frozen;
 
@@ -155,7 +175,14 @@ public class TrackerOrb : Behaviour
         }
         else if (checkIfBlocking)
         {
-            if (!LineToCameraBlocked())
+            settlingFor += dt;
+            var away = Vector3.Zero;
+            var placed = settlingFor > settleTimeLimit || WellPlaced(out away);
+            if (!placed)
+            {
+                SteerToRest(away, dt);
+            }
+            else if (!LineToCameraBlocked())
             {
                 checkIfBlocking = false;
             }
@@ -219,6 +246,85 @@ public class TrackerOrb : Behaviour
 
     private Vector3 Pull() => targetPos - Transform.LocalPosition;
 
+    /// <summary>
+    /// Inside the settle frame and clear of the other balls on the screen; otherwise <paramref name="away"/> is the
+    /// way out of the nearest ball that stands too close (zero when it is the frame that is missed).
+    /// </summary>
+    private bool WellPlaced(out Vector3 away)
+    {
+        away = Vector3.Zero;
+        if (settleFrame.Width <= 0 || !IsLive(cameraReference) || cameraReference.GetComponent<Camera>() is not { } camera)
+        {
+            return true;
+        }
+
+        var size = Camera.ScreenSize;
+        var at = camera.WorldToScreenPoint(Transform.Position);
+        var x = at.X / size.X;
+        var y = at.Y / size.Y;
+        if (at.Z <= 0 || x < settleFrame.X || x > settleFrame.X + settleFrame.Width || y < settleFrame.Y || y > settleFrame.Y + settleFrame.Height)
+        {
+            return false;
+        }
+
+        if (neighbours is null)
+        {
+            return true;
+        }
+
+        var nearest = float.MaxValue;
+        for (var i = 0; i < neighbours.Count; i++)
+        {
+            var other = neighbours[i];
+            if (other == GameObject || !IsLive(other))
+            {
+                continue;
+            }
+
+            var there = camera.WorldToScreenPoint(other.Transform.Position);
+            // Apart means no overlap on the screen, with a gap of the spacing between the two outlines.
+            var gap = (new Vector2(at.X - there.X, at.Y - there.Y).Length() - ScreenRadius(camera, Transform) - ScreenRadius(camera, other.Transform)) / size.Y;
+            if (gap < settleSpacing && gap < nearest)
+            {
+                nearest = gap;
+                away = Transform.Position - other.Transform.Position;
+            }
+        }
+
+        return nearest == float.MaxValue;
+    }
+
+    /// <summary>A ball's radius on the screen in pixels (the sphere mesh is one unit across at scale one).</summary>
+    public static float ScreenRadius(Camera camera, Transform ball)
+    {
+        var centre = camera.WorldToScreenPoint(ball.Position);
+        var rim = camera.WorldToScreenPoint(ball.Position + camera.Transform.Up * (ball.LocalScale.X / 2));
+        return new Vector2(rim.X - centre.X, rim.Y - centre.Y).Length();
+    }
+
+    /// <summary>The pull model goes on a little past the movement: toward the sphere's centre, or out of a neighbour's way.</summary>
+    private void SteerToRest(Vector3 away, float dt)
+    {
+        if (away == Vector3.Zero)
+        {
+            targetPos = Vector3.Zero;
+            Push(Pull() * orbForce * dt);
+            return;
+        }
+
+        // Across the line of sight only: moving along it would not part the two on the screen.
+        if (IsLive(cameraReference))
+        {
+            var forward = cameraReference.Transform.Forward;
+            away -= Vector3.Dot(away, forward) * forward;
+        }
+
+        if (away.LengthSquared() > 1e-6f)
+        {
+            Push(Vector3.Normalize(away) * orbForce * sphereDiameter * dt);
+        }
+    }
+
     private void Push(Vector3 force) => rgdBody?.AddForce(force);
 
     private void SetVelocity(Vector3 velocity)
@@ -280,6 +386,7 @@ public class TrackerOrb : Behaviour
     {
         movementTimeLeft = moveTime;
         rampUpTimeLeft = rampUpTime;
+        settlingFor = 0;
         HighlightObject(false);
     }
 

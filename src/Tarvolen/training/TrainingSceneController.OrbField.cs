@@ -15,6 +15,13 @@ public partial class TrainingSceneController
             ball.SendMessage("SetInitialPosition");
             ball.SendMessage("SetForce", orbForce);
             ball.SendMessage("SetPlayerCamera", playerCamera);
+            if (ball.GetComponent<TrackerOrb>() is { } orb)
+            {
+                orb.settleFrame = settleFrame;
+                orb.settleSpacing = settleSpacing;
+                orb.neighbours = orbs;
+            }
+
             if (numObjects == 1)
             {
                 ball.SendMessage("SetMode", 1);

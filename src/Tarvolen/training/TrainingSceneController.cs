@@ -44,6 +44,10 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     public Text? leaveConfirmButtonText;
     public TextMesh? selectionCounter;
 
+    /// <summary>Where the balls may come to rest on the screen and how far apart (see <see cref="TrackerOrb.settleFrame"/>).</summary>
+    public Rect settleFrame;
+    public float settleSpacing;
+
     // Round parameters. The scene's values serve only a round started while no training mode is chosen.
     public float timeToHighlight = 4f;
     public int numObjects;

@@ -84,6 +84,40 @@ public sealed class TrainingScene2DTests : ServiceTest
     }
 
     [Theory]
+    [InlineData(10, 16f, 1)]
+    [InlineData(10, 8f, 4)]
+    [InlineData(8, 4f, 9)]
+    [InlineData(6, 12f, 21)]
+    public void Balls_come_to_rest_inside_the_free_part_of_the_view_and_apart_from_each_other(int balls, float speed, int seed)
+    {
+        AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(balls, speed, 8)];
+        GlobalVariables.TrainingMode = TrainingMode.Core;
+        GameRandom.Seed(seed);
+        using var host = SceneDriver.OpenTrainingScene();
+        var controller = SceneDriver.Controller;
+        controller.StartTrainingSessions(1);
+        host.RunUntil(() => controller.gamePhase == 5, 40);
+
+        var camera = Camera.Main!;
+        var frame = TrainingScene2D.SettleFrame;
+        var screens = controller.orbs.Select(o => camera.WorldToScreenPoint(o.Transform.Position)).ToList();
+        Assert.All(screens, s =>
+        {
+            Assert.InRange(s.X / Camera.ScreenSize.X, frame.X, frame.X + frame.Width);
+            Assert.InRange(s.Y / Camera.ScreenSize.Y, frame.Y, frame.Y + frame.Height);
+        });
+        var rest = controller.orbs.Select(o => (Screen: camera.WorldToScreenPoint(o.Transform.Position), Radius: TrackerOrb.ScreenRadius(camera, o.Transform))).ToList();
+        for (var i = 0; i < rest.Count; i++)
+        {
+            for (var j = i + 1; j < rest.Count; j++)
+            {
+                var apart = new System.Numerics.Vector2(rest[i].Screen.X - rest[j].Screen.X, rest[i].Screen.Y - rest[j].Screen.Y).Length();
+                Assert.True(apart > rest[i].Radius + rest[j].Radius, $"Balls {i} and {j} overlap on the screen: {apart:0} pixels apart, radii {rest[i].Radius:0} and {rest[j].Radius:0}.");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(TrainingMode.Core, "Core Training Panel", "Round:1/20")]
     [InlineData(TrainingMode.Custom, "Custom Training Panel", "Round:1/10")]
     [InlineData(TrainingMode.Assessment, "Assessment Panel", "Round:1/20")]
