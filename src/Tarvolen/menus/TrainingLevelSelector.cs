@@ -37,6 +37,12 @@ public class TrainingLevelSelector : Behaviour
             return;
         }
 
+        StepByKey(delta);
+    }
+
+    /// <summary>The same step from the keyboard (Enter or Space on a focused arrow), which has no release of "Fire1" to wait for.</summary>
+    public void StepByKey(int delta)
+    {
         var length = ListLength;
         if (length == 0)
         {

@@ -135,8 +135,8 @@ public static class LevelPanels
         var selector = selectorArea.GameObject.AddComponent<TrainingLevelSelector>();
         selector.rotatingOrbs = Ring(selectorArea.Transform, RingRadius);
 
-        var previous = StepButton(selectorArea.Transform, "Previous Level", "\u2039", new Vector2(0, 0.5f), () => selector.ChangeIndex(-1));
-        var next = StepButton(selectorArea.Transform, "Next Level", "\u203A", new Vector2(1, 0.5f), () => selector.ChangeIndex(1));
+        var previous = StepButton(selectorArea.Transform, "Previous Level", "\u2039", new Vector2(0, 0.5f), () => Step(selector, -1));
+        var next = StepButton(selectorArea.Transform, "Next Level", "\u203A", new Vector2(1, 0.5f), () => Step(selector, 1));
         y += RingAreaHeight + 8;
 
         var caption = Widgets.Label(t, "LEVEL", Look.CaptionSize, Look.TextMuted, TextAnchor.MiddleCenter, bold: true, name: "Level Caption")
@@ -208,6 +208,19 @@ public static class LevelPanels
         ring.targetColor = Look.Target;
         ring.nonTargetColor = Look.Spheres[0];
         return ring;
+    }
+
+    /// <summary>A click steps on the release of "Fire1", as the selector wants; Enter or Space on the focused arrow steps at once.</summary>
+    private static void Step(TrainingLevelSelector selector, int delta)
+    {
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        {
+            selector.StepByKey(delta);
+        }
+        else
+        {
+            selector.ChangeIndex(delta);
+        }
     }
 
     private static Button StepButton(Transform area, string name, string glyph, Vector2 anchor, Action onClick)

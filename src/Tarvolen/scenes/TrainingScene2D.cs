@@ -117,9 +117,6 @@ public static class TrainingScene2D
 
         Widgets.Label(t, "Tarvolen", Look.HeadingSize, Look.Text, bold: true, name: "Title").At(Look.Margin + 8, 22, 400, 50).LetterSpacing = 1.5f;
         Widgets.Label(t, ModeLine(GlobalVariables.TrainingMode), Look.SmallSize, Look.TextMuted, name: "Mode Line").At(Look.Margin + 8, 70, 600, 24);
-        var exit = Widgets.Button(t, "Exit", controller.ExitGame, ButtonStyle.Secondary);
-        exit.GameObject.Name = "Exit Button";
-        exit.Rect().Place(new Vector2(1, 0), new Vector2(140, Look.ControlHeight), new Vector2(-Look.Margin, 28));
 
         var panels = RectTransform.Create("Training Panel", t).Stretch(0, 88, 0, 72);
         var core = LevelPanels.BuildCorePanel(panels.Transform, () => controller.StartTrainingSessions(CoreRounds));
@@ -143,6 +140,11 @@ public static class TrainingScene2D
             .At(0, 0, 190, 40).GameObject.Name = "Terms Link";
         Widgets.Button(links.Transform, TermsTexts.PrivacyTitle, controller.privacyPolicyPopup, ButtonStyle.Secondary)
             .At(190 + 16, 0, 190, 40).GameObject.Name = "Privacy Link";
+
+        // Made last, so the first Tab goes to the level controls and Exit comes at the end of the round.
+        var exit = Widgets.Button(t, "Exit", controller.ExitGame, ButtonStyle.Secondary);
+        exit.GameObject.Name = "Exit Button";
+        exit.Rect().Place(new Vector2(1, 0), new Vector2(140, Look.ControlHeight), new Vector2(-Look.Margin, 28));
 
         controller.frontCanvas = canvas.GameObject;
         return canvas.GameObject;

@@ -201,9 +201,15 @@ public partial class TrainingSceneController
         AddTimedEvent(new TimedEventMark(TimedEvent.GameResumed));
     }
 
-    /// <summary>The round's key: P and Escape pause and resume; Escape first closes the question about leaving.</summary>
+    /// <summary>The scene's keys: Escape closes the terms popup; in a round P and Escape pause and resume, and Escape first closes the question about leaving.</summary>
     private void PauseKeys()
     {
+        if (Input.GetKeyDown(Key.Escape) && termsAndPrivacyWindow is { ActiveSelf: true })
+        {
+            popupClose();
+            return;
+        }
+
         if (InMenuPhase)
         {
             return;

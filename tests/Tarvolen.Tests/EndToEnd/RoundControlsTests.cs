@@ -164,6 +164,30 @@ public sealed class RoundControlsTests : ServiceTest
         Assert.False(overlay.ActiveSelf);
     }
 
+    [Fact]
+    public void In_the_menu_the_first_tab_reaches_the_level_arrows_enter_and_space_step_and_escape_closes_the_terms()
+    {
+        GlobalVariables.TrainingMode = TrainingMode.Core;
+        using var host = SceneDriver.OpenTrainingScene();
+        var selector = Controller.trainingLevelSelector!;
+        Assert.Equal(7, selector.currentIndex);
+
+        host.Tap(Key.Tab);
+        Assert.Equal("Previous Level", EventSystem.Current!.CurrentSelected!.Name);
+        host.Tap(Key.Enter);
+        Assert.Equal(6, selector.currentIndex);
+        host.Tap(Key.Tab);
+        Assert.Equal("Next Level", EventSystem.Current.CurrentSelected!.Name);
+        host.Tap(Key.Space);
+        host.Tap(Key.Space);
+        Assert.Equal(8, selector.currentIndex);
+
+        Controller.termsOfServicePopup();
+        host.Tap(Key.Escape);
+        Assert.False(Controller.termsAndPrivacyWindow!.ActiveSelf);
+        Assert.False(Controller.gamePaused);
+    }
+
     private static void PointAt(HeadlessHost host, TrackerOrb ball)
     {
         var at = Camera.Main!.WorldToScreenPoint(ball.Transform.Position);

@@ -142,7 +142,7 @@ public class LevelSelectionPanelsTests : ServiceTest
     }
 
     [Fact]
-    public void Enter_on_a_focused_arrow_is_no_release_of_Fire1_and_steps_nothing()
+    public void Enter_on_a_focused_arrow_steps_from_the_keyboard_while_a_step_asked_for_without_a_release_of_Fire1_still_steps_nothing()
     {
         var panel = LevelPanels.BuildCorePanel(canvas.Transform, () => { });
         host.RunFrame();
@@ -150,8 +150,10 @@ public class LevelSelectionPanelsTests : ServiceTest
         EventSystem.Current!.SetSelectedGameObject(panel.NextButton.GameObject);
 
         host.Tap(Key.Enter);
+        Assert.Equal(1, panel.Selector.currentIndex);
 
-        Assert.Equal(0, panel.Selector.currentIndex);
+        panel.Selector.ChangeIndex(1);
+        Assert.Equal(1, panel.Selector.currentIndex);
     }
 
     [Fact]
