@@ -12,7 +12,7 @@ public static class TrainingSceneParts
 {
     public const float BoardWidth = 440f;
 
-    public const float BoardHeight = 360f;
+    public const float BoardHeight = 470f;
 
     public const float PopupWidth = 720f;
 
@@ -201,7 +201,8 @@ public static class TrainingSceneParts
         Widgets.Label(t, "Your results", Look.SmallSize, Look.TextMuted, name: "Subtitle").At(pad, pad + 42, inner, 24);
 
         const float rowsTop = pad + 84;
-        const float rowsHeight = 150f;
+        // Four rows of body text at their line spacing, with room above and below: none is cut off.
+        const float rowsHeight = 4 * Look.BodySize * TextLayout.LineStep * 1.15f + 32f;
         var rows = Widgets.Panel(t, "Rows", Look.Raised, Look.ControlRadius).At(pad, rowsTop, inner, rowsHeight);
         rows.RaycastTarget = false;
         var left = Widgets.Label(rows.Transform, "", Look.BodySize, Look.TextMuted, TextAnchor.UpperLeft, name: "Score Board Text Left");
@@ -212,6 +213,12 @@ public static class TrainingSceneParts
         right.Rect().Stretch(inner / 2, 14, 20, 10);
         right.LineSpacing = 1.15f;
         right.Wrap = false;
+
+        var notes = Widgets.Label(t, "", Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Score Board Notes");
+        notes.At(pad, rowsTop + rowsHeight + 10, inner, 70);
+        notes.LineSpacing = 1.1f;
+        notes.RaycastTarget = false;
+        controller.scoreBoardNotes = notes;
 
         var close = Widgets.Button(t, "Close", controller.FinishReadingResults);
         close.GameObject.Name = "Close Results Button";

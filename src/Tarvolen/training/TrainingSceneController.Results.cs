@@ -63,6 +63,7 @@ public partial class TrainingSceneController
     {
         SetBoardText(scoreBoardTextLeft, "");
         SetBoardText(scoreBoardTextRight, "");
+        SetBoardText(scoreBoardNotes, "");
         trainingPanel?.SetActive(true);
         scoreBoard?.SetActive(false);
         ShowFrontCanvas();
@@ -151,6 +152,7 @@ public partial class TrainingSceneController
 
         SetBoardText(scoreBoardTextLeft, left.ToString());
         SetBoardText(scoreBoardTextRight, right.ToString());
+        SetBoardText(scoreBoardNotes, BoardNotes(GlobalVariables.TrainingMode, timeEnd - timeStart, ProgressRecord()));
         scoreBoard?.SetActive(true);
         trainingPanel?.SetActive(false);
     }
@@ -172,6 +174,27 @@ public partial class TrainingSceneController
         rows.Add(("Accuracy", (accuracy * 100).ToString("F1", CultureInfo.CurrentCulture) + "%"));
         rows.Add(("Duration", FormatDuration(duration)));
         return rows;
+    }
+
+    /// <summary>
+    /// Under the board's rows: the session's real length beside the rows' duration (which sums the time the balls
+    /// moved), named so neither passes for the other, and where the next session starts.
+    /// </summary>
+    internal static string BoardNotes(TrainingMode mode, TimeSpan length, PlayerData progress)
+    {
+        var notes = new StringBuilder();
+        notes.Append("Session length ").Append(FormatDuration((int)Math.Max(0, Math.Round(length.TotalSeconds))));
+        switch (mode)
+        {
+            case TrainingMode.Core:
+                notes.Append(" \u00B7 next session: level ").Append(Plain(progress.HighestCoreTrainingLevelUnlocked + 1));
+                break;
+            case TrainingMode.Assessment:
+                notes.Append(" \u00B7 next assessment: level ").Append(Plain(progress.HighestAssessmentLevelUnlocked + 1));
+                break;
+        }
+
+        return notes.Append("\nDuration counts the time the balls moved.").ToString();
     }
 
     internal static string FormatDuration(int seconds) => Plain(seconds / 60) + "m" + Plain(seconds % 60) + "s";

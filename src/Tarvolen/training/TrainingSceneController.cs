@@ -20,6 +20,9 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     public GameObject? scoreBoard;
     public Text? scoreBoardTextLeft;
     public Text? scoreBoardTextRight;
+
+    /// <summary>Our line under the board's rows: the real session length and where the next session starts.</summary>
+    public Text? scoreBoardNotes;
     public LevelSelectionPanel? trainingLevelSelectionPanel;
     public LevelSelectionPanel? assessmentLevelSelectionPanel;
     public TrainingLevelSelector? trainingLevelSelector;

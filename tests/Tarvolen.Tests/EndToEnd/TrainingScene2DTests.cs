@@ -117,6 +117,25 @@ public sealed class TrainingScene2DTests : ServiceTest
         }
     }
 
+    [Fact]
+    public void The_results_board_has_room_for_all_four_rows_and_its_notes()
+    {
+        GlobalVariables.TrainingMode = TrainingMode.Core;
+        using var host = SceneDriver.OpenTrainingScene();
+        var controller = SceneDriver.Controller;
+        controller.scoreBoard!.SetActive(true);
+        // The board ends each row with a line feed; the empty line after the last one shows nothing.
+        controller.scoreBoardTextLeft!.Value = "Start Level\nEnd Level\nAccuracy\nDuration";
+        controller.scoreBoardNotes!.Value = TrainingSceneController.BoardNotes(TrainingMode.Core, TimeSpan.FromMinutes(3), new PlayerData());
+        host.RunFrame();
+
+        foreach (var text in new[] { controller.scoreBoardTextLeft, controller.scoreBoardNotes })
+        {
+            var rect = text.Rect().CanvasRect;
+            Assert.True(text.PreferredHeight(rect.Width) <= rect.Height, $"'{text.GameObject.Name}' needs {text.PreferredHeight(rect.Width):0} units and has {rect.Height:0}.");
+        }
+    }
+
     [Theory]
     [InlineData(TrainingMode.Core, "Core Training Panel", "Round:1/20")]
     [InlineData(TrainingMode.Custom, "Custom Training Panel", "Round:1/10")]

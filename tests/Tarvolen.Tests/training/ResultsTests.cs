@@ -196,6 +196,17 @@ public class ResultsTests : ServiceTest
         Assert.Equal(values, string.Concat(rows.Select(r => r.Value + "\n")));
     }
 
+    [Theory]
+    [InlineData(TrainingMode.Core, 222.4, "Session length 3m42s \u00B7 next session: level 9\nDuration counts the time the balls moved.")]
+    [InlineData(TrainingMode.Assessment, 59.6, "Session length 1m0s \u00B7 next assessment: level 3\nDuration counts the time the balls moved.")]
+    [InlineData(TrainingMode.Custom, -1, "Session length 0m0s\nDuration counts the time the balls moved.")]
+    public void Under_the_rows_the_real_session_length_and_where_the_next_session_starts(TrainingMode mode, double seconds, string notes)
+    {
+        var progress = new PlayerData { HighestCoreTrainingLevelUnlocked = 8, HighestAssessmentLevelUnlocked = 2 };
+
+        Assert.Equal(notes, TrainingSceneController.BoardNotes(mode, TimeSpan.FromSeconds(seconds), progress));
+    }
+
     [Fact]
     public void The_accuracy_is_written_in_the_devices_number_format()
     {
