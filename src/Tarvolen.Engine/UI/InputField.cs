@@ -24,6 +24,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     /// <summary>The caret's height, and the selection's, as a share of the font size.</summary>
     public const float CaretHeight = 1.2f;
+
     private const float BlinkPeriod = 1.06f;
 
     private static readonly Key[] RepeatingEdits = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
