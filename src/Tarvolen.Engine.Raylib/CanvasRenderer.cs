@@ -196,6 +196,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     {
         clip = null;
         clipScale = scale;
+        var editing = EventSystem.Current?.CurrentSelected?.GetComponent<InputField>();
         foreach (var e in canvas.Elements)
         {
             if (e.Color.A <= 0.002f && e.Graphic is not Image { OutlineWidth: > 0 })
@@ -213,6 +214,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                     DrawRaw(raw, e, scale);
                     break;
                 case Text text:
+                    if (editing is { SelectionHighlight: { } span } && editing.TextComponent == text)
+                    {
+                        DrawSelection(editing, span, e, scale);
+                    }
+
                     DrawText(text, e, scale);
                     break;
             }
@@ -336,6 +342,14 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var uv = raw.UvRect;
         var source = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
         Rl.DrawTexturePro(t, source, rect, Vector2.Zero, 0, ToRaylib(e.Color));
+    }
+
+    /// <summary>The highlight behind a text field's selected characters, one line high like the caret.</summary>
+    private static void DrawSelection(InputField field, (float From, float To) span, UiElement e, float scale)
+    {
+        var height = field.TextComponent!.FontSize * InputField.CaretHeight * e.Scale;
+        var area = new Rect(e.Rect.X + span.From * e.Scale, e.Rect.Center.Y - height / 2f, (span.To - span.From) * e.Scale, height);
+        Rl.DrawRectangleRec(Pixels(area, scale), ToRaylib(field.SelectionColor.WithAlpha(field.SelectionColor.A * e.GroupAlpha)));
     }
 
     private void DrawText(Text text, UiElement e, float scale)

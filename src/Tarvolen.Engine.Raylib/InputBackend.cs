@@ -24,12 +24,15 @@ internal sealed class InputBackend
     public void Fill(InputFrame next)
     {
         // A key pressed and released between two frames is only in the press queue; it counts as held for one frame.
+        // The queue holds each press, so a quick burst of one key reaches the game as that many presses.
         tapped.Clear();
+        next.Presses.Clear();
         for (var k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
         {
             if (KeyLookup.TryGetValue((KeyboardKey)k, out var key))
             {
                 tapped.Add(key);
+                next.Presses.Add(key);
             }
         }
 

@@ -106,6 +106,7 @@ public sealed class WindowHost : IDisposable
             stereo = new StereoRenderer(Options.AssetsFolder);
             canvases = new CanvasRenderer(fonts, Options.AssetsFolder);
             Loop.Input.ClipboardSource = static () => Rl.GetClipboardText_();
+            Loop.Input.ClipboardSink = static text => Rl.SetClipboardText(text);
         }
         catch
         {
@@ -277,6 +278,7 @@ public sealed class WindowHost : IDisposable
         canvases?.Dispose();
         canvases = null;
         Loop.Input.ClipboardSource = null;
+        Loop.Input.ClipboardSink = null;
         stereo?.Dispose();
         stereo = null;
         fonts?.Dispose();

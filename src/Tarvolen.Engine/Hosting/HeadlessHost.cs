@@ -134,6 +134,32 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
+    /// <summary>
+    /// Presses the keys one after another, all between two frames, as a quick burst from the keyboard reaches the
+    /// window: each press counts, and each key is held for that one frame (so Ctrl or Shift in the burst applies to
+    /// the rest); then one more frame with them released.
+    /// </summary>
+    public void Burst(params Key[] keys)
+    {
+        var added = new List<Key>();
+        foreach (var key in keys)
+        {
+            if (Input.Keys.Add(key))
+            {
+                added.Add(key);
+            }
+        }
+
+        Input.Presses.AddRange(keys);
+        RunFrame();
+        foreach (var key in added)
+        {
+            Input.Keys.Remove(key);
+        }
+
+        RunFrame();
+    }
+
     /// <summary>A mouse click at a point: press for one frame, release for one frame.</summary>
     public void Click(Vector2 position, MouseButton button = MouseButton.Left)
     {

@@ -17,14 +17,24 @@ public static class Input
     /// <summary>Text typed during this frame, in order.</summary>
     public static IReadOnlyList<char> TypedCharacters => State.TypedCharacters;
 
-    /// <summary>The clipboard's text, for pasting.</summary>
-    public static string ClipboardText => State.ClipboardText;
+    /// <summary>The clipboard's text: read for pasting, written by copying.</summary>
+    public static string ClipboardText
+    {
+        get => State.ClipboardText;
+        set => State.ClipboardText = value;
+    }
+
+    /// <summary>Every key press of this frame in the order they came, several for a key pressed several times.</summary>
+    public static IReadOnlyList<Key> KeyPresses => State.KeyPresses;
 
     public static bool GetKey(Key key) => State.GetKey(key);
 
     public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
 
     public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
+
+    /// <summary>How many times the key was pressed during this frame (several presses can fall between two frames).</summary>
+    public static int GetKeyDownCount(Key key) => State.GetKeyDownCount(key);
 
     public static bool GetMouseButton(MouseButton button) => State.GetMouseButton(button);
 

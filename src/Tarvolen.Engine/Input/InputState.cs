@@ -32,6 +32,7 @@ public sealed class InputState
     private readonly HashSet<MouseButton> buttons = [];
     private readonly HashSet<MouseButton> previousButtons = [];
     private readonly List<char> typed = [];
+    private readonly List<Key> presses = [];
 
     /// <summary>What the next frame will see; held keys stay held until released.</summary>
     public InputFrame Next { get; } = new();
@@ -45,6 +46,12 @@ public sealed class InputState
 
     public IReadOnlyList<char> TypedCharacters => typed;
 
+    /// <summary>
+    /// Every key press of this frame, in the order they came: a key pressed several times between two frames is
+    /// here as often, and a key that went down since the last frame is here at least once.
+    /// </summary>
+    public IReadOnlyList<Key> KeyPresses => presses;
+
     public bool CursorLocked { get; set; }
 
     public bool CursorVisible { get; set; } = true;
@@ -52,13 +59,26 @@ public sealed class InputState
     /// <summary>Reads the system clipboard when asked (the window host sets it); without one the clipboard is a plain string that tests set.</summary>
     public Func<string?>? ClipboardSource { get; set; }
 
+    /// <summary>Writes the system clipboard (the window host sets it); without one a copy goes to the plain string.</summary>
+    public Action<string>? ClipboardSink { get; set; }
+
     private string clipboard = "";
 
-    /// <summary>The clipboard's text, for pasting; read only when a paste asks for it.</summary>
+    /// <summary>The clipboard's text: read only when a paste asks for it, written by a copy or a cut.</summary>
     public string ClipboardText
     {
         get => ClipboardSource is { } source ? source() ?? "" : clipboard;
-        set => clipboard = value ?? "";
+        set
+        {
+            if (ClipboardSink is { } sink)
+            {
+                sink(value ?? "");
+            }
+            else
+            {
+                clipboard = value ?? "";
+            }
+        }
     }
 
     public bool GetKey(Key key) => keys.Contains(key);
@@ -66,6 +86,21 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => keys.Contains(key) && !previousKeys.Contains(key);
 
     public bool GetKeyUp(Key key) => !keys.Contains(key) && previousKeys.Contains(key);
+
+    /// <summary>How many times the key was pressed during this frame; at least 1 whenever <see cref="GetKeyDown"/> holds.</summary>
+    public int GetKeyDownCount(Key key)
+    {
+        var count = 0;
+        for (var i = 0; i < presses.Count; i++)
+        {
+            if (presses[i] == key)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
 
     public bool GetMouseButton(MouseButton button) => buttons.Contains(button);
 
@@ -92,6 +127,17 @@ public sealed class InputState
         MouseWheel = Next.MouseWheel;
         typed.Clear();
         typed.AddRange(Next.Typed);
+        presses.Clear();
+        presses.AddRange(Next.Presses);
+        // A test or host that only states held keys still presses each key that went down.
+        foreach (var key in keys)
+        {
+            if (!previousKeys.Contains(key) && !presses.Contains(key))
+            {
+                presses.Add(key);
+            }
+        }
+
         Next.EndOfFrame();
     }
 }
@@ -114,10 +160,17 @@ public sealed class InputFrame
     /// <summary>Text typed during the next frame only.</summary>
     public List<char> Typed { get; } = [];
 
+    /// <summary>
+    /// Key presses during the next frame only, in order, one entry per press (four quick Backspaces are four
+    /// entries). A key that goes down in <see cref="Keys"/> counts as pressed once without being listed here.
+    /// </summary>
+    public List<Key> Presses { get; } = [];
+
     internal void EndOfFrame()
     {
         MouseDelta = Vector2.Zero;
         MouseWheel = 0;
         Typed.Clear();
+        Presses.Clear();
     }
 }

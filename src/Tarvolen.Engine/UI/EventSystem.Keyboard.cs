@@ -47,22 +47,29 @@ public sealed partial class EventSystem
         }
     }
 
-    /// <summary>True on the frame a key goes down and again at the repeat rate while it is held.</summary>
-    public bool KeyRepeated(Key key)
+    /// <summary>True on the frame a key is pressed and again at the repeat rate while it is held.</summary>
+    public bool KeyRepeated(Key key) => KeyRepeatCount(key) > 0;
+
+    /// <summary>
+    /// How many times a key acts this frame: once for each press (several can fall between two frames), or once
+    /// when a held key repeats.
+    /// </summary>
+    public int KeyRepeatCount(Key key)
     {
-        if (Input.GetKeyDown(key))
+        var presses = Input.GetKeyDownCount(key);
+        if (presses > 0)
         {
-            return true;
+            return presses;
         }
 
         if (!held.TryGetValue(key, out var t) || t.Now < RepeatDelay)
         {
-            return false;
+            return 0;
         }
 
         var before = MathF.Floor((t.Before - RepeatDelay) / RepeatInterval);
         var now = MathF.Floor((t.Now - RepeatDelay) / RepeatInterval);
-        return t.Before < RepeatDelay || now > before;
+        return t.Before < RepeatDelay || now > before ? 1 : 0;
     }
 
     private void TickKeyRepeat()
@@ -73,8 +80,9 @@ public sealed partial class EventSystem
             {
                 held.Remove(key);
             }
-            else if (Input.GetKeyDown(key))
+            else if (Input.GetKeyDownCount(key) > 0)
             {
+                // A fresh press, even of a key that looked held throughout, waits the full delay again.
                 held[key] = (0, 0);
             }
             else if (held.TryGetValue(key, out var t))
@@ -92,9 +100,9 @@ public sealed partial class EventSystem
         }
 
         var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        if (KeyRepeated(Key.Tab))
+        if (KeyRepeatCount(Key.Tab) is > 0 and var tabs)
         {
-            Navigate(shift ? -1 : 1);
+            Navigate(shift ? -tabs : tabs);
             return;
         }
 
@@ -110,13 +118,10 @@ public sealed partial class EventSystem
             return;
         }
 
-        if (KeyRepeated(Key.Down))
+        var steps = KeyRepeatCount(Key.Down) - KeyRepeatCount(Key.Up);
+        if (steps != 0)
         {
-            Navigate(1);
-        }
-        else if (KeyRepeated(Key.Up))
-        {
-            Navigate(-1);
+            Navigate(steps);
         }
     }
 
@@ -149,9 +154,13 @@ public sealed partial class EventSystem
         }
 
         var index = CurrentSelected is null ? -1 : order.FindIndex(s => s.GameObject == CurrentSelected);
-        var next = index < 0
-            ? (step > 0 ? 0 : order.Count - 1)
-            : ((index + step) % order.Count + order.Count) % order.Count;
+        if (index < 0)
+        {
+            // From no focus, the first step forwards lands on the first control and the first step back on the last.
+            index = step > 0 ? -1 : order.Count;
+        }
+
+        var next = ((index + step) % order.Count + order.Count) % order.Count;
         SetSelected(order[next].GameObject, fromKeyboard: true);
     }
 }

@@ -13,18 +13,28 @@ public enum InputContentType
 
 /// <summary>
 /// A one-line text field. It takes focus from a click or Tab; while focused it takes typed text at the caret,
-/// Backspace, Delete, Left, Right, Home, End and Ctrl+V, and Enter raises <see cref="OnSubmit"/>. Held editing
-/// keys repeat. The field scrolls sideways to keep the caret in view.
+/// Backspace, Delete, Left, Right, Home, End (with Shift they extend the selection), Ctrl+A, Ctrl+C, Ctrl+X,
+/// Ctrl+V and Shift+Insert, and Enter raises <see cref="OnSubmit"/>. Typing or pasting replaces the selection.
+/// Held editing keys repeat, and every press counts, also several of one key between two frames. The field
+/// scrolls sideways to keep the caret in view.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
     public const char DefaultMask = '\u2022';
+
+    /// <summary>The caret's height, and the selection's, as a share of the font size.</summary>
+    public const float CaretHeight = 1.2f;
+
     private const float BlinkPeriod = 1.06f;
+
+    private static readonly Key[] RepeatingEdits = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
 
     private string text = "";
     private int caret;
+    private int anchor;
     private float scroll;
     private float blink;
+    private (float From, float To)? highlight;
 
     /// <summary>The drawn text; it holds the masked form in a password field.</summary>
     public Text? TextComponent { get; set; }
@@ -58,15 +68,49 @@ public sealed class InputField : Selectable, IPointerClickHandler
         set => SetText(value, notify: true);
     }
 
+    /// <summary>Where the caret is; setting it drops the selection.</summary>
     public int CaretPosition
     {
         get => caret;
         set
         {
             caret = Math.Clamp(value, 0, text.Length);
+            anchor = caret;
             blink = 0;
             Refresh();
         }
+    }
+
+    /// <summary>The end of the selection that stays put while Shift moves the caret; the selection runs from here to the caret.</summary>
+    public int SelectionAnchorPosition
+    {
+        get => anchor;
+        set
+        {
+            anchor = Math.Clamp(value, 0, text.Length);
+            Refresh();
+        }
+    }
+
+    public int SelectionStart => Math.Min(anchor, caret);
+
+    public int SelectionLength => Math.Abs(caret - anchor);
+
+    /// <summary>The colour behind the selected characters.</summary>
+    public Color SelectionColor { get; set; } = new(0.25f, 0.5f, 1f, 0.45f);
+
+    /// <summary>
+    /// Where the selection's highlight goes while the field has focus, in the drawn text's own units from its left
+    /// edge; null when nothing is selected.
+    /// </summary>
+    public (float From, float To)? SelectionHighlight => highlight;
+
+    public void SelectAll()
+    {
+        anchor = 0;
+        caret = text.Length;
+        blink = 0;
+        Refresh();
     }
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
@@ -100,6 +144,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
         text = value;
         caret = Math.Clamp(caret, 0, text.Length);
+        anchor = Math.Clamp(anchor, 0, text.Length);
         Refresh();
         if (notify)
         {
@@ -127,22 +172,25 @@ public sealed class InputField : Selectable, IPointerClickHandler
         return b.ToString();
     }
 
-    private void Insert(string s)
+    /// <summary>Puts text in place of the selection (or at the caret), as much as the character limit allows.</summary>
+    private void Replace(string s)
     {
         s = Clean(s);
+        var start = SelectionStart;
+        var length = SelectionLength;
         if (CharacterLimit > 0)
         {
-            s = s[..Math.Min(s.Length, Math.Max(0, CharacterLimit - text.Length))];
+            s = s[..Math.Min(s.Length, Math.Max(0, CharacterLimit - (text.Length - length)))];
         }
 
-        if (s.Length == 0)
+        if (s.Length == 0 && length == 0)
         {
             return;
         }
 
-        var at = caret;
-        SetText(text.Insert(at, s), notify: true);
-        caret = at + s.Length;
+        // Caret and anchor are placed first, so listeners of the change see where the caret went.
+        caret = anchor = start + s.Length;
+        SetText(text.Remove(start, length).Insert(start, s), notify: true);
     }
 
     public override bool OnKeyboard(EventSystem system)
@@ -154,67 +202,28 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
         var used = false;
         var ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        if (ctrl && Input.GetKeyDown(Key.V))
+        var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+
+        // The devices report typed text and key presses apart, so within one frame the text goes in first and
+        // the presses follow in the order they came.
+        if (!ctrl && Input.TypedCharacters.Count > 0)
         {
-            Insert(Input.ClipboardText);
-            used = true;
-        }
-        else if (!ctrl && Input.TypedCharacters.Count > 0)
-        {
-            Insert(new string([.. Input.TypedCharacters]));
+            Replace(new string([.. Input.TypedCharacters]));
             used = true;
         }
 
-        if (system.KeyRepeated(Key.Backspace))
+        var presses = Input.KeyPresses;
+        for (var i = 0; i < presses.Count; i++)
         {
-            if (caret > 0)
+            used |= Apply(presses[i], ctrl, shift);
+        }
+
+        foreach (var key in RepeatingEdits)
+        {
+            if (Input.GetKeyDownCount(key) == 0 && system.KeyRepeated(key))
             {
-                var at = caret - 1;
-                SetText(text.Remove(at, 1), notify: true);
-                caret = at;
+                used |= Apply(key, ctrl, shift);
             }
-
-            used = true;
-        }
-
-        if (system.KeyRepeated(Key.Delete))
-        {
-            if (caret < text.Length)
-            {
-                SetText(text.Remove(caret, 1), notify: true);
-            }
-
-            used = true;
-        }
-
-        if (system.KeyRepeated(Key.Left))
-        {
-            caret = Math.Max(0, caret - 1);
-            used = true;
-        }
-
-        if (system.KeyRepeated(Key.Right))
-        {
-            caret = Math.Min(text.Length, caret + 1);
-            used = true;
-        }
-
-        if (Input.GetKeyDown(Key.Home))
-        {
-            caret = 0;
-            used = true;
-        }
-
-        if (Input.GetKeyDown(Key.End))
-        {
-            caret = text.Length;
-            used = true;
-        }
-
-        if (Input.GetKeyDown(Key.Enter))
-        {
-            OnSubmit.Invoke(text);
-            used = true;
         }
 
         if (used)
@@ -226,7 +235,88 @@ public sealed class InputField : Selectable, IPointerClickHandler
         return used;
     }
 
-    public override void OnDeselect() => OnEndEdit.Invoke(text);
+    /// <summary>One press of an editing key; false for keys the field has no use for.</summary>
+    private bool Apply(Key key, bool ctrl, bool shift)
+    {
+        var hasSelection = caret != anchor;
+        switch (key)
+        {
+            case Key.Backspace or Key.Delete when hasSelection:
+                Replace("");
+                return true;
+            case Key.Backspace:
+                if (caret > 0)
+                {
+                    caret = anchor = caret - 1;
+                    SetText(text.Remove(caret, 1), notify: true);
+                }
+
+                return true;
+            case Key.Delete:
+                if (caret < text.Length)
+                {
+                    SetText(text.Remove(caret, 1), notify: true);
+                }
+
+                return true;
+            case Key.Left:
+                MoveCaret(hasSelection && !shift ? SelectionStart : caret - 1, shift);
+                return true;
+            case Key.Right:
+                MoveCaret(hasSelection && !shift ? SelectionStart + SelectionLength : caret + 1, shift);
+                return true;
+            case Key.Home:
+                MoveCaret(0, shift);
+                return true;
+            case Key.End:
+                MoveCaret(text.Length, shift);
+                return true;
+            case Key.Enter:
+                OnSubmit.Invoke(text);
+                return true;
+            case Key.A when ctrl:
+                SelectAll();
+                return true;
+            case Key.C or Key.X when ctrl:
+                // A masked password never leaves the field.
+                if (ContentType != InputContentType.Password && text.Length > 0)
+                {
+                    Input.ClipboardText = hasSelection ? text.Substring(SelectionStart, SelectionLength) : text;
+                    if (key == Key.X)
+                    {
+                        if (!hasSelection)
+                        {
+                            SelectAll();
+                        }
+
+                        Replace("");
+                    }
+                }
+
+                return true;
+            case Key.V when ctrl:
+            case Key.Insert when shift:
+                Replace(Input.ClipboardText);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void MoveCaret(int to, bool extend)
+    {
+        caret = Math.Clamp(to, 0, text.Length);
+        if (!extend)
+        {
+            anchor = caret;
+        }
+    }
+
+    public override void OnDeselect()
+    {
+        anchor = caret;
+        OnEndEdit.Invoke(text);
+    }
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -308,6 +398,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
             rt.AnchoredPosition = new Vector2(-scroll, 0);
         }
 
+        highlight = IsFocused && caret != anchor
+            ? (TextComponent.MeasureWidth(shown[..SelectionStart]), TextComponent.MeasureWidth(shown[..(SelectionStart + SelectionLength)]))
+            : null;
+
         if (Caret is not null)
         {
             Caret.Enabled = IsFocused && IsInteractable() && blink < BlinkPeriod / 2f;
@@ -316,7 +410,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
                 c.AnchorMin = new Vector2(0, 0.5f);
                 c.AnchorMax = new Vector2(0, 0.5f);
                 c.Pivot = new Vector2(0, 0.5f);
-                c.SizeDelta = new Vector2(caretWidth, TextComponent.FontSize * 1.2f);
+                c.SizeDelta = new Vector2(caretWidth, TextComponent.FontSize * CaretHeight);
                 c.AnchoredPosition = new Vector2(caretX - scroll, 0);
             }
         }

@@ -3,13 +3,23 @@ using System.Numerics;
 namespace Tarvolen.Engine;
 
 /// <summary>
-/// Scrolls a tall content element up and down inside a viewport, by the mouse wheel and by dragging. The scroll
+/// Scrolls a tall content element up and down inside a viewport, by the mouse wheel, by dragging the content, by
+/// dragging the scrollbar's thumb and by pressing its track above or below the thumb (a page at a time). The scroll
 /// position is the content's own position, so putting the content back at the top scrolls back to the top.
 /// Content that holds a <see cref="Text"/> grows to the height of its wrapped lines.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : Behaviour, IScrollHandler, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    private enum Grip
+    {
+        Content,
+        Thumb,
+        Track,
+    }
+
     private float? wheelTarget;
+    private Grip grip;
+    private float thumbStart;
 
     /// <summary>Anchored to the viewport's top edge; it moves up as the view scrolls down.</summary>
     public RectTransform? Content { get; set; }
@@ -17,8 +27,14 @@ public sealed class ScrollRect : Behaviour, IScrollHandler, IBeginDragHandler, I
     /// <summary>The visible window; the scroll rect's own element when not set.</summary>
     public RectTransform? Viewport { get; set; }
 
-    /// <summary>Moved along the right edge to show where the view is; hidden while everything fits.</summary>
+    /// <summary>
+    /// The scrollbar's thumb, moved within its parent (the track) to show where the view is; hidden while everything
+    /// fits.
+    /// </summary>
     public RectTransform? ScrollbarHandle { get; set; }
+
+    /// <summary>A slim track still takes the pointer across at least this width (canvas units), centred on it.</summary>
+    public float ScrollbarHitWidth { get; set; } = 24f;
 
     /// <summary>Canvas units per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 48f;
@@ -114,13 +130,66 @@ public sealed class ScrollRect : Behaviour, IScrollHandler, IBeginDragHandler, I
         wheelTarget = Math.Clamp(from - eventData.ScrollDelta * ScrollSensitivity, 0, MaxScroll);
     }
 
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        grip = Grip.Content;
+        if (ScrollbarHandle is not { GameObject.ActiveInHierarchy: true } handle
+            || handle.Transform.Parent?.GameObject.GetComponent<RectTransform>() is not { } track)
+        {
+            return;
+        }
+
+        var bar = track.CanvasRect;
+        var width = Math.Max(bar.Width, ScrollbarHitWidth);
+        var point = eventData.CanvasPosition;
+        if (MathF.Abs(point.X - bar.Center.X) > width / 2f || point.Y < bar.Y || point.Y >= bar.Bottom)
+        {
+            return;
+        }
+
+        wheelTarget = null;
+        var thumb = handle.CanvasRect;
+        if (point.Y < thumb.Y)
+        {
+            grip = Grip.Track;
+            SetOffset(ScrollOffset - ViewportRect.Height);
+        }
+        else if (point.Y >= thumb.Bottom)
+        {
+            grip = Grip.Track;
+            SetOffset(ScrollOffset + ViewportRect.Height);
+        }
+        else
+        {
+            grip = Grip.Thumb;
+            thumbStart = ScrollOffset;
+        }
+    }
+
     public void OnBeginDrag(PointerEventData eventData)
     {
         IsDragging = true;
         wheelTarget = null;
     }
 
-    public void OnDrag(PointerEventData eventData) => Move(ScrollOffset - eventData.CanvasDelta.Y);
+    public void OnDrag(PointerEventData eventData)
+    {
+        switch (grip)
+        {
+            case Grip.Content:
+                Move(ScrollOffset - eventData.CanvasDelta.Y);
+                break;
+            case Grip.Thumb when ScrollbarHandle?.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } track:
+                // The thumb follows the pointer: its travel along the track spans the whole scroll range.
+                var travel = track.CanvasRect.Height - ScrollbarHandle.CanvasRect.Height;
+                if (travel > 0)
+                {
+                    Move(thumbStart + (eventData.CanvasPosition.Y - eventData.PressPosition.Y) / travel * MaxScroll);
+                }
+
+                break;
+        }
+    }
 
     public void OnEndDrag(PointerEventData eventData) => IsDragging = false;
 }

@@ -99,6 +99,46 @@ public sealed class ControlTests
         Assert.Equal(0, view.ScrollOffset);
     }
 
+    // The view is 200 units high over 780 of text (580 to scroll); the thumb is 200 × 200 / 780 ≈ 51.3 units long,
+    // so it travels 148.7 units down its track at x 480–486, y 100–300.
+    [Theory]
+    [InlineData(0, 483, 120, 268.7, 580)] // the thumb dragged from the top to the bottom of its travel
+    [InlineData(0, 483, 120, 194.4, 290)] // halfway
+    [InlineData(0, 483, 120, 400, 580)] // past the end, held at the end
+    [InlineData(580, 483, 280, 131.3, 0)] // from the bottom back to the top
+    [InlineData(0, 472, 120, 194.4, 290)] // beside the slim track, still on the thumb
+    [InlineData(0, 483, 250, 250, 200)] // the track below the thumb pages down by one view
+    [InlineData(0, 483, 250, 150, 200)] // the track does not drag
+    [InlineData(580, 483, 150, 150, 380)] // above the thumb, one view up
+    [InlineData(100, 300, 200, 150, 150)] // the text itself still drags, the other way
+    public void The_scrollbar_thumb_drags_the_view_along_and_its_track_pages(float start, float x, float y, float toY, float offset)
+    {
+        using var ui = new UiScene();
+        var view = ui.Control<ScrollRect>("Terms", 100, 100, 400, 200);
+        var content = RectTransform.Create("Content", view.Transform);
+        content.AnchorMax = new Vector2(1, 0);
+        var text = content.GameObject.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Value = string.Join("\n", Enumerable.Range(1, 30).Select(i => $"Line {i}"));
+        view.Content = content;
+        var track = UiScene.Box("Scrollbar", view.Transform, 380, 0, 6, 200);
+        var handle = UiScene.Box("Handle", track.Transform, 0, 0, 0, 0);
+        handle.AnchorMax = new Vector2(1, 0.3f);
+        handle.GameObject.AddComponent<Image>();
+        view.ScrollbarHandle = handle;
+        ui.Host.RunFrame();
+        view.SetOffset(start);
+        ui.Host.RunFrames(2);
+
+        ui.MoveTo(x, y);
+        ui.Press();
+        ui.MoveTo(x, (y + toY) / 2);
+        ui.MoveTo(x, toY);
+        ui.Release();
+
+        Assert.Equal(offset, view.ScrollOffset, 0.5);
+    }
+
     [Fact]
     public void Named_triggers_play_their_clips_from_where_the_values_are()
     {

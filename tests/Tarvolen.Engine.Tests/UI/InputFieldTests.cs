@@ -18,7 +18,10 @@ public sealed class InputFieldTests
         return field;
     }
 
-    /// <summary>Plays a script: "type:abc", "paste" (Ctrl+V), or a key name, each held for one frame.</summary>
+    /// <summary>
+    /// Plays a script: "type:abc", "paste" (Ctrl+V), a key name, or a key name after "ctrl+" or "shift+", each held
+    /// for one frame; "burst:A,B,…" presses those keys all within one frame.
+    /// </summary>
     private static void Play(UiScene ui, string script)
     {
         foreach (var step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -26,6 +29,18 @@ public sealed class InputFieldTests
             if (step.StartsWith("type:", StringComparison.Ordinal))
             {
                 ui.Host.Type(step[5..]);
+            }
+            else if (step.StartsWith("burst:", StringComparison.Ordinal))
+            {
+                ui.Host.Burst([.. step[6..].Split(',').Select(Enum.Parse<Key>)]);
+            }
+            else if (step.Split('+') is [var modifier, var key])
+            {
+                var held = modifier == "ctrl" ? Key.LeftControl : Key.LeftShift;
+                ui.Host.Press(held);
+                ui.Host.Tap(Enum.Parse<Key>(key));
+                ui.Host.Release(held);
+                ui.Host.RunFrame();
             }
             else if (step == "space")
             {
@@ -71,6 +86,125 @@ public sealed class InputFieldTests
         Assert.Equal(text, field.Text);
         Assert.Equal(caret, field.CaretPosition);
         Assert.Equal(text, field.TextComponent!.Value);
+    }
+
+    [Theory]
+    [InlineData(false, "hello", 5, 5, "ctrl+A", "hello", 5, 0, "clip")]
+    [InlineData(false, "hello", 5, 5, "ctrl+A type:X", "X", 1, 1, "clip")]
+    [InlineData(false, "hello", 5, 5, "shift+Left shift+Left Backspace", "hel", 3, 3, "clip")]
+    [InlineData(false, "hello", 0, 0, "shift+End Delete", "", 0, 0, "clip")]
+    [InlineData(false, "hello", 3, 3, "shift+Left shift+Right shift+Right", "hello", 4, 3, "clip")]
+    [InlineData(false, "hello", 5, 5, "shift+Home shift+End", "hello", 5, 5, "clip")]
+    [InlineData(false, "hello", 4, 1, "Left", "hello", 1, 1, "clip")] // an arrow drops the selection at its own end
+    [InlineData(false, "hello", 4, 1, "Right", "hello", 4, 4, "clip")]
+    [InlineData(false, "hello", 2, 2, "shift+Home ctrl+C", "hello", 0, 2, "he")]
+    [InlineData(false, "hello", 2, 2, "ctrl+C", "hello", 2, 2, "hello")] // nothing selected copies everything
+    [InlineData(false, "hello", 4, 1, "ctrl+X", "ho", 1, 1, "ell")]
+    [InlineData(false, "hello", 2, 2, "ctrl+X", "", 0, 0, "hello")]
+    [InlineData(false, "hello", 5, 0, "ctrl+V", "clip", 4, 4, "clip")]
+    [InlineData(false, "hello", 5, 5, "shift+Insert", "helloclip", 9, 9, "clip")]
+    [InlineData(false, "hello", 1, 4, "shift+Insert", "hclipo", 5, 5, "clip")]
+    [InlineData(false, "", 0, 0, "ctrl+C ctrl+X", "", 0, 0, "clip")] // an empty field leaves the clipboard alone
+    [InlineData(true, "hunter2", 7, 7, "ctrl+A ctrl+C", "hunter2", 7, 0, "clip")] // a password is never copied…
+    [InlineData(true, "hunter2", 7, 7, "ctrl+A ctrl+X", "hunter2", 7, 0, "clip")] // …nor cut
+    [InlineData(true, "hunter2", 7, 7, "ctrl+X", "hunter2", 7, 7, "clip")]
+    [InlineData(true, "hunter2", 7, 7, "ctrl+A Backspace ctrl+V", "clip", 4, 4, "clip")]
+    public void Selection_keys_select_copy_cut_and_paste(
+        bool password, string start, int caret, int anchor, string script, string text, int caretAfter, int anchorAfter, string clipboard)
+    {
+        using var ui = new UiScene();
+        var field = Field(ui, "Field", 100, password ? InputContentType.Password : InputContentType.Standard);
+        field.Text = start;
+        ui.Host.Loop.Input.ClipboardText = "clip";
+        ui.Host.Tap(Key.Tab);
+        field.CaretPosition = caret;
+        field.SelectionAnchorPosition = anchor;
+
+        Play(ui, script);
+
+        Assert.Equal(text, field.Text);
+        Assert.Equal((caretAfter, anchorAfter), (field.CaretPosition, field.SelectionAnchorPosition));
+        Assert.Equal(clipboard, ui.Host.Loop.Input.ClipboardText);
+    }
+
+    [Theory]
+    [InlineData("", "burst:Backspace,Backspace,Backspace,Backspace", "h", 1)]
+    [InlineData("", "burst:Home,Delete,Delete", "llo", 0)]
+    [InlineData("", "burst:Left,Left,Backspace", "helo", 2)] // presses keep the order they came in
+    [InlineData("", "burst:Backspace,Left,Left", "hell", 2)]
+    [InlineData("ab", "burst:Backspace", "helloa", 6)] // typed text goes in before the presses of its frame
+    [InlineData("", "burst:LeftControl,A,Backspace", "", 0)]
+    [InlineData("", "burst:LeftShift,Home,LeftControl,X burst:End,LeftShift,Insert,LeftShift,Insert", "hellohello", 10)]
+    public void Every_press_within_one_frame_counts(string typed, string script, string text, int caret)
+    {
+        using var ui = new UiScene();
+        var field = Field(ui, "Field", 100);
+        field.Text = "hello";
+        ui.Host.Tap(Key.Tab);
+        field.CaretPosition = 5;
+        ui.Host.Input.Typed.AddRange(typed);
+
+        Play(ui, script);
+
+        Assert.Equal(text, field.Text);
+        Assert.Equal(caret, field.CaretPosition);
+    }
+
+    [Fact]
+    public void A_key_pressed_again_before_the_frame_saw_it_released_counts_and_waits_the_repeat_delay_again()
+    {
+        using var ui = new UiScene();
+        var field = Field(ui, "Field", 100);
+        field.Text = new string('x', 40);
+        ui.Host.Tap(Key.Tab);
+        field.CaretPosition = 40;
+
+        ui.Host.Press(Key.Backspace);
+        ui.Host.RunSeconds(0.3f);
+        Assert.Equal(39, field.Text.Length);
+        ui.Host.Input.Presses.Add(Key.Backspace); // released and pressed again between two frames
+        ui.Host.RunFrame();
+        Assert.Equal(38, field.Text.Length);
+        ui.Host.RunSeconds(0.3f);
+        Assert.Equal(38, field.Text.Length);
+        ui.Host.RunSeconds(0.2f);
+        Assert.True(field.Text.Length < 38, "the held key repeats once the delay has passed since the last press");
+    }
+
+    [Fact]
+    public void The_selection_is_highlighted_behind_the_selected_characters_only_while_the_field_has_focus()
+    {
+        using var ui = new UiScene();
+        var field = Field(ui, "Field", 100, InputContentType.Password);
+        var other = Field(ui, "Other", 200);
+        field.Text = "abcd";
+        ui.Click(300, 130);
+        Assert.Null(field.SelectionHighlight);
+
+        Play(ui, "End shift+Left shift+Left");
+        var mask = field.TextComponent!.MeasureWidth(new string(InputField.DefaultMask, 1));
+        Assert.Equal((2 * mask, 4 * mask), field.SelectionHighlight!.Value);
+
+        ui.Click(300, 230);
+        Assert.True(other.IsFocused);
+        Assert.Null(field.SelectionHighlight);
+        ui.Host.Type("x"); // the field that lost focus keeps its text and its selection is gone
+        Assert.Equal("abcd", field.Text);
+        Assert.Equal(field.CaretPosition, field.SelectionAnchorPosition);
+    }
+
+    [Fact]
+    public void Several_tabs_within_one_frame_move_focus_as_many_controls_on()
+    {
+        using var ui = new UiScene();
+        var fields = new[] { Field(ui, "First", 100), Field(ui, "Second", 200), Field(ui, "Third", 300) };
+
+        ui.Host.Burst(Key.Tab, Key.Tab);
+        Assert.True(fields[1].IsFocused);
+        ui.Host.Burst(Key.LeftShift, Key.Tab, Key.Tab);
+        Assert.True(fields[2].IsFocused);
+        ui.Host.Burst(Key.Tab, Key.Tab);
+        Assert.True(fields[1].IsFocused);
     }
 
     [Fact]
