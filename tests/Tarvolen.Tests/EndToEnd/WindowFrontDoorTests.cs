@@ -91,7 +91,7 @@ public sealed class WindowFrontDoorTests : IDisposable
     private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    private static void XDoTool(params string[] arguments)
+    private static string XDoTool(params string[] arguments)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments)
@@ -100,7 +100,9 @@ public sealed class WindowFrontDoorTests : IDisposable
         }
 
         using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit(10_000);
+        return output;
     }
 
     /// <summary>The desktop program as a child process, with its own home and data folder, its log lines collected.</summary>
@@ -121,6 +123,30 @@ public sealed class WindowFrontDoorTests : IDisposable
 
         /// <summary>Every line so far, those already waited for included.</summary>
         public IReadOnlyList<string> Lines => [.. all, .. lines];
+
+        // Other tests may open windows on the same display meanwhile: every action goes to this program's own window,
+        // raised first, at places inside it.
+        private string Window
+        {
+            get
+            {
+                if (window is null)
+                {
+                    var clock = Stopwatch.StartNew();
+                    while (window is null && clock.Elapsed < Patience)
+                    {
+                        window = XDoTool("search", "--pid", process.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+                        Thread.Sleep(window is null ? 100 : 0);
+                    }
+
+                    Assert.NotNull(window);
+                }
+
+                return window;
+            }
+        }
+
+        private string? window;
 
         public static Game Start(string home)
         {
@@ -167,12 +193,12 @@ public sealed class WindowFrontDoorTests : IDisposable
 
         public void Idle(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 
-        public void Pointer(int x, int y) => XDoTool("mousemove", x.ToString(), y.ToString());
+        public void Pointer(int x, int y) => XDoTool("windowraise", Window, "mousemove", "--window", Window, x.ToString(), y.ToString());
 
         /// <summary>A click held for a few frames: a press and release inside one frame would be lost.</summary>
         public void Click(int x, int y)
         {
-            XDoTool("mousemove", x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+            XDoTool("windowraise", Window, "mousemove", "--window", Window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.12", "mouseup", "1");
             Thread.Sleep(250);
         }
 
@@ -180,14 +206,14 @@ public sealed class WindowFrontDoorTests : IDisposable
         {
             foreach (var key in keys)
             {
-                XDoTool("keydown", key, "sleep", "0.1", "keyup", key);
+                XDoTool("keydown", "--window", Window, key, "sleep", "0.1", "keyup", "--window", Window, key);
                 Thread.Sleep(150);
             }
         }
 
         public void Type(string text)
         {
-            XDoTool("type", "--delay", "60", text);
+            XDoTool("type", "--window", Window, "--delay", "60", text);
             Thread.Sleep(200);
         }
 
