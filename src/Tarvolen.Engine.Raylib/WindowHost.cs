@@ -157,6 +157,7 @@ public sealed class WindowHost : IDisposable
         Camera.ScreenSize = new(width, height);
         Loop.RunFrame(Options.FixedFrameTime ?? Rl.GetFrameTime());
         input.ApplyCursor(Loop.Input);
+        ApplyFullScreen();
 
         Rl.BeginDrawing();
         DrawWorld(width, height);
@@ -166,6 +167,18 @@ public sealed class WindowHost : IDisposable
         ProbeVsync();
         LogFrameRateNow(final: false);
     }
+
+    // Borderless over the whole screen rather than a change of video mode: switching is quick and leaves the desktop as it was.
+    private void ApplyFullScreen()
+    {
+        if (Application.FullScreen != fullScreenShown)
+        {
+            Rl.ToggleBorderlessWindowed();
+            fullScreenShown = Application.FullScreen;
+        }
+    }
+
+    private bool fullScreenShown;
 
     /// <summary>
     /// Draws the world as it stands (no frame is run) and writes that image to <paramref name="path"/>; the format

@@ -73,6 +73,9 @@ public static class Application
     /// <summary>Asks the program to end after this frame.</summary>
     public static void Quit() => GameLoop.Current.RequestQuit();
 
+    /// <summary>Whether the window covers the whole screen (borderless); the window host follows it at the next frame.</summary>
+    public static bool FullScreen { get; set; }
+
     /// <summary>
     /// Asked when the player closes the window: false keeps the program running, so the game can first ask the
     /// player (and end it later with <see cref="Quit"/>, which is not asked). Without an answer the window closes.
@@ -98,5 +101,6 @@ public static class Application
         platformOverride = null;
         OpenUrlOverride = null;
         CloseRequested = null;
+        FullScreen = false;
     }
 }

@@ -164,30 +164,57 @@ public static class StartMenuScene2D
         var animator = Widgets.Drawer("Settings Menu Canvas", "Settings Menu", DrawerWidth, sortingOrder: 15);
         var t = animator.Transform;
         const float inner = DrawerWidth - 2 * Pad;
-        Widgets.Label(t, "Settings", Look.HeadingSize * 0.8f, bold: true, name: "Title").At(Pad, 32, inner, 44);
-        var y = 104f;
+        Widgets.Label(t, "Settings", Look.HeadingSize * 0.8f, bold: true, name: "Title").At(Pad, 28, inner, 44);
+        var y = 84f;
+        first = SettingsRows(t, inner, ref y);
+        y += 6;
         Button Entry(string text, Action action, string name, ButtonStyle style = ButtonStyle.Secondary)
         {
             var button = Widgets.Button(t, text, action, style).At(Pad, y, inner, Look.ControlHeight);
             button.GameObject.Name = name;
-            y += Look.ControlHeight + 12;
+            y += Look.ControlHeight + 10;
             return button;
         }
 
-        first = Entry("How to play", controller.ShowPressToBeginPanelFromSettings, "How To Play Button");
+        Entry("How to play", controller.ShowPressToBeginPanelFromSettings, "How To Play Button");
         Entry("Introduction video", controller.OnClickYouTubeVideoButton, "Video Button").Interactable = GlobalConstans.YouTubeVideoURL.Length > 0;
         Entry("Tarvolen in the store", controller.OnClickStoreButton, "Store Button").Interactable = GlobalConstans.AppLinkOnGooglePlay.Length > 0;
-        y += 12;
+        y += 6;
         Entry("Sign out", controller.ShowLogoutPanelFromSettings, "Sign Out Entry");
         Widgets.Button(t, "Close", controller.OnClickSettingsMenuButton).At(Pad, 720 - Pad - Look.ControlHeight, inner, Look.ControlHeight)
             .GameObject.Name = "Close Settings Button";
         if (GlobalConstans.YouTubeVideoURL.Length == 0 || GlobalConstans.AppLinkOnGooglePlay.Length == 0)
         {
             Widgets.Label(t, "A link that this copy of Tarvolen was not given stays greyed out.", Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Links Note")
-                .At(Pad, y + 4, inner, 44);
+                .At(Pad, y - 4, inner, 40);
         }
 
         return animator;
+    }
+
+    /// <summary>The player's settings, each written to the settings file as it changes; answers the first control, for the focus.</summary>
+    private static Selectable SettingsRows(Transform t, float inner, ref float y)
+    {
+        var settings = GameSettings.Current;
+        var fullScreen = Widgets.Toggle(t, "Full screen (F11)", settings.FullScreen, on => GameSettings.Change(s => s.FullScreen = on)).At(Pad, y, inner, 34);
+        fullScreen.GameObject.Name = "Full Screen Toggle";
+        // F11 changes the setting too; the box follows.
+        fullScreen.GameObject.AddComponent<SettingsToggle>().Bind(fullScreen, s => s.FullScreen);
+        y += 38;
+        var frameRate = Widgets.Toggle(t, "Show the frame rate (F3)", settings.ShowFrameRate, on => GameSettings.Change(s => s.ShowFrameRate = on)).At(Pad, y, inner, 34);
+        frameRate.GameObject.Name = "Frame Rate Toggle";
+        frameRate.GameObject.AddComponent<SettingsToggle>().Bind(frameRate, s => s.ShowFrameRate);
+        y += 38;
+        var smooth = Widgets.Toggle(t, "Smooth edges (from the next start)", settings.Antialiasing == "on",
+            on => GameSettings.Change(s => s.Antialiasing = on ? "on" : "off")).At(Pad, y, inner, 34);
+        smooth.GameObject.Name = "Smooth Edges Toggle";
+        y += 42;
+        Widgets.Label(t, "Sound", Look.ControlTextSize, name: "Sound Label").At(Pad, y, 90, Look.ControlHeight);
+        var volume = Widgets.Slider(t, 0, 10, MathF.Round(settings.Volume * 10), wholeNumbers: true, v => GameSettings.Change(s => s.Volume = v / 10f),
+            v => v == 0 ? "off" : v.ToString("0")).At(Pad + 90, y, inner - 90, Look.ControlHeight);
+        volume.GameObject.Name = "Volume Slider";
+        y += Look.ControlHeight + 10;
+        return fullScreen;
     }
 
     // ---- The sign-in panel --------------------------------------------------------------------------

@@ -54,6 +54,20 @@ public static class StartupScene
         var player = video.AddComponent<VideoPlayer>();
         player.Clip = IntroClip(title, subtitle);
         video.AddComponent<StartupVideo>().playTime = PlayTime;
+
+        ApplicationObject();
+    }
+
+    /// <summary>What stays for the whole run: the keys of every scene (F11, F3) and the frame-rate line they switch.</summary>
+    private static void ApplicationObject()
+    {
+        var app = Widgets.ScreenCanvas("Application", sortingOrder: 2000);
+        app.GameObject.AddComponent<DontDestroyOnLoad>();
+        var line = Widgets.Label(app.Transform, "", Look.CaptionSize, Look.Text, TextAnchor.MiddleLeft, bold: true, name: "Frame Rate");
+        line.Rect().Place(new Vector2(0, 1), new Vector2(260, 24), new Vector2(10, -8));
+        line.RaycastTarget = false;
+        line.GameObject.SetActive(false);
+        app.GameObject.AddComponent<AppControls>().frameRateText = line;
     }
 
     /// <summary>How long the start-up scene shows, in seconds.</summary>

@@ -55,7 +55,7 @@ public sealed class WindowFrontDoorTests : IDisposable
             game.Idle(1.2);
             game.Click(1172, 48); // Settings
             game.Idle(0.6);
-            game.Click(1090, 320); // Sign out
+            game.Click(1090, 470); // Sign out
             game.WaitFor("StartMenuSceneController.Show Logout Panel");
             game.Click(760, 458); // Sign out, confirmed
             game.WaitFor("LoginPanelController.Logout: signed out");

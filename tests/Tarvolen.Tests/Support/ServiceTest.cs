@@ -16,6 +16,7 @@ public abstract class ServiceTest : IDisposable
         LocalDataServices.Reset();
         ServiceSettings.Reset();
         KeptSignIn.Reset();
+        GameSettings.Reset();
         DataFolder = Path.Combine(Path.GetTempPath(), "tarvolen-tests-" + Guid.NewGuid().ToString("N"));
         AppPaths.EnsurePrivateFolder(DataFolder);
         GlobalVariables.LocalDataFilePath = DataFolder + "/";
@@ -47,6 +48,7 @@ public abstract class ServiceTest : IDisposable
         LocalDataServices.Reset();
         ServiceSettings.Reset();
         KeptSignIn.Reset();
+        GameSettings.Reset();
         GlobalVariables.Reset();
         AppSettings.Reset();
         try
