@@ -15,11 +15,10 @@ internal sealed class AudioOutput : IAudioOutput, IDisposable
 
     private readonly Dictionary<AudioClip, Voices> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private readonly IAudioOutput? previous;
     private bool closed;
 
-    private AudioOutput()
-    {
-    }
+    private AudioOutput(IAudioOutput? previous) => this.previous = previous;
 
     /// <summary>
     /// Opens the default device and makes it <see cref="Audio.Output"/>; with none (a machine without sound, a
@@ -35,7 +34,7 @@ internal sealed class AudioOutput : IAudioOutput, IDisposable
             return null;
         }
 
-        var output = new AudioOutput();
+        var output = new AudioOutput(Audio.Output);
         Audio.Output = output;
         Log.Info($"Sound device opened (volume {Audio.Volume:0.##})");
         return output;
@@ -133,7 +132,7 @@ internal sealed class AudioOutput : IAudioOutput, IDisposable
         closed = true;
         if (ReferenceEquals(Audio.Output, this))
         {
-            Audio.Output = null;
+            Audio.Output = previous;
         }
 
         foreach (var voices in uploaded.Values)
