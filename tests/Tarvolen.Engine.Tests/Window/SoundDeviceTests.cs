@@ -33,10 +33,10 @@ public sealed class SoundDeviceTests : IDisposable
         Audio.Volume = 1f;
     }
 
-    /// <summary>Plays the tone in frame 3, and again in each of the frames after it that <see cref="Repeats"/> asks for.</summary>
+    /// <summary>Plays the tone in frames 3, 4 and 5: the later two while the first still sounds.</summary>
     public sealed class TonePlayer : Behaviour
     {
-        public static int Repeats { get; set; }
+        private const int Repeats = 2;
 
         public bool OutputDuringRun { get; private set; }
 
@@ -66,7 +66,6 @@ public sealed class SoundDeviceTests : IDisposable
         Skip.If(problem is not null, $"No display for the window test: {problem}");
 
         using var log = Log.Capture();
-        TonePlayer.Repeats = 2;
         var player = RunWindow(frames: 10);
 
         var soundLines = log.Lines.Where(l => l.Text.Contains("sound device", StringComparison.OrdinalIgnoreCase)).ToList();
@@ -85,14 +84,19 @@ public sealed class SoundDeviceTests : IDisposable
     [InlineData(0f)]
     public void A_played_clip_comes_out_of_the_device_at_the_master_volume(float volume)
     {
-        var problem = DisplayCheck.Problem();
-        Skip.If(problem is not null, $"No display for the window test: {problem}");
         var pulse = PulseProblem();
         Skip.If(pulse is not null, $"No sound server to listen to: {pulse}");
 
+        // The device needs no window; without one this test cannot take the focus from another test's window.
+        using var host = new HeadlessHost();
         Audio.Volume = volume;
-        TonePlayer.Repeats = 0;
-        var recorded = RecordWhile(() => RunWindow(frames: 50));
+        var recorded = RecordWhile(() =>
+        {
+            using var device = AudioOutput.Open();
+            Assert.NotNull(device);
+            Audio.Play(Tone);
+            Thread.Sleep(600);
+        });
 
         Assert.True(recorded.Length > RecordRate / 2, $"the monitor gave {recorded.Length} samples");
         var peak = recorded.Max(MathF.Abs);
