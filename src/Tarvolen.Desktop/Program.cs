@@ -70,6 +70,7 @@ if (direct != 0)
 
 var loop = new GameLoop(scenes);
 XRSettings.EyeSeparation = settings.Stereo.EyeSeparation;
+Audio.Volume = settings.Sound.Volume;
 GlobalConstans.YouTubeVideoURL = settings.VideoLink;
 GlobalConstans.AppLinkOnGooglePlay = settings.StoreLink;
 

@@ -22,6 +22,7 @@ public sealed class WindowHost : IDisposable
     private UiRenderer? ui;
     private StereoRenderer? stereo;
     private CanvasRenderer? canvases;
+    private AudioOutput? audio;
     private readonly Action<int, int, System.Numerics.Vector3> drawEye;
     private TimeSpan lastRateLog;
     private int framesAtLastRateLog;
@@ -117,6 +118,7 @@ public sealed class WindowHost : IDisposable
         // Past the shader's compilation, raylib's own warnings are only about font atlas packing.
         Rl.SetTraceLogLevel(TraceLogLevel.Error);
         Log.Info($"Window opened: {Rl.GetRenderWidth()}×{Rl.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}");
+        audio = AudioOutput.Open();
     }
 
     /// <summary>Runs frames until the window closes, the game quits or <see cref="WindowHostOptions.MaxFrames"/> is reached.</summary>
@@ -299,6 +301,8 @@ public sealed class WindowHost : IDisposable
         renderer?.Dispose();
         renderer = null;
         Rl.CloseWindow();
+        audio?.Dispose();
+        audio = null;
         IsOpen = false;
     }
 
