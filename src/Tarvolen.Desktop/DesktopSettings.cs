@@ -20,8 +20,6 @@ public sealed class DesktopSettings
 
     public StereoSettings Stereo { get; set; } = new();
 
-    public SoundSettings Sound { get; set; } = new();
-
     /// <summary>How long the game waits for the account service.</summary>
     public ServiceWaitSettings Service { get; set; } = new();
 
@@ -88,12 +86,6 @@ public sealed class DesktopSettings
         if (!float.IsFinite(Stereo.EyeSeparation) || Stereo.EyeSeparation is < 0 or > StereoSettings.MaximumEyeSeparation)
         {
             throw new SettingsException($"The eye separation {Stereo.EyeSeparation} (Stereo:EyeSeparation) is not a distance from 0 to {StereoSettings.MaximumEyeSeparation} world units.");
-        }
-
-        Sound ??= new SoundSettings();
-        if (!float.IsFinite(Sound.Volume) || Sound.Volume is < 0 or > 1)
-        {
-            throw new SettingsException($"The volume {Sound.Volume} (Sound:Volume) is not a level from 0 (silent) to 1 (full).");
         }
 
         Service ??= new ServiceWaitSettings();
@@ -190,13 +182,6 @@ public sealed class StereoSettings
 
     /// <summary>The distance between the two eye views, in world units (metres).</summary>
     public float EyeSeparation { get; set; } = 0.064f;
-}
-
-/// <summary>The game's sound cues.</summary>
-public sealed class SoundSettings
-{
-    /// <summary>From 0 (silent) to 1 (full).</summary>
-    public float Volume { get; set; } = 0.8f;
 }
 
 /// <summary>A setting that cannot be used, with a message that says which and why.</summary>

@@ -43,6 +43,7 @@ public class AppControls : Behaviour
     private void Apply(GameSettings settings)
     {
         Application.FullScreen = settings.FullScreen;
+        Audio.Volume = settings.Volume;
         frameRateText?.GameObject.SetActive(settings.ShowFrameRate);
     }
 

@@ -10,6 +10,7 @@ public partial class TrainingSceneController
     {
         var selectedCount = CountSelected();
         var targets = highlightedObjects;
+        SoundCues.Play(SoundCues.Selection);
         ShowSelectionCount(selectedCount);
         if (selectedCount == targets)
         {
@@ -85,7 +86,20 @@ public partial class TrainingSceneController
             : "You got " + Plain(found) + " out of " + Plain(targets) + " correct\nTry again!";
         SetDisplayMessage(verdict, 4f, "check-games-left");
         gamePhase = 6;
+        SoundCues.Play(found == targets ? SoundCues.Correct : SoundCues.Wrong);
+        if (currentLevelIndex != lastLevelIndex)
+        {
+            // After the verdict's own cue, so the two are heard apart.
+            Invoke(currentLevelIndex > lastLevelIndex ? nameof(PlayLevelUp) : nameof(PlayLevelDown), LevelCueDelay);
+        }
     }
+
+    /// <summary>How long after the verdict's cue the level's cue follows, in seconds.</summary>
+    public const float LevelCueDelay = 0.6f;
+
+    private void PlayLevelUp() => SoundCues.Play(SoundCues.LevelUp);
+
+    private void PlayLevelDown() => SoundCues.Play(SoundCues.LevelDown);
 
     private void MoveCoreLevel(bool allFound)
     {

@@ -68,6 +68,7 @@ public partial class TrainingSceneController
 
         totalTrainingTime += timeToMoveObjects;
         GenerateOrbs();
+        SoundCues.Play(SoundCues.RoundStart);
         Invoke(nameof(StartSequence), 0.01f);
     }
 
@@ -120,6 +121,7 @@ public partial class TrainingSceneController
 
         gamePhase = 4;
         moveTimeLeft = timeToMoveObjects + 1.5f;
+        SoundCues.Play(SoundCues.HighlightEnd);
     }
 
     /// <summary>The movement step: once the balls have moved and settled, the player selects.</summary>

@@ -188,6 +188,24 @@ public sealed class RoundControlsTests : ServiceTest
         Assert.False(Controller.gamePaused);
     }
 
+    [Fact]
+    public void A_round_sounds_its_start_the_end_of_the_highlight_each_pick_the_verdict_and_the_level_step()
+    {
+        GlobalVariables.TrainingMode = TrainingMode.Core;
+        AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(4, 2, 4), new TarvolenLevel(4, 2, 4)];
+        LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked = 0;
+        using var sounds = Audio.Record();
+        using var host = SceneDriver.OpenTrainingScene();
+        Controller.StartTrainingSessions(2);
+        host.RunUntil(() => Controller.gamePhase == 5, 40);
+        SceneDriver.ClickTargets(host);
+        host.RunSeconds(1);
+
+        Assert.Equal(
+            ["round-start", "highlight-end", "selection", "selection", "correct", "level-up"],
+            sounds.Names);
+    }
+
     private static void PointAt(HeadlessHost host, TrackerOrb ball)
     {
         var at = Camera.Main!.WorldToScreenPoint(ball.Transform.Position);
