@@ -63,6 +63,7 @@ public static class ServerApp
     public static async Task<int> RunAsync(string[] args)
     {
         WebApplication app;
+        FileHandleLimit.RaiseToHard();
         try
         {
             app = Build(args);
@@ -131,6 +132,14 @@ public static class ServerApp
         options.Validate();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
+        // One warning per refused connection would let a flood of connections fill the disk with log lines.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxConcurrentConnections = options.ConnectionLimit();
+            kestrel.Limits.MaxConcurrentUpgradedConnections = options.ConnectionLimit();
+            kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+        });
         builder.Services.AddTarvolenCore(options);
         builder.Services.AddRateLimiter(limiter =>
         {

@@ -38,6 +38,15 @@ public sealed class ServerOptions
 
     public TimeSpan SqliteBusyTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Open connections at once; beyond them new ones are closed at once. Null: below the open-file limit.</summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>How long a connection may sit idle, before its first request or between requests.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The connection limit in force: the setting, or what the process's open-file limit leaves room for.</summary>
+    public int ConnectionLimit() => MaxConnections ?? Security.FileHandleLimit.ConnectionsWithin(Security.FileHandleLimit.Current(), 100_000);
+
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tarvolen");
 
@@ -54,6 +63,10 @@ public sealed class ServerOptions
         if (TokenLifetime <= TimeSpan.Zero || SignInWindow <= TimeSpan.Zero || SignInCooldown < TimeSpan.Zero)
         {
             throw new InvalidOperationException("Server:TokenLifetime and Server:SignInWindow must be positive, Server:SignInCooldown not negative.");
+        }
+        if (MaxConnections < 1 || KeepAliveTimeout <= TimeSpan.Zero)
+        {
+            throw new InvalidOperationException("Server:MaxConnections must be at least 1 and Server:KeepAliveTimeout positive.");
         }
         if (SignInsPerWindow < 1 || MaxFailedSignIns < 1)
         {
