@@ -8,6 +8,7 @@ internal sealed class EnvelopeFilter(ILogger<EnvelopeFilter> logger) : IEndpoint
 {
     public const string VersionHeader = "Accept-version";
     public const string Version = "1";
+    public const string FailedText = "The service failed; please try again later.";
 
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
@@ -35,7 +36,7 @@ internal sealed class EnvelopeFilter(ILogger<EnvelopeFilter> logger) : IEndpoint
         catch (Exception exception)
         {
             logger.LogError("{Path} failed: {Kind}: {Message}", http.Request.Path, exception.GetType().Name, exception.Message);
-            return Envelope.Fail("The service failed; please try again later.", StatusCodes.Status500InternalServerError);
+            return Envelope.Fail(FailedText, StatusCodes.Status500InternalServerError);
         }
     }
 }

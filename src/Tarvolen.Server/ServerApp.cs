@@ -159,6 +159,7 @@ public static class ServerApp
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
+        app.UseEnvelopeForEveryAnswer();
         app.UseRateLimiter();
         var api = app.MapGroup("/api").AddEndpointFilter<EnvelopeFilter>();
         api.MapAccounts();

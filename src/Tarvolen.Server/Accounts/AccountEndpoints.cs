@@ -111,7 +111,7 @@ internal static class AccountEndpoints
         {
             throw ApiProblem.Invalid("Please enter your e-mail address and your password.");
         }
-        return (request.Email, request.Password);
+        return (RequestBody.PlainText(request.Email)!, request.Password);
     }
 
     private sealed record CredentialsRequest(

@@ -94,7 +94,7 @@ internal static class GameEndpoints
         {
             throw ApiProblem.Invalid($"The request needs \"app\", at most {MaxAppNameLength} characters long.");
         }
-        return request.App;
+        return RequestBody.PlainText(request.App)!;
     }
 
     private sealed record AppDataRequest(

@@ -50,12 +50,21 @@ public sealed class TestService : IAsyncDisposable
         return new TestService(service, time);
     }
 
-    public async Task<Reply> PostAsync(string path, string? body, string? token = null, string? version = "1")
+    public Task<Reply> PostAsync(string path, string? body, string? token = null, string? version = "1") =>
+        PostBytesAsync(path, body is null ? null : Encoding.UTF8.GetBytes(body), token, version);
+
+    /// <summary>Posts the body's bytes as they are, also when they are not valid UTF-8.</summary>
+    public async Task<Reply> PostBytesAsync(
+        string path, byte[]? body, string? token = null, string? version = "1", IEnumerable<(string Name, string Value)>? headers = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'));
+        foreach (var (name, value) in headers ?? [])
+        {
+            request.Headers.TryAddWithoutValidation(name, value);
+        }
         if (body is not null)
         {
-            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            request.Content = new ByteArrayContent(body);
             request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
         }
         if (token is not null)
@@ -66,8 +75,15 @@ public sealed class TestService : IAsyncDisposable
         {
             request.Headers.TryAddWithoutValidation("Accept-version", version);
         }
+        return await SendAsync(request);
+    }
+
+    /// <summary>Sends any request and reads the answer as the envelope (failing the test when it is not one).</summary>
+    public async Task<Reply> SendAsync(HttpRequestMessage request)
+    {
         using var response = await client.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
+        Assert.StartsWith("application/json", response.Content.Headers.ContentType?.ToString());
         using var document = JsonDocument.Parse(text);
         var root = document.RootElement;
         return new Reply(
