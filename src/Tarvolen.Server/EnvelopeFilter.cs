@@ -23,14 +23,17 @@ internal sealed class EnvelopeFilter(ILogger<EnvelopeFilter> logger) : IEndpoint
         }
         catch (ApiProblem problem)
         {
+            logger.LogDebug("{Path}: {Status} {Message}", http.Request.Path, problem.StatusCode, problem.Message);
             return Envelope.Fail(problem.Message, problem.StatusCode);
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException bad)
         {
+            logger.LogDebug("{Path}: unreadable request ({Status})", http.Request.Path, bad.StatusCode);
             return Envelope.Fail("The request could not be read.", StatusCodes.Status400BadRequest);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
+            logger.LogDebug("{Path}: the caller left", http.Request.Path);
             return Results.Empty;
         }
         catch (Exception exception)

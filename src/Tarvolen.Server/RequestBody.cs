@@ -57,8 +57,10 @@ internal static class RequestBody
         var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
+            // No cancellation token: a read cancelled by the aborted request leaves the server's body reader
+            // mid-read, and its clean-up then fails with an error line. A reset ends the read by itself.
             int read;
-            while ((read = await stream.ReadAsync(chunk, http.RequestAborted)) > 0)
+            while ((read = await stream.ReadAsync(chunk)) > 0)
             {
                 if (buffer.Length + read > limit)
                 {
@@ -66,6 +68,17 @@ internal static class RequestBody
                 }
                 buffer.Write(chunk, 0, read);
             }
+        }
+        catch (Microsoft.AspNetCore.Connections.ConnectionResetException)
+        {
+            // Ending the connection here spares the server its attempt to drain a body that will never come.
+            http.Abort();
+            throw Unreadable();
+        }
+        catch (IOException)
+        {
+            // broken framing, such as a chunk size beyond any number
+            throw Unreadable();
         }
         finally
         {
@@ -126,6 +139,8 @@ internal static class RequestBody
         text is not null && text.Contains('\0') ? throw ApiProblem.Invalid("Names and e-mail addresses cannot hold the character NUL.") : text;
 
     private static ApiProblem NotUnicode() => ApiProblem.Invalid("The request holds text that is not valid Unicode.");
+
+    private static ApiProblem Unreadable() => ApiProblem.Invalid("The request body could not be read.");
 
     private static ApiProblem Malformed() => ApiProblem.Invalid("The request body is not valid JSON.");
 

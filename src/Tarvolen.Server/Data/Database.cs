@@ -14,17 +14,23 @@ internal static class Database
         if (options.Database == DatabaseProvider.PostgreSQL)
         {
             services.AddDbContextPool<TarvolenDbContext, PostgresTarvolenDbContext>(db =>
-                db.UseNpgsql(options.ConnectionString));
+                db.UseNpgsql(options.ConnectionString).ConfigureWarnings(QuietFailures));
         }
         else
         {
             var connectionString = SqliteConnectionString(options);
             var pragmas = new SqlitePragmas(options.SqliteBusyTimeout);
             services.AddDbContextPool<TarvolenDbContext, SqliteTarvolenDbContext>(db =>
-                db.UseSqlite(connectionString).AddInterceptors(pragmas));
+                db.UseSqlite(connectionString).AddInterceptors(pragmas).ConfigureWarnings(QuietFailures));
         }
         return services;
     }
+
+    // A failed statement is either a race the caller handles (a unique key taken meanwhile) or a fault that the
+    // envelope filter logs in one line; EF's own error lines with the whole statement and stack would only repeat it.
+    private static void QuietFailures(WarningsConfigurationBuilder warnings) => warnings.Log(
+        (CoreEventId.SaveChangesFailed, LogLevel.Debug),
+        (RelationalEventId.CommandError, LogLevel.Debug));
 
     public static string SqliteConnectionString(ServerOptions options)
     {

@@ -41,12 +41,20 @@ public sealed class TestService : IAsyncDisposable
 
     public FakeTimeProvider Time { get; }
 
-    public static async Task<TestService> StartAsync(TestDatabase database, Action<ServerOptions>? configure = null, FakeTimeProvider? time = null)
+    public static async Task<TestService> StartAsync(
+        TestDatabase database, Action<ServerOptions>? configure = null, FakeTimeProvider? time = null, CapturedLog? log = null)
     {
         var options = database.Options();
         configure?.Invoke(options);
         time ??= new FakeTimeProvider(new DateTimeOffset(2026, 3, 14, 9, 26, 53, TimeSpan.Zero));
-        var service = await EmbeddedService.StartAsync(options, services => services.AddSingleton<TimeProvider>(time));
+        var service = await EmbeddedService.StartAsync(options, services =>
+        {
+            services.AddSingleton<TimeProvider>(time);
+            if (log is not null)
+            {
+                log.CaptureEverything(services);
+            }
+        });
         return new TestService(service, time);
     }
 
