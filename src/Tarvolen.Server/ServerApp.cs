@@ -144,7 +144,7 @@ public static class ServerApp
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.AddPolicy(AccountEndpoints.CredentialsPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "",
+                SignInThrottle.Network(http.Connection.RemoteIpAddress),
                 _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = options.SignInsPerWindow,

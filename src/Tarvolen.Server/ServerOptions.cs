@@ -31,10 +31,18 @@ public sealed class ServerOptions
 
     public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(1);
 
-    /// <summary>Failed sign-ins for one e-mail address, within one cool-down period, that start a cool-down.</summary>
+    /// <summary>
+    /// Failed sign-ins for one e-mail address from one client network (an IPv4 address, an IPv6 /64), each within
+    /// one cool-down period of the last, that start a cool-down for that address from that network.
+    /// </summary>
     public int MaxFailedSignIns { get; set; } = 5;
 
     public TimeSpan SignInCooldown { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Failed sign-ins for one e-mail address from anywhere, each within one hard stop of the last, that stop its sign-ins.</summary>
+    public int MaxFailedSignInsPerEmail { get; set; } = 100;
+
+    public TimeSpan SignInHardStop { get; set; } = TimeSpan.FromDays(1);
 
     public TimeSpan SqliteBusyTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -68,9 +76,13 @@ public sealed class ServerOptions
         {
             throw new InvalidOperationException("Server:MaxConnections must be at least 1 and Server:KeepAliveTimeout positive.");
         }
-        if (SignInsPerWindow < 1 || MaxFailedSignIns < 1)
+        if (SignInsPerWindow < 1 || MaxFailedSignIns < 1 || MaxFailedSignInsPerEmail < 1)
         {
-            throw new InvalidOperationException("Server:SignInsPerWindow and Server:MaxFailedSignIns must be at least 1.");
+            throw new InvalidOperationException("Server:SignInsPerWindow, Server:MaxFailedSignIns and Server:MaxFailedSignInsPerEmail must be at least 1.");
+        }
+        if (SignInHardStop < TimeSpan.Zero)
+        {
+            throw new InvalidOperationException("Server:SignInHardStop must not be negative.");
         }
     }
 }

@@ -23,7 +23,7 @@ internal static class AccountEndpoints
         var cancellationToken = http.RequestAborted;
         var (email, password) = await ReadCredentialsAsync(http);
         var normalized = EmailAddress.Normalize(email);
-        var key = SignInThrottle.Key(normalized);
+        var key = SignInThrottle.Keys(normalized, http.Connection.RemoteIpAddress);
         await throttle.ThrowIfCoolingDownAsync(db, key, cancellationToken);
 
         var user = await db.Users.FirstOrDefaultAsync(u => u.NormalizedEmail == normalized, cancellationToken);

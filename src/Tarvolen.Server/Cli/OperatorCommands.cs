@@ -139,7 +139,7 @@ internal static class OperatorCommands
         user.PasswordHash = services.GetRequiredService<Passwords>().Hash(user, password);
         await db.SaveChangesAsync();
         await db.Sessions.Where(s => s.UserId == user.Id).ExecuteDeleteAsync();
-        await services.GetRequiredService<SignInThrottle>().ClearAsync(db, SignInThrottle.Key(normalized), CancellationToken.None);
+        await services.GetRequiredService<SignInThrottle>().ClearEverywhereAsync(db, normalized, CancellationToken.None);
         await output.WriteLineAsync($"Set a new password for {user.Email}; its devices must sign in again.");
         return 0;
     }

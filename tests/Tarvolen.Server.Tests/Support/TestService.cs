@@ -28,13 +28,15 @@ public sealed class TestService : IAsyncDisposable
     public const string Password = "correct horse";
 
     private readonly HttpClient client;
+    private readonly bool ownsService;
     private int userCount;
 
-    private TestService(EmbeddedService service, FakeTimeProvider time)
+    private TestService(EmbeddedService service, FakeTimeProvider time, HttpMessageHandler? handler = null)
     {
         Service = service;
         Time = time;
-        client = new HttpClient { BaseAddress = service.Address };
+        ownsService = handler is null;
+        client = new HttpClient(handler ?? new SocketsHttpHandler()) { BaseAddress = service.Address };
     }
 
     public EmbeddedService Service { get; }
@@ -134,9 +136,35 @@ public sealed class TestService : IAsyncDisposable
 
     public Task<int> CountAppDataAsync() => WithDatabaseAsync(db => db.AppData.CountAsync());
 
+    /// <summary>
+    /// The same service as seen from another loopback address (such as 127.0.0.2), which the test disposes;
+    /// the service stays.
+    /// </summary>
+    public TestService From(IPAddress source) => new(Service, Time, new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancellationToken) =>
+        {
+            var socket = new System.Net.Sockets.Socket(source.AddressFamily, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(source, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    });
+
     public async ValueTask DisposeAsync()
     {
         client.Dispose();
-        await Service.DisposeAsync();
+        if (ownsService)
+        {
+            await Service.DisposeAsync();
+        }
     }
 }
