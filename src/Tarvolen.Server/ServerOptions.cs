@@ -24,6 +24,12 @@ public sealed class ServerOptions
 
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>How long a sign-in lasts however often its tokens are renewed; then the password is asked again.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(90);
+
+    /// <summary>Signed-in devices per account; a new sign-in beyond them ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 10;
+
     public bool RegistrationEnabled { get; set; } = true;
 
     /// <summary>Sign-ins and registrations allowed per client address in each <see cref="SignInWindow"/>.</summary>
@@ -71,6 +77,10 @@ public sealed class ServerOptions
         if (TokenLifetime <= TimeSpan.Zero || SignInWindow <= TimeSpan.Zero || SignInCooldown < TimeSpan.Zero)
         {
             throw new InvalidOperationException("Server:TokenLifetime and Server:SignInWindow must be positive, Server:SignInCooldown not negative.");
+        }
+        if (SessionLifetime <= TimeSpan.Zero || MaxSessionsPerAccount < 1)
+        {
+            throw new InvalidOperationException("Server:SessionLifetime must be positive and Server:MaxSessionsPerAccount at least 1.");
         }
         if (MaxConnections < 1 || KeepAliveTimeout <= TimeSpan.Zero)
         {

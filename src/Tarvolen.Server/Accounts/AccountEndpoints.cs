@@ -15,6 +15,7 @@ internal static class AccountEndpoints
         api.MapPost("/auth", SignInAsync).RequireRateLimiting(CredentialsPolicy);
         api.MapPost("/user/register", RegisterAsync).RequireRateLimiting(CredentialsPolicy);
         api.MapPost("/user/renew_auth_token", RenewAsync);
+        api.MapPost("/user/sign_out_everywhere", SignOutEverywhereAsync);
     }
 
     private static async Task<IResult> SignInAsync(
@@ -69,6 +70,12 @@ internal static class AccountEndpoints
 
     private static async Task<IResult> RenewAsync(HttpContext http, TarvolenDbContext db, Tokens tokens) =>
         Envelope.Ok(await tokens.RenewAsync(http, db, http.RequestAborted));
+
+    private static async Task<IResult> SignOutEverywhereAsync(HttpContext http, TarvolenDbContext db, Tokens tokens)
+    {
+        await tokens.SignOutEverywhereAsync(http, db);
+        return Envelope.Ok();
+    }
 
     /// <summary>Null when the address is taken (also by a concurrent registration).</summary>
     public static async Task<UserAccount?> CreateUserAsync(

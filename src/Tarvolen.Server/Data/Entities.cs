@@ -18,6 +18,9 @@ internal sealed class Session
     public required byte[] PlayerTokenHash { get; set; }
     public DateTime CreatedAt { get; set; }
     public DateTime ExpiresAt { get; set; }
+
+    /// <summary>When the password was given; renewals carry it over, and the session ends a fixed time after it.</summary>
+    public DateTime SignedInAt { get; set; }
 }
 
 /// <summary>

@@ -31,6 +31,7 @@ internal abstract class TarvolenDbContext(DbContextOptions options) : DbContext(
             session.HasIndex(s => s.UserTokenHash).IsUnique();
             session.HasIndex(s => s.PlayerTokenHash).IsUnique();
             session.HasIndex(s => new { s.UserId, s.ExpiresAt });
+            session.HasIndex(s => new { s.UserId, s.SignedInAt });
             session.HasOne<UserAccount>().WithMany().HasForeignKey(s => s.UserId).OnDelete(DeleteBehavior.Cascade);
         });
 

@@ -132,6 +132,10 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                         .HasColumnType("bytea")
                         .HasColumnName("player_token_hash");
 
+                    b.Property<DateTime>("SignedInAt")
+                        .HasColumnType("timestamp with time zone")
+                        .HasColumnName("signed_in_at");
+
                     b.Property<long>("UserId")
                         .HasColumnType("bigint")
                         .HasColumnName("user_id");
@@ -151,6 +155,8 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                         .IsUnique();
 
                     b.HasIndex("UserId", "ExpiresAt");
+
+                    b.HasIndex("UserId", "SignedInAt");
 
                     b.ToTable("sessions", (string)null);
                 });

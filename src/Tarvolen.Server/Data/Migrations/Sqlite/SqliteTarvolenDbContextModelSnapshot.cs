@@ -123,6 +123,10 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                         .HasColumnType("BLOB")
                         .HasColumnName("player_token_hash");
 
+                    b.Property<DateTime>("SignedInAt")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("signed_in_at");
+
                     b.Property<long>("UserId")
                         .HasColumnType("INTEGER")
                         .HasColumnName("user_id");
@@ -142,6 +146,8 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                         .IsUnique();
 
                     b.HasIndex("UserId", "ExpiresAt");
+
+                    b.HasIndex("UserId", "SignedInAt");
 
                     b.ToTable("sessions", (string)null);
                 });
