@@ -52,6 +52,12 @@ public sealed class ServerOptions
 
     public TimeSpan SqliteBusyTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Game records one account may store per day (UTC).</summary>
+    public int MaxRecordsPerDay { get; set; } = 1_000;
+
+    /// <summary>The UTF-8 bytes of game records one account may store in all.</summary>
+    public long MaxRecordBytesPerAccount { get; set; } = 100L * 1024 * 1024;
+
     /// <summary>Open connections at once; beyond them new ones are closed at once. Null: below the open-file limit.</summary>
     public int? MaxConnections { get; set; }
 
@@ -81,6 +87,10 @@ public sealed class ServerOptions
         if (SessionLifetime <= TimeSpan.Zero || MaxSessionsPerAccount < 1)
         {
             throw new InvalidOperationException("Server:SessionLifetime must be positive and Server:MaxSessionsPerAccount at least 1.");
+        }
+        if (MaxRecordsPerDay < 1 || MaxRecordBytesPerAccount < 1)
+        {
+            throw new InvalidOperationException("Server:MaxRecordsPerDay and Server:MaxRecordBytesPerAccount must be at least 1.");
         }
         if (MaxConnections < 1 || KeepAliveTimeout <= TimeSpan.Zero)
         {

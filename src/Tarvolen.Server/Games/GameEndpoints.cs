@@ -19,19 +19,48 @@ internal static class GameEndpoints
         game.MapPost("/update_app_data", UpdateAppDataAsync);
     }
 
-    private static async Task<IResult> CreateRecordAsync(HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time, WriteGate gate)
+    public const string DailyQuotaText = "This account has stored as many game records as it may today; the game sends the rest tomorrow.";
+    public const string QuotaText = "This account has used all the storage for game records that it may; please ask the operator.";
+
+    private static async Task<IResult> CreateRecordAsync(
+        HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time, WriteGate gate, ServerOptions options)
     {
+        var cancellationToken = http.RequestAborted;
         var userId = await tokens.RequireUserAsync(http, db);
         var (bytes, _) = await RequestBody.ReadObjectAsync(http, RequestBody.RecordLimit);
-        db.GameRecords.Add(new GameRecord
+        var now = time.GetUtcNow().UtcDateTime;
+        var today = (int)(now.Date - DateTime.UnixEpoch).TotalDays;
+        long size = bytes.Length;
+        // opened outside the gate, so that only the writes themselves wait in line
+        await db.Database.OpenConnectionAsync(cancellationToken);
+        var stored = await gate.RunAsync(async () =>
         {
-            UserId = userId,
-            ReceivedAt = time.GetUtcNow().UtcDateTime,
-            Body = Encoding.UTF8.GetString(bytes),
-        });
-        // opened outside the gate, so that only the insert itself waits in line
-        await db.Database.OpenConnectionAsync(http.RequestAborted);
-        await gate.RunAsync(() => db.SaveChangesAsync(http.RequestAborted), http.RequestAborted);
+            await using var transaction = await db.Database.BeginTransactionAsync(cancellationToken);
+            // One statement checks and counts, so that concurrent requests cannot both take the last place.
+            var counted = await db.Users
+                .Where(u => u.Id == userId
+                    && u.RecordBytes + size <= options.MaxRecordBytesPerAccount
+                    && (u.RecordsDay != today || u.RecordsThatDay < options.MaxRecordsPerDay))
+                .ExecuteUpdateAsync(set => set
+                    .SetProperty(u => u.RecordsThatDay, u => u.RecordsDay == today ? u.RecordsThatDay + 1 : 1)
+                    .SetProperty(u => u.RecordsDay, today)
+                    .SetProperty(u => u.RecordBytes, u => u.RecordBytes + size), cancellationToken);
+            if (counted == 0)
+            {
+                return false;
+            }
+            db.GameRecords.Add(new GameRecord { UserId = userId, ReceivedAt = now, Body = Encoding.UTF8.GetString(bytes) });
+            await db.SaveChangesAsync(cancellationToken);
+            await transaction.CommitAsync(cancellationToken);
+            return true;
+        }, cancellationToken);
+        if (!stored)
+        {
+            var usedBytes = await db.Users.Where(u => u.Id == userId).Select(u => u.RecordBytes).FirstAsync(cancellationToken);
+            return usedBytes + size > options.MaxRecordBytesPerAccount
+                ? Envelope.Fail(QuotaText, StatusCodes.Status403Forbidden)
+                : Envelope.Fail(DailyQuotaText, StatusCodes.Status429TooManyRequests);
+        }
         return Envelope.Ok();
     }
 

@@ -222,6 +222,18 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                         .HasColumnType("text")
                         .HasColumnName("password_hash");
 
+                    b.Property<long>("RecordBytes")
+                        .HasColumnType("bigint")
+                        .HasColumnName("record_bytes");
+
+                    b.Property<int>("RecordsDay")
+                        .HasColumnType("integer")
+                        .HasColumnName("records_day");
+
+                    b.Property<int>("RecordsThatDay")
+                        .HasColumnType("integer")
+                        .HasColumnName("records_that_day");
+
                     b.HasKey("Id");
 
                     b.HasIndex("NormalizedEmail")

@@ -211,6 +211,18 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                         .HasColumnType("TEXT")
                         .HasColumnName("password_hash");
 
+                    b.Property<long>("RecordBytes")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("record_bytes");
+
+                    b.Property<int>("RecordsDay")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("records_day");
+
+                    b.Property<int>("RecordsThatDay")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("records_that_day");
+
                     b.HasKey("Id");
 
                     b.HasIndex("NormalizedEmail")
