@@ -48,6 +48,8 @@ internal abstract class TarvolenDbContext(DbContextOptions options) : DbContext(
         {
             record.ToTable("game_records");
             record.HasIndex(r => new { r.UserId, r.Id });
+            record.Property(r => r.IdempotencyKey).HasMaxLength(128);
+            record.HasIndex(r => new { r.UserId, r.IdempotencyKey }).IsUnique();
             record.HasOne<UserAccount>().WithMany().HasForeignKey(r => r.UserId).OnDelete(DeleteBehavior.Cascade);
         });
 

@@ -9,7 +9,10 @@ namespace Tarvolen.Server.Games;
 
 internal static class GameEndpoints
 {
+    public const string IdempotencyKeyHeader = "Idempotency-Key";
+
     private const int MaxAppNameLength = 64;
+    private const int MaxIdempotencyKeyLength = 128;
 
     public static void MapGames(this RouteGroupBuilder api)
     {
@@ -27,41 +30,90 @@ internal static class GameEndpoints
     {
         var cancellationToken = http.RequestAborted;
         var userId = await tokens.RequireUserAsync(http, db);
+        var key = IdempotencyKey(http);
         var (bytes, _) = await RequestBody.ReadObjectAsync(http, RequestBody.RecordLimit);
         var now = time.GetUtcNow().UtcDateTime;
-        var today = (int)(now.Date - DateTime.UnixEpoch).TotalDays;
-        long size = bytes.Length;
+        var record = new GameRecord { UserId = userId, ReceivedAt = now, Body = Encoding.UTF8.GetString(bytes), IdempotencyKey = key };
         // opened outside the gate, so that only the writes themselves wait in line
         await db.Database.OpenConnectionAsync(cancellationToken);
-        var stored = await gate.RunAsync(async () =>
+        RecordOutcome outcome;
+        try
         {
-            await using var transaction = await db.Database.BeginTransactionAsync(cancellationToken);
-            // One statement checks and counts, so that concurrent requests cannot both take the last place.
-            var counted = await db.Users
-                .Where(u => u.Id == userId
-                    && u.RecordBytes + size <= options.MaxRecordBytesPerAccount
-                    && (u.RecordsDay != today || u.RecordsThatDay < options.MaxRecordsPerDay))
-                .ExecuteUpdateAsync(set => set
-                    .SetProperty(u => u.RecordsThatDay, u => u.RecordsDay == today ? u.RecordsThatDay + 1 : 1)
-                    .SetProperty(u => u.RecordsDay, today)
-                    .SetProperty(u => u.RecordBytes, u => u.RecordBytes + size), cancellationToken);
-            if (counted == 0)
+            outcome = await gate.RunAsync(() => StoreAsync(db, record, bytes.Length, options, cancellationToken), cancellationToken);
+        }
+        catch (DbUpdateException) when (key is not null)
+        {
+            // a concurrent resend with the same key may have won the race: then the record is stored, once
+            db.ChangeTracker.Clear();
+            if (!await IsStoredAsync(db, userId, key, cancellationToken))
             {
-                return false;
+                throw;
             }
-            db.GameRecords.Add(new GameRecord { UserId = userId, ReceivedAt = now, Body = Encoding.UTF8.GetString(bytes) });
-            await db.SaveChangesAsync(cancellationToken);
-            await transaction.CommitAsync(cancellationToken);
-            return true;
-        }, cancellationToken);
-        if (!stored)
+            outcome = RecordOutcome.AlreadyStored;
+        }
+        return outcome switch
+        {
+            RecordOutcome.OverDailyQuota => Envelope.Fail(DailyQuotaText, StatusCodes.Status429TooManyRequests),
+            RecordOutcome.OverQuota => Envelope.Fail(QuotaText, StatusCodes.Status403Forbidden),
+            _ => Envelope.Ok(),
+        };
+    }
+
+    private static async Task<RecordOutcome> StoreAsync(
+        TarvolenDbContext db, GameRecord record, long size, ServerOptions options, CancellationToken cancellationToken)
+    {
+        var userId = record.UserId;
+        var today = (int)(record.ReceivedAt.Date - DateTime.UnixEpoch).TotalDays;
+        await using var transaction = await db.Database.BeginTransactionAsync(cancellationToken);
+        if (record.IdempotencyKey is { } key && await IsStoredAsync(db, userId, key, cancellationToken))
+        {
+            return RecordOutcome.AlreadyStored;
+        }
+        // One statement checks and counts, so that concurrent requests cannot both take the last place.
+        var counted = await db.Users
+            .Where(u => u.Id == userId
+                && u.RecordBytes + size <= options.MaxRecordBytesPerAccount
+                && (u.RecordsDay != today || u.RecordsThatDay < options.MaxRecordsPerDay))
+            .ExecuteUpdateAsync(set => set
+                .SetProperty(u => u.RecordsThatDay, u => u.RecordsDay == today ? u.RecordsThatDay + 1 : 1)
+                .SetProperty(u => u.RecordsDay, today)
+                .SetProperty(u => u.RecordBytes, u => u.RecordBytes + size), cancellationToken);
+        if (counted == 0)
         {
             var usedBytes = await db.Users.Where(u => u.Id == userId).Select(u => u.RecordBytes).FirstAsync(cancellationToken);
-            return usedBytes + size > options.MaxRecordBytesPerAccount
-                ? Envelope.Fail(QuotaText, StatusCodes.Status403Forbidden)
-                : Envelope.Fail(DailyQuotaText, StatusCodes.Status429TooManyRequests);
+            return usedBytes + size > options.MaxRecordBytesPerAccount ? RecordOutcome.OverQuota : RecordOutcome.OverDailyQuota;
         }
-        return Envelope.Ok();
+        db.GameRecords.Add(record);
+        await db.SaveChangesAsync(cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return RecordOutcome.Stored;
+    }
+
+    private static Task<bool> IsStoredAsync(TarvolenDbContext db, long userId, string key, CancellationToken cancellationToken) =>
+        db.GameRecords.AnyAsync(r => r.UserId == userId && r.IdempotencyKey == key, cancellationToken);
+
+    /// <summary>The request's "Idempotency-Key": up to 128 visible ASCII characters, or none.</summary>
+    private static string? IdempotencyKey(HttpContext http)
+    {
+        var values = http.Request.Headers[IdempotencyKeyHeader];
+        if (values.Count == 0)
+        {
+            return null;
+        }
+        var key = values.Count == 1 ? values[0] ?? "" : "";
+        if (key.Length is 0 or > MaxIdempotencyKeyLength || key.Any(c => c is < '!' or > '~'))
+        {
+            throw ApiProblem.Invalid($"\"{IdempotencyKeyHeader}\" must be one value of 1 to {MaxIdempotencyKeyLength} visible ASCII characters.");
+        }
+        return key;
+    }
+
+    private enum RecordOutcome
+    {
+        Stored,
+        AlreadyStored,
+        OverDailyQuota,
+        OverQuota,
     }
 
     private static async Task<IResult> GetAppDataAsync(HttpContext http, TarvolenDbContext db, Tokens tokens)

@@ -61,6 +61,11 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                         .HasColumnType("text")
                         .HasColumnName("body");
 
+                    b.Property<string>("IdempotencyKey")
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)")
+                        .HasColumnName("idempotency_key");
+
                     b.Property<DateTime>("ReceivedAt")
                         .HasColumnType("timestamp with time zone")
                         .HasColumnName("received_at");
@@ -72,6 +77,9 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                     b.HasKey("Id");
 
                     b.HasIndex("UserId", "Id");
+
+                    b.HasIndex("UserId", "IdempotencyKey")
+                        .IsUnique();
 
                     b.ToTable("game_records", (string)null);
                 });
