@@ -44,10 +44,10 @@ public sealed class ConnectionLimitTests() : ServiceTestBase(Backend.Sqlite)
     }
 
     [Theory]
-    [InlineData(1024L, 768)]
+    [InlineData(1024L, 512)]
+    [InlineData(4096L, 3584)]
     [InlineData(20_000L, 18_000)]
-    [InlineData(300L, 44)]
-    [InlineData(100L, 16)]
+    [InlineData(300L, 16)]
     [InlineData(long.MaxValue, 100_000)]
     [InlineData(null, 100_000)]
     public void The_default_connection_limit_leaves_room_below_the_open_file_limit(long? handles, int connections) =>

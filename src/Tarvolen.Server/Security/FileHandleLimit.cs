@@ -8,8 +8,9 @@ namespace Tarvolen.Server.Security;
 /// </summary>
 internal static class FileHandleLimit
 {
-    // What the database files, the connection pools, the log and the runtime itself need besides connections.
-    private const int MinimumReserve = 256;
+    // What the runtime (about 240 files at start, mostly its own libraries), the database files and pools and the
+    // log need besides connections; a process with 1024 files aborted at about 780 connections with a smaller one.
+    private const int MinimumReserve = 512;
 
     /// <summary>Raises the soft limit to the hard one, which an unprivileged process may do.</summary>
     public static void RaiseToHard()
