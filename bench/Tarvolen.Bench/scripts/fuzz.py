@@ -12,10 +12,12 @@ import collections
 import json
 import random
 import socket
+import sys
 import threading
 import time
 
-import tarvolen_service as ts
+sys.dont_write_bytecode = True
+import tarvolen_service as ts  # noqa: E402
 
 PATHS = ["/api/auth", "/api/user/register", "/api/user/renew_auth_token", "/api/user/sign_out_everywhere",
          "/api/app_settings", "/api/game/create_record", "/api/game/get_app_data", "/api/game/update_app_data"]

@@ -14,9 +14,11 @@ import http.client
 import resource
 import select
 import socket
+import sys
 import time
 
-import tarvolen_service as ts
+sys.dont_write_bytecode = True
+import tarvolen_service as ts  # noqa: E402
 
 QUESTION = {"app_name": "tarvolen", "settings_name": "core_training_levels"}
 

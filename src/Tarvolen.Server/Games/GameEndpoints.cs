@@ -10,6 +10,8 @@ namespace Tarvolen.Server.Games;
 internal static class GameEndpoints
 {
     public const string IdempotencyKeyHeader = "Idempotency-Key";
+    public const string DailyQuotaText = "This account has stored as many game records as it may today; the game sends the rest tomorrow.";
+    public const string QuotaText = "This account has used all the storage for game records that it may; please ask the operator.";
 
     private const int MaxAppNameLength = 64;
     private const int MaxIdempotencyKeyLength = 128;
@@ -21,9 +23,6 @@ internal static class GameEndpoints
         game.MapPost("/get_app_data", GetAppDataAsync);
         game.MapPost("/update_app_data", UpdateAppDataAsync);
     }
-
-    public const string DailyQuotaText = "This account has stored as many game records as it may today; the game sends the rest tomorrow.";
-    public const string QuotaText = "This account has used all the storage for game records that it may; please ask the operator.";
 
     private static async Task<IResult> CreateRecordAsync(
         HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time, WriteGate gate, ServerOptions options)
@@ -65,11 +64,9 @@ internal static class GameEndpoints
         var userId = record.UserId;
         var today = (int)(record.ReceivedAt.Date - DateTime.UnixEpoch).TotalDays;
         await using var transaction = await db.Database.BeginTransactionAsync(cancellationToken);
-        if (record.IdempotencyKey is { } key && await IsStoredAsync(db, userId, key, cancellationToken))
-        {
-            return RecordOutcome.AlreadyStored;
-        }
-        // One statement checks and counts, so that concurrent requests cannot both take the last place.
+        // The write comes first: on SQLite a transaction that read first and then writes fails at once when another
+        // connection wrote in between. One statement checks and counts, so that concurrent requests cannot both
+        // take the last place.
         var counted = await db.Users
             .Where(u => u.Id == userId
                 && u.RecordBytes + size <= options.MaxRecordBytesPerAccount
@@ -78,6 +75,11 @@ internal static class GameEndpoints
                 .SetProperty(u => u.RecordsThatDay, u => u.RecordsDay == today ? u.RecordsThatDay + 1 : 1)
                 .SetProperty(u => u.RecordsDay, today)
                 .SetProperty(u => u.RecordBytes, u => u.RecordBytes + size), cancellationToken);
+        // a resend of a stored record succeeds, also at the quota, and counts nothing: the transaction is not committed
+        if (record.IdempotencyKey is { } key && await IsStoredAsync(db, userId, key, cancellationToken))
+        {
+            return RecordOutcome.AlreadyStored;
+        }
         if (counted == 0)
         {
             var usedBytes = await db.Users.Where(u => u.Id == userId).Select(u => u.RecordBytes).FirstAsync(cancellationToken);
