@@ -7,14 +7,8 @@ namespace Tarvolen.Server.Tests;
 /// <summary>One account cannot fill the disk: game records per day and their bytes in all are capped.</summary>
 public abstract class QuotaTests(Backend backend) : ServiceTestBase(backend)
 {
-    private static string RecordOfSize(int bytes)
-    {
-        const string head = """{"game_name":"Tarvolen","padding":" """;
-        return head + new string('x', bytes - head.Length - 2) + "\"}";
-    }
-
     private static Task<Reply> CreateAsync(TestService service, Tokens tokens, int bytes = 100) =>
-        service.PostAsync("/api/game/create_record", RecordOfSize(bytes), tokens.User);
+        service.PostAsync("/api/game/create_record", RequestBodyTests.RecordOfSize(bytes), tokens.User);
 
     [SkippableFact]
     public async Task Records_beyond_the_daily_quota_are_refused_until_the_next_day()
