@@ -134,10 +134,11 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
         // One warning per refused connection would let a flood of connections fill the disk with log lines.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        var connections = options.ConnectionLimit();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Limits.MaxConcurrentConnections = options.ConnectionLimit();
-            kestrel.Limits.MaxConcurrentUpgradedConnections = options.ConnectionLimit();
+            kestrel.Limits.MaxConcurrentConnections = connections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = connections;
             kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
         });
         builder.Services.AddTarvolenCore(options);

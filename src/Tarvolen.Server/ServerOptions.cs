@@ -65,7 +65,7 @@ public sealed class ServerOptions
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>The connection limit in force: the setting, or what the process's open-file limit leaves room for.</summary>
-    public int ConnectionLimit() => MaxConnections ?? Security.FileHandleLimit.ConnectionsWithin(Security.FileHandleLimit.Current(), 100_000);
+    internal int ConnectionLimit() => MaxConnections ?? Security.FileHandleLimit.ConnectionsWithin(Security.FileHandleLimit.Current(), 100_000);
 
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tarvolen");
