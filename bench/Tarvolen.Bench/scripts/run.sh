@@ -11,8 +11,10 @@ URL=http://127.0.0.1:$PORT
 
 dotnet build -c Release src/Tarvolen.Server >/dev/null
 DATA=$(mktemp -d)
-# The per-address limits would stop a load generator that signs in from one address; raise them for the run.
-ARGS=(--urls="$URL" --Server:DataFolder="$DATA" --Server:SignInsPerWindow=100000000 --Server:MaxFailedSignIns=100000000)
+# The per-address limits would stop a load generator that signs in from one address, and the record quota one
+# account that writes for seconds on end; raise them for the run.
+ARGS=(--urls="$URL" --Server:DataFolder="$DATA" --Server:SignInsPerWindow=100000000 --Server:MaxFailedSignIns=100000000
+  --Server:MaxRecordsPerDay=1000000000 --Server:MaxRecordBytesPerAccount=1000000000000)
 if [ "${1:-sqlite}" = postgres ]; then
   ARGS+=(--Server:Database=PostgreSQL "--Server:ConnectionString=${TARVOLEN_BENCH_POSTGRES:?set TARVOLEN_BENCH_POSTGRES}")
 fi

@@ -66,15 +66,16 @@ internal static class GameEndpoints
         await using var transaction = await db.Database.BeginTransactionAsync(cancellationToken);
         // The write comes first: on SQLite a transaction that read first and then writes fails at once when another
         // connection wrote in between. One statement checks and counts, so that concurrent requests cannot both
-        // take the last place.
-        var counted = await db.Users
-            .Where(u => u.Id == userId
-                && u.RecordBytes + size <= options.MaxRecordBytesPerAccount
-                && (u.RecordsDay != today || u.RecordsThatDay < options.MaxRecordsPerDay))
-            .ExecuteUpdateAsync(set => set
-                .SetProperty(u => u.RecordsThatDay, u => u.RecordsDay == today ? u.RecordsThatDay + 1 : 1)
-                .SetProperty(u => u.RecordsDay, today)
-                .SetProperty(u => u.RecordBytes, u => u.RecordBytes + size), cancellationToken);
+        // take the last place; as plain SQL it costs a fraction of EF's bulk update, which halved the records per second.
+        var maxBytes = options.MaxRecordBytesPerAccount;
+        var perDay = options.MaxRecordsPerDay;
+        var counted = await db.Database.ExecuteSqlAsync($"""
+            UPDATE users
+            SET records_that_day = CASE WHEN records_day = {today} THEN records_that_day + 1 ELSE 1 END,
+                records_day = {today},
+                record_bytes = record_bytes + {size}
+            WHERE id = {userId} AND record_bytes + {size} <= {maxBytes} AND (records_day <> {today} OR records_that_day < {perDay})
+            """, cancellationToken);
         // a resend of a stored record succeeds, also at the quota, and counts nothing: the transaction is not committed
         if (record.IdempotencyKey is { } key && await IsStoredAsync(db, userId, key, cancellationToken))
         {
