@@ -29,6 +29,15 @@ ANSWER=$(curl -s -H 'Accept-version: 1' -H 'Content-Type: application/json' \
 TARVOLEN_BENCH_TOKEN=$(printf '%s' "$ANSWER" | grep -o '"token":"[^"]*"' | head -n 1 | cut -d '"' -f 4)
 export TARVOLEN_BENCH_TOKEN
 [ -n "$TARVOLEN_BENCH_TOKEN" ] || { echo "could not create the account: $ANSWER" >&2; exit 1; }
+# TARVOLEN_BENCH_ACCOUNTS=32 spreads the records over that many accounts, as many players would send them.
+TARVOLEN_BENCH_TOKENS=""
+for i in $(seq 2 "${TARVOLEN_BENCH_ACCOUNTS:-1}"); do
+  ANSWER=$(curl -s -H 'Accept-version: 1' -H 'Content-Type: application/json' \
+    -d "{\"email\":\"bench-$i-$RANDOM@example.org\",\"password\":\"$TARVOLEN_BENCH_PASSWORD\"}" "$URL/api/user/register")
+  TARVOLEN_BENCH_TOKENS="$TARVOLEN_BENCH_TOKENS,$(printf '%s' "$ANSWER" | grep -o '"token":"[^"]*"' | head -n 1 | cut -d '"' -f 4)"
+done
+[ -z "$TARVOLEN_BENCH_TOKENS" ] || TARVOLEN_BENCH_TOKENS="$TARVOLEN_BENCH_TOKEN$TARVOLEN_BENCH_TOKENS"
+export TARVOLEN_BENCH_TOKENS
 
 echo "== create_record, 32 connections, $DURATION"
 wrk -t4 -c32 -d"$DURATION" --latency -s "$SCRIPTS/create_record.lua" "$URL/api/game/create_record"

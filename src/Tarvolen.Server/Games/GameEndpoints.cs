@@ -42,7 +42,7 @@ internal static class GameEndpoints
         }
         catch (DbUpdateException) when (key is not null)
         {
-            // a concurrent resend with the same key may have won the race: then the record is stored, once
+            // the key is taken: by this record, sent before, or by a concurrent resend of it; it is stored, once
             db.ChangeTracker.Clear();
             if (!await IsStoredAsync(db, userId, key, cancellationToken))
             {
@@ -64,9 +64,12 @@ internal static class GameEndpoints
         var userId = record.UserId;
         var today = (int)(record.ReceivedAt.Date - DateTime.UnixEpoch).TotalDays;
         await using var transaction = await db.Database.BeginTransactionAsync(cancellationToken);
-        // The write comes first: on SQLite a transaction that read first and then writes fails at once when another
-        // connection wrote in between. One statement checks and counts, so that concurrent requests cannot both
-        // take the last place; as plain SQL it costs a fraction of EF's bulk update, which halved the records per second.
+        // The insert comes first: a key stored before fails it on its unique index (the caller answers success),
+        // and the account's row, which every record of the account waits for, stays locked only from the count
+        // to the commit. One statement checks and counts, so that concurrent requests cannot both take the last
+        // place; as plain SQL it costs a fraction of EF's bulk update, which halved the records per second.
+        db.GameRecords.Add(record);
+        await db.SaveChangesAsync(cancellationToken);
         var maxBytes = options.MaxRecordBytesPerAccount;
         var perDay = options.MaxRecordsPerDay;
         var counted = await db.Database.ExecuteSqlAsync($"""
@@ -76,18 +79,12 @@ internal static class GameEndpoints
                 record_bytes = record_bytes + {size}
             WHERE id = {userId} AND record_bytes + {size} <= {maxBytes} AND (records_day <> {today} OR records_that_day < {perDay})
             """, cancellationToken);
-        // a resend of a stored record succeeds, also at the quota, and counts nothing: the transaction is not committed
-        if (record.IdempotencyKey is { } key && await IsStoredAsync(db, userId, key, cancellationToken))
-        {
-            return RecordOutcome.AlreadyStored;
-        }
         if (counted == 0)
         {
+            await transaction.RollbackAsync(cancellationToken);
             var usedBytes = await db.Users.Where(u => u.Id == userId).Select(u => u.RecordBytes).FirstAsync(cancellationToken);
-            return usedBytes + size > options.MaxRecordBytesPerAccount ? RecordOutcome.OverQuota : RecordOutcome.OverDailyQuota;
+            return usedBytes + size > maxBytes ? RecordOutcome.OverQuota : RecordOutcome.OverDailyQuota;
         }
-        db.GameRecords.Add(record);
-        await db.SaveChangesAsync(cancellationToken);
         await transaction.CommitAsync(cancellationToken);
         return RecordOutcome.Stored;
     }
