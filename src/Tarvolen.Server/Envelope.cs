@@ -16,13 +16,34 @@ internal static class Envelope
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };
 
-    public static IResult Ok<T>(T data) => Results.Json(new Envelope<T>("ok", null, data), Json);
+    public const string ContentType = "application/json; charset=utf-8";
 
-    public static IResult Ok() => Results.Json(new Envelope<object>("ok", null, null), Json);
+    // Serialised here, inside the handler, so that data which cannot be written fails where the envelope's
+    // error handling still sees it, not halfway through the answer.
+    public static IResult Ok<T>(T data) => Answer(new Envelope<T>("ok", null, data), StatusCodes.Status200OK);
+
+    public static IResult Ok() => Ok<object>(null!);
 
     public static IResult Fail(string message, int statusCode) =>
-        Results.Json(new Envelope<object>("error", message, null), Json, statusCode: statusCode);
+        Answer(new Envelope<object>("error", message, null), statusCode);
 
     public static Task WriteFailAsync(HttpContext http, string message, int statusCode) =>
         Fail(message, statusCode).ExecuteAsync(http);
+
+    private static IResult Answer<T>(Envelope<T> envelope, int statusCode) =>
+        new Serialized(JsonSerializer.SerializeToUtf8Bytes(envelope, Json), statusCode);
+
+    private sealed class Serialized(byte[] body, int statusCode) : IResult, IStatusCodeHttpResult
+    {
+        public int? StatusCode => statusCode;
+
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            var response = httpContext.Response;
+            response.StatusCode = statusCode;
+            response.ContentType = ContentType;
+            response.ContentLength = body.Length;
+            return response.Body.WriteAsync(body).AsTask();
+        }
+    }
 }

@@ -8,6 +8,7 @@ internal sealed class EnvelopeFilter(ILogger<EnvelopeFilter> logger) : IEndpoint
 {
     public const string VersionHeader = "Accept-version";
     public const string Version = "1";
+    public const string FailedText = "The service failed; please try again later.";
 
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
@@ -22,20 +23,23 @@ internal sealed class EnvelopeFilter(ILogger<EnvelopeFilter> logger) : IEndpoint
         }
         catch (ApiProblem problem)
         {
+            logger.LogDebug("{Path}: {Status} {Message}", http.Request.Path, problem.StatusCode, problem.Message);
             return Envelope.Fail(problem.Message, problem.StatusCode);
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException bad)
         {
+            logger.LogDebug("{Path}: unreadable request ({Status})", http.Request.Path, bad.StatusCode);
             return Envelope.Fail("The request could not be read.", StatusCodes.Status400BadRequest);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
+            logger.LogDebug("{Path}: the caller left", http.Request.Path);
             return Results.Empty;
         }
         catch (Exception exception)
         {
             logger.LogError("{Path} failed: {Kind}: {Message}", http.Request.Path, exception.GetType().Name, exception.Message);
-            return Envelope.Fail("The service failed; please try again later.", StatusCodes.Status500InternalServerError);
+            return Envelope.Fail(FailedText, StatusCodes.Status500InternalServerError);
         }
     }
 }

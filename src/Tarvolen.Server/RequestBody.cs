@@ -31,6 +31,7 @@ internal static class RequestBody
         JsonElement root;
         try
         {
+            ThrowIfNotUnicode(bytes);
             using var document = JsonDocument.Parse(bytes);
             root = document.RootElement.Clone();
         }
@@ -56,8 +57,10 @@ internal static class RequestBody
         var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
+            // No cancellation token: a read cancelled by the aborted request leaves the server's body reader
+            // mid-read, and its clean-up then fails with an error line. A reset ends the read by itself.
             int read;
-            while ((read = await stream.ReadAsync(chunk, http.RequestAborted)) > 0)
+            while ((read = await stream.ReadAsync(chunk)) > 0)
             {
                 if (buffer.Length + read > limit)
                 {
@@ -66,12 +69,78 @@ internal static class RequestBody
                 buffer.Write(chunk, 0, read);
             }
         }
+        catch (Microsoft.AspNetCore.Connections.ConnectionResetException)
+        {
+            // Ending the connection here spares the server its attempt to drain a body that will never come.
+            http.Abort();
+            throw Unreadable();
+        }
+        catch (IOException)
+        {
+            // broken framing, such as a chunk size beyond any number
+            throw Unreadable();
+        }
         finally
         {
             ArrayPool<byte>.Shared.Return(chunk);
         }
         return buffer.ToArray();
     }
+
+    /// <summary>
+    /// Text is stored and answered back as it came, so it must be text that every later reader can decode:
+    /// valid UTF-8, and no escaped half of a surrogate pair, which JSON allows but no Unicode string holds.
+    /// </summary>
+    private static void ThrowIfNotUnicode(byte[] bytes)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            throw NotUnicode();
+        }
+        var reader = new Utf8JsonReader(bytes);
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped)
+            {
+                continue;
+            }
+            try
+            {
+                if (!IsWellFormed(reader.GetString()!))
+                {
+                    throw NotUnicode();
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                throw NotUnicode();
+            }
+        }
+    }
+
+    private static bool IsWellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Refuses NUL in a name or address field: no such value holds it, and PostgreSQL cannot store it.</summary>
+    public static string? PlainText(string? text) =>
+        text is not null && text.Contains('\0') ? throw ApiProblem.Invalid("Names and e-mail addresses cannot hold the character NUL.") : text;
+
+    private static ApiProblem NotUnicode() => ApiProblem.Invalid("The request holds text that is not valid Unicode.");
+
+    private static ApiProblem Unreadable() => ApiProblem.Invalid("The request body could not be read.");
 
     private static ApiProblem Malformed() => ApiProblem.Invalid("The request body is not valid JSON.");
 

@@ -63,6 +63,7 @@ public static class ServerApp
     public static async Task<int> RunAsync(string[] args)
     {
         WebApplication app;
+        FileHandleLimit.RaiseToHard();
         try
         {
             app = Build(args);
@@ -131,11 +132,20 @@ public static class ServerApp
         options.Validate();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
+        // One warning per refused connection would let a flood of connections fill the disk with log lines.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        var connections = options.ConnectionLimit();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxConcurrentConnections = connections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = connections;
+            kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+        });
         builder.Services.AddTarvolenCore(options);
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.AddPolicy(AccountEndpoints.CredentialsPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "",
+                SignInThrottle.Network(http.Connection.RemoteIpAddress),
                 _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = options.SignInsPerWindow,
@@ -150,6 +160,7 @@ public static class ServerApp
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
+        app.UseEnvelopeForEveryAnswer();
         app.UseRateLimiter();
         var api = app.MapGroup("/api").AddEndpointFilter<EnvelopeFilter>();
         api.MapAccounts();

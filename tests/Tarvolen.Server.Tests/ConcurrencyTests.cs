@@ -48,6 +48,28 @@ public abstract class ConcurrencyTests(Backend backend) : ServiceTestBase(backen
             .Select(body => JsonDocument.Parse(body).RootElement.GetProperty("total_rounds").GetInt32())
             .Order());
     }
+
+    [SkippableFact]
+    public async Task Keyed_records_progress_and_sign_ins_written_at_once_all_succeed()
+    {
+        var service = await StartAsync();
+        var (_, tokens) = await service.NewPlayerAsync();
+        // another account signs in meanwhile: its sign-ins beyond the cap end its own oldest sessions, not these
+        var (email, _) = await service.NewPlayerAsync();
+
+        var writes = Enumerable.Range(0, 150).Select(i => (i % 3) switch
+        {
+            0 => service.PostBytesAsync(
+                "/api/game/create_record", System.Text.Encoding.UTF8.GetBytes($$"""{"total_rounds":{{i}}}"""), tokens.User,
+                headers: [("Idempotency-Key", $"record-{i}")]),
+            1 => service.PostAsync("/api/game/update_app_data", Progress(i), tokens.User),
+            _ => service.SignInAsync(email),
+        });
+        var replies = await Task.WhenAll(writes);
+
+        Assert.All(replies, r => r.Ok());
+        Assert.Equal(50, await service.CountRecordsAsync());
+    }
 }
 
 public sealed class ConcurrencyTestsOnSqlite() : ConcurrencyTests(Backend.Sqlite);

@@ -8,7 +8,8 @@ public abstract class RequestBodyTests(Backend backend) : ServiceTestBase(backen
 {
     private const int MiB = 1024 * 1024;
 
-    private static string RecordOfSize(int bytes)
+    /// <summary>A record object of exactly <paramref name="bytes"/> bytes.</summary>
+    internal static string RecordOfSize(int bytes)
     {
         const string head = """{"game_name":"Tarvolen","padding":" """;
         const string tail = "\"}";

@@ -1,8 +1,34 @@
--- One finished Core session's record, sent as the game sends it, with the token from TARVOLEN_BENCH_TOKEN.
+-- One finished Core session's record, sent as the game sends it: with its own Idempotency-Key, and the token from
+-- TARVOLEN_BENCH_TOKEN, or in turn each of the comma-separated tokens in TARVOLEN_BENCH_TOKENS (one per account).
 wrk.method = "POST"
 wrk.headers["Content-Type"] = "application/json"
 wrk.headers["Accept-version"] = "1"
 wrk.headers["Authorization"] = os.getenv("TARVOLEN_BENCH_TOKEN")
+
+local tokens = {}
+for token in string.gmatch(os.getenv("TARVOLEN_BENCH_TOKENS") or "", "[^,]+") do
+  table.insert(tokens, token)
+end
+
+local threads = 0
+function setup(thread)
+  threads = threads + 1
+  thread:set("thread_id", threads)
+end
+
+local sent = 0
+function request()
+  sent = sent + 1
+  local headers = {}
+  for name, value in pairs(wrk.headers) do
+    headers[name] = value
+  end
+  headers["Idempotency-Key"] = "bench-" .. tostring(thread_id) .. "-" .. sent
+  if #tokens > 0 then
+    headers["Authorization"] = tokens[(sent + (thread_id or 0)) % #tokens + 1]
+  end
+  return wrk.format(nil, nil, headers, nil)
+end
 
 local events = {}
 table.insert(events, '{"name":"session_start","timestamp":"2026-03-14T09:26:53.5+01:00"}')

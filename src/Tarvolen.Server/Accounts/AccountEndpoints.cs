@@ -15,6 +15,7 @@ internal static class AccountEndpoints
         api.MapPost("/auth", SignInAsync).RequireRateLimiting(CredentialsPolicy);
         api.MapPost("/user/register", RegisterAsync).RequireRateLimiting(CredentialsPolicy);
         api.MapPost("/user/renew_auth_token", RenewAsync);
+        api.MapPost("/user/sign_out_everywhere", SignOutEverywhereAsync);
     }
 
     private static async Task<IResult> SignInAsync(
@@ -23,7 +24,7 @@ internal static class AccountEndpoints
         var cancellationToken = http.RequestAborted;
         var (email, password) = await ReadCredentialsAsync(http);
         var normalized = EmailAddress.Normalize(email);
-        var key = SignInThrottle.Key(normalized);
+        var key = SignInThrottle.Keys(normalized, http.Connection.RemoteIpAddress);
         await throttle.ThrowIfCoolingDownAsync(db, key, cancellationToken);
 
         var user = await db.Users.FirstOrDefaultAsync(u => u.NormalizedEmail == normalized, cancellationToken);
@@ -70,6 +71,12 @@ internal static class AccountEndpoints
     private static async Task<IResult> RenewAsync(HttpContext http, TarvolenDbContext db, Tokens tokens) =>
         Envelope.Ok(await tokens.RenewAsync(http, db, http.RequestAborted));
 
+    private static async Task<IResult> SignOutEverywhereAsync(HttpContext http, TarvolenDbContext db, Tokens tokens)
+    {
+        await tokens.SignOutEverywhereAsync(http, db);
+        return Envelope.Ok();
+    }
+
     /// <summary>Null when the address is taken (also by a concurrent registration).</summary>
     public static async Task<UserAccount?> CreateUserAsync(
         TarvolenDbContext db, Passwords passwords, TimeProvider time, string email, string password, CancellationToken cancellationToken)
@@ -111,7 +118,7 @@ internal static class AccountEndpoints
         {
             throw ApiProblem.Invalid("Please enter your e-mail address and your password.");
         }
-        return (request.Email, request.Password);
+        return (RequestBody.PlainText(request.Email)!, request.Password);
     }
 
     private sealed record CredentialsRequest(

@@ -21,11 +21,13 @@ internal static class OperatorCommands
           export-levels [file]     write the level tables as JSON to the file, or to standard output
           import-levels <file>     replace the level tables that the file names; others stay
           list-records <email>     the account's game records, one a line: id, time received (UTC), record
+          clear-app-data <email>   delete the account's stored progress (app data) of every app
+          sign-out-everywhere <email>  end every session of the account; its devices must sign in again
           help                     this text
         """;
 
     private static readonly string[] Names =
-        ["add-user", "reset-password", "export-levels", "import-levels", "list-records", "help", "--help", "-h"];
+        ["add-user", "reset-password", "export-levels", "import-levels", "list-records", "clear-app-data", "sign-out-everywhere", "help", "--help", "-h"];
 
     /// <summary>True when the first argument is a word rather than a setting (unknown words get the usage text).</summary>
     public static bool IsCommand(string[] args) =>
@@ -81,6 +83,8 @@ internal static class OperatorCommands
                 "reset-password" => await ResetPasswordAsync(scope.ServiceProvider, db, arguments[0], input, output, error),
                 "export-levels" => await ExportLevelsAsync(db, arguments.FirstOrDefault(), output),
                 "import-levels" => await ImportLevelsAsync(db, arguments[0], output),
+                "clear-app-data" => await ClearAppDataAsync(db, arguments[0], output, error),
+                "sign-out-everywhere" => await SignOutEverywhereAsync(db, arguments[0], output, error),
                 _ => await ListRecordsAsync(db, arguments[0], output, error),
             };
         }
@@ -136,8 +140,8 @@ internal static class OperatorCommands
         }
         user.PasswordHash = services.GetRequiredService<Passwords>().Hash(user, password);
         await db.SaveChangesAsync();
-        await db.Sessions.Where(s => s.UserId == user.Id).ExecuteDeleteAsync();
-        await services.GetRequiredService<SignInThrottle>().ClearAsync(db, SignInThrottle.Key(normalized), CancellationToken.None);
+        await Tokens.EndAllAsync(db, user.Id, CancellationToken.None);
+        await services.GetRequiredService<SignInThrottle>().ClearEverywhereAsync(db, normalized, CancellationToken.None);
         await output.WriteLineAsync($"Set a new password for {user.Email}; its devices must sign in again.");
         return 0;
     }
@@ -177,13 +181,43 @@ internal static class OperatorCommands
         return 0;
     }
 
-    private static async Task<int> ListRecordsAsync(TarvolenDbContext db, string email, TextWriter output, TextWriter error)
+    private static async Task<int> ClearAppDataAsync(TarvolenDbContext db, string email, TextWriter output, TextWriter error)
+    {
+        if (await UserIdAsync(db, email, error) is not { } userId)
+        {
+            return 1;
+        }
+        var deleted = await db.AppData.Where(e => e.UserId == userId).ExecuteDeleteAsync();
+        await output.WriteLineAsync($"Deleted {deleted} app data entries of {email}; the game starts its progress afresh.");
+        return 0;
+    }
+
+    private static async Task<int> SignOutEverywhereAsync(TarvolenDbContext db, string email, TextWriter output, TextWriter error)
+    {
+        if (await UserIdAsync(db, email, error) is not { } userId)
+        {
+            return 1;
+        }
+        var ended = await Tokens.EndAllAsync(db, userId, CancellationToken.None);
+        await output.WriteLineAsync($"Ended {ended} sessions of {email}; its devices must sign in again.");
+        return 0;
+    }
+
+    private static async Task<long?> UserIdAsync(TarvolenDbContext db, string email, TextWriter error)
     {
         var normalized = EmailAddress.Normalize(email);
         var userId = await db.Users.Where(u => u.NormalizedEmail == normalized).Select(u => (long?)u.Id).FirstOrDefaultAsync();
         if (userId is null)
         {
             await error.WriteLineAsync($"There is no account for {email}.");
+        }
+        return userId;
+    }
+
+    private static async Task<int> ListRecordsAsync(TarvolenDbContext db, string email, TextWriter output, TextWriter error)
+    {
+        if (await UserIdAsync(db, email, error) is not { } userId)
+        {
             return 1;
         }
         var records = db.GameRecords.AsNoTracking().Where(r => r.UserId == userId).OrderBy(r => r.Id).AsAsyncEnumerable();

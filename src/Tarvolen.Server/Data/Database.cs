@@ -14,17 +14,23 @@ internal static class Database
         if (options.Database == DatabaseProvider.PostgreSQL)
         {
             services.AddDbContextPool<TarvolenDbContext, PostgresTarvolenDbContext>(db =>
-                db.UseNpgsql(options.ConnectionString));
+                db.UseNpgsql(options.ConnectionString).ConfigureWarnings(QuietFailures));
         }
         else
         {
             var connectionString = SqliteConnectionString(options);
             var pragmas = new SqlitePragmas(options.SqliteBusyTimeout);
             services.AddDbContextPool<TarvolenDbContext, SqliteTarvolenDbContext>(db =>
-                db.UseSqlite(connectionString).AddInterceptors(pragmas));
+                db.UseSqlite(connectionString).AddInterceptors(pragmas).ConfigureWarnings(QuietFailures));
         }
         return services;
     }
+
+    // A failed statement is either a race the caller handles (a unique key taken meanwhile) or a fault that the
+    // envelope filter logs in one line; EF's own error lines with the whole statement and stack would only repeat it.
+    private static void QuietFailures(WarningsConfigurationBuilder warnings) => warnings.Log(
+        (CoreEventId.SaveChangesFailed, LogLevel.Debug),
+        (RelationalEventId.CommandError, LogLevel.Debug));
 
     public static string SqliteConnectionString(ServerOptions options)
     {
@@ -44,9 +50,13 @@ internal static class Database
     public static async Task PrepareAsync(IServiceProvider services, CancellationToken cancellationToken = default)
     {
         var options = services.GetRequiredService<ServerOptions>();
-        if (options.Database == DatabaseProvider.Sqlite && string.IsNullOrWhiteSpace(options.ConnectionString))
+        if (options.Database == DatabaseProvider.Sqlite)
         {
-            CreatePrivateFolder(options.DataFolder);
+            if (string.IsNullOrWhiteSpace(options.ConnectionString))
+            {
+                CreatePrivateFolder(options.DataFolder);
+            }
+            CreatePrivateFile(new SqliteConnectionStringBuilder(SqliteConnectionString(options)).DataSource);
         }
 
         await using var scope = services.CreateAsyncScope();
@@ -68,6 +78,32 @@ internal static class Database
         {
             using var connection = new SqliteConnection(SqliteConnectionString(options));
             SqliteConnection.ClearPool(connection);
+        }
+    }
+
+    /// <summary>
+    /// SQLite creates a new database file as the process's umask allows, often readable by every user, and gives
+    /// its journal and WAL files the database file's mode; made here first, all of them are the owner's alone.
+    /// </summary>
+    private static void CreatePrivateFile(string path)
+    {
+        if (OperatingSystem.IsWindows() || path.Length == 0 || path == ":memory:" || path.StartsWith("file:", StringComparison.Ordinal)
+            || File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            using var file = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // another instance made it meanwhile
         }
     }
 

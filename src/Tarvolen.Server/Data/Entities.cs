@@ -7,6 +7,14 @@ internal sealed class UserAccount
     public required string NormalizedEmail { get; set; }
     public required string PasswordHash { get; set; }
     public DateTime CreatedAt { get; set; }
+
+    /// <summary>The UTF-8 bytes of all the account's game records, against its quota.</summary>
+    public long RecordBytes { get; set; }
+
+    /// <summary>The day (days since 1970-01-01, UTC) that <see cref="RecordsThatDay"/> counts.</summary>
+    public int RecordsDay { get; set; }
+
+    public int RecordsThatDay { get; set; }
 }
 
 /// <summary>One signed-in device: the user token and the player token issued together, stored only as SHA-256.</summary>
@@ -18,6 +26,9 @@ internal sealed class Session
     public required byte[] PlayerTokenHash { get; set; }
     public DateTime CreatedAt { get; set; }
     public DateTime ExpiresAt { get; set; }
+
+    /// <summary>When the password was given; renewals carry it over, and the session ends a fixed time after it.</summary>
+    public DateTime SignedInAt { get; set; }
 }
 
 /// <summary>
@@ -39,6 +50,9 @@ internal sealed class GameRecord
     public long UserId { get; set; }
     public DateTime ReceivedAt { get; set; }
     public required string Body { get; set; }
+
+    /// <summary>The client's name for this record, so that a resend after a lost answer is stored once.</summary>
+    public string? IdempotencyKey { get; set; }
 }
 
 internal sealed class AppDataEntry

@@ -31,6 +31,7 @@ internal abstract class TarvolenDbContext(DbContextOptions options) : DbContext(
             session.HasIndex(s => s.UserTokenHash).IsUnique();
             session.HasIndex(s => s.PlayerTokenHash).IsUnique();
             session.HasIndex(s => new { s.UserId, s.ExpiresAt });
+            session.HasIndex(s => new { s.UserId, s.SignedInAt });
             session.HasOne<UserAccount>().WithMany().HasForeignKey(s => s.UserId).OnDelete(DeleteBehavior.Cascade);
         });
 
@@ -47,6 +48,8 @@ internal abstract class TarvolenDbContext(DbContextOptions options) : DbContext(
         {
             record.ToTable("game_records");
             record.HasIndex(r => new { r.UserId, r.Id });
+            record.Property(r => r.IdempotencyKey).HasMaxLength(128);
+            record.HasIndex(r => new { r.UserId, r.IdempotencyKey }).IsUnique();
             record.HasOne<UserAccount>().WithMany().HasForeignKey(r => r.UserId).OnDelete(DeleteBehavior.Cascade);
         });
 

@@ -22,23 +22,52 @@ internal sealed class Tokens(ServerOptions options, TimeProvider time)
 
     public static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
-    /// <summary>Starts a session and answers the user record first, then the player record.</summary>
-    public async Task<AuthRecord[]> IssueAsync(TarvolenDbContext db, long userId, CancellationToken cancellationToken)
+    /// <summary>
+    /// Starts a session and answers the user record first, then the player record. A renewal passes the time of
+    /// the sign-in it continues: however often it is renewed, a session ends <see cref="ServerOptions.SessionLifetime"/>
+    /// after it. Beyond <see cref="ServerOptions.MaxSessionsPerAccount"/>, the account's oldest sign-ins end.
+    /// </summary>
+    public async Task<AuthRecord[]> IssueAsync(
+        TarvolenDbContext db, long userId, CancellationToken cancellationToken, DateTime? signedInAt = null)
     {
         var now = time.GetUtcNow().UtcDateTime;
+        var start = signedInAt ?? now;
         var userToken = NewToken();
         var playerToken = NewToken();
+        var renewed = now + options.TokenLifetime;
+        var end = start + options.SessionLifetime;
         db.Sessions.Add(new Session
         {
             UserId = userId,
             UserTokenHash = Hash(userToken),
             PlayerTokenHash = Hash(playerToken),
             CreatedAt = now,
-            ExpiresAt = now + options.TokenLifetime,
+            ExpiresAt = renewed < end ? renewed : end,
+            SignedInAt = start,
         });
         await db.SaveChangesAsync(cancellationToken);
         await db.Sessions.Where(s => s.UserId == userId && s.ExpiresAt <= now).ExecuteDeleteAsync(cancellationToken);
+        var beyondCap = await db.Sessions.Where(s => s.UserId == userId)
+            .OrderByDescending(s => s.SignedInAt).ThenByDescending(s => s.Id)
+            .Skip(options.MaxSessionsPerAccount)
+            .Select(s => s.Id)
+            .ToListAsync(cancellationToken);
+        if (beyondCap.Count > 0)
+        {
+            await db.Sessions.Where(s => beyondCap.Contains(s.Id)).ExecuteDeleteAsync(cancellationToken);
+        }
         return [new AuthRecord(UserRole, userToken), new AuthRecord(PlayerRole, playerToken)];
+    }
+
+    /// <summary>Ends every session of the account; answers how many there were.</summary>
+    public static Task<int> EndAllAsync(TarvolenDbContext db, long userId, CancellationToken cancellationToken) =>
+        db.Sessions.Where(s => s.UserId == userId).ExecuteDeleteAsync(cancellationToken);
+
+    /// <summary>Ends every session of the account whose live user token the request carries, its own included.</summary>
+    public async Task SignOutEverywhereAsync(HttpContext http, TarvolenDbContext db)
+    {
+        var session = await FindSessionAsync(http, db);
+        await EndAllAsync(db, session.UserId, http.RequestAborted);
     }
 
     /// <summary>The user whose live user token the request carries in "Authorization", or bad_token.</summary>
@@ -58,7 +87,7 @@ internal sealed class Tokens(ServerOptions options, TimeProvider time)
         {
             throw ApiProblem.BadToken();
         }
-        var records = await IssueAsync(db, session.UserId, cancellationToken);
+        var records = await IssueAsync(db, session.UserId, cancellationToken, session.SignedInAt);
         await transaction.CommitAsync(cancellationToken);
         return records;
     }

@@ -17,7 +17,8 @@ internal static class SettingsEndpoints
         {
             return Envelope.Fail("The request needs \"app_name\" and \"settings_name\".", StatusCodes.Status400BadRequest);
         }
-        var levels = await LevelTables.ReadAsync(db, request.AppName, request.SettingsName, http.RequestAborted);
+        var levels = await LevelTables.ReadAsync(
+            db, RequestBody.PlainText(request.AppName)!, RequestBody.PlainText(request.SettingsName)!, http.RequestAborted);
         if (levels.Count == 0)
         {
             return Envelope.Fail("There are no such settings.", StatusCodes.Status404NotFound);

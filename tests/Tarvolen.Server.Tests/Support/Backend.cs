@@ -67,6 +67,7 @@ public sealed class TestDatabase : IAsyncDisposable
         PasswordIterations = 1_000,
         SignInsPerWindow = 10_000,
         MaxFailedSignIns = 1_000,
+        MaxFailedSignInsPerEmail = 1_000,
     };
 
     public async ValueTask DisposeAsync()

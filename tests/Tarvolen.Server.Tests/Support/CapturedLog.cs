@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Tarvolen.Server.Tests.Support;
@@ -9,6 +10,21 @@ public sealed class CapturedLog : ILoggerProvider
     private readonly ConcurrentQueue<string> lines = new();
 
     public IReadOnlyCollection<string> Lines => lines;
+
+    /// <summary>Makes the service log to this, at every level and for every category.</summary>
+    public void CaptureEverything(IServiceCollection services)
+    {
+        services.AddSingleton<ILoggerProvider>(this);
+        services.Configure<LoggerFilterOptions>(filter =>
+        {
+            filter.Rules.Clear();
+            filter.MinLevel = LogLevel.Trace;
+        });
+    }
+
+    /// <summary>The lines at <paramref name="level"/> or above.</summary>
+    public IReadOnlyList<string> AtOrAbove(LogLevel level) =>
+        lines.Where(line => Enum.Parse<LogLevel>(line[..line.IndexOf(' ')]) >= level).ToList();
 
     public ILogger CreateLogger(string categoryName) => new Logger(categoryName, lines);
 

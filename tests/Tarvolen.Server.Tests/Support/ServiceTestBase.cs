@@ -13,9 +13,9 @@ public abstract class ServiceTestBase(Backend backend) : IAsyncLifetime
 
     protected async Task<TestDatabase> DatabaseAsync() => database ??= await TestDatabase.CreateAsync(backend);
 
-    protected async Task<TestService> StartAsync(Action<ServerOptions>? configure = null)
+    protected async Task<TestService> StartAsync(Action<ServerOptions>? configure = null, CapturedLog? log = null)
     {
-        var service = await TestService.StartAsync(await DatabaseAsync(), configure);
+        var service = await TestService.StartAsync(await DatabaseAsync(), configure, log: log);
         services.Add(service);
         return service;
     }

@@ -28,34 +28,53 @@ public sealed class TestService : IAsyncDisposable
     public const string Password = "correct horse";
 
     private readonly HttpClient client;
+    private readonly bool ownsService;
     private int userCount;
 
-    private TestService(EmbeddedService service, FakeTimeProvider time)
+    private TestService(EmbeddedService service, FakeTimeProvider time, HttpMessageHandler? handler = null)
     {
         Service = service;
         Time = time;
-        client = new HttpClient { BaseAddress = service.Address };
+        ownsService = handler is null;
+        client = new HttpClient(handler ?? new SocketsHttpHandler()) { BaseAddress = service.Address };
     }
 
     public EmbeddedService Service { get; }
 
     public FakeTimeProvider Time { get; }
 
-    public static async Task<TestService> StartAsync(TestDatabase database, Action<ServerOptions>? configure = null, FakeTimeProvider? time = null)
+    public static async Task<TestService> StartAsync(
+        TestDatabase database, Action<ServerOptions>? configure = null, FakeTimeProvider? time = null, CapturedLog? log = null)
     {
         var options = database.Options();
         configure?.Invoke(options);
         time ??= new FakeTimeProvider(new DateTimeOffset(2026, 3, 14, 9, 26, 53, TimeSpan.Zero));
-        var service = await EmbeddedService.StartAsync(options, services => services.AddSingleton<TimeProvider>(time));
+        var service = await EmbeddedService.StartAsync(options, services =>
+        {
+            services.AddSingleton<TimeProvider>(time);
+            if (log is not null)
+            {
+                log.CaptureEverything(services);
+            }
+        });
         return new TestService(service, time);
     }
 
-    public async Task<Reply> PostAsync(string path, string? body, string? token = null, string? version = "1")
+    public Task<Reply> PostAsync(string path, string? body, string? token = null, string? version = "1") =>
+        PostBytesAsync(path, body is null ? null : Encoding.UTF8.GetBytes(body), token, version);
+
+    /// <summary>Posts the body's bytes as they are, also when they are not valid UTF-8.</summary>
+    public async Task<Reply> PostBytesAsync(
+        string path, byte[]? body, string? token = null, string? version = "1", IEnumerable<(string Name, string Value)>? headers = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'));
+        foreach (var (name, value) in headers ?? [])
+        {
+            request.Headers.TryAddWithoutValidation(name, value);
+        }
         if (body is not null)
         {
-            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            request.Content = new ByteArrayContent(body);
             request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
         }
         if (token is not null)
@@ -66,8 +85,15 @@ public sealed class TestService : IAsyncDisposable
         {
             request.Headers.TryAddWithoutValidation("Accept-version", version);
         }
+        return await SendAsync(request);
+    }
+
+    /// <summary>Sends any request and reads the answer as the envelope (failing the test when it is not one).</summary>
+    public async Task<Reply> SendAsync(HttpRequestMessage request)
+    {
         using var response = await client.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
+        Assert.StartsWith("application/json", response.Content.Headers.ContentType?.ToString());
         using var document = JsonDocument.Parse(text);
         var root = document.RootElement;
         return new Reply(
@@ -110,9 +136,35 @@ public sealed class TestService : IAsyncDisposable
 
     public Task<int> CountAppDataAsync() => WithDatabaseAsync(db => db.AppData.CountAsync());
 
+    /// <summary>
+    /// The same service as seen from another loopback address (such as 127.0.0.2), which the test disposes;
+    /// the service stays.
+    /// </summary>
+    public TestService From(IPAddress source) => new(Service, Time, new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancellationToken) =>
+        {
+            var socket = new System.Net.Sockets.Socket(source.AddressFamily, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(source, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    });
+
     public async ValueTask DisposeAsync()
     {
         client.Dispose();
-        await Service.DisposeAsync();
+        if (ownsService)
+        {
+            await Service.DisposeAsync();
+        }
     }
 }

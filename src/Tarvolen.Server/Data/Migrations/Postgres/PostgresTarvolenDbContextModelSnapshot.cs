@@ -61,6 +61,11 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                         .HasColumnType("text")
                         .HasColumnName("body");
 
+                    b.Property<string>("IdempotencyKey")
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)")
+                        .HasColumnName("idempotency_key");
+
                     b.Property<DateTime>("ReceivedAt")
                         .HasColumnType("timestamp with time zone")
                         .HasColumnName("received_at");
@@ -72,6 +77,9 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                     b.HasKey("Id");
 
                     b.HasIndex("UserId", "Id");
+
+                    b.HasIndex("UserId", "IdempotencyKey")
+                        .IsUnique();
 
                     b.ToTable("game_records", (string)null);
                 });
@@ -132,6 +140,10 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                         .HasColumnType("bytea")
                         .HasColumnName("player_token_hash");
 
+                    b.Property<DateTime>("SignedInAt")
+                        .HasColumnType("timestamp with time zone")
+                        .HasColumnName("signed_in_at");
+
                     b.Property<long>("UserId")
                         .HasColumnType("bigint")
                         .HasColumnName("user_id");
@@ -151,6 +163,8 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                         .IsUnique();
 
                     b.HasIndex("UserId", "ExpiresAt");
+
+                    b.HasIndex("UserId", "SignedInAt");
 
                     b.ToTable("sessions", (string)null);
                 });
@@ -215,6 +229,18 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                         .IsRequired()
                         .HasColumnType("text")
                         .HasColumnName("password_hash");
+
+                    b.Property<long>("RecordBytes")
+                        .HasColumnType("bigint")
+                        .HasColumnName("record_bytes");
+
+                    b.Property<int>("RecordsDay")
+                        .HasColumnType("integer")
+                        .HasColumnName("records_day");
+
+                    b.Property<int>("RecordsThatDay")
+                        .HasColumnType("integer")
+                        .HasColumnName("records_that_day");
 
                     b.HasKey("Id");
 

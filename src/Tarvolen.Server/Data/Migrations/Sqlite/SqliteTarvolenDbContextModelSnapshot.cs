@@ -54,6 +54,11 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                         .HasColumnType("TEXT")
                         .HasColumnName("body");
 
+                    b.Property<string>("IdempotencyKey")
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("idempotency_key");
+
                     b.Property<DateTime>("ReceivedAt")
                         .HasColumnType("TEXT")
                         .HasColumnName("received_at");
@@ -65,6 +70,9 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                     b.HasKey("Id");
 
                     b.HasIndex("UserId", "Id");
+
+                    b.HasIndex("UserId", "IdempotencyKey")
+                        .IsUnique();
 
                     b.ToTable("game_records", (string)null);
                 });
@@ -123,6 +131,10 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                         .HasColumnType("BLOB")
                         .HasColumnName("player_token_hash");
 
+                    b.Property<DateTime>("SignedInAt")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("signed_in_at");
+
                     b.Property<long>("UserId")
                         .HasColumnType("INTEGER")
                         .HasColumnName("user_id");
@@ -142,6 +154,8 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                         .IsUnique();
 
                     b.HasIndex("UserId", "ExpiresAt");
+
+                    b.HasIndex("UserId", "SignedInAt");
 
                     b.ToTable("sessions", (string)null);
                 });
@@ -204,6 +218,18 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                         .IsRequired()
                         .HasColumnType("TEXT")
                         .HasColumnName("password_hash");
+
+                    b.Property<long>("RecordBytes")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("record_bytes");
+
+                    b.Property<int>("RecordsDay")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("records_day");
+
+                    b.Property<int>("RecordsThatDay")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("records_that_day");
 
                     b.HasKey("Id");
 

@@ -1,0 +1,82 @@
+using System.Net;
+using System.Text;
+using Tarvolen.Server.Games;
+using Tarvolen.Server.Tests.Support;
+
+namespace Tarvolen.Server.Tests;
+
+/// <summary>A record resent with the same "Idempotency-Key" (its answer lost, say) is stored once per account.</summary>
+public abstract class IdempotencyTests(Backend backend) : ServiceTestBase(backend)
+{
+    private static Task<Reply> CreateAsync(TestService service, Tokens tokens, string? key, int round = 1) =>
+        service.PostBytesAsync(
+            "/api/game/create_record",
+            Encoding.UTF8.GetBytes($$"""{"game_name":"Tarvolen","total_rounds":{{round}}}"""),
+            tokens.User,
+            headers: key is null ? null : [("Idempotency-Key", key)]);
+
+    [SkippableFact]
+    public async Task A_resend_with_the_same_key_succeeds_without_storing_or_counting_again_even_at_the_quota()
+    {
+        var service = await StartAsync(o => o.MaxRecordsPerDay = 2);
+        var (_, tokens) = await service.NewPlayerAsync();
+
+        (await CreateAsync(service, tokens, "record-1", 1)).Ok();
+        (await CreateAsync(service, tokens, "record-1", 1)).Ok();
+        (await CreateAsync(service, tokens, "record-2", 2)).Ok();
+        var third = await CreateAsync(service, tokens, "record-3", 3);
+        var resendAtQuota = await CreateAsync(service, tokens, "record-2", 2);
+
+        Assert.Equal(GameEndpoints.DailyQuotaText, third.Error);
+        resendAtQuota.Ok();
+        Assert.Equal(2, await service.CountRecordsAsync());
+    }
+
+    [SkippableFact]
+    public async Task Keys_belong_to_one_account_and_records_without_a_key_are_all_stored()
+    {
+        var service = await StartAsync();
+        var (_, first) = await service.NewPlayerAsync();
+        var (_, second) = await service.NewPlayerAsync();
+
+        (await CreateAsync(service, first, "same-key")).Ok();
+        (await CreateAsync(service, second, "same-key")).Ok();
+        (await CreateAsync(service, first, null)).Ok();
+        (await CreateAsync(service, first, null)).Ok();
+
+        Assert.Equal(4, await service.CountRecordsAsync());
+    }
+
+    [SkippableFact]
+    public async Task Concurrent_resends_of_one_key_store_it_once()
+    {
+        var service = await StartAsync();
+        var (_, tokens) = await service.NewPlayerAsync();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => CreateAsync(service, tokens, "3f0c1d52-raced")));
+
+        Assert.All(replies, r => r.Ok());
+        Assert.Equal(1, await service.CountRecordsAsync());
+    }
+
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData("with space")]
+    [InlineData("tab\there")]
+    [InlineData("x129")]
+    public async Task A_malformed_key_is_refused_and_nothing_is_stored(string key)
+    {
+        var service = await StartAsync();
+        var (_, tokens) = await service.NewPlayerAsync();
+
+        var reply = await CreateAsync(service, tokens, key == "x129" ? new string('x', 129) : key);
+
+        Assert.Equal((HttpStatusCode.BadRequest, "error"), (reply.Code, reply.Status));
+        Assert.Contains("Idempotency-Key", reply.Error);
+        Assert.Equal(0, await service.CountRecordsAsync());
+    }
+}
+
+public sealed class IdempotencyTestsOnSqlite() : IdempotencyTests(Backend.Sqlite);
+
+public sealed class IdempotencyTestsOnPostgres() : IdempotencyTests(Backend.Postgres);
