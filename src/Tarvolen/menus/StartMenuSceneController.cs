@@ -128,6 +128,18 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         }
     }
 
+    /// <summary>The log-out panel's other choice: every device of the account is signed out, this one too.</summary>
+    public void LogoutEverywhere()
+    {
+        logoutPanel?.SetActive(false);
+        if (loginController?.GetComponent<LoginPanelController>() is { } login)
+        {
+            login.LogoutEverywhere().Forget("LoginPanelController.LogoutEverywhere");
+        }
+
+        ShowSelectTrainingModePanel();
+    }
+
     public void OnClickSettingsMenuButton()
     {
         if (isSettingsMenuOpened)

@@ -142,7 +142,7 @@ public static class StartMenuScene2D
 
     private static GameObject LogoutPanel(Transform parent, StartMenuSceneController controller)
     {
-        const float width = 480f, height = 260f;
+        const float width = 480f, height = 316f;
         var card = Widgets.Card(parent, "Logout Panel");
         card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(width, height), new Vector2(0, 20));
         var t = card.Transform;
@@ -151,9 +151,12 @@ public static class StartMenuScene2D
             Look.SmallSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Line").At(Pad, Pad + 48, width - 2 * Pad, 70);
         var half = (width - 2 * Pad - Look.Gap) / 2;
         Widgets.Button(t, "Stay signed in", controller.ShowSelectTrainingModePanel, ButtonStyle.Secondary)
-            .At(Pad, height - Pad - Look.ControlHeight, half, Look.ControlHeight).GameObject.Name = "Stay Button";
-        Widgets.Button(t, "Sign out", controller.Logout).At(Pad + half + Look.Gap, height - Pad - Look.ControlHeight, half, Look.ControlHeight)
+            .At(Pad, height - Pad - Look.ControlHeight - 56, half, Look.ControlHeight).GameObject.Name = "Stay Button";
+        Widgets.Button(t, "Sign out", controller.Logout).At(Pad + half + Look.Gap, height - Pad - Look.ControlHeight - 56, half, Look.ControlHeight)
             .GameObject.Name = "Sign Out Button";
+        // For a lost or shared device: the account's sessions end everywhere.
+        Widgets.Button(t, "Sign out on every device", controller.LogoutEverywhere, ButtonStyle.Secondary)
+            .At(Pad, height - Pad - 40, width - 2 * Pad, 40).GameObject.Name = "Sign Out Everywhere Button";
         return card.GameObject;
     }
 

@@ -19,6 +19,7 @@ public sealed class ApiService
     public readonly ApiEndpoint<AuthData?[]> UserLoginEndpoint;
     public readonly ApiEndpoint<AuthData?[]> RegisterEndpoint;
     public readonly ApiEndpoint<AuthData?[]> RenewAuthEndpoint;
+    public readonly ApiEndpoint<NoData> SignOutEverywhereEndpoint;
     public readonly ApiEndpoint<NoData> CreateGameRecordEndpoint;
     public readonly ApiEndpoint<PlayerData> GetGameDataEndpoint;
     public readonly ApiEndpoint<NoData> UpdateGameDataEndpoint;
@@ -37,6 +38,7 @@ public sealed class ApiService
         UserLoginEndpoint = new("POST", origin + "/api/auth");
         RegisterEndpoint = new("POST", origin + "/api/user/register");
         RenewAuthEndpoint = new("POST", origin + "/api/user/renew_auth_token");
+        SignOutEverywhereEndpoint = new("POST", origin + "/api/user/sign_out_everywhere");
         CreateGameRecordEndpoint = new("POST", origin + "/api/game/create_record");
         GetGameDataEndpoint = new("POST", origin + "/api/game/get_app_data");
         UpdateGameDataEndpoint = new("POST", origin + "/api/game/update_app_data");
@@ -93,6 +95,9 @@ public sealed class ApiService
             }
         }
     }
+
+    /// <summary>Ends every session of the signed-in account on the service, this one's included.</summary>
+    public async Task sign_out_everywhere() => await SignOutEverywhereEndpoint.AsyncRequest("", UserHeaders());
 
     /// <summary>Sends one game record, written as it is at the moment of the call.</summary>
     public async Task postGameRecord(object record)

@@ -230,6 +230,35 @@ public class LoginPanelController : Behaviour
         FocusFirstField();
     }
 
+    /// <summary>
+    /// Ends the account's sessions on every device, then signs out here. Signing out here happens whatever the
+    /// service says; the error line tells the player when the other devices could not be signed out.
+    /// </summary>
+    public async Task LogoutEverywhere()
+    {
+        string? problem = null;
+        try
+        {
+            await ServiceSettings.WhenAvailableAsync();
+            await (apiService ??= new ApiService()).sign_out_everywhere();
+            Log.Info("LoginPanelController.LogoutEverywhere: every session of the account has ended");
+        }
+        catch (AuthenticationFailureException)
+        {
+            // The token had already ended: there is nothing left to end with it.
+        }
+        catch (Exception e)
+        {
+            problem = "Signed out on this computer only: " + SignInFlow.Describe(e);
+        }
+
+        Logout();
+        if (problem is not null)
+        {
+            SetError(problem);
+        }
+    }
+
     /// <summary>The link under the panel: between signing in and creating an account.</summary>
     public void SwitchMode()
     {

@@ -57,7 +57,7 @@ public sealed class WindowFrontDoorTests : IDisposable
             game.Idle(0.6);
             game.Click(1090, 470); // Sign out
             game.WaitFor("StartMenuSceneController.Show Logout Panel");
-            game.Click(760, 458); // Sign out, confirmed
+            game.Click(760, 430); // Sign out, confirmed
             game.WaitFor("LoginPanelController.Logout: signed out");
             Assert.False(File.Exists(Path.Combine(DataFolder, LocalDataServices.UserAuthFileName)));
 

@@ -248,6 +248,31 @@ public sealed class LoginPanelTests : ServiceTest
         Assert.NotNull(AppSettings.tarvolenCoreTrainingLevels);
     }
 
+    [Fact]
+    public async Task Signing_out_on_every_device_ends_the_other_devices_sessions_too()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        LocalDataServices.InitServices();
+        await new ApiService().register(Email, Password);
+        // Another device: its own sign-in, its own token.
+        await new ApiService().login(Email, Password);
+        var otherDevice = LocalDataServices.UserAuthDataService!.Data!.token!;
+        await new ApiService().login(Email, Password);
+        LocalDataServices.Reset();
+        using var host = MenuDriver.OpenStartMenu();
+        Assert.False(Login.loginPanel!.ActiveSelf);
+
+        MenuDriver.Menu.ShowLogoutPanel();
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(MenuDriver.Menu.logoutPanel!, "Sign Out Everywhere Button"));
+        MenuDriver.WaitForSignIn(host, () => Login.loginPanel.ActiveSelf);
+
+        Assert.False(File.Exists(PathOf(LocalDataServices.UserAuthFileName)));
+        Assert.Equal("", Login.errorDisplayField!.Value);
+        LocalDataServices.InitServices();
+        LocalDataServices.UserAuthDataService!.Data = new AuthData { role = "User", token = otherDevice };
+        await Assert.ThrowsAsync<AuthenticationFailureException>(() => new ApiService().get_user_roles());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
