@@ -1,0 +1,40 @@
+using System.Numerics;
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>
+/// Draws a material's shine on the UI, which draws no materials of its own: a soft light band across its parent at
+/// "_ShineLocation" (0 to 1 from the left edge), "_ShineWidth" wide and "_ShineStrength" bright, as the mesh
+/// shader reads the same values.
+/// </summary>
+public sealed class GlowBand : Behaviour
+{
+    private const float DefaultWidth = 0.12f;
+    private const float DefaultStrength = 0.5f;
+
+    public Material? material;
+
+    private Image? band;
+
+    protected override void Start() => band = GetComponent<Image>();
+
+    protected override void LateUpdate()
+    {
+        if (material is null || band is null || !material.TryGetFloat(MovingGlow.ShineLocation, out var location))
+        {
+            return;
+        }
+
+        var width = material.TryGetFloat("_ShineWidth", out var w) ? w : DefaultWidth;
+        var strength = material.TryGetFloat("_ShineStrength", out var s) ? s : DefaultStrength;
+        var rect = this.Rect();
+        rect.AnchorMin = new Vector2(location - width / 2, 0);
+        rect.AnchorMax = new Vector2(location + width / 2, 1);
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        // Fades in and out at the ends, so the band does not jump when the sweep starts over.
+        var edge = Math.Clamp(MathF.Min(location, 1 - location) / width, 0f, 1f);
+        band.Color = material.Color.WithAlpha(strength * edge);
+    }
+}
