@@ -17,7 +17,23 @@ public sealed class GlowBand : Behaviour
 
     private Image? band;
 
-    protected override void Start() => band = GetComponent<Image>();
+    /// <summary>Bright in the middle, fading to nothing at both sides and softly at the top and bottom.</summary>
+    private static readonly UiTexture Soft = UiTexture.Generate(64, 16, (x, y) =>
+    {
+        var across = 1 - MathF.Abs(2 * x - 1);
+        var down = 1 - MathF.Pow(MathF.Abs(2 * y - 1), 4);
+        return Color.White.WithAlpha(across * across * down);
+    });
+
+    protected override void Start()
+    {
+        band = GetComponent<Image>();
+        if (band is not null)
+        {
+            band.Texture = Soft;
+            band.CornerRadius = 0;
+        }
+    }
 
     protected override void LateUpdate()
     {

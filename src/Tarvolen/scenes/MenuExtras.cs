@@ -166,13 +166,14 @@ public static class MenuExtras
     private static void TitleGlow(Text title)
     {
         var material = new Material(Color.White);
-        material.SetFloat("_ShineWidth", 0.18f);
-        material.SetFloat("_ShineStrength", 0.22f);
+        material.SetFloat("_ShineWidth", 0.2f);
+        material.SetFloat("_ShineStrength", 0.35f);
         var glow = title.GameObject.AddComponent<MovingGlow>();
         glow.glowMaterial = material;
-        glow.minGlowLocation = -0.2f;
-        glow.maxGlowLocation = 1.6f;
-        glow.glowMovingSpeed = 0.35f;
+        // The name fills about the left third of its line: the glint crosses it, then rests a moment off its end.
+        glow.minGlowLocation = -0.15f;
+        glow.maxGlowLocation = 0.6f;
+        glow.glowMovingSpeed = 0.15f;
         var band = Widgets.Panel(title.Transform, "Glow", Color.Clear, 6);
         band.RaycastTarget = false;
         band.GameObject.AddComponent<GlowBand>().material = material;
@@ -253,6 +254,7 @@ public static class MenuExtras
             border.Rect().Stretch(-3, -3, -3, -3);
             border.Fill = false;
             border.OutlineWidth = 2.5f;
+            border.OutlineColor = Look.Accent;
             border.RaycastTarget = false;
             border.GameObject.SetActive(false);
             var emoji = button.GameObject.AddComponent<EmojiButton>();
