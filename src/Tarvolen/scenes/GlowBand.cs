@@ -15,6 +15,11 @@ public sealed class GlowBand : Behaviour
 
     public Material? material;
 
+    /// <summary>The ends of the sweep, where the band fades out, so it does not jump when the sweep starts over.</summary>
+    public float sweepFrom;
+
+    public float sweepTo = 1f;
+
     private Image? band;
 
     /// <summary>Bright in the middle, fading to nothing at both sides and softly at the top and bottom.</summary>
@@ -49,8 +54,7 @@ public sealed class GlowBand : Behaviour
         rect.AnchorMax = new Vector2(location + width / 2, 1);
         rect.SizeDelta = Vector2.Zero;
         rect.AnchoredPosition = Vector2.Zero;
-        // Fades in and out at the ends, so the band does not jump when the sweep starts over.
-        var edge = Math.Clamp(MathF.Min(location, 1 - location) / width, 0f, 1f);
+        var edge = Math.Clamp(MathF.Min(location - sweepFrom, sweepTo - location) / width, 0f, 1f);
         band.Color = material.Color.WithAlpha(strength * edge);
     }
 }

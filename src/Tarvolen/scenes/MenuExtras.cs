@@ -176,7 +176,8 @@ public static class MenuExtras
         glow.glowMovingSpeed = 0.15f;
         var band = Widgets.Panel(title.Transform, "Glow", Color.Clear, 6);
         band.RaycastTarget = false;
-        band.GameObject.AddComponent<GlowBand>().material = material;
+        var shine = band.GameObject.AddComponent<GlowBand>();
+        (shine.material, shine.sweepFrom, shine.sweepTo) = (material, glow.minGlowLocation, glow.maxGlowLocation);
     }
 
     // ---- The sign-in spinner: an arc turning in eight frames of a sprite sheet ------------------------------

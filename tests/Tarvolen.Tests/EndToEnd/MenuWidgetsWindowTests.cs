@@ -61,7 +61,7 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         var title = menu.backButton!.Transform.Parent!.Find("Title")!;
         var glow = title.GetComponent<MovingGlow>()!;
         glow.glowMovingSpeed = 0;
-        glow.currentGlowLocation = 0.5f;
+        glow.currentGlowLocation = 0.25f;
         var panel = menu.settingsMenuAnimator!.GetComponentInChildren<DebugPanel>()!;
         DebugPanel.debugButtonClicked = 0;
         for (var i = 0; i < 30; i++)
@@ -84,9 +84,9 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         Assert.Contains("Server: ", panel.debugText!.Value, StringComparison.Ordinal);
 
         var t = title.GetComponent<RectTransform>()!.CanvasRect;
-        var band = new Rect(t.X + 0.5f * t.Width - 8, t.Y + 2, 16, 8);
+        var band = new Rect(t.X + 0.25f * t.Width - 8, t.Y + 1, 16, 6);
         Assert.True(opened.Brightness(band) - unlit.Brightness(band) > 0.08f, "the glow band lights the title where it stands");
-        var elsewhere = new Rect(t.X + 0.9f * t.Width - 8, t.Y + 2, 16, 8);
+        var elsewhere = new Rect(t.X + 0.9f * t.Width - 8, t.Y + 1, 16, 6);
         Assert.True(MathF.Abs(opened.Brightness(elsewhere) - unlit.Brightness(elsewhere)) < 0.03f, "and nowhere else");
     }
 
