@@ -39,9 +39,9 @@ public static class MenuExtras
 
         foreach (var name in new[] { "Video Button", "Store Button" })
         {
-            if (menu.Find(name)?.GetComponent<Image>() is { } image)
+            if (menu.Find(name) is { } link)
             {
-                LinkHighlight(image);
+                LinkHighlight(link.GameObject);
             }
         }
 
@@ -61,9 +61,9 @@ public static class MenuExtras
         EveryScene();
         foreach (var name in new[] { "Links/Terms Link", "Links/Privacy Link" })
         {
-            if (controller.frontCanvas?.Transform.Find(name)?.GetComponent<Image>() is { } image)
+            if (controller.frontCanvas?.Transform.Find(name) is { } link)
             {
-                LinkHighlight(image);
+                LinkHighlight(link.GameObject);
             }
         }
 
@@ -155,12 +155,17 @@ public static class MenuExtras
         background.highlightAdjust = 0.05f;
     }
 
-    private static void LinkHighlight(Image image)
+    /// <summary>A link's underline, which lights up in the accent colour while the pointer is over the link.</summary>
+    private static void LinkHighlight(GameObject link)
     {
-        var link = image.GameObject.AddComponent<HyperLinkTextImage>();
-        link.textImage = image;
-        link.normalColor = image.Color;
-        link.highlightColor = Color.Lerp(image.Color, Look.Accent, 0.6f);
+        var underline = Widgets.Panel(link.Transform, "Link Underline", Look.Outline, 1);
+        var width = link.GetComponent<RectTransform>()!.SizeDelta.X;
+        underline.Rect().Place(new Vector2(0.5f, 1), new Vector2(width - 40, 2), new Vector2(0, -8));
+        underline.RaycastTarget = false;
+        var highlight = link.AddComponent<HyperLinkTextImage>();
+        highlight.textImage = underline;
+        highlight.normalColor = Look.Outline;
+        highlight.highlightColor = Look.Accent;
     }
 
     private static void TitleGlow(Text title)

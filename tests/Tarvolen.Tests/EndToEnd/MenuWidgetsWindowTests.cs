@@ -41,11 +41,23 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         var keep = login.keepLoginToggle!;
         var row = keep.Rect().CanvasRect;
         var background = keep.GetComponent<GUIToggleBkg>()!;
+        var spinner = login.submitCaption!.Transform.Parent!.Find("Sign In Spinner")!;
         using (var shot = Capture(host, "login"))
         {
             // The row's far end, clear of the box and the label.
             Assert.Equal(background.highlightColor, shot.At(row.X + row.Width - 6, row.Center.Y), Close);
+            login.submitCaption.Value = LoginPanelController.WorkingCaption;
+            host.RunFrames(3);
+            using var working = Capture(host, "working");
+            var spot = spinner.GetComponent<RectTransform>()!.CanvasRect;
+            Assert.True(working.Differs(shot, spot) > 0.2f, "the spinner turns beside the caption while signing in");
+            // Twelve frames of the sheet a second: a tenth of a second shows the next.
+            host.RunFrames(6);
+            using var later = Capture(host, "later");
+            Assert.True(later.Differs(working, spot) > 0.1f, "a later frame of the sheet");
         }
+
+        login.submitCaption.Value = LoginPanelController.SignInCaption;
 
         // The menu as a signed-in player sees it, with the settings menu open.
         login.loginPanel!.SetActive(false);
@@ -102,6 +114,8 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         host.Open();
         host.RunFrames(80);
         var controller = SceneDriver.Controller;
+        var terms = controller.frontCanvas!.Transform.Find("Links/Terms Link")!;
+        terms.GetComponent<HyperLinkTextImage>()!.OnPointerEnter(new PointerEventData(null));
         controller.trainingPanel!.SetActive(false);
         controller.scoreBoard!.SetActive(true);
         var feelings = controller.scoreBoard.GetComponentInChildren<EmotionPanel>()!;
@@ -109,6 +123,12 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         host.RunFrames(10);
 
         using var shot = Capture(host, "board");
+        foreach (var (name, lit) in new[] { ("Terms Link", true), ("Privacy Link", false) })
+        {
+            var underline = controller.frontCanvas.Transform.Find("Links/" + name + "/Link Underline")!.GetComponent<RectTransform>()!.CanvasRect;
+            Assert.Equal(lit ? Look.Accent : Look.Outline, shot.At(underline.Center.X, underline.Center.Y), Close);
+        }
+
         Assert.Equal(MenuExtras.Feelings[2], feelings.emotionText!.Value);
         foreach (var (emoji, chosen) in feelings.emojiButtons.Select((e, i) => (e, i == 2)))
         {
