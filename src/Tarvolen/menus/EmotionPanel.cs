@@ -13,9 +13,6 @@ public sealed class EmotionPanel : Behaviour
 
     public Text? emotionText;
 
-    /// <summary>Told the index of each choice, as it is made.</summary>
-    public event Action<int>? EmotionSelected;
-
     protected override void Awake()
     {
         selectedEmotionIndex = -1;
@@ -43,7 +40,5 @@ public sealed class EmotionPanel : Behaviour
         {
             emotionText.Value = emotionTexts[index];
         }
-
-        EmotionSelected?.Invoke(index);
     }
 }

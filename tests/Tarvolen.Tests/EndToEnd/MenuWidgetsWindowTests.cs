@@ -25,9 +25,8 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         var problem = DisplayCheck.Problem();
         Skip.If(problem is not null, $"No display for the window test: {problem}");
 
-        var loop = new GameLoop(Build.Scenes);
-        loop.LoadFirstScene(StartMenuScene2D.Name);
-        using var host = new WindowHost(loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
+        using var loop = new OwnLoop(StartMenuScene2D.Name);
+        using var host = new WindowHost(loop.Loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
         host.Open();
         host.RunFrames(2);
         var login = MenuDriver.Login;
@@ -108,9 +107,8 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         var problem = DisplayCheck.Problem();
         Skip.If(problem is not null, $"No display for the window test: {problem}");
 
-        var loop = new GameLoop(Build.Scenes);
-        loop.LoadFirstScene(TrainingScene2D.Name);
-        using var host = new WindowHost(loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
+        using var loop = new OwnLoop(TrainingScene2D.Name);
+        using var host = new WindowHost(loop.Loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
         host.Open();
         host.RunFrames(80);
         var controller = SceneDriver.Controller;
@@ -137,6 +135,20 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
             var ring = shot.At(r.X - 1.5f, r.Center.Y);
             Assert.Equal(chosen, Close.Equals(Look.Accent, ring));
         }
+    }
+
+    /// <summary>The scene's loop, shut down at the end so none of its objects (the menu's single instances) outlive the test.</summary>
+    private sealed class OwnLoop : IDisposable
+    {
+        public OwnLoop(string scene)
+        {
+            Loop = new GameLoop(Build.Scenes);
+            Loop.LoadFirstScene(scene);
+        }
+
+        public GameLoop Loop { get; }
+
+        public void Dispose() => Loop.Shutdown();
     }
 
     private static readonly IEqualityComparer<Color> Close = EqualityComparer<Color>.Create(
