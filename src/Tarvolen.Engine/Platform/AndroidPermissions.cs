@@ -6,6 +6,9 @@ public interface IPermissionBridge
     bool HasUserAuthorizedPermission(string permission);
 
     void RequestUserPermission(string permission);
+
+    /// <summary>Asks for all the permissions in one request and returns at once; the answers reach <paramref name="callbacks"/> later, one per permission.</summary>
+    void RequestUserPermissions(string[] permissions, PermissionCallbacks callbacks);
 }
 
 public static class AndroidPermissions

@@ -188,6 +188,11 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         }
     }
 
+    /// <summary>Whether Escape has something to close now (see <see cref="OnEscape"/>); when not, Escape may quit.</summary>
+    public bool HasSomethingToClose() =>
+        isSettingsMenuOpened
+        || (currDisplayedPanel is not null && (currDisplayedPanel == logoutPanel || currDisplayedPanel == pressToBeginPanel) && currDisplayedPanel.ActiveSelf);
+
     private void CloseSettingsMenu()
     {
         if (isSettingsMenuOpened)

@@ -34,6 +34,7 @@ public static class PhysicsDemoScene
 
     public static void BuildScene()
     {
+        MenuExtras.EveryScene();
         var head = new GameObject("Head");
         head.Transform.Position = HeadPosition;
         head.Transform.Rotation = Rotations.Euler(8, 0, 0);

@@ -74,6 +74,7 @@ public static class StartMenuScene2D
         var loginController = LoginPanel();
         controller.loginController = loginController.GameObject;
         loginController.enabled_on_auth = [menu.GameObject, drawer.Transform.Parent!.GameObject];
+        MenuExtras.StartMenu(controller, rig, drawer, loginController);
     }
 
     // ---- The menu's panels ------------------------------------------------------------------------------

@@ -56,6 +56,7 @@ public static class StartupScene
         video.AddComponent<StartupVideo>().playTime = PlayTime;
 
         ApplicationObject();
+        MenuExtras.Startup();
     }
 
     /// <summary>What stays for the whole run: the keys of every scene (F11, F3) and the frame-rate line they switch.</summary>

@@ -105,6 +105,7 @@ public static class TrainingScene2D
         TrainingSceneParts.RoundControls(controller, front);
         controller.timeoutPeriodCanvas = TrainingSceneParts.CountdownCanvas();
         TrainingSceneParts.TermsAndPrivacyPopup(controller);
+        MenuExtras.Training(controller);
     }
 
     /// <summary>The pre-session menu: the title bar with the exit, the current mode's panel, the links to the terms, and the results board.</summary>

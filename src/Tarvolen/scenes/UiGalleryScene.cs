@@ -42,6 +42,7 @@ public static class UiGalleryScene
         var drawer = BuildDrawer(Report, out var drawerFirst);
         BuildCard(canvas.Transform, Report, drawer, drawerFirst);
         BuildWorldCanvas(camera, Report);
+        MenuExtras.EveryScene();
     }
 
     private static void BuildWorld(out Camera camera)

@@ -1,0 +1,44 @@
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>A one-of-several choice among emoji buttons, with the caption of the chosen one.</summary>
+public sealed class EmotionPanel : Behaviour
+{
+    public int selectedEmotionIndex = -1;
+
+    public EmojiButton[] emojiButtons = [];
+
+    public string[] emotionTexts = [];
+
+    public Text? emotionText;
+
+    protected override void Awake()
+    {
+        selectedEmotionIndex = -1;
+        if (emotionText is not null)
+        {
+            emotionText.Value = "";
+        }
+    }
+
+    public void OnSelectEmotion(int index)
+    {
+        if (index < 0 || index >= emojiButtons.Length || index >= emotionTexts.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"The panel has {emojiButtons.Length} emoji and {emotionTexts.Length} captions.");
+        }
+
+        if (selectedEmotionIndex != -1)
+        {
+            emojiButtons[selectedEmotionIndex].OnDeselect();
+        }
+
+        selectedEmotionIndex = index;
+        emojiButtons[index].OnSelect();
+        if (emotionText is not null)
+        {
+            emotionText.Value = emotionTexts[index];
+        }
+    }
+}

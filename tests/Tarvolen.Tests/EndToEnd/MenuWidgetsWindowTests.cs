@@ -1,0 +1,213 @@
+using System.Numerics;
+using Tarvolen.Engine;
+using Tarvolen.Engine.Raylib;
+using Tarvolen.Tests.Support;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tarvolen.Tests.EndToEnd;
+
+/// <summary>The menu widgets as the window draws them: the scenes as built, captured and read back pixel by pixel.</summary>
+public sealed class MenuWidgetsWindowTests : ServiceTest
+{
+    private readonly string captures = Path.Combine(Path.GetTempPath(), "tarvolen-widgets-" + Guid.NewGuid().ToString("N"));
+
+    public MenuWidgetsWindowTests() => Directory.CreateDirectory(captures);
+
+    public override void Dispose()
+    {
+        Directory.Delete(captures, recursive: true);
+        base.Dispose();
+    }
+
+    [SkippableFact]
+    public void The_start_menu_shows_the_toggle_background_the_title_glow_and_the_diagnostics_panel_from_the_thirty_first_press()
+    {
+        var problem = DisplayCheck.Problem();
+        Skip.If(problem is not null, $"No display for the window test: {problem}");
+
+        using var loop = new OwnLoop(StartMenuScene2D.Name);
+        using var host = new WindowHost(loop.Loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
+        host.Open();
+        host.RunFrames(2);
+        var login = MenuDriver.Login;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (login.Creation is not { IsCompleted: true } && clock.Elapsed < SceneDriver.RealLimit)
+        {
+            host.RunFrame();
+        }
+
+        host.RunFrames(70);
+        var keep = login.keepLoginToggle!;
+        var row = keep.Rect().CanvasRect;
+        var background = keep.GetComponent<GUIToggleBkg>()!;
+        var spinner = login.submitCaption!.Transform.Parent!.Find("Sign In Spinner")!;
+        using (var shot = Capture(host, "login"))
+        {
+            // The row's far end, clear of the box and the label.
+            Assert.Equal(background.highlightColor, shot.At(row.X + row.Width - 6, row.Center.Y), Close);
+            login.submitCaption.Value = LoginPanelController.WorkingCaption;
+            host.RunFrames(3);
+            using var working = Capture(host, "working");
+            var spot = spinner.GetComponent<RectTransform>()!.CanvasRect;
+            Assert.True(working.Differs(shot, spot) > 0.2f, "the spinner turns beside the caption while signing in");
+            // Twelve frames of the sheet a second: a tenth of a second shows the next.
+            host.RunFrames(6);
+            using var later = Capture(host, "later");
+            Assert.True(later.Differs(working, spot) > 0.1f, "a later frame of the sheet");
+        }
+
+        login.submitCaption.Value = LoginPanelController.SignInCaption;
+
+        // The menu as a signed-in player sees it, with the settings menu open.
+        login.loginPanel!.SetActive(false);
+        foreach (var shown in login.enabled_on_auth)
+        {
+            shown.SetActive(true);
+        }
+
+        var menu = MenuDriver.Menu;
+        menu.OnClickSettingsMenuButton();
+        // The menu's components start with the next frame; the glow is set after its start.
+        host.RunFrame();
+        var title = menu.backButton!.Transform.Parent!.Find("Title")!;
+        var glow = title.GetComponent<MovingGlow>()!;
+        glow.glowMovingSpeed = 0;
+        glow.currentGlowLocation = 0.25f;
+        var panel = menu.settingsMenuAnimator!.GetComponentInChildren<DebugPanel>()!;
+        DebugPanel.debugButtonClicked = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            panel.OnClickDebugButton();
+        }
+
+        host.RunFrames(40);
+        var card = panel.layoutRoot!;
+        using var thirty = Capture(host, "thirty");
+        panel.OnClickDebugButton();
+        host.RunFrames(2);
+        using var opened = Capture(host, "opened");
+        glow.currentGlowLocation = -1f;
+        host.RunFrames(2);
+        using var unlit = Capture(host, "unlit");
+
+        var area = card.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.True(opened.Differs(thirty, area) > 0.2f, "the diagnostics card appears on the 31st press");
+        Assert.Contains("Server: ", panel.debugText!.Value, StringComparison.Ordinal);
+
+        var t = title.GetComponent<RectTransform>()!.CanvasRect;
+        var band = new Rect(t.X + 0.25f * t.Width - 8, t.Y + 1, 16, 6);
+        Assert.True(opened.Brightness(band) - unlit.Brightness(band) > 0.08f, "the glow band lights the title where it stands");
+        var elsewhere = new Rect(t.X + 0.9f * t.Width - 8, t.Y + 1, 16, 6);
+        Assert.True(MathF.Abs(opened.Brightness(elsewhere) - unlit.Brightness(elsewhere)) < 0.03f, "and nowhere else");
+    }
+
+    [SkippableFact]
+    public void The_results_board_shows_the_feeling_question_with_the_chosen_face_ringed()
+    {
+        var problem = DisplayCheck.Problem();
+        Skip.If(problem is not null, $"No display for the window test: {problem}");
+
+        using var loop = new OwnLoop(TrainingScene2D.Name);
+        using var host = new WindowHost(loop.Loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
+        host.Open();
+        host.RunFrames(80);
+        var controller = SceneDriver.Controller;
+        var terms = controller.frontCanvas!.Transform.Find("Links/Terms Link")!;
+        terms.GetComponent<HyperLinkTextImage>()!.OnPointerEnter(new PointerEventData(null));
+        controller.trainingPanel!.SetActive(false);
+        controller.scoreBoard!.SetActive(true);
+        var feelings = controller.scoreBoard.GetComponentInChildren<EmotionPanel>()!;
+        feelings.OnSelectEmotion(2);
+        host.RunFrames(10);
+
+        using var shot = Capture(host, "board");
+        foreach (var (name, lit) in new[] { ("Terms Link", true), ("Privacy Link", false) })
+        {
+            var underline = controller.frontCanvas.Transform.Find("Links/" + name + "/Link Underline")!.GetComponent<RectTransform>()!.CanvasRect;
+            Assert.Equal(lit ? Look.Accent : Look.Outline, shot.At(underline.Center.X, underline.Center.Y), Close);
+        }
+
+        Assert.Equal(MenuExtras.Feelings[2], feelings.emotionText!.Value);
+        foreach (var (emoji, chosen) in feelings.emojiButtons.Select((e, i) => (e, i == 2)))
+        {
+            var r = emoji.Rect().CanvasRect;
+            Assert.Equal(Look.Warning, shot.At(r.Center.X, r.Center.Y), Close);
+            var ring = shot.At(r.X - 1.5f, r.Center.Y);
+            Assert.Equal(chosen, Close.Equals(Look.Accent, ring));
+        }
+    }
+
+    /// <summary>The scene's loop, shut down at the end so none of its objects (the menu's single instances) outlive the test.</summary>
+    private sealed class OwnLoop : IDisposable
+    {
+        public OwnLoop(string scene)
+        {
+            Loop = new GameLoop(Build.Scenes);
+            Loop.LoadFirstScene(scene);
+        }
+
+        public GameLoop Loop { get; }
+
+        public void Dispose() => Loop.Shutdown();
+    }
+
+    private static readonly IEqualityComparer<Color> Close = EqualityComparer<Color>.Create(
+        (a, b) => Math.Abs(a.R - b.R) < 0.04f && Math.Abs(a.G - b.G) < 0.04f && Math.Abs(a.B - b.B) < 0.04f, _ => 0);
+
+    private Shot Capture(WindowHost host, string name)
+    {
+        var path = Path.Combine(captures, name + ".png");
+        host.CaptureScreen(path);
+        return new Shot(Rl.LoadImage(path));
+    }
+
+    /// <summary>A captured screen; the canvas is 720 units high, as the window.</summary>
+    private sealed class Shot(Raylib_cs.Image image) : IDisposable
+    {
+        public Color At(float x, float y)
+        {
+            var c = Rl.GetImageColor(image, (int)MathF.Round(x), (int)MathF.Round(y));
+            return Color.FromBytes(c.R, c.G, c.B, c.A);
+        }
+
+        public float Brightness(Rect area)
+        {
+            var (sum, count) = (0f, 0);
+            foreach (var p in Points(area))
+            {
+                var c = At(p.X, p.Y);
+                sum += (c.R + c.G + c.B) / 3;
+                count++;
+            }
+
+            return sum / count;
+        }
+
+        /// <summary>The share of the area's pixels that differ between two shots.</summary>
+        public float Differs(Shot other, Rect area)
+        {
+            var (changed, count) = (0, 0);
+            foreach (var p in Points(area))
+            {
+                var (a, b) = (At(p.X, p.Y), other.At(p.X, p.Y));
+                changed += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 0.03f ? 1 : 0;
+                count++;
+            }
+
+            return (float)changed / count;
+        }
+
+        private static IEnumerable<Vector2> Points(Rect area)
+        {
+            for (var y = area.Y; y < area.Y + area.Height; y += 2)
+            {
+                for (var x = area.X; x < area.X + area.Width; x += 2)
+                {
+                    yield return new Vector2(x, y);
+                }
+            }
+        }
+
+        public void Dispose() => Rl.UnloadImage(image);
+    }
+}
