@@ -8,7 +8,8 @@ public interface IFixedStepSystem
 
 /// <summary>
 /// The engine's state and its frame: input → Start → fixed steps (FixedUpdate, then the systems) → Start/Update →
-/// delayed calls and frame routines → LateUpdate → async continuations → destruction → pending scene load.
+/// delayed calls and frame routines → LateUpdate → async continuations → destruction → pending scene load →
+/// canvas layout.
 /// A host (headless or windowed) drives it one frame at a time and draws afterwards.
 /// </summary>
 public sealed class GameLoop
@@ -79,6 +80,9 @@ public sealed class GameLoop
 
     public int BehaviourCount => behaviours.Count;
 
+    /// <summary>Components waiting for their Start; those under hidden objects wait outside, until shown.</summary>
+    internal int PendingStartCount => pendingStart.Count;
+
     /// <summary>The loop's one instance of a system (the physics world, say), made on first use; a fixed-step system joins the step.</summary>
     public T GetSystem<T>() where T : class, new()
     {
@@ -109,7 +113,11 @@ public sealed class GameLoop
         var scene = name is null
             ? BuildList.Count > 0 ? BuildList[0] : throw new InvalidOperationException("The build has no scenes.")
             : BuildList.FirstOrDefault(s => s.Name == name) ?? throw new ArgumentException($"Scene '{name}' is not in the build.", nameof(name));
-        RunInContext(() => LoadNow(scene));
+        RunInContext(() =>
+        {
+            LoadNow(scene);
+            Canvas.LayoutAll();
+        });
     }
 
     /// <summary>Runs one frame of <paramref name="delta"/> seconds (capped at a third of a second).</summary>
@@ -166,6 +174,9 @@ public sealed class GameLoop
                 pendingScene = null;
                 LoadNow(scene);
             }
+
+            // Once a frame, on the state the host is about to draw; the event system hits what was drawn.
+            Canvas.LayoutAll();
         }
         finally
         {
@@ -215,9 +226,9 @@ public sealed class GameLoop
                 continue;
             }
 
+            // One waiting under an inactive parent leaves the queue; its OnEnable puts it back when it is shown.
             if (!b.IsActiveAndEnabled)
             {
-                pendingStart.Add(b);
                 continue;
             }
 
@@ -479,6 +490,7 @@ public sealed class GameLoop
         }
 
         obj.Transform.DetachFromParent();
+        Canvas.LayoutChanged();
         obj.Transform.IsDestroyed = true;
         obj.IsDestroyed = true;
         anyDestroyed = true;

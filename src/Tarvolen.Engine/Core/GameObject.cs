@@ -58,6 +58,9 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The components as the list itself, for loops on the frame path that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => components;
+
     public void SetActive(bool active)
     {
         if (ActiveSelf == active)
@@ -71,6 +74,7 @@ public sealed class GameObject : EngineObject
 
     internal void HierarchyChanged()
     {
+        Canvas.LayoutChanged();
         if (!IsDestroyed)
         {
             Loop.RefreshActivation(this);
@@ -100,6 +104,7 @@ public sealed class GameObject : EngineObject
 
         component.Attach(this);
         components.Add(component);
+        Canvas.LayoutChanged();
         if (component is Behaviour behaviour)
         {
             Loop.Register(behaviour);
@@ -192,7 +197,11 @@ public sealed class GameObject : EngineObject
         obj.Transform.Root.GameObject.SurvivesLoads = true;
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        Canvas.LayoutChanged();
+    }
 
     /// <summary>A live top-level or nested object with this name, searched over the whole scene; null when there is none.</summary>
     public static GameObject? Find(string name) => GameLoop.Current.FindObject(name);

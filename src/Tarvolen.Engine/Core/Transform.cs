@@ -20,6 +20,9 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>The children as the list itself, for loops on the frame path that must not box an enumerator.</summary>
+    internal List<Transform> ChildList => children;
+
     public int ChildCount => children.Count;
 
     public Transform GetChild(int index) => children[index];
@@ -51,6 +54,7 @@ public sealed class Transform : Component
         {
             localScale = value;
             Version++;
+            Canvas.LayoutChanged();
         }
     }
 
@@ -151,17 +155,36 @@ public sealed class Transform : Component
     /// <summary>A child by name, or by a path of names separated by '/'.</summary>
     public Transform? Find(string path)
     {
-        var current = this;
-        foreach (var part in path.Split('/'))
+        Transform? current = this;
+        var rest = path.AsSpan();
+        while (current is not null)
         {
-            current = current.children.FirstOrDefault(c => c.GameObject.Name == part && !c.IsDestroyed);
-            if (current is null)
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            current = current.ChildNamed(part);
+            if (slash < 0)
             {
-                return null;
+                break;
             }
+
+            rest = rest[(slash + 1)..];
         }
 
         return current;
+    }
+
+    private Transform? ChildNamed(ReadOnlySpan<char> name)
+    {
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.IsDestroyed && name.SequenceEqual(c.GameObject.Name))
+            {
+                return c;
+            }
+        }
+
+        return null;
     }
 
     internal void DetachFromParent()
