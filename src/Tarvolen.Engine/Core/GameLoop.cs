@@ -18,6 +18,11 @@ public sealed class GameLoop
 
     private readonly List<GameObject> objects = [];
     private readonly List<Behaviour> behaviours = [];
+
+    // Each per-frame call walks only the components that override it, in the order they were made.
+    private readonly List<Behaviour> updating = [];
+    private readonly List<Behaviour> lateUpdating = [];
+    private readonly List<Behaviour> fixedUpdating = [];
     private readonly List<Behaviour> pendingStart = [];
     private readonly List<Behaviour> startBuffer = [];
     private readonly List<EngineObject> destroyQueue = [];
@@ -164,9 +169,9 @@ public sealed class GameLoop
             }
 
             StartPending();
-            ForEachActive(static b => b.Hooks.Update, static b => b.CallUpdate(), "Update");
+            ForEachActive(updating, static b => b.CallUpdate(), "Update");
             Scheduler.RunDue();
-            ForEachActive(static b => b.Hooks.LateUpdate, static b => b.CallLateUpdate(), "LateUpdate");
+            ForEachActive(lateUpdating, static b => b.CallLateUpdate(), "LateUpdate");
             Context.RunPending();
             ProcessDestroyQueue();
             if (pendingScene is { } scene)
@@ -189,7 +194,7 @@ public sealed class GameLoop
         Time.EnterFixedStep(true);
         try
         {
-            ForEachActive(static b => b.Hooks.FixedUpdate, static b => b.CallFixedUpdate(), "FixedUpdate");
+            ForEachActive(fixedUpdating, static b => b.CallFixedUpdate(), "FixedUpdate");
             foreach (var system in fixedSystems)
             {
                 try
@@ -239,14 +244,14 @@ public sealed class GameLoop
         startBuffer.Clear();
     }
 
-    private void ForEachActive(Func<Behaviour, bool> has, Action<Behaviour> call, string what)
+    private static void ForEachActive(List<Behaviour> list, Action<Behaviour> call, string what)
     {
         // Components added during the pass are not updated before they have started, next frame.
-        var count = behaviours.Count;
+        var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = behaviours[i];
-            if (has(b) && b.Started && b.IsActiveAndEnabled)
+            var b = list[i];
+            if (b.Started && b.IsActiveAndEnabled)
             {
                 Guard(b, call, what);
             }
@@ -293,6 +298,21 @@ public sealed class GameLoop
     internal void Register(Behaviour b)
     {
         behaviours.Add(b);
+        if (b.Hooks.Update)
+        {
+            updating.Add(b);
+        }
+
+        if (b.Hooks.LateUpdate)
+        {
+            lateUpdating.Add(b);
+        }
+
+        if (b.Hooks.FixedUpdate)
+        {
+            fixedUpdating.Add(b);
+        }
+
         if (buildDepth > 0)
         {
             awaitingAwake.Add(b);
@@ -461,6 +481,9 @@ public sealed class GameLoop
         {
             anyDestroyed = false;
             behaviours.RemoveAll(isDestroyedBehaviour);
+            updating.RemoveAll(isDestroyedBehaviour);
+            lateUpdating.RemoveAll(isDestroyedBehaviour);
+            fixedUpdating.RemoveAll(isDestroyedBehaviour);
             objects.RemoveAll(isDestroyedObject);
             pendingStart.RemoveAll(isDestroyedBehaviour);
         }

@@ -5,8 +5,11 @@ public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
+    private static int hierarchyVersion;
     private readonly List<Component> components = [];
     private string tag = Untagged;
+    private int activeVersion = -1;
+    private bool activeInHierarchy;
 
     public GameObject(string name = "GameObject")
     {
@@ -37,21 +40,34 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf { get; private set; } = true;
 
+    /// <summary>Active itself and every parent up to the top; remembered until any object is shown, hidden or moved to another parent.</summary>
     public bool ActiveInHierarchy
     {
         get
         {
+            if (activeVersion == hierarchyVersion)
+            {
+                return activeInHierarchy;
+            }
+
+            var active = true;
             for (var t = Transform; t is not null; t = t.Parent)
             {
                 if (!t.GameObject.ActiveSelf)
                 {
-                    return false;
+                    active = false;
+                    break;
                 }
             }
 
-            return true;
+            activeInHierarchy = active;
+            activeVersion = hierarchyVersion;
+            return active;
         }
     }
+
+    /// <summary>Forgets every object's remembered <see cref="ActiveInHierarchy"/>; called whenever activity or parents change.</summary>
+    internal static void HierarchyMoved() => hierarchyVersion++;
 
     /// <summary>Survives single-scene loads (set on a top-level object).</summary>
     internal bool SurvivesLoads { get; set; }
@@ -69,6 +85,7 @@ public sealed class GameObject : EngineObject
         }
 
         ActiveSelf = active;
+        HierarchyMoved();
         HierarchyChanged();
     }
 

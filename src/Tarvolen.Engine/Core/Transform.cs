@@ -13,8 +13,30 @@ public sealed class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    /// <summary>Counts every change to any transform, so world-space caches (colliders) know when to refresh.</summary>
-    internal static int Version { get; private set; }
+    private long stamp;
+
+    /// <summary>Counts every change to any transform.</summary>
+    internal static long Version { get; private set; }
+
+    /// <summary>
+    /// The latest change to this transform or any parent, so a world-space cache (a collider's) refreshes only when
+    /// its own chain moved, not whenever anything in the scene did.
+    /// </summary>
+    internal long WorldStamp
+    {
+        get
+        {
+            var latest = stamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                latest = Math.Max(latest, p.stamp);
+            }
+
+            return latest;
+        }
+    }
+
+    private void Touch() => stamp = ++Version;
 
     public Transform? Parent { get; private set; }
 
@@ -33,7 +55,7 @@ public sealed class Transform : Component
         set
         {
             localPosition = value;
-            Version++;
+            Touch();
         }
     }
 
@@ -43,7 +65,7 @@ public sealed class Transform : Component
         set
         {
             localRotation = Quaternion.Normalize(value);
-            Version++;
+            Touch();
         }
     }
 
@@ -53,7 +75,7 @@ public sealed class Transform : Component
         set
         {
             localScale = value;
-            Version++;
+            Touch();
             Canvas.LayoutChanged();
         }
     }
@@ -141,7 +163,8 @@ public sealed class Transform : Component
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        Version++;
+        GameObject.HierarchyMoved();
+        Touch();
         if (worldPositionStays)
         {
             Position = position;
@@ -191,7 +214,8 @@ public sealed class Transform : Component
     {
         Parent?.children.Remove(this);
         Parent = null;
-        Version++;
+        GameObject.HierarchyMoved();
+        Touch();
     }
 }
 
