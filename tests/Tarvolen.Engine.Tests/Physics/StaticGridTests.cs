@@ -108,11 +108,16 @@ public class StaticGridTests
         host.RunFrames(20);
         Assert.Equal(1, world.StaticGridBuilds);
 
-        // Moved right in front of the ball, the wall turns it back where it now stands.
-        wall.Transform.Position = new Vector3(2, 0, 0);
+        // Moved, by way of a new parent, right in front of the ball: the wall turns it back where it now stands.
+        var mount = new GameObject("mount");
+        mount.Transform.Position = new Vector3(20, 0, 0);
+        wall.Transform.SetParent(mount.Transform, worldPositionStays: false);
+        wall.Transform.LocalPosition = Vector3.Zero;
+        host.RunFrame();
+        mount.Transform.Position = new Vector3(2, 0, 0);
         body.Velocity = new Vector3(4, 0, 0);
         host.RunFrames(40);
-        Assert.Equal(2, world.StaticGridBuilds);
+        Assert.Equal(3, world.StaticGridBuilds);
         Assert.True(body.Velocity.X < 0, $"the ball still moves at {body.Velocity}");
         Assert.True(ball.Transform.Position.X < 1.5f - 0.5f + 0.01f);
     }
