@@ -8,7 +8,8 @@ namespace Tarvolen.Bench;
 /// The real training scene "2D_Tarvolen", headless, played through its menu and whole 10-ball rounds. Every frame is
 /// timed and its allocations counted, grouped by the phase of the round it ran in. Paced, the frames start 1/60 s
 /// apart as in the window; unpaced they run back to back. Frames within a phase's first half second are left out of
-/// the steady figures, so a phase's one-off set-up (its messages, its texts) does not count as per-frame cost.
+/// the steady figures, and the frames that move the round from one phase to the next are counted on a line of their
+/// own, so a phase's one-off set-up (new balls, its messages) does not count as per-frame cost.
 /// </summary>
 public static class SceneFrameBench
 {
@@ -55,7 +56,7 @@ public static class SceneFrameBench
         }
 
         Console.WriteLine($"Training scene 2D_Tarvolen, {balls} balls, {rounds} rounds, headless, {(paced ? "paced at 60 FPS" : "back to back")}");
-        Console.WriteLine($"{"phase",-12} {"frames",7} {"mean µs",9} {"p50 µs",8} {"p99 µs",8} {"bytes/frame",12} {"max bytes",10}");
+        Console.WriteLine($"{"phase",-12} {"frames",7} {"mean µs",9} {"p50 µs",8} {"p99 µs",8} {"bytes/frame",12} {"max bytes",10} {"allocating",10}");
         foreach (var (name, phase) in figures)
         {
             phase.Print(name);
@@ -97,7 +98,7 @@ public static class SceneFrameBench
                 continue;
             }
 
-            Measure(host, pacer, figures, PhaseName(phase), phaseFrames++);
+            Measure(host, pacer, figures, PhaseName(phase), phaseFrames++, () => PhaseName(controller.gamePhase));
         }
     }
 
@@ -112,7 +113,7 @@ public static class SceneFrameBench
         _ => $"phase {phase}",
     };
 
-    private static void Measure(HeadlessHost host, Pacer pacer, Dictionary<string, Phase>? figures, string phase, int phaseFrame)
+    private static void Measure(HeadlessHost host, Pacer pacer, Dictionary<string, Phase>? figures, string phase, int phaseFrame, Func<string>? phaseAfter = null)
     {
         pacer.Wait();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -120,14 +121,21 @@ public static class SceneFrameBench
         host.RunFrame();
         var ticks = Stopwatch.GetTimestamp() - start;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        if (figures is null || phaseFrame < SettleFrames)
+        if (figures is null)
         {
             return;
         }
 
-        if (!figures.TryGetValue(phase, out var found))
+        // The frame that moves the round on (new balls, new messages) is counted apart from the steady ones.
+        var name = phaseAfter is not null && phaseAfter() != phase ? "phase change" : phaseFrame < SettleFrames ? null : phase;
+        if (name is null)
         {
-            figures[phase] = found = new Phase();
+            return;
+        }
+
+        if (!figures.TryGetValue(name, out var found))
+        {
+            figures[name] = found = new Phase();
         }
 
         found.Add(ticks * 1e6 / Stopwatch.Frequency, bytes);
@@ -175,7 +183,7 @@ public static class SceneFrameBench
             var sorted = micros.Order().ToArray();
             var p50 = sorted[sorted.Length / 2];
             var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
-            Console.WriteLine($"{name,-12} {micros.Count,7} {micros.Average(),9:0.0} {p50,8:0.0} {p99,8:0.0} {bytes.Average(),12:0.0} {bytes.Max(),10}");
+            Console.WriteLine($"{name,-12} {micros.Count,7} {micros.Average(),9:0.0} {p50,8:0.0} {p99,8:0.0} {bytes.Average(),12:0.0} {bytes.Max(),10} {bytes.Count(b => b > 0),10}");
         }
     }
 
