@@ -35,14 +35,32 @@ public static class SceneFrameBench
         var figures = new Dictionary<string, Phase>();
         try
         {
-            using var host = new HeadlessHost(Build.Scenes, FrameTime, firstScene: TrainingScene2D.Name);
-            var pacer = new Pacer(paced);
-            host.RunSeconds(1.3f);
-            var controller = TrainingSceneController.Instance ?? throw new InvalidOperationException("The training scene has no controller.");
+            using (var host = new HeadlessHost(Build.Scenes, FrameTime, firstScene: TrainingScene2D.Name))
+            {
+                var pacer = new Pacer(paced);
+                host.RunSeconds(1.3f);
+                var controller = TrainingSceneController.Instance ?? throw new InvalidOperationException("The training scene has no controller.");
 
-            // A first session unmeasured, so the figures are of jitted, warm code as in a long-running game.
-            PlaySession(host, pacer, controller, rounds: 1, figures: null);
-            PlaySession(host, pacer, controller, rounds, figures);
+                // A first session unmeasured, so the figures are of jitted, warm code as in a long-running game.
+                PlaySession(host, pacer, controller, rounds: 1, figures: null);
+                PlaySession(host, pacer, controller, rounds, figures);
+            }
+
+            // The other scenes' menus, with the pointer moving over them; a first pass unmeasured.
+            foreach (var menu in new[] { StartupScene.Definition.Name, UiGalleryScene.Definition.Name })
+            {
+                using var host = new HeadlessHost(Build.Scenes, FrameTime, firstScene: menu);
+                var pacer = new Pacer(paced);
+                host.RunSeconds(2f);
+                for (var pass = 0; pass < 2; pass++)
+                {
+                    for (var i = 0; i < 600; i++)
+                    {
+                        host.MoveMouse(new Vector2(640 + 500 * MathF.Sin(i * 0.013f), 360 + 300 * MathF.Cos(i * 0.029f)));
+                        Measure(host, pacer, pass == 0 ? null : figures, menu, i);
+                    }
+                }
+            }
         }
         finally
         {
@@ -55,7 +73,7 @@ public static class SceneFrameBench
             }
         }
 
-        Console.WriteLine($"Training scene 2D_Tarvolen, {balls} balls, {rounds} rounds, headless, {(paced ? "paced at 60 FPS" : "back to back")}");
+        Console.WriteLine($"Training scene 2D_Tarvolen, {balls} balls, {rounds} rounds, and the menus of {StartupScene.Definition.Name} and {UiGalleryScene.Definition.Name}, headless, {(paced ? "paced at 60 FPS" : "back to back")}");
         Console.WriteLine($"{"phase",-12} {"frames",7} {"mean µs",9} {"p50 µs",8} {"p99 µs",8} {"bytes/frame",12} {"max bytes",10} {"allocating",10}");
         foreach (var (name, phase) in figures)
         {
