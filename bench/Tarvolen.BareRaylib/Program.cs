@@ -60,6 +60,7 @@ AppSettings.tarvolenAssessmentTrainingLevels = [.. Enumerable.Range(0, 10).Selec
 Camera.ScreenSize = new Vector2(Width, Height);
 Rl.SetTraceLogLevel(TraceLogLevel.Error);
 SceneSnapshot snapshot;
+WorldQuads worldQuads;
 using (var host = new HeadlessHost(Build.Scenes, 1f / 60f, firstScene: sceneName))
 {
     host.RunSeconds(2.5f);
@@ -72,6 +73,8 @@ using (var host = new HeadlessHost(Build.Scenes, 1f / 60f, firstScene: sceneName
     }
 
     snapshot = SceneSnapshot.Take(Width, Height);
+    var eyeHeightPixels = Height / 2f / MathF.Tan(snapshot.FieldOfView * MathF.PI / 360f);
+    worldQuads = WorldQuads.From(snapshot.Eye, snapshot.View, eyeHeightPixels, FontFor);
 }
 
 Directory.Delete(data, recursive: true);
@@ -226,6 +229,7 @@ void DrawView(int width, int height, Vector3 shift)
         Rl.DrawMesh(mesh, material, Matrix4x4.Transpose(GlMatrix(m.World)));
     }
 
+    worldQuads.Draw();
     Rlgl.DisableBackfaceCulling();
     Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
     for (var c = 0; c < snapshot.WorldCanvases.Count; c++)

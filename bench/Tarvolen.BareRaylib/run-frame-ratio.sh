@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Frame rate of the game against the bare raylib program drawing the same scene, run in pairs (game, bare, game,
 # bare, ...) on one X display, so other load on the machine falls on both alike. Prints, per scene, the median
-# frames per second of each and their ratio.
+# frames per second of each, the median of the pairs' ratios, and every pair's ratio.
 #
 #   bench/Tarvolen.BareRaylib/run-frame-ratio.sh [pairs] [seconds per run] [scene ...]
 #
@@ -54,15 +54,20 @@ run_bare() {
   timeout "$((seconds + 20))" dotnet "$bare" "${flags[@]}" --seconds "$seconds" 2> /dev/null | sed -n 's/^FPS \([0-9.]*\)$/\1/p' | median_after 3
 }
 
-printf '%-12s %10s %10s %7s\n' scene project peer ratio
+# The ratio is the median of the pairs' own ratios: the load on a shared machine drifts between pairs, far less
+# within one.
+printf '%-12s %10s %10s %7s  %s\n' scene project peer ratio 'pair ratios'
 for scene in "${scenes[@]}"; do
-  : > "$work/project" ; : > "$work/peer"
+  : > "$work/project" ; : > "$work/peer" ; : > "$work/ratios"
   for ((i = 0; i < pairs; i++)); do
-    run_game "$scene" >> "$work/project"
-    run_bare "$scene" >> "$work/peer"
+    a=$(run_game "$scene")
+    b=$(run_bare "$scene")
+    echo "$a" >> "$work/project"
+    echo "$b" >> "$work/peer"
+    awk -v a="$a" -v b="$b" 'BEGIN { if (b > 0) printf "%.3f\n", a / b }' >> "$work/ratios"
   done
   project=$(median_after 0 < "$work/project")
   peer=$(median_after 0 < "$work/peer")
-  ratio=$(awk -v a="$project" -v b="$peer" 'BEGIN { printf (b > 0 ? "%.2f" : "-"), a / b }')
-  printf '%-12s %10.1f %10.1f %7s\n' "$scene" "$project" "$peer" "$ratio"
+  ratio=$(median_after 0 < "$work/ratios")
+  printf '%-12s %10.1f %10.1f %7.2f  %s\n' "$scene" "$project" "$peer" "$ratio" "$(paste -sd' ' "$work/ratios")"
 done
