@@ -72,7 +72,10 @@ using (var host = new HeadlessHost(Build.Scenes, 1f / 60f, firstScene: sceneName
         host.RunSeconds(0.5f);
     }
 
-    snapshot = SceneSnapshot.Take(Width, Height);
+    var versions = Canvas.Live(RenderMode.WorldSpace).ToDictionary(c => c, c => c.ContentVersion);
+    host.RunFrames(5);
+    var animated = versions.Where(p => p.Key.ContentVersion != p.Value).Select(p => p.Key).ToHashSet();
+    snapshot = SceneSnapshot.Take(Width, Height, animated);
     var eyeHeightPixels = Height / 2f / MathF.Tan(snapshot.FieldOfView * MathF.PI / 360f);
     worldQuads = WorldQuads.From(snapshot.Eye, snapshot.View, eyeHeightPixels, FontFor);
 }
@@ -124,16 +127,21 @@ Texture2D? TextureFor(string? name)
     return t.Id == 0 ? null : t;
 }
 
-// A world canvas does not change here, so its texture is drawn once, as a program that knew that would.
+// A still world canvas's texture is drawn once, as a program that knew it does not change would.
 var canvasTextures = snapshot.WorldCanvases.Select(c =>
 {
     var target = Rl.LoadRenderTexture((int)MathF.Ceiling(c.Size.X * 1.5f), (int)MathF.Ceiling(c.Size.Y * 1.5f));
-    Rl.BeginTextureMode(target);
-    Rl.ClearBackground(new RlColor(0, 0, 0, 0));
-    DrawCanvas(c.Items, 1.5f);
-    Rl.EndTextureMode();
+    DrawCanvasTexture(target, c);
     return target;
 }).ToList();
+
+void DrawCanvasTexture(RenderTexture2D target, WorldCanvasItem canvas)
+{
+    Rl.BeginTextureMode(target);
+    Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+    DrawCanvas(canvas.Items, 1.5f);
+    Rl.EndTextureMode();
+}
 
 var lens = stereo ? Rl.LoadShader(Path.Combine(assets, "shaders", "lens.vs"), Path.Combine(assets, "shaders", "lens.fs")) : default;
 RenderTexture2D leftEye = default, rightEye = default;
@@ -150,6 +158,15 @@ var lastReport = TimeSpan.Zero;
 var frames = 0;
 while (!Rl.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
 {
+    // One that plays (a video) is drawn afresh each frame, as the game must.
+    for (var c = 0; c < snapshot.WorldCanvases.Count; c++)
+    {
+        if (snapshot.WorldCanvases[c].Animated)
+        {
+            DrawCanvasTexture(canvasTextures[c], snapshot.WorldCanvases[c]);
+        }
+    }
+
     Rl.BeginDrawing();
     if (stereo)
     {

@@ -10,7 +10,7 @@ internal sealed record MeshItem(PrimitiveMesh Kind, Matrix4x4 World, Color Color
 internal sealed record CanvasItem(Rect Rect, Color Color, Rect? Clip, float Corner = 0, float Outline = 0, Color OutlineColor = default, bool Fill = true, float Shadow = 0, Color ShadowColor = default, string? Text = null, float FontSize = 0, bool Bold = false, float Spacing = 0, string? Texture = null);
 
 /// <summary>A world canvas: its size, where its columns' corners lie in the world, and what is on it.</summary>
-internal sealed record WorldCanvasItem(Vector2 Size, Vector3[] Corners, int Columns, List<CanvasItem> Items);
+internal sealed record WorldCanvasItem(Vector2 Size, Vector3[] Corners, int Columns, List<CanvasItem> Items, bool Animated);
 
 /// <summary>
 /// What a scene shows once it has settled, read off the engine after running it headless: the camera, the light,
@@ -56,7 +56,8 @@ internal sealed class SceneSnapshot
 
     public bool Stereo { get; private set; }
 
-    public static SceneSnapshot Take(int width, int height)
+    /// <param name="animated">World canvases whose content changes from frame to frame (a playing video): the game redraws their textures every frame, so the bare program does too.</param>
+    public static SceneSnapshot Take(int width, int height, IReadOnlySet<Canvas> animated)
     {
         var snapshot = new SceneSnapshot { Stereo = XRSettings.IsStereo };
         if (Camera.Main is { } camera)
@@ -100,7 +101,7 @@ internal sealed class SceneSnapshot
                 corners[2 * i + 1] = canvas.CanvasToWorld(new Vector2(x, 0));
             }
 
-            snapshot.WorldCanvases.Add(new WorldCanvasItem(canvas.Size, corners, columns, items));
+            snapshot.WorldCanvases.Add(new WorldCanvasItem(canvas.Size, corners, columns, items, animated.Contains(canvas)));
         }
 
         foreach (var text in RenderWorld.Texts)
