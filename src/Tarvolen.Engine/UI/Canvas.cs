@@ -140,7 +140,7 @@ public sealed partial class Canvas : Behaviour
     }
 
     /// <summary>Fills <paramref name="into"/> with what <see cref="Live"/> returns, without making a list.</summary>
-    public static void FillLive(RenderMode mode, List<Canvas> into)
+    internal static void FillLive(RenderMode mode, List<Canvas> into)
     {
         into.Clear();
         if (!GameLoop.HasCurrent)
@@ -180,7 +180,7 @@ public sealed partial class Canvas : Behaviour
     /// The canvases the last frame laid out, in <see cref="Live"/> order. The event system hits and the window host
     /// draws exactly these, so what is hit is what was seen.
     /// </summary>
-    public static IReadOnlyList<Canvas> LaidOut(RenderMode mode) => mode == RenderMode.ScreenSpaceOverlay ? laidOutScreen : laidOutWorld;
+    internal static IReadOnlyList<Canvas> LaidOut(RenderMode mode) => mode == RenderMode.ScreenSpaceOverlay ? laidOutScreen : laidOutWorld;
 
     /// <summary>
     /// Called by everything that can move, show, hide or reorder an element (rect and scale setters, activation,
@@ -193,7 +193,7 @@ public sealed partial class Canvas : Behaviour
     /// Lays the canvases out again if anything that places elements changed since the last layout (code run between
     /// frames, or before the event system in this one); otherwise the last layout stands.
     /// </summary>
-    public static void EnsureLaidOut()
+    internal static void EnsureLaidOut()
     {
         if (layoutVersion != laidOutVersion || Camera.ScreenSize != laidOutScreenSize || !ReferenceEquals(laidOutLoop, GameLoop.HasCurrent ? GameLoop.Current : null))
         {
@@ -202,7 +202,7 @@ public sealed partial class Canvas : Behaviour
     }
 
     /// <summary>Lays out every live canvas; the loop does it once at the end of each frame, before the host draws.</summary>
-    public static void LayoutAll()
+    internal static void LayoutAll()
     {
         laidOutVersion = layoutVersion;
         laidOutScreenSize = Camera.ScreenSize;
