@@ -21,7 +21,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private readonly FontCache fonts;
     private readonly string texturesFolder;
-    private readonly Dictionary<Canvas, RenderTexture2D> targets = [];
+    private readonly Dictionary<Canvas, (RenderTexture2D Target, int Version)> targets = [];
+    private readonly List<Canvas> stale = [];
     private readonly Dictionary<UiTexture, (Texture2D Texture, int Version)> textures = [];
     private readonly HashSet<string> missing = [];
     private Rect? clip;
@@ -40,22 +41,40 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     // ---- World canvases -------------------------------------------------------------------------
 
-    /// <summary>Draws every world canvas into its texture; call before the 3D view, outside any other texture mode.</summary>
+    /// <summary>How many times a world canvas was drawn into its texture; an unchanged canvas is not drawn again.</summary>
+    public int WorldTextureDraws { get; private set; }
+
+    /// <summary>
+    /// Draws into its texture every world canvas whose content changed since it was last drawn (or whose texture is
+    /// new); call before the 3D view, outside any other texture mode.
+    /// </summary>
     public void RenderWorldTextures()
     {
-        var live = Canvas.Live(RenderMode.WorldSpace);
-        foreach (var stale in targets.Keys.Where(c => !live.Contains(c)).ToList())
+        var live = Canvas.LaidOut(RenderMode.WorldSpace);
+        stale.Clear();
+        foreach (var (canvas, _) in targets)
         {
-            Rl.UnloadRenderTexture(targets[stale]);
-            targets.Remove(stale);
+            if (!Contains(live, canvas))
+            {
+                stale.Add(canvas);
+            }
         }
 
-        foreach (var canvas in live)
+        foreach (var canvas in stale)
         {
-            canvas.UpdateLayout();
+            Rl.UnloadRenderTexture(targets[canvas].Target);
+            targets.Remove(canvas);
+        }
+
+        stale.Clear();
+        for (var i = 0; i < live.Count; i++)
+        {
+            var canvas = live[i];
             var width = Math.Clamp((int)MathF.Ceiling(canvas.Size.X * WorldTextureScale), 1, 8192);
             var height = Math.Clamp((int)MathF.Ceiling(canvas.Size.Y * WorldTextureScale), 1, 8192);
-            if (!targets.TryGetValue(canvas, out var target) || target.Texture.Width != width || target.Texture.Height != height)
+            var found = targets.TryGetValue(canvas, out var entry);
+            var target = entry.Target;
+            if (!found || target.Texture.Width != width || target.Texture.Height != height)
             {
                 if (target.Id != 0)
                 {
@@ -64,9 +83,14 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
                 target = Rl.LoadRenderTexture(width, height);
                 Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-                targets[canvas] = target;
+            }
+            else if (entry.Version == canvas.ContentVersion)
+            {
+                continue;
             }
 
+            targets[canvas] = (target, canvas.ContentVersion);
+            WorldTextureDraws++;
             Rl.BeginTextureMode(target);
             Rl.ClearBackground(new RlColor(0, 0, 0, 0));
             // Colour blends as usual while alpha accumulates, which leaves the texture premultiplied.
@@ -76,6 +100,19 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             Rl.EndBlendMode();
             Rl.EndTextureMode();
         }
+    }
+
+    private static bool Contains(IReadOnlyList<Canvas> list, Canvas canvas)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == canvas)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Lays the world canvases' textures on their surfaces in the camera's view, against the depth the 3D view left.</summary>
@@ -99,11 +136,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var (canvas, target) in targets)
+        foreach (var (canvas, entry) in targets)
         {
             if (canvas.IsActiveAndEnabled)
             {
-                DrawSurface(canvas, target.Texture);
+                DrawSurface(canvas, entry.Target.Texture);
             }
         }
 
@@ -163,11 +200,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             return;
         }
 
+        // Drawn as the frame's layout left them; the event system hit the same layout.
         var scale = height / Canvas.ReferenceHeight;
-        foreach (var canvas in Canvas.Live(RenderMode.ScreenSpaceOverlay))
+        var live = Canvas.LaidOut(RenderMode.ScreenSpaceOverlay);
+        for (var i = 0; i < live.Count; i++)
         {
-            canvas.UpdateLayout();
-            DrawElements(canvas, scale);
+            DrawElements(live[i], scale);
         }
 
         ShowPointerShape();
@@ -197,8 +235,10 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         clip = null;
         clipScale = scale;
         var editing = EventSystem.Current?.CurrentSelected?.GetComponent<InputField>();
-        foreach (var e in canvas.Elements)
+        var elements = canvas.Elements;
+        for (var i = 0; i < elements.Count; i++)
         {
+            var e = elements[i];
             if (e.Color.A <= 0.002f && e.Graphic is not Image { OutlineWidth: > 0 })
             {
                 continue;
@@ -433,7 +473,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     public void Dispose()
     {
         TextLayout.UseFallback();
-        foreach (var target in targets.Values)
+        foreach (var (target, _) in targets.Values)
         {
             Rl.UnloadRenderTexture(target);
         }

@@ -13,8 +13,10 @@ internal static class LineDrawing
     public static void Draw(Vector3 eye)
     {
         var any = false;
-        foreach (var line in RenderWorld.Lines)
+        var lines = RenderWorld.Lines;
+        for (var i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             if (line.PositionCount < 2 || line.Width <= 0 || line.Color.A <= 0)
             {
                 continue;

@@ -101,8 +101,10 @@ internal sealed unsafe class Renderer : IDisposable
         far = camera.FarClip;
         pixelsPerUnitAtOneMetre = height / 2f / tanY;
         transparent.Clear();
-        foreach (var r in RenderWorld.Renderers)
+        var renderers = RenderWorld.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (r.SharedMaterial.Transparent || r.SharedMaterial.Color.A < 0.999f)
             {
                 transparent.Add((r, Vector3.DistanceSquared(eye, r.Transform.Position)));

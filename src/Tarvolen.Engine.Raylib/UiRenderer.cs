@@ -21,8 +21,10 @@ internal sealed class UiRenderer(FontCache fonts)
         }
 
         var scale = height / ReferenceHeight;
-        foreach (var t in RenderWorld.Texts)
+        var texts = RenderWorld.Texts;
+        for (var i = 0; i < texts.Count; i++)
         {
+            var t = texts[i];
             if (!string.IsNullOrEmpty(t.Text) && t.Color.A > 0 && t.FontSize > 0)
             {
                 DrawText(t, width, height, scale);
@@ -32,12 +34,13 @@ internal sealed class UiRenderer(FontCache fonts)
 
     private void DrawText(ScreenText t, int width, int height, float scale)
     {
-        var lines = t.Text.Split('\n');
+        var text = t.Text.AsSpan();
+        var lineCount = text.Count('\n') + 1;
         var size = t.FontSize * scale;
         var spacing = t.Spacing * scale;
         var font = fonts.Get(t.Bold, size);
 
-        var widest = Widest(font, lines, size, spacing);
+        var widest = Widest(font, text, size, spacing);
         var room = width * WidthAllowance;
         if (widest > room)
         {
@@ -45,17 +48,18 @@ internal sealed class UiRenderer(FontCache fonts)
             size *= shrink;
             spacing *= shrink;
             font = fonts.Get(t.Bold, size);
-            widest = Widest(font, lines, size, spacing);
         }
 
         var lineStep = size * LineHeight;
-        var blockHeight = size + lineStep * (lines.Length - 1);
+        var blockHeight = size + lineStep * (lineCount - 1);
         var anchor = new Vector2(t.Anchor.X * width, t.Anchor.Y * height);
         var top = anchor.Y - blockHeight / 2f;
         var color = ToRaylib(t.Color);
-        for (var i = 0; i < lines.Length; i++)
+        var i = 0;
+        foreach (var range in text.Split('\n'))
         {
-            var lineWidth = Rl.MeasureTextEx(font, lines[i], size, spacing).X;
+            var line = text[range];
+            var lineWidth = Utf8Text.Measure(font, line, size, spacing);
             var x = t.Alignment switch
             {
                 TextAlignment.Left => anchor.X,
@@ -64,16 +68,17 @@ internal sealed class UiRenderer(FontCache fonts)
             };
             // Whole pixels keep the glyph edges sharp.
             var position = new Vector2(MathF.Round(x), MathF.Round(top + i * lineStep));
-            Rl.DrawTextEx(font, lines[i], position, size, spacing, color);
+            Utf8Text.Draw(font, line, position, size, spacing, color);
+            i++;
         }
     }
 
-    private static float Widest(Raylib_cs.Font font, string[] lines, float size, float spacing)
+    private static float Widest(Raylib_cs.Font font, ReadOnlySpan<char> text, float size, float spacing)
     {
         var widest = 0f;
-        foreach (var line in lines)
+        foreach (var range in text.Split('\n'))
         {
-            widest = Math.Max(widest, Rl.MeasureTextEx(font, line, size, spacing).X);
+            widest = Math.Max(widest, Utf8Text.Measure(font, text[range], size, spacing));
         }
 
         return widest;

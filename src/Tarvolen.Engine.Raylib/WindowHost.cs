@@ -26,6 +26,7 @@ public sealed class WindowHost : IDisposable
     private readonly Action<int, int, System.Numerics.Vector3> drawEye;
     private TimeSpan lastRateLog;
     private int framesAtLastRateLog;
+    private long bytesAtLastRateLog;
     private bool vsyncProbed;
 
     public WindowHost(GameLoop loop, WindowHostOptions? options = null)
@@ -50,6 +51,15 @@ public sealed class WindowHost : IDisposable
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>Whether the open window was given four-sample multisampling (see <see cref="WindowHostOptions.Multisampling"/>).</summary>
+    public bool IsMultisampled { get; private set; }
+
+    /// <summary>The OpenGL renderer's name as the driver gives it (e.g. "llvmpipe (LLVM 15.0.7, 256 bits)"); empty until the window opens or when the driver does not say.</summary>
+    public string RendererName { get; private set; } = "";
+
+    /// <summary>How many times a world canvas was drawn into its texture since the window opened.</summary>
+    internal int WorldCanvasDraws => canvases?.WorldTextureDraws ?? 0;
+
     public int FramesRun { get; private set; }
 
     /// <summary>Frames per second since the first frame, by the wall clock.</summary>
@@ -72,23 +82,16 @@ public sealed class WindowHost : IDisposable
             throw new DisplayUnavailableException(problem);
         }
 
-        var flags = ConfigFlags.ResizableWindow;
-        if (Options.Antialiasing)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        if (Options.TargetFrameRate == 0)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
+        // Auto needs the renderer's name, which only an open window tells; a graphics card then gets a window
+        // opened afresh with multisampling, a software renderer keeps the first.
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!Rl.IsWindowReady())
+        OpenNativeWindow(Options.Multisampling != Multisampling.Auto && Options.WantsMultisampling(softwareRenderer: false));
+        RendererName = GlRenderer.Current() ?? "";
+        var wanted = Options.WantsMultisampling(GlRenderer.IsSoftware(RendererName));
+        if (wanted && !IsMultisampled)
         {
-            throw new DisplayUnavailableException("The window could not be opened: the display offers no OpenGL 3.3 (install Mesa's drivers, e.g. libgl1-mesa-dri, for software rendering).");
+            Rl.CloseWindow();
+            OpenNativeWindow(true);
         }
 
         IsOpen = true;
@@ -117,8 +120,31 @@ public sealed class WindowHost : IDisposable
 
         // Past the shader's compilation, raylib's own warnings are only about font atlas packing.
         Rl.SetTraceLogLevel(TraceLogLevel.Error);
-        Log.Info($"Window opened: {Rl.GetRenderWidth()}×{Rl.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}");
+        Log.Info($"Window opened: {Rl.GetRenderWidth()}×{Rl.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()} on {(RendererName.Length > 0 ? RendererName : "an unnamed renderer")}, multisampling {(IsMultisampled ? "on" : "off")}");
         audio = AudioOutput.Open();
+    }
+
+    private void OpenNativeWindow(bool multisampled)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisampled)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (Options.TargetFrameRate == 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            throw new DisplayUnavailableException("The window could not be opened: the display offers no OpenGL 3.3 (install Mesa's drivers, e.g. libgl1-mesa-dri, for software rendering).");
+        }
+
+        IsMultisampled = multisampled;
     }
 
     /// <summary>Runs frames until the window closes, the game quits or <see cref="WindowHostOptions.MaxFrames"/> is reached.</summary>
@@ -151,6 +177,7 @@ public sealed class WindowHost : IDisposable
         if (!clock.IsRunning)
         {
             clock.Start();
+            bytesAtLastRateLog = GC.GetAllocatedBytesForCurrentThread();
         }
 
         input.Fill(Loop.Input.Next);
@@ -198,6 +225,7 @@ public sealed class WindowHost : IDisposable
         var width = Rl.GetRenderWidth();
         var height = Rl.GetRenderHeight();
         Camera.ScreenSize = new(width, height);
+        Canvas.LayoutAll();
         Rl.BeginDrawing();
         DrawWorld(width, height);
         // Text waits in the draw batch until the frame ends; the image must include it.
@@ -274,17 +302,20 @@ public sealed class WindowHost : IDisposable
         }
 
         var frames = FramesRun - framesAtLastRateLog;
+        var allocated = frames > 0 ? (double)(GC.GetAllocatedBytesForCurrentThread() - bytesAtLastRateLog) / frames : 0;
         if (final)
         {
             Log.Info($"Window closing after {FramesRun} frames in {now.TotalSeconds:0.0} s: {AverageFrameRate:0.0} FPS on average");
         }
         else if (span.TotalSeconds > 0)
         {
-            Log.Info($"Frame rate: {frames / span.TotalSeconds:0.0} FPS over the last {span.TotalSeconds:0} s");
+            Log.Info($"Frame rate: {frames / span.TotalSeconds:0.0} FPS over the last {span.TotalSeconds:0.#} s, {allocated:0} bytes allocated per frame");
         }
 
         lastRateLog = now;
         framesAtLastRateLog = FramesRun;
+        // Counted after the line is written, so the log's own strings are not put on the frames.
+        bytesAtLastRateLog = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void Close()

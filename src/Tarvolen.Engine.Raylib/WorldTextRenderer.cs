@@ -19,8 +19,10 @@ internal sealed unsafe class WorldTextRenderer(FontCache fonts)
     public void Draw(Vector3 eye, Matrix4x4 view, float pixelsPerUnitAtOneMetre)
     {
         var any = false;
-        foreach (var t in RenderWorld.TextMeshes)
+        var meshes = RenderWorld.TextMeshes;
+        for (var i = 0; i < meshes.Count; i++)
         {
+            var t = meshes[i];
             if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0 || t.CharacterSize <= 0)
             {
                 continue;

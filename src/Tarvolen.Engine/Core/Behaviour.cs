@@ -37,6 +37,7 @@ public abstract class Behaviour : Component
             }
 
             enabled = value;
+            Canvas.LayoutChanged();
             if (Awoken && !IsDestroyed)
             {
                 GameLoop.Current.RefreshEnabled(this);

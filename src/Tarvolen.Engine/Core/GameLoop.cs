@@ -8,7 +8,8 @@ public interface IFixedStepSystem
 
 /// <summary>
 /// The engine's state and its frame: input → Start → fixed steps (FixedUpdate, then the systems) → Start/Update →
-/// delayed calls and frame routines → LateUpdate → async continuations → destruction → pending scene load.
+/// delayed calls and frame routines → LateUpdate → async continuations → destruction → pending scene load →
+/// canvas layout.
 /// A host (headless or windowed) drives it one frame at a time and draws afterwards.
 /// </summary>
 public sealed class GameLoop
@@ -17,6 +18,11 @@ public sealed class GameLoop
 
     private readonly List<GameObject> objects = [];
     private readonly List<Behaviour> behaviours = [];
+
+    // Each per-frame call walks only the components that override it, in the order they were made.
+    private readonly List<Behaviour> updating = [];
+    private readonly List<Behaviour> lateUpdating = [];
+    private readonly List<Behaviour> fixedUpdating = [];
     private readonly List<Behaviour> pendingStart = [];
     private readonly List<Behaviour> startBuffer = [];
     private readonly List<EngineObject> destroyQueue = [];
@@ -79,6 +85,9 @@ public sealed class GameLoop
 
     public int BehaviourCount => behaviours.Count;
 
+    /// <summary>Components waiting for their Start; those under hidden objects wait outside, until shown.</summary>
+    internal int PendingStartCount => pendingStart.Count;
+
     /// <summary>The loop's one instance of a system (the physics world, say), made on first use; a fixed-step system joins the step.</summary>
     public T GetSystem<T>() where T : class, new()
     {
@@ -109,7 +118,11 @@ public sealed class GameLoop
         var scene = name is null
             ? BuildList.Count > 0 ? BuildList[0] : throw new InvalidOperationException("The build has no scenes.")
             : BuildList.FirstOrDefault(s => s.Name == name) ?? throw new ArgumentException($"Scene '{name}' is not in the build.", nameof(name));
-        RunInContext(() => LoadNow(scene));
+        RunInContext(() =>
+        {
+            LoadNow(scene);
+            Canvas.LayoutAll();
+        });
     }
 
     /// <summary>Runs one frame of <paramref name="delta"/> seconds (capped at a third of a second).</summary>
@@ -156,9 +169,9 @@ public sealed class GameLoop
             }
 
             StartPending();
-            ForEachActive(static b => b.Hooks.Update, static b => b.CallUpdate(), "Update");
+            ForEachActive(updating, static b => b.CallUpdate(), "Update");
             Scheduler.RunDue();
-            ForEachActive(static b => b.Hooks.LateUpdate, static b => b.CallLateUpdate(), "LateUpdate");
+            ForEachActive(lateUpdating, static b => b.CallLateUpdate(), "LateUpdate");
             Context.RunPending();
             ProcessDestroyQueue();
             if (pendingScene is { } scene)
@@ -166,6 +179,9 @@ public sealed class GameLoop
                 pendingScene = null;
                 LoadNow(scene);
             }
+
+            // Once a frame, on the state the host is about to draw; the event system hits what was drawn.
+            Canvas.LayoutAll();
         }
         finally
         {
@@ -178,7 +194,7 @@ public sealed class GameLoop
         Time.EnterFixedStep(true);
         try
         {
-            ForEachActive(static b => b.Hooks.FixedUpdate, static b => b.CallFixedUpdate(), "FixedUpdate");
+            ForEachActive(fixedUpdating, static b => b.CallFixedUpdate(), "FixedUpdate");
             foreach (var system in fixedSystems)
             {
                 try
@@ -215,9 +231,9 @@ public sealed class GameLoop
                 continue;
             }
 
+            // One waiting under an inactive parent leaves the queue; its OnEnable puts it back when it is shown.
             if (!b.IsActiveAndEnabled)
             {
-                pendingStart.Add(b);
                 continue;
             }
 
@@ -228,14 +244,14 @@ public sealed class GameLoop
         startBuffer.Clear();
     }
 
-    private void ForEachActive(Func<Behaviour, bool> has, Action<Behaviour> call, string what)
+    private static void ForEachActive(List<Behaviour> list, Action<Behaviour> call, string what)
     {
         // Components added during the pass are not updated before they have started, next frame.
-        var count = behaviours.Count;
+        var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = behaviours[i];
-            if (has(b) && b.Started && b.IsActiveAndEnabled)
+            var b = list[i];
+            if (b.Started && b.IsActiveAndEnabled)
             {
                 Guard(b, call, what);
             }
@@ -282,6 +298,21 @@ public sealed class GameLoop
     internal void Register(Behaviour b)
     {
         behaviours.Add(b);
+        if (b.Hooks.Update)
+        {
+            updating.Add(b);
+        }
+
+        if (b.Hooks.LateUpdate)
+        {
+            lateUpdating.Add(b);
+        }
+
+        if (b.Hooks.FixedUpdate)
+        {
+            fixedUpdating.Add(b);
+        }
+
         if (buildDepth > 0)
         {
             awaitingAwake.Add(b);
@@ -450,6 +481,9 @@ public sealed class GameLoop
         {
             anyDestroyed = false;
             behaviours.RemoveAll(isDestroyedBehaviour);
+            updating.RemoveAll(isDestroyedBehaviour);
+            lateUpdating.RemoveAll(isDestroyedBehaviour);
+            fixedUpdating.RemoveAll(isDestroyedBehaviour);
             objects.RemoveAll(isDestroyedObject);
             pendingStart.RemoveAll(isDestroyedBehaviour);
         }
@@ -479,6 +513,7 @@ public sealed class GameLoop
         }
 
         obj.Transform.DetachFromParent();
+        Canvas.LayoutChanged();
         obj.Transform.IsDestroyed = true;
         obj.IsDestroyed = true;
         anyDestroyed = true;

@@ -5,8 +5,11 @@ public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
+    private static int hierarchyVersion;
     private readonly List<Component> components = [];
     private string tag = Untagged;
+    private int activeVersion = -1;
+    private bool activeInHierarchy;
 
     public GameObject(string name = "GameObject")
     {
@@ -37,26 +40,42 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf { get; private set; } = true;
 
+    /// <summary>Active itself and every parent up to the top; remembered until any object is shown, hidden or moved to another parent.</summary>
     public bool ActiveInHierarchy
     {
         get
         {
+            if (activeVersion == hierarchyVersion)
+            {
+                return activeInHierarchy;
+            }
+
+            var active = true;
             for (var t = Transform; t is not null; t = t.Parent)
             {
                 if (!t.GameObject.ActiveSelf)
                 {
-                    return false;
+                    active = false;
+                    break;
                 }
             }
 
-            return true;
+            activeInHierarchy = active;
+            activeVersion = hierarchyVersion;
+            return active;
         }
     }
+
+    /// <summary>Forgets every object's remembered <see cref="ActiveInHierarchy"/>; called whenever activity or parents change.</summary>
+    internal static void HierarchyMoved() => hierarchyVersion++;
 
     /// <summary>Survives single-scene loads (set on a top-level object).</summary>
     internal bool SurvivesLoads { get; set; }
 
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The components as the list itself, for loops on the frame path that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => components;
 
     public void SetActive(bool active)
     {
@@ -66,11 +85,13 @@ public sealed class GameObject : EngineObject
         }
 
         ActiveSelf = active;
+        HierarchyMoved();
         HierarchyChanged();
     }
 
     internal void HierarchyChanged()
     {
+        Canvas.LayoutChanged();
         if (!IsDestroyed)
         {
             Loop.RefreshActivation(this);
@@ -100,6 +121,7 @@ public sealed class GameObject : EngineObject
 
         component.Attach(this);
         components.Add(component);
+        Canvas.LayoutChanged();
         if (component is Behaviour behaviour)
         {
             Loop.Register(behaviour);
@@ -192,7 +214,11 @@ public sealed class GameObject : EngineObject
         obj.Transform.Root.GameObject.SurvivesLoads = true;
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        Canvas.LayoutChanged();
+    }
 
     /// <summary>A live top-level or nested object with this name, searched over the whole scene; null when there is none.</summary>
     public static GameObject? Find(string name) => GameLoop.Current.FindObject(name);

@@ -13,12 +13,37 @@ public sealed class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    /// <summary>Counts every change to any transform, so world-space caches (colliders) know when to refresh.</summary>
-    internal static int Version { get; private set; }
+    private long stamp;
+
+    /// <summary>Counts every change to any transform.</summary>
+    internal static long Version { get; private set; }
+
+    /// <summary>
+    /// The latest change to this transform or any parent, so a world-space cache (a collider's) refreshes only when
+    /// its own chain moved, not whenever anything in the scene did.
+    /// </summary>
+    internal long WorldStamp
+    {
+        get
+        {
+            var latest = stamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                latest = Math.Max(latest, p.stamp);
+            }
+
+            return latest;
+        }
+    }
+
+    private void Touch() => stamp = ++Version;
 
     public Transform? Parent { get; private set; }
 
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The children as the list itself, for loops on the frame path that must not box an enumerator.</summary>
+    internal List<Transform> ChildList => children;
 
     public int ChildCount => children.Count;
 
@@ -30,7 +55,7 @@ public sealed class Transform : Component
         set
         {
             localPosition = value;
-            Version++;
+            Touch();
         }
     }
 
@@ -40,7 +65,7 @@ public sealed class Transform : Component
         set
         {
             localRotation = Quaternion.Normalize(value);
-            Version++;
+            Touch();
         }
     }
 
@@ -50,7 +75,8 @@ public sealed class Transform : Component
         set
         {
             localScale = value;
-            Version++;
+            Touch();
+            Canvas.LayoutChanged();
         }
     }
 
@@ -137,7 +163,8 @@ public sealed class Transform : Component
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        Version++;
+        GameObject.HierarchyMoved();
+        Touch();
         if (worldPositionStays)
         {
             Position = position;
@@ -151,24 +178,44 @@ public sealed class Transform : Component
     /// <summary>A child by name, or by a path of names separated by '/'.</summary>
     public Transform? Find(string path)
     {
-        var current = this;
-        foreach (var part in path.Split('/'))
+        Transform? current = this;
+        var rest = path.AsSpan();
+        while (current is not null)
         {
-            current = current.children.FirstOrDefault(c => c.GameObject.Name == part && !c.IsDestroyed);
-            if (current is null)
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            current = current.ChildNamed(part);
+            if (slash < 0)
             {
-                return null;
+                break;
             }
+
+            rest = rest[(slash + 1)..];
         }
 
         return current;
+    }
+
+    private Transform? ChildNamed(ReadOnlySpan<char> name)
+    {
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.IsDestroyed && name.SequenceEqual(c.GameObject.Name))
+            {
+                return c;
+            }
+        }
+
+        return null;
     }
 
     internal void DetachFromParent()
     {
         Parent?.children.Remove(this);
         Parent = null;
-        Version++;
+        GameObject.HierarchyMoved();
+        Touch();
     }
 }
 

@@ -26,7 +26,7 @@ public abstract class Collider : Behaviour
 
 public sealed class SphereCollider : Collider
 {
-    private int cachedVersion = -1;
+    private long cachedVersion = -1;
     private Vector3 worldCenter;
     private float worldRadius;
     private float radius = 0.5f;
@@ -72,7 +72,7 @@ public sealed class SphereCollider : Collider
 
     private void Refresh()
     {
-        if (cachedVersion == Transform.Version)
+        if (cachedVersion == Transform.WorldStamp)
         {
             return;
         }
@@ -80,7 +80,7 @@ public sealed class SphereCollider : Collider
         worldCenter = Transform.TransformPoint(center);
         var s = Transform.LossyScale;
         worldRadius = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        cachedVersion = Transform.Version;
+        cachedVersion = Transform.WorldStamp;
     }
 
     internal override bool Contains(Vector3 point) => Vector3.DistanceSquared(point, WorldCenter) < WorldRadius * WorldRadius;
@@ -115,7 +115,7 @@ public sealed class SphereCollider : Collider
 
 public sealed class BoxCollider : Collider
 {
-    private int cachedVersion = -1;
+    private long cachedVersion = -1;
     private Vector3 size = Vector3.One;
     private Vector3 center;
     private Vector3 worldCenter;
@@ -180,7 +180,7 @@ public sealed class BoxCollider : Collider
 
     private void Refresh()
     {
-        if (cachedVersion == Transform.Version)
+        if (cachedVersion == Transform.WorldStamp)
         {
             return;
         }
@@ -189,7 +189,7 @@ public sealed class BoxCollider : Collider
         halfExtents = Vector3.Abs(size * Transform.LossyScale) * 0.5f;
         rotation = Transform.Rotation;
         inverseRotation = Quaternion.Inverse(rotation);
-        cachedVersion = Transform.Version;
+        cachedVersion = Transform.WorldStamp;
     }
 
     internal override bool Contains(Vector3 point)

@@ -50,10 +50,17 @@ public sealed class PhysicsWorld : IFixedStepSystem
         Gather();
         var fastest = 0f;
         var smallest = float.MaxValue;
+        var largest = 0f;
         for (var i = 0; i < count; i++)
         {
             fastest = MathF.Max(fastest, velocity[i].Length());
             smallest = MathF.Min(smallest, radius[i]);
+            largest = MathF.Max(largest, radius[i]);
+        }
+
+        if (count > 0 && UseStaticGrid)
+        {
+            broadPhase.Update(statics, largest);
         }
 
         var steps = 1;
@@ -101,6 +108,17 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private int[] order = [];
     private readonly HashSet<Rigidbody> sphereBodies = [];
     private readonly List<Collider> statics = [];
+    private readonly StaticBroadPhase broadPhase = new();
+    private readonly List<int> nearStatics = [];
+
+    /// <summary>Off, every sphere is tested against every static, as a reference for the grid.</summary>
+    internal bool UseStaticGrid { get; set; } = true;
+
+    /// <summary>How many sphere–static pairs were tested exactly, over all steps.</summary>
+    internal long StaticPairTests { get; private set; }
+
+    /// <summary>How often the statics' grid has been built (it is rebuilt only when a static changes).</summary>
+    internal int StaticGridBuilds => broadPhase.Builds;
 
     /// <summary>Copies the moving spheres into flat arrays, so the sub-steps touch no transform until the end.</summary>
     private void Gather()
@@ -182,18 +200,49 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
         for (var i = 0; i < count; i++)
         {
-            foreach (var other in statics)
+            ResolveStatics(i);
+        }
+    }
+
+    /// <summary>
+    /// The sphere against the statics near it, in the statics' own order, as if against every one: a static the
+    /// grid leaves out cannot touch the sphere. A contact moves the sphere, so the statics after it are looked up
+    /// again from where it now is.
+    /// </summary>
+    private void ResolveStatics(int i)
+    {
+        Near(i, -1);
+        var k = 0;
+        while (k < nearStatics.Count)
+        {
+            var s = nearStatics[k++];
+            StaticPairTests++;
+            var moved = statics[s] switch
             {
-                switch (other)
-                {
-                    case BoxCollider box:
-                        SphereBox(i, box);
-                        break;
-                    case SphereCollider sphere:
-                        SphereStatic(i, sphere.WorldCenter, sphere.WorldRadius, sphere.Bounciness);
-                        break;
-                }
+                BoxCollider box => SphereBox(i, box),
+                SphereCollider sphere => SphereStatic(i, sphere.WorldCenter, sphere.WorldRadius, sphere.Bounciness),
+                _ => false,
+            };
+            if (moved)
+            {
+                Near(i, s);
+                k = 0;
             }
+        }
+    }
+
+    private void Near(int i, int after)
+    {
+        if (UseStaticGrid)
+        {
+            broadPhase.Query(position[i], radius[i], after, nearStatics);
+            return;
+        }
+
+        nearStatics.Clear();
+        for (var s = after + 1; s < statics.Count; s++)
+        {
+            nearStatics.Add(s);
         }
     }
 
@@ -226,23 +275,24 @@ public sealed class PhysicsWorld : IFixedStepSystem
         velocity[b] += normal * (j * inverseMass[b]);
     }
 
-    private void SphereStatic(int a, Vector3 center, float otherRadius, float otherBounciness)
+    private bool SphereStatic(int a, Vector3 center, float otherRadius, float otherBounciness)
     {
         var reach = radius[a] + otherRadius;
         var delta = position[a] - center;
         var distanceSquared = delta.LengthSquared();
         if (distanceSquared >= reach * reach)
         {
-            return;
+            return false;
         }
 
         var distance = MathF.Sqrt(distanceSquared);
         var normal = distance > 1e-6f ? delta / distance : Vector3.UnitY;
         Bounce(a, normal, reach - distance, otherBounciness);
+        return true;
     }
 
     /// <summary>Pushes a sphere out of a static box and reflects the speed it had into the box.</summary>
-    private void SphereBox(int a, BoxCollider box)
+    private bool SphereBox(int a, BoxCollider box)
     {
         var r = radius[a];
         var h = box.WorldHalfExtents;
@@ -256,7 +306,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         {
             if (distanceSquared >= r * r)
             {
-                return;
+                return false;
             }
 
             var distance = MathF.Sqrt(distanceSquared);
@@ -274,6 +324,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         }
 
         Bounce(a, Vector3.Transform(normalLocal, box.WorldRotation), push, box.Bounciness);
+        return true;
     }
 
     private void Bounce(int a, Vector3 normal, float push, float otherBounciness)

@@ -25,8 +25,10 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var c in RenderWorld.Cameras)
+            var cameras = RenderWorld.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
+                var c = cameras[i];
                 if (c.CompareTag(MainCameraTag))
                 {
                     return c;

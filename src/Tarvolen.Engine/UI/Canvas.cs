@@ -24,21 +24,68 @@ public sealed partial class Canvas : Behaviour
     public const float ReferenceHeight = 720f;
 
     private static readonly List<Canvas> all = [];
+    private static readonly List<Canvas> laidOutScreen = [];
+    private static readonly List<Canvas> laidOutWorld = [];
+    private static int layoutVersion;
+    private static int laidOutVersion = -1;
+    private static Vector2 laidOutScreenSize;
+    private static GameLoop? laidOutLoop;
     private readonly List<UiElement> elements = [];
+    private readonly List<UiElement> previousElements = [];
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public RenderMode RenderMode
+    {
+        get;
+        set
+        {
+            field = value;
+            LayoutChanged();
+        }
+    } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Screen canvases with a higher order draw over lower ones and take the pointer first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get;
+        set
+        {
+            field = value;
+            LayoutChanged();
+        }
+    }
 
     /// <summary>The size of a world canvas in canvas units.</summary>
-    public Vector2 Size { get; set; } = new(800, 600);
+    public Vector2 Size
+    {
+        get;
+        set
+        {
+            field = value;
+            LayoutChanged();
+        }
+    } = new(800, 600);
 
     /// <summary>Canvas units per world unit (metre) on a world canvas.</summary>
-    public float UnitsPerMeter { get; set; } = 400f;
+    public float UnitsPerMeter
+    {
+        get;
+        set
+        {
+            field = value;
+            LayoutChanged();
+        }
+    } = 400f;
 
     /// <summary>The arc a world canvas spans across its width, in degrees, bent towards the viewer; 0 is flat.</summary>
-    public float CurveAngle { get; set; }
+    public float CurveAngle
+    {
+        get;
+        set
+        {
+            field = value;
+            LayoutChanged();
+        }
+    }
 
     /// <summary>The canvases that are live in the running loop, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> All => all;
@@ -53,13 +100,33 @@ public sealed partial class Canvas : Behaviour
         ? new Vector2(Camera.ScreenSize.X / ScreenScale, ReferenceHeight)
         : Size;
 
+    /// <summary>
+    /// Goes up whenever a layout finds something drawn differently from the layout before (an element moved,
+    /// recoloured, added or taken away, a text or an image changed), so a world canvas's texture is redrawn only then.
+    /// </summary>
+    public int ContentVersion { get; private set; }
+
+    /// <summary>How many times this canvas has been laid out.</summary>
+    public int LayoutCount { get; private set; }
+
     protected override void OnEnable()
     {
-        all.RemoveAll(c => !c.IsActiveAndEnabled && c != this || !ReferenceEquals(c.GameObject.Loop, GameObject.Loop));
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled && c != this || !ReferenceEquals(c.GameObject.Loop, GameObject.Loop))
+            {
+                all.RemoveAt(i);
+            }
+        }
+
         if (!all.Contains(this))
         {
             all.Add(this);
         }
+
+        // Shown again, it may look as it did when hidden, but its texture may have been dropped meanwhile.
+        ContentVersion++;
     }
 
     protected override void OnDisable() => all.Remove(this);
@@ -68,21 +135,89 @@ public sealed partial class Canvas : Behaviour
     public static List<Canvas> Live(RenderMode mode)
     {
         var list = new List<Canvas>();
-        foreach (var c in all)
+        FillLive(mode, list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with what <see cref="Live"/> returns, without making a list.</summary>
+    internal static void FillLive(RenderMode mode, List<Canvas> into)
+    {
+        into.Clear();
+        if (!GameLoop.HasCurrent)
         {
-            if (c.RenderMode == mode && c.IsActiveAndEnabled && GameLoop.HasCurrent && ReferenceEquals(c.GameObject.Loop, GameLoop.Current))
+            return;
+        }
+
+        var loop = GameLoop.Current;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.RenderMode == mode && c.IsActiveAndEnabled && ReferenceEquals(c.GameObject.Loop, loop))
             {
-                list.Add(c);
+                into.Add(c);
             }
         }
 
         if (mode == RenderMode.ScreenSpaceOverlay)
         {
-            var order = list.ToList();
-            list.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : order.IndexOf(a).CompareTo(order.IndexOf(b)));
+            // Insertion sort: stable, so canvases of one order keep the order they were enabled in.
+            for (var i = 1; i < into.Count; i++)
+            {
+                var c = into[i];
+                var j = i - 1;
+                while (j >= 0 && into[j].SortingOrder > c.SortingOrder)
+                {
+                    into[j + 1] = into[j];
+                    j--;
+                }
+
+                into[j + 1] = c;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The canvases the last frame laid out, in <see cref="Live"/> order. The event system hits and the window host
+    /// draws exactly these, so what is hit is what was seen.
+    /// </summary>
+    internal static IReadOnlyList<Canvas> LaidOut(RenderMode mode) => mode == RenderMode.ScreenSpaceOverlay ? laidOutScreen : laidOutWorld;
+
+    /// <summary>
+    /// Called by everything that can move, show, hide or reorder an element (rect and scale setters, activation,
+    /// components coming and going, canvas and group settings), so the event system knows whether the frame-end
+    /// layout still holds when it hits.
+    /// </summary>
+    internal static void LayoutChanged() => layoutVersion++;
+
+    /// <summary>
+    /// Lays the canvases out again if anything that places elements changed since the last layout (code run between
+    /// frames, or before the event system in this one); otherwise the last layout stands.
+    /// </summary>
+    internal static void EnsureLaidOut()
+    {
+        if (layoutVersion != laidOutVersion || Camera.ScreenSize != laidOutScreenSize || !ReferenceEquals(laidOutLoop, GameLoop.HasCurrent ? GameLoop.Current : null))
+        {
+            LayoutAll();
+        }
+    }
+
+    /// <summary>Lays out every live canvas; the loop does it once at the end of each frame, before the host draws.</summary>
+    internal static void LayoutAll()
+    {
+        laidOutVersion = layoutVersion;
+        laidOutScreenSize = Camera.ScreenSize;
+        laidOutLoop = GameLoop.HasCurrent ? GameLoop.Current : null;
+        FillLive(RenderMode.ScreenSpaceOverlay, laidOutScreen);
+        FillLive(RenderMode.WorldSpace, laidOutWorld);
+        for (var i = 0; i < laidOutScreen.Count; i++)
+        {
+            laidOutScreen[i].UpdateLayout();
         }
 
-        return list;
+        for (var i = 0; i < laidOutWorld.Count; i++)
+        {
+            laidOutWorld[i].UpdateLayout();
+        }
     }
 
     // ---- Layout ---------------------------------------------------------------------------------
@@ -90,12 +225,17 @@ public sealed partial class Canvas : Behaviour
     /// <summary>Lays the tree out afresh; the renderer and the event system both work from this.</summary>
     public void UpdateLayout()
     {
+        LayoutCount++;
+        previousElements.Clear();
+        previousElements.AddRange(elements);
         elements.Clear();
+        var changed = false;
         var size = CanvasSize;
         var state = new LayoutState(new Rect(0, 0, size.X, size.Y), Vector2.Zero, 1f, null, 1f, true, true);
-        foreach (var component in GameObject.Components)
+        var own = GameObject.ComponentList;
+        for (var i = 0; i < own.Count; i++)
         {
-            if (component is CanvasGroup { Enabled: true } group)
+            if (own[i] is CanvasGroup { Enabled: true } group)
             {
                 state = state with
                 {
@@ -106,10 +246,40 @@ public sealed partial class Canvas : Behaviour
             }
         }
 
-        foreach (var c in Transform.Children)
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            Walk(c.GameObject, state);
+            Walk(children[i].GameObject, state);
         }
+
+        // Every graphic is asked, so each keeps its record of how it was last drawn up to date.
+        for (var i = 0; i < elements.Count; i++)
+        {
+            changed |= elements[i].Graphic.AppearanceChanged();
+        }
+
+        if (changed || !ElementsEqual(elements, previousElements))
+        {
+            ContentVersion++;
+        }
+    }
+
+    private static bool ElementsEqual(List<UiElement> a, List<UiElement> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!a[i].Equals(b[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private readonly record struct LayoutState(Rect Parent, Vector2 Offset, float Scale, Rect? Clip, float Alpha, bool Blocks, bool Interactable)
@@ -127,7 +297,8 @@ public sealed partial class Canvas : Behaviour
         var local = s.Parent;
         var offset = s.Offset;
         var scale = s.Scale;
-        if (obj.GetComponent<RectTransform>() is { } rt)
+        var rt = obj.GetComponent<RectTransform>();
+        if (rt is not null)
         {
             local = rt.Layout(s.Parent);
             var k = obj.Transform.LocalScale.X;
@@ -141,19 +312,20 @@ public sealed partial class Canvas : Behaviour
 
         var inner = s with { Parent = local, Offset = offset, Scale = scale };
         var canvasRect = inner.ToCanvas(local);
-        if (obj.GetComponent<RectTransform>() is { } placed)
+        if (rt is not null)
         {
-            placed.CanvasRect = canvasRect;
-            placed.Canvas = this;
+            rt.CanvasRect = canvasRect;
+            rt.Canvas = this;
         }
 
         var alpha = s.Alpha;
         var blocks = s.Blocks;
         var interactable = s.Interactable;
         var mask = false;
-        foreach (var component in obj.Components)
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (component)
+            switch (components[i])
             {
                 case CanvasGroup { Enabled: true } group:
                     alpha *= group.Alpha;
@@ -166,9 +338,9 @@ public sealed partial class Canvas : Behaviour
             }
         }
 
-        foreach (var component in obj.Components)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Graphic { Enabled: true, IsDestroyed: false } graphic)
+            if (components[i] is Graphic { Enabled: true, IsDestroyed: false } graphic)
             {
                 var color = UiColor.Multiply(graphic.Color, graphic.Tint);
                 elements.Add(new UiElement(graphic, canvasRect, color.WithAlpha(color.A * alpha), s.Clip, scale, alpha, blocks, interactable));
@@ -177,7 +349,7 @@ public sealed partial class Canvas : Behaviour
 
         var clip = mask ? (s.Clip?.Intersect(canvasRect) ?? canvasRect) : s.Clip;
         inner = inner with { Clip = clip, Alpha = alpha, Blocks = blocks, Interactable = interactable };
-        var children = obj.Transform.Children;
+        var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             Walk(children[i].GameObject, inner);

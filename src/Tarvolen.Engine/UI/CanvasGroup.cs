@@ -12,10 +12,26 @@ public sealed class CanvasGroup : Behaviour
     }
 
     /// <summary>When false the controls below ignore the pointer, though they still show.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get;
+        set
+        {
+            field = value;
+            Canvas.LayoutChanged();
+        }
+    } = true;
 
     /// <summary>When false the pointer passes through this branch to what lies behind it.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get;
+        set
+        {
+            field = value;
+            Canvas.LayoutChanged();
+        }
+    } = true;
 
     /// <summary>The alpha an element is drawn with: the product of the enabled groups on it and above it.</summary>
     public static float EffectiveAlpha(GameObject element)
@@ -23,9 +39,10 @@ public sealed class CanvasGroup : Behaviour
         var result = 1f;
         for (var t = element.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            var components = t.GameObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is CanvasGroup { IsActiveAndEnabled: true } group)
+                if (components[i] is CanvasGroup { IsActiveAndEnabled: true } group)
                 {
                     result *= group.alpha;
                 }
@@ -40,9 +57,10 @@ public sealed class CanvasGroup : Behaviour
     {
         for (var t = element.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            var components = t.GameObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is CanvasGroup { IsActiveAndEnabled: true } group && (!group.Interactable || !group.BlocksRaycasts))
+                if (components[i] is CanvasGroup { IsActiveAndEnabled: true } group && (!group.Interactable || !group.BlocksRaycasts))
                 {
                     return false;
                 }

@@ -74,8 +74,9 @@ public sealed partial class EventSystem
 
     private void TickKeyRepeat()
     {
-        foreach (var key in Repeating)
+        for (var i = 0; i < Repeating.Length; i++)
         {
+            var key = Repeating[i];
             if (!Input.GetKey(key))
             {
                 held.Remove(key);

@@ -6,6 +6,8 @@ public sealed partial class EventSystem
 {
     private readonly Pointer mouse = new();
     private readonly Pointer controller = new();
+    private readonly List<GameObject> enteredChain = [];
+    private readonly List<GameObject> leftChain = [];
 
     /// <summary>How far (canvas units) a held pointer moves before it drags rather than clicks.</summary>
     public float DragThreshold { get; set; } = 6f;
@@ -58,16 +60,7 @@ public sealed partial class EventSystem
     protected override void Update()
     {
         TickKeyRepeat();
-        foreach (var c in Canvas.Live(RenderMode.ScreenSpaceOverlay))
-        {
-            c.UpdateLayout();
-        }
-
-        foreach (var c in Canvas.Live(RenderMode.WorldSpace))
-        {
-            c.UpdateLayout();
-        }
-
+        Canvas.EnsureLaidOut();
         ProcessMouse();
         ProcessController();
         ProcessKeyboard();
@@ -75,11 +68,11 @@ public sealed partial class EventSystem
 
     private static Hit? RaycastScreen(Vector2 screen)
     {
-        var canvases = Canvas.Live(RenderMode.ScreenSpaceOverlay);
+        var canvases = Canvas.LaidOut(RenderMode.ScreenSpaceOverlay);
         var point = Canvas.ScreenToCanvas(screen);
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            if (canvases[i].Raycast(point) is { } target)
+            if (canvases[i].IsActiveAndEnabled && canvases[i].Raycast(point) is { } target)
             {
                 return new Hit(target, canvases[i], point);
             }
@@ -92,9 +85,11 @@ public sealed partial class EventSystem
     {
         Hit? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var c in Canvas.Live(RenderMode.WorldSpace))
+        var canvases = Canvas.LaidOut(RenderMode.WorldSpace);
+        for (var i = 0; i < canvases.Count; i++)
         {
-            if (c.RaycastSurface(ray, out var point, out var distance) && distance < bestDistance && c.Raycast(point) is { } target)
+            var c = canvases[i];
+            if (c.IsActiveAndEnabled && c.RaycastSurface(ray, out var point, out var distance) && distance < bestDistance && c.Raycast(point) is { } target)
             {
                 best = new Hit(target, c, point);
                 bestDistance = distance;
@@ -122,9 +117,7 @@ public sealed partial class EventSystem
         data.Position = screen;
         data.Button = MouseButton.Left;
         data.PointerRay = ray;
-        Process(mouse, hit, held, Input.MouseWheel, r => r.RenderMode == RenderMode.ScreenSpaceOverlay
-            ? Canvas.ScreenToCanvas(screen)
-            : Camera.Main is { } cam && r.RaycastSurface(cam.ScreenPointToRay(screen), out var p, out _, unbounded: true) ? p : null);
+        Process(mouse, hit, held, Input.MouseWheel, PointerSource.Mouse(screen));
     }
 
     private void ProcessController()
@@ -134,7 +127,7 @@ public sealed partial class EventSystem
         {
             if (controller.Hover is not null || controller.Press is not null)
             {
-                Process(controller, null, false, 0, _ => null);
+                Process(controller, null, false, 0, PointerSource.None);
             }
 
             return;
@@ -144,11 +137,35 @@ public sealed partial class EventSystem
         var data = controller.Data ??= new PointerEventData(this);
         data.PointerRay = ray;
         data.Button = MouseButton.Left;
-        Process(controller, RaycastWorld(ray), module.CustomControllerButtonState, 0,
-            r => r.RaycastSurface(ray, out var p, out _, unbounded: true) ? p : null);
+        Process(controller, RaycastWorld(ray), module.CustomControllerButtonState, 0, PointerSource.Controller(ray));
     }
 
-    private void Process(Pointer p, Hit? hit, bool held, float wheel, Func<Canvas, Vector2?> pointOn)
+    /// <summary>Where a pointer comes from, to find its point on a canvas it is not over (a drag that left it).</summary>
+    private readonly record struct PointerSource(int Kind, Vector2 Screen, Ray Ray)
+    {
+        public static PointerSource None => default;
+
+        public static PointerSource Mouse(Vector2 screen) => new(1, screen, default);
+
+        public static PointerSource Controller(Ray ray) => new(2, default, ray);
+
+        public Vector2? PointOn(Canvas canvas)
+        {
+            switch (Kind)
+            {
+                case 1 when canvas.RenderMode == RenderMode.ScreenSpaceOverlay:
+                    return Canvas.ScreenToCanvas(Screen);
+                case 1:
+                    return Camera.Main is { } cam && canvas.RaycastSurface(cam.ScreenPointToRay(Screen), out var p, out _, unbounded: true) ? p : null;
+                case 2:
+                    return canvas.RaycastSurface(Ray, out var q, out _, unbounded: true) ? q : null;
+                default:
+                    return null;
+            }
+        }
+    }
+
+    private void Process(Pointer p, Hit? hit, bool held, float wheel, PointerSource source)
     {
         var data = p.Data!;
         var pressed = held && !p.WasHeld;
@@ -158,7 +175,7 @@ public sealed partial class EventSystem
         var canvas = p.PressCanvas ?? hit?.Canvas;
         var position = hit is { } h && (p.PressCanvas is null || p.PressCanvas == h.Canvas)
             ? h.Point
-            : canvas is not null ? pointOn(canvas) ?? p.LastPosition : p.LastPosition;
+            : canvas is not null ? source.PointOn(canvas) ?? p.LastPosition : p.LastPosition;
         data.Canvas = canvas;
         data.CanvasPosition = position;
         data.CanvasDelta = position - p.LastPosition;
@@ -245,9 +262,11 @@ public sealed partial class EventSystem
         }
 
         var data = p.Data!;
-        var entered = Chain(target);
-        foreach (var o in Chain(p.Hover))
+        var entered = Chain(target, enteredChain);
+        var left = Chain(p.Hover, leftChain);
+        for (var i = 0; i < left.Count; i++)
         {
+            var o = left[i];
             if (entered.Contains(o))
             {
                 break;
@@ -259,10 +278,12 @@ public sealed partial class EventSystem
             }
         }
 
-        var left = Chain(p.Hover);
+        // An exit handler may have moved things; the enter side is walked on the chain as it stands now.
+        Chain(p.Hover, leftChain);
         p.Hover = target;
-        foreach (var o in entered)
+        for (var i = 0; i < entered.Count; i++)
         {
+            var o = entered[i];
             if (left.Contains(o))
             {
                 break;
@@ -272,15 +293,15 @@ public sealed partial class EventSystem
         }
     }
 
-    private static List<GameObject> Chain(GameObject? leaf)
+    private static List<GameObject> Chain(GameObject? leaf, List<GameObject> into)
     {
-        var list = new List<GameObject>();
+        into.Clear();
         for (var t = leaf?.Transform; t is not null; t = t.Parent)
         {
-            list.Add(t.GameObject);
+            into.Add(t.GameObject);
         }
 
-        return list;
+        return into;
     }
 
     /// <summary>The nearest object, from <paramref name="leaf"/> upwards, with a handler of that kind.</summary>

@@ -11,6 +11,12 @@ public abstract class Graphic : Behaviour
     /// <summary>The state colour a control lays over the graphic's own colour (multiplied).</summary>
     public Color Tint { get; internal set; } = Color.White;
 
+    /// <summary>
+    /// Whether the graphic's own look (beyond its rectangle and colour, which the layout compares) differs from
+    /// when this was last asked; each kind keeps what it was drawn with.
+    /// </summary>
+    internal virtual bool AppearanceChanged() => false;
+
     public RectTransform RectTransform => GetComponent<RectTransform>()
         ?? throw new InvalidOperationException($"'{GameObject.Name}' needs a RectTransform to be drawn on a canvas.");
 }

@@ -20,6 +20,20 @@ public sealed class Image : Graphic
     public float ShadowSize { get; set; }
 
     public Color ShadowColor { get; set; } = new(0, 0, 0, 0.35f);
+
+    private (UiTexture? Texture, int Version, float Corner, float Outline, Color OutlineColor, bool Fill, float Shadow, Color ShadowColor) drawn;
+
+    internal override bool AppearanceChanged()
+    {
+        var now = (Texture, Texture?.Version ?? 0, CornerRadius, OutlineWidth, OutlineColor, Fill, ShadowSize, ShadowColor);
+        if (now == drawn)
+        {
+            return false;
+        }
+
+        drawn = now;
+        return true;
+    }
 }
 
 /// <summary>A texture shown as it is, through a window of its coordinates (0 to 1, top left first).</summary>
@@ -28,6 +42,20 @@ public sealed class RawImage : Graphic
     public UiTexture? Texture { get; set; }
 
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+
+    private (UiTexture? Texture, int Version, Rect Uv) drawn;
+
+    internal override bool AppearanceChanged()
+    {
+        var now = (Texture, Texture?.Version ?? 0, UvRect);
+        if (now == drawn)
+        {
+            return false;
+        }
+
+        drawn = now;
+        return true;
+    }
 }
 
 /// <summary>Clips everything below its element to the element's rectangle.</summary>

@@ -110,7 +110,7 @@ public static class ExecuteEvents
     public static bool Execute(GameObject target, PointerEventData eventData, PointerEventKind kind)
     {
         var handled = false;
-        var components = target.Components;
+        var components = target.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour { IsActiveAndEnabled: true } b)
@@ -118,19 +118,7 @@ public static class ExecuteEvents
                 continue;
             }
 
-            handled |= kind switch
-            {
-                PointerEventKind.Enter => Call<IPointerEnterHandler>(b, h => h.OnPointerEnter(eventData)),
-                PointerEventKind.Exit => Call<IPointerExitHandler>(b, h => h.OnPointerExit(eventData)),
-                PointerEventKind.Down => Call<IPointerDownHandler>(b, h => h.OnPointerDown(eventData)),
-                PointerEventKind.Up => Call<IPointerUpHandler>(b, h => h.OnPointerUp(eventData)),
-                PointerEventKind.Click => Call<IPointerClickHandler>(b, h => h.OnPointerClick(eventData)),
-                PointerEventKind.BeginDrag => Call<IBeginDragHandler>(b, h => h.OnBeginDrag(eventData)),
-                PointerEventKind.Drag => Call<IDragHandler>(b, h => h.OnDrag(eventData)),
-                PointerEventKind.EndDrag => Call<IEndDragHandler>(b, h => h.OnEndDrag(eventData)),
-                PointerEventKind.Scroll => Call<IScrollHandler>(b, h => h.OnScroll(eventData)),
-                _ => false,
-            };
+            handled |= Deliver(b, kind, eventData);
         }
 
         return handled;
@@ -139,9 +127,10 @@ public static class ExecuteEvents
     /// <summary>Whether the object has an active and enabled handler of that kind.</summary>
     public static bool Handles(GameObject target, PointerEventKind kind)
     {
-        foreach (var c in target.Components)
+        var components = target.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour { IsActiveAndEnabled: true } b && Accepts(b, kind))
+            if (components[i] is Behaviour { IsActiveAndEnabled: true } b && Accepts(b, kind))
             {
                 return true;
             }
@@ -164,14 +153,39 @@ public static class ExecuteEvents
         _ => false,
     };
 
-    private static bool Call<T>(Behaviour b, Action<T> call) where T : class
+    private static bool Deliver(Behaviour b, PointerEventKind kind, PointerEventData data)
     {
-        if (b is not T handler)
+        switch (kind)
         {
-            return false;
+            case PointerEventKind.Enter when b is IPointerEnterHandler h:
+                h.OnPointerEnter(data);
+                return true;
+            case PointerEventKind.Exit when b is IPointerExitHandler h:
+                h.OnPointerExit(data);
+                return true;
+            case PointerEventKind.Down when b is IPointerDownHandler h:
+                h.OnPointerDown(data);
+                return true;
+            case PointerEventKind.Up when b is IPointerUpHandler h:
+                h.OnPointerUp(data);
+                return true;
+            case PointerEventKind.Click when b is IPointerClickHandler h:
+                h.OnPointerClick(data);
+                return true;
+            case PointerEventKind.BeginDrag when b is IBeginDragHandler h:
+                h.OnBeginDrag(data);
+                return true;
+            case PointerEventKind.Drag when b is IDragHandler h:
+                h.OnDrag(data);
+                return true;
+            case PointerEventKind.EndDrag when b is IEndDragHandler h:
+                h.OnEndDrag(data);
+                return true;
+            case PointerEventKind.Scroll when b is IScrollHandler h:
+                h.OnScroll(data);
+                return true;
+            default:
+                return false;
         }
-
-        call(handler);
-        return true;
     }
 }

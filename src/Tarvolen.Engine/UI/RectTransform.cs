@@ -10,15 +10,55 @@ namespace Tarvolen.Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get;
+        set
+        {
+            field = value;
+            Canvas.LayoutChanged();
+        }
+    } = new(0.5f, 0.5f);
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get;
+        set
+        {
+            field = value;
+            Canvas.LayoutChanged();
+        }
+    } = new(0.5f, 0.5f);
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get;
+        set
+        {
+            field = value;
+            Canvas.LayoutChanged();
+        }
+    } = new(0.5f, 0.5f);
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get;
+        set
+        {
+            field = value;
+            Canvas.LayoutChanged();
+        }
+    }
 
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta
+    {
+        get;
+        set
+        {
+            field = value;
+            Canvas.LayoutChanged();
+        }
+    } = new(100, 100);
 
     /// <summary>Where the element was at the last layout of its canvas, in that canvas's units.</summary>
     public Rect CanvasRect { get; internal set; }

@@ -72,9 +72,10 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            var components = t.GameObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is CanvasGroup { IsActiveAndEnabled: true, Interactable: false })
+                if (components[i] is CanvasGroup { IsActiveAndEnabled: true, Interactable: false })
                 {
                     return false;
                 }

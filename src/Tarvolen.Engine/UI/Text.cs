@@ -43,6 +43,20 @@ public sealed class Text : Graphic
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    private (string Text, float Size, bool Bold, TextAnchor Alignment, bool Wrap, float Spacing, float LineSpacing) drawn;
+
+    internal override bool AppearanceChanged()
+    {
+        var now = (text, FontSize, Bold, Alignment, Wrap, LetterSpacing, LineSpacing);
+        if (now == drawn)
+        {
+            return false;
+        }
+
+        drawn = now;
+        return true;
+    }
+
     public float LineHeight => FontSize * TextLayout.LineStep * LineSpacing;
 
     /// <summary>The lines as they are drawn in a rectangle of <paramref name="width"/>.</summary>

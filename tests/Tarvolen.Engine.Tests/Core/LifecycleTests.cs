@@ -99,6 +99,41 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Components_hidden_before_their_first_frame_leave_the_start_queue_and_start_when_shown_again()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var panel = new GameObject("panel");
+        var recorders = new List<Recorder>();
+        for (var i = 0; i < 40; i++)
+        {
+            var item = new GameObject($"item{i}");
+            item.Transform.SetParent(panel.Transform);
+            var recorder = item.AddComponent<Recorder>();
+            recorder.Journal = journal;
+            recorders.Add(recorder);
+        }
+
+        panel.SetActive(false);
+        host.RunFrames(3);
+        Assert.Equal(0, host.Loop.PendingStartCount);
+        Assert.Empty(Only(journal, "Start", "Update"));
+
+        panel.SetActive(true);
+        recorders[7].Enabled = false;
+        host.RunFrame();
+        Assert.Equal(39, Only(journal, "Start").Count);
+        Assert.Contains("item0:Start@4", journal);
+        Assert.Contains("item0:Update@4", journal);
+        Assert.DoesNotContain("item7:Start@4", journal);
+
+        recorders[7].Enabled = true;
+        host.RunFrame();
+        Assert.Equal(["item7:Start@5", "item7:Update@5"], Only(journal, "Start", "Update").Where(l => l.StartsWith("item7:", StringComparison.Ordinal)).ToList());
+        Assert.Equal(0, host.Loop.PendingStartCount);
+    }
+
+    [Fact]
     public void A_component_disabled_before_its_first_frame_starts_only_once_enabled()
     {
         using var host = new HeadlessHost();

@@ -9,6 +9,33 @@ public class TransformTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
+    public void Active_in_hierarchy_follows_every_show_hide_and_move_to_another_parent_at_any_depth()
+    {
+        using var host = new HeadlessHost();
+        var top = new GameObject("top");
+        var middle = new GameObject("middle");
+        var leaf = new GameObject("leaf");
+        var elsewhere = new GameObject("elsewhere");
+        middle.Transform.SetParent(top.Transform);
+        leaf.Transform.SetParent(middle.Transform);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        top.SetActive(false);
+        Assert.Equal((false, false), (middle.ActiveInHierarchy, leaf.ActiveInHierarchy));
+        leaf.Transform.SetParent(elsewhere.Transform);
+        Assert.True(leaf.ActiveInHierarchy);
+        elsewhere.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        leaf.Transform.SetParent(null);
+        Assert.True(leaf.ActiveInHierarchy);
+        top.SetActive(true);
+        middle.SetActive(false);
+        Assert.Equal((true, false), (top.ActiveInHierarchy, middle.ActiveInHierarchy));
+        host.RunFrame();
+        Assert.Equal((true, false, true), (top.ActiveInHierarchy, middle.ActiveInHierarchy, leaf.ActiveInHierarchy));
+    }
+
+    [Fact]
     public void A_child_follows_its_parents_position_turn_and_scale()
     {
         using var host = new HeadlessHost();

@@ -92,6 +92,52 @@ public sealed class CanvasWindowTests
         }
     }
 
+    [SkippableFact]
+    public void A_world_canvas_is_drawn_into_its_texture_again_only_after_something_on_it_changed()
+    {
+        var problem = DisplayCheck.Problem();
+        Skip.If(problem is not null, $"No display for the window test: {problem}");
+
+        Text label = null!;
+        Canvas world = null!;
+        var loop = new GameLoop([new SceneDefinition("Board", "Assets/Scenes/Board.scene", () =>
+        {
+            new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().ClearColor = Color.Black;
+            world = new GameObject("World Canvas").AddComponent<Canvas>();
+            world.RenderMode = RenderMode.WorldSpace;
+            world.Transform.Position = new Vector3(0, 0, 3);
+            var back = RectTransform.Create("Back", world.Transform).Stretch();
+            back.GameObject.AddComponent<Image>().Color = Green;
+            label = RectTransform.Create("Label", back.Transform).Stretch().GameObject.AddComponent<Text>();
+            label.Value = "Round 1";
+        })]);
+        loop.LoadFirstScene();
+        try
+        {
+            using var host = new WindowHost(loop, new WindowHostOptions { Width = 640, Height = 360, FixedFrameTime = 1f / 60f, TargetFrameRate = 240 });
+            host.RunFrames(2);
+            var drawn = host.WorldCanvasDraws;
+            Assert.True(drawn >= 1);
+
+            host.RunFrames(10);
+            Assert.Equal(drawn, host.WorldCanvasDraws);
+
+            label.Value = "Round 2";
+            host.RunFrames(3);
+            Assert.Equal(drawn + 1, host.WorldCanvasDraws);
+
+            // Hidden and shown again, its texture was let go meanwhile, so it is drawn afresh.
+            world.GameObject.SetActive(false);
+            host.RunFrames(2);
+            world.GameObject.SetActive(true);
+            host.RunFrames(2);
+            Assert.Equal(drawn + 2, host.WorldCanvasDraws);
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
+    }
 
     private static readonly IEqualityComparer<Color> ColorClose = ScreenPixels.Within(0.03f);
 }
