@@ -26,6 +26,7 @@ public sealed class WindowFrontDoorTests : IDisposable
 
         using (var game = Game.Start(home))
         {
+            game.ChoosePhone();
             game.WaitFor("LoginPanelController.ResetPanelState: signed out");
             game.Pointer(640, 360);
             // E-mail has the focus; four Tabs reach "Create an account", Enter opens the account form.
@@ -71,6 +72,7 @@ public sealed class WindowFrontDoorTests : IDisposable
 
         using (var again = Game.Start(home))
         {
+            again.ChoosePhone();
             again.WaitFor("StartMenuSceneController.Show Select Training Mode Panel");
             again.WaitFor("LoginPanelController.ResetPanelState: signed in");
             Assert.DoesNotContain(again.Lines, l => l.Contains("signed out; the login panel shows", StringComparison.Ordinal));
@@ -163,6 +165,14 @@ public sealed class WindowFrontDoorTests : IDisposable
             }
 
             all.AddRange(kept);
+        }
+
+        /// <summary>Past the platform choice with Enter, which takes the phone card that has the focus.</summary>
+        public void ChoosePhone()
+        {
+            WaitFor("Scene 'SelectPlatform' loading");
+            Idle(0.3);
+            Keys("Return");
         }
 
         public void Idle(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
