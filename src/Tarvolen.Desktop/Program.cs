@@ -70,6 +70,8 @@ if (direct != 0)
 
 var loop = new GameLoop(scenes);
 XRSettings.EyeSeparation = settings.Stereo.EyeSeparation;
+XRSettings.StereoMode = settings.Stereo.ParsedMode;
+StartupScene.Headset = settings.Platform.ParsedHeadset;
 GlobalConstans.YouTubeVideoURL = settings.VideoLink;
 GlobalConstans.AppLinkOnGooglePlay = settings.StoreLink;
 
