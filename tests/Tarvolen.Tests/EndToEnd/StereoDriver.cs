@@ -24,7 +24,7 @@ internal static class StereoDriver
                 break;
             }
 
-            host.MoveMouse(Input.MousePosition + new Vector2(dYaw, -dPitch) / HeadTracker.DegreesPerPixel);
+            host.MoveMouse(Input.MousePosition + new Vector2(dYaw, dPitch) / HeadTracker.DegreesPerPixel);
             host.RunFrame();
         }
 
