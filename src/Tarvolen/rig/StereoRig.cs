@@ -49,10 +49,12 @@ public sealed class StereoRig : Behaviour
             manager.currInput = new ViewerInput();
         }
 
+        // On an Oculus Go the rig has set up its hand ray and the hand's menu ray already.
+        var handHeld = GlobalFunctions.GetCurrentPlatformType() == PlatformType.OculusGo;
         if (device == StereoDevice.Viewer)
         {
             player.EnableRaycast();
-            if (IsLive(player.head) && player.head.GetComponent<MenuInputRay>() is null)
+            if (!handHeld && IsLive(player.head) && player.head.GetComponent<MenuInputRay>() is null)
             {
                 player.head.AddComponent<MenuInputRay>();
             }

@@ -104,14 +104,25 @@ internal sealed class Game : IDisposable
     /// <summary>Moves the pointer by a distance, as a hand on the mouse would; a locked pointer turns the head so.</summary>
     public void Motion(int dx, int dy)
     {
-        XDoTool("mousemove_relative", "--", dx.ToString(), dy.ToString());
-        Thread.Sleep(150);
+        // In steps a frame can take, as a hand moves, rather than one jump the window might take as a warp.
+        var steps = Math.Max(1, (Math.Max(Math.Abs(dx), Math.Abs(dy)) + 39) / 40);
+        var (doneX, doneY) = (0, 0);
+        for (var i = 1; i <= steps; i++)
+        {
+            var (x, y) = (dx * i / steps, dy * i / steps);
+            XDoTool("mousemove_relative", "--", (x - doneX).ToString(), (y - doneY).ToString());
+            (doneX, doneY) = (x, y);
+            Thread.Sleep(30);
+        }
+
+        Thread.Sleep(300);
     }
 
     /// <summary>A press and release of a mouse button where the pointer is, held for a few frames.</summary>
     public void Press(int button = 1)
     {
-        XDoTool("mousedown", button.ToString(), "sleep", "0.12", "mouseup", button.ToString());
+        // Held long enough to span frames even on a slow software renderer: a press and release inside one frame is lost.
+        XDoTool("mousedown", button.ToString(), "sleep", "0.3", "mouseup", button.ToString());
         Thread.Sleep(350);
     }
 

@@ -8,13 +8,17 @@ internal static class StereoDriver
 {
     private static MyPlayerController Rig => GameLoop.Current.Objects.Select(o => o.GetComponent<MyPlayerController>()).First(c => c is not null)!;
 
-    /// <summary>Turns the head with mouse motion until it looks at <paramref name="point"/>.</summary>
+    /// <summary>What points: the head, or on an Oculus Go the hand, which the mouse turns as it turns the head.</summary>
+    private static Transform Pointer =>
+        GlobalFunctions.GetCurrentPlatformType() == PlatformType.OculusGo ? Rig.RightHand!.Transform : Rig.head!.Transform;
+
+    /// <summary>Turns the head (or the hand) with mouse motion until it points at <paramref name="point"/>.</summary>
     public static void LookAt(HeadlessHost host, Vector3 point)
     {
         Assert.True(Input.CursorLocked, "The mouse is not locked, so it does not turn the head.");
         for (var i = 0; i < 6; i++)
         {
-            var head = Rig.head!.Transform;
+            var head = Pointer;
             var (yaw, pitch) = Angles(head.Forward);
             var (wantYaw, wantPitch) = Angles(point - head.Position);
             var dYaw = wantYaw - yaw;
@@ -30,8 +34,8 @@ internal static class StereoDriver
 
         // The hand controller's aim point follows the head one frame behind.
         host.RunFrames(2);
-        var forward = Rig.head!.Transform.Forward;
-        var want = Vector3.Normalize(point - Rig.head.Transform.Position);
+        var forward = Pointer.Forward;
+        var want = Vector3.Normalize(point - Pointer.Position);
         Assert.True(Vector3.Dot(forward, want) > 0.9999f, $"The head did not turn to {point}.");
     }
 

@@ -15,12 +15,14 @@ public sealed class StereoEndToEndTests : ServiceTest
     public override void Dispose()
     {
         StartupScene.Headset = HeadsetKind.None;
+        XRDevice.Model = "";
         base.Dispose();
     }
 
     [Theory]
     [InlineData(HeadsetKind.None, "VR_StartMenu", "VR_Tarvolen", MouseButton.Left)]
     [InlineData(HeadsetKind.Pico, "PicoVR_StartMenu", "PicoVR_Tarvolen", MouseButton.Left)]
+    [InlineData(HeadsetKind.Go, "VR_StartMenu", "VR_Tarvolen", MouseButton.Left)]
     public async Task A_core_session_from_the_first_scene_and_back(HeadsetKind headset, string startMenu, string training, MouseButton button)
     {
         await using var service = await RecordingService.StartAsync(PathOf("service"));
