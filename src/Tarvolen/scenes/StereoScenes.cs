@@ -29,11 +29,10 @@ public static class StereoScenes
     /// <summary>Dresses the scene just built for <paramref name="device"/>; returns the rig it set up.</summary>
     public static MyPlayerController Dress(StereoDevice device)
     {
-        MyPlayerController? rig = null;
+        var rig = Find<MyPlayerController>();
         var canvases = new List<Canvas>();
         foreach (var obj in GameLoop.Current.Objects)
         {
-            rig ??= obj.GetComponent<MyPlayerController>();
             if (obj.GetComponent<Canvas>() is { RenderMode: RenderMode.ScreenSpaceOverlay } canvas)
             {
                 canvases.Add(canvas);
@@ -60,6 +59,13 @@ public static class StereoScenes
         if (device == StereoDevice.Viewer)
         {
             GazeDot(head.Transform);
+            // Sliders are awkward to drag with the head: the Custom settings come as stacks of values to look at.
+            if (Find<TrainingSceneController>() is { customTrainingPanel: not null } training)
+            {
+                head.AddComponent<MenuSelectGaze>();
+                CustomStacks.Build(training, head.Transform.Position, rig.Transform.Rotation);
+            }
+
             // From the eye itself the beam would fill the view; it starts below it, as from the viewer's edge.
             if (rig.headRaycast?.rayBeam is { } beam)
             {
@@ -74,6 +80,20 @@ public static class StereoScenes
         }
 
         return rig;
+    }
+
+    // The scene is built but not yet awake, so single-instance registrations are not made yet.
+    private static T? Find<T>() where T : Component
+    {
+        foreach (var obj in GameLoop.Current.Objects)
+        {
+            if (obj.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Where the gaze beam starts, from the head.</summary>

@@ -139,7 +139,7 @@ internal sealed class Game : IDisposable
     {
         foreach (var key in keys)
         {
-            XDoTool("keydown", key, "sleep", "0.1", "keyup", key);
+            XDoTool("keydown", key, "sleep", "0.3", "keyup", key);
             Thread.Sleep(150);
         }
     }
