@@ -53,6 +53,13 @@ public static class StereoScenes
             IntoTheWorld(ordered[rank], head.Transform.Position, rig.Transform.Rotation, MenuRadius - rank * LayerGap);
         }
 
+        // The round's controls sit in the bottom corners and show on every frame of a round: a surface of just
+        // that band keeps the menu texture redrawn each frame small.
+        if (ordered.Find(c => c.GameObject.Name == RoundControlsName) is { } controls)
+        {
+            KeepBottomBand(controls, RoundControlsBand);
+        }
+
         var setup = new GameObject("Stereo Rig").AddComponent<StereoRig>();
         setup.player = rig;
         setup.device = device;
@@ -110,6 +117,20 @@ public static class StereoScenes
         dot.Transform.LocalPosition = new Vector3(0, 0, GazeDotDistance);
         dot.Transform.LocalScale = new Vector3(0.014f);
         dot.AddComponent<MeshRenderer>().SharedMaterial = new Material(Look.Text) { Unlit = true };
+    }
+
+    /// <summary>The canvas of a running round's controls.</summary>
+    public const string RoundControlsName = "Round Controls";
+
+    /// <summary>How much of the bottom of the layout the round's controls need, in canvas units.</summary>
+    public const float RoundControlsBand = 130f;
+
+    /// <summary>Cuts a menu down to its bottom band, where it stays on the surface it had.</summary>
+    private static void KeepBottomBand(Canvas canvas, float height)
+    {
+        var drop = (MenuSize.Y - height) / 2f / canvas.UnitsPerMeter;
+        canvas.Size = new Vector2(MenuSize.X, height);
+        canvas.Transform.Position -= Vector3.Transform(Vector3.UnitY, canvas.Transform.Rotation) * drop;
     }
 
     /// <summary>A curved canvas round a vertical axis through the head, <paramref name="radius"/> metres away.</summary>
