@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Tarvolen;
+using Tarvolen.Engine;
 
 namespace Tarvolen.Desktop;
 
@@ -19,6 +20,8 @@ public sealed class DesktopSettings
     public WindowSettings Window { get; set; } = new();
 
     public StereoSettings Stereo { get; set; } = new();
+
+    public PlatformSettings Platform { get; set; } = new();
 
     /// <summary>How long the game waits for the account service.</summary>
     public ServiceWaitSettings Service { get; set; } = new();
@@ -87,6 +90,10 @@ public sealed class DesktopSettings
         {
             throw new SettingsException($"The eye separation {Stereo.EyeSeparation} (Stereo:EyeSeparation) is not a distance from 0 to {StereoSettings.MaximumEyeSeparation} world units.");
         }
+
+        Stereo.Validate();
+        Platform ??= new PlatformSettings();
+        Platform.Validate();
 
         Service ??= new ServiceWaitSettings();
         foreach (var (name, value) in new[] { ("Service:ConnectTimeout", Service.ConnectTimeout), ("Service:RequestTimeout", Service.RequestTimeout) })
@@ -182,6 +189,44 @@ public sealed class StereoSettings
 
     /// <summary>The distance between the two eye views, in world units (metres).</summary>
     public float EyeSeparation { get; set; } = 0.064f;
+
+    /// <summary>"side-by-side" for a viewer, or "anaglyph" for red/cyan glasses.</summary>
+    public string? Mode { get; set; }
+
+    public StereoMode ParsedMode { get; private set; }
+
+    internal void Validate()
+    {
+        var mode = Mode?.Trim() ?? "";
+        ParsedMode = mode switch
+        {
+            "" => StereoMode.SideBySide,
+            _ when mode.Equals("side-by-side", StringComparison.OrdinalIgnoreCase) => StereoMode.SideBySide,
+            _ when mode.Equals("anaglyph", StringComparison.OrdinalIgnoreCase) => StereoMode.Anaglyph,
+            _ => throw new SettingsException($"Stereo:Mode \"{Mode}\" is not side-by-side or anaglyph."),
+        };
+    }
+}
+
+/// <summary>The head-mounted device this computer stands in for.</summary>
+public sealed class PlatformSettings
+{
+    /// <summary>"none", "pico" (the headset's scenes) or "go" (an Oculus Go's hand pointing).</summary>
+    public string? Headset { get; set; }
+
+    public HeadsetKind ParsedHeadset { get; private set; }
+
+    internal void Validate()
+    {
+        var headset = Headset?.Trim() ?? "";
+        ParsedHeadset = headset.ToLowerInvariant() switch
+        {
+            "" or "none" => HeadsetKind.None,
+            "pico" => HeadsetKind.Pico,
+            "go" => HeadsetKind.Go,
+            _ => throw new SettingsException($"Platform:Headset \"{Headset}\" is not none, pico or go."),
+        };
+    }
 }
 
 /// <summary>A setting that cannot be used, with a message that says which and why.</summary>

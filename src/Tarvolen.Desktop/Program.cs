@@ -70,6 +70,8 @@ if (direct != 0)
 
 var loop = new GameLoop(scenes);
 XRSettings.EyeSeparation = settings.Stereo.EyeSeparation;
+XRSettings.StereoMode = settings.Stereo.ParsedMode;
+StartupScene.Headset = settings.Platform.ParsedHeadset;
 // The player chooses the loudness in the settings menu; it is kept with the other player settings.
 Audio.Volume = GameSettings.Current.Volume;
 GlobalConstans.YouTubeVideoURL = settings.VideoLink;

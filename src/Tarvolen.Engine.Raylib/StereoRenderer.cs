@@ -5,9 +5,10 @@ using Rl = Raylib_cs.Raylib;
 namespace Tarvolen.Engine.Raylib;
 
 /// <summary>
-/// The side-by-side view of a phone in a Cardboard viewer: the main camera's view is drawn twice into textures of
-/// half the window's width, from points half the eye separation to the left and right along the camera's right
-/// axis, then each half goes to the screen through our lens-distortion shader.
+/// The stereo view: the main camera's view is drawn twice, from points half the eye separation to the left and right
+/// along the camera's right axis. Side by side (a phone in a Cardboard viewer) each eye is half the window's width and
+/// goes to the screen through our lens-distortion shader; as an anaglyph each is the whole window, the two combined
+/// by colour.
 /// </summary>
 internal sealed class StereoRenderer : IDisposable
 {
@@ -48,7 +49,7 @@ internal sealed class StereoRenderer : IDisposable
     /// Draws both eyes: <paramref name="drawEye"/> draws one eye's full view at the size it is given, from the
     /// camera moved by the given world offset; the target it draws into is already bound.
     /// </summary>
-    public void Draw(int width, int height, Camera camera, float eyeSeparation, Action<int, int, Vector3> drawEye)
+    public void Draw(int width, int height, Camera camera, float eyeSeparation, StereoMode mode, Action<int, int, Vector3> drawEye)
     {
         var half = width / 2;
         if (half <= 0 || height <= 0)
@@ -57,10 +58,16 @@ internal sealed class StereoRenderer : IDisposable
             return;
         }
 
-        EnsureTargets(half, height);
+        var anaglyph = mode == StereoMode.Anaglyph;
+        EnsureTargets(anaglyph ? width : half, height);
         var shift = camera.Transform.Right * (eyeSeparation / 2f);
         DrawInto(left, -shift, drawEye);
         DrawInto(right, shift, drawEye);
+        if (anaglyph)
+        {
+            DrawAnaglyph(width, height);
+            return;
+        }
 
         Rl.ClearBackground(Raylib_cs.Color.Black);
         var aspect = (float)half / height;
@@ -74,6 +81,20 @@ internal sealed class StereoRenderer : IDisposable
         Rl.DrawTextureRec(left.Texture, source, Vector2.Zero, Raylib_cs.Color.White);
         Rl.DrawTextureRec(right.Texture, source, new Vector2(width - half, 0), Raylib_cs.Color.White);
         Rl.EndShaderMode();
+    }
+
+    /// <summary>
+    /// Both eyes over the whole window: the left eye's red, the right eye's green and blue. Added onto black, each
+    /// channel comes from one eye alone, so red/cyan glasses give each eye its own picture.
+    /// </summary>
+    private void DrawAnaglyph(int width, int height)
+    {
+        Rl.ClearBackground(Raylib_cs.Color.Black);
+        var source = new Rectangle(0, 0, width, -height);
+        Rl.BeginBlendMode(BlendMode.Additive);
+        Rl.DrawTextureRec(left.Texture, source, Vector2.Zero, new Raylib_cs.Color(255, 0, 0, 255));
+        Rl.DrawTextureRec(right.Texture, source, Vector2.Zero, new Raylib_cs.Color(0, 255, 255, 255));
+        Rl.EndBlendMode();
     }
 
     private void DrawInto(RenderTexture2D target, Vector3 shift, Action<int, int, Vector3> drawEye)

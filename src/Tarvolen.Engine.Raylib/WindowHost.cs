@@ -245,17 +245,20 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>With "cardboard" loaded and stereo on, the two eyes side by side through the lens; otherwise the plain view.</summary>
+    /// <summary>With "cardboard" loaded and stereo on, the two eyes (side by side through the lens, or an anaglyph); otherwise the plain view.</summary>
     private void DrawWorld(int width, int height)
     {
         canvases!.RenderWorldTextures();
         if (XRSettings.IsStereo && Camera.Main is { } camera)
         {
-            stereo!.Draw(width, height, camera, XRSettings.EyeSeparation, drawEye);
+            stereo!.Draw(width, height, camera, XRSettings.EyeSeparation, XRSettings.StereoMode, drawEye);
+            // What lies on the screen (the covering plane) covers the whole picture once, not each eye.
+            DrawScreen(width, height);
         }
         else
         {
             DrawView(width, height, default);
+            DrawScreen(width, height);
         }
     }
 
@@ -263,8 +266,12 @@ public sealed class WindowHost : IDisposable
     {
         renderer!.Draw(width, height, eyeShift);
         canvases!.DrawWorldCanvases(width, height, eyeShift);
+    }
+
+    private void DrawScreen(int width, int height)
+    {
         ui!.Draw(width, height);
-        canvases.DrawScreenCanvases(width, height);
+        canvases!.DrawScreenCanvases(width, height);
     }
 
     /// <summary>

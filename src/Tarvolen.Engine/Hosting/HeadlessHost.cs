@@ -119,9 +119,11 @@ public sealed class HeadlessHost : IDisposable
 
     public void Release(MouseButton button) => Input.Buttons.Remove(button);
 
+    /// <summary>Moves the pointer to a screen position (y down); the motion counts up as positive, as the window's does.</summary>
     public void MoveMouse(Vector2 position)
     {
-        Input.MouseDelta += position - Input.MousePosition;
+        var motion = position - Input.MousePosition;
+        Input.MouseDelta += new Vector2(motion.X, -motion.Y);
         Input.MousePosition = position;
     }
 

@@ -2,16 +2,24 @@ namespace Tarvolen.Engine;
 
 /// <summary>
 /// What a stand-alone headset's SDK reports: controller trigger edges per controller number and the eye-gaze ray.
-/// On the desktop every controller's trigger is the left mouse button, and the gaze follows the head: the main
-/// camera's forward ray.
+/// On the desktop controller 0's trigger is the left mouse button and controller 1's the right one, and the gaze
+/// follows the head: the main camera's forward ray.
 /// </summary>
 public static class HeadsetSdk
 {
-    public static bool GetTrigger(int controller) => Input.GetMouseButton(MouseButton.Left);
+    public static bool GetTrigger(int controller) => Trigger(controller) is { } b && Input.GetMouseButton(b);
 
-    public static bool GetTriggerDown(int controller) => Input.GetMouseButtonDown(MouseButton.Left);
+    public static bool GetTriggerDown(int controller) => Trigger(controller) is { } b && Input.GetMouseButtonDown(b);
 
-    public static bool GetTriggerUp(int controller) => Input.GetMouseButtonUp(MouseButton.Left);
+    public static bool GetTriggerUp(int controller) => Trigger(controller) is { } b && Input.GetMouseButtonUp(b);
+
+    /// <summary>The mouse button that stands in for a controller's trigger; a controller number past the two has none.</summary>
+    private static MouseButton? Trigger(int controller) => controller switch
+    {
+        0 => MouseButton.Left,
+        1 => MouseButton.Right,
+        _ => null,
+    };
 
     /// <summary>The gaze ray; false when there is no camera to look through.</summary>
     public static bool TryGetEyeGazeRay(out Ray ray)

@@ -25,6 +25,9 @@ public static class XRSettings
     /// <summary>The name of the mode in which the headset image is mirrored to the flat view.</summary>
     public static string GameViewRenderMode => IsStereo ? "SideBySide" : "None";
 
+    /// <summary>How the two eye images reach the window; the same for the viewer and the headset.</summary>
+    public static StereoMode StereoMode { get; set; }
+
     /// <summary>Distance between the two eyes, in world units.</summary>
     public static float EyeSeparation { get; set; } = 0.064f;
 
@@ -67,6 +70,7 @@ public static class XRSettings
         Enabled = false;
         framesLeft = 0;
         LoadFrames = 1;
+        StereoMode = StereoMode.SideBySide;
     }
 }
 

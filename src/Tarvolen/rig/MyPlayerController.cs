@@ -24,6 +24,7 @@ public class MyPlayerController : Behaviour
     public bool pointingEnabled;
 
     private bool headTracked;
+    private bool handTracked;
 
     public GameObject? RightHand => rightHand;
 
@@ -49,6 +50,9 @@ public class MyPlayerController : Behaviour
             EnableRaycast();
             rightHand?.SetActive(true);
             AddMenuInputRay(rightHand);
+            // The desktop's stand-in for the hand controller is the mouse, locked so that it turns the hand.
+            Input.CursorLocked = true;
+            handTracked = true;
         }
 
         lastTimeOfMouseButtonUp = 0f;
@@ -69,6 +73,11 @@ public class MyPlayerController : Behaviour
         Recentering(t);
 
         TrackHead();
+        if (handTracked && IsLive(rightHand))
+        {
+            // A headset's layer turns its controller; here the tracked centre eye, which the mouse turns, stands in.
+            rightHand.Transform.LocalRotation = HeadTracker.CenterEyeRotation;
+        }
 
         if (!pointingEnabled)
         {
@@ -84,6 +93,14 @@ public class MyPlayerController : Behaviour
         if (CurvedCanvasInputModule.Instance is { } module)
         {
             module.CustomControllerButtonState = MyInputManager.Instance?.GetButton("Fire1") ?? false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (handTracked)
+        {
+            Input.CursorLocked = false;
         }
     }
 

@@ -8,9 +8,14 @@ public static class Build
     public static IReadOnlyList<SceneDefinition> Scenes { get; } =
     [
         StartupScene.Definition,
+        SelectPlatformScene.Definition,
         PhysicsDemoScene.Definition,
         UiGalleryScene.Definition,
         StartMenuScene2D.Definition,
         TrainingScene2D.Definition,
+        VRStartMenuScene.Definition,
+        VRTrainingScene.Definition,
+        PicoVRStartMenuScene.Definition,
+        PicoVRTrainingScene.Definition,
     ];
 }

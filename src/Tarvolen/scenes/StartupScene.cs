@@ -21,8 +21,21 @@ public static class StartupScene
     private const float FarHole = 0.1f;
     private const float Reach = 1.05f;
 
+    /// <summary>The head-mounted device the desktop stands in for; set before the first scene is built.</summary>
+    public static HeadsetKind Headset { get; set; }
+
     public static void BuildScene()
     {
+        switch (Headset)
+        {
+            case HeadsetKind.Pico:
+                new GameObject("Platform Manager").AddComponent<PlatformManager_PicoVR>();
+                break;
+            case HeadsetKind.Go:
+                XRDevice.Model = GlobalFunctions.OculusGoModelName;
+                break;
+        }
+
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = FieldOfView;

@@ -80,7 +80,7 @@ public class XRTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_trigger_is_the_left_mouse_button_and_the_gaze_is_the_cameras_forward_ray()
+    public void The_desktop_triggers_are_the_left_and_right_mouse_buttons_and_the_gaze_is_the_cameras_forward_ray()
     {
         var camera = new GameObject("head") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = new Vector3(0, 1.6f, 0);
@@ -89,10 +89,21 @@ public class XRTests : IDisposable
 
         host.Press(MouseButton.Left);
         host.RunFrame();
-        Assert.True(HeadsetSdk.GetTriggerDown(0) && HeadsetSdk.GetTriggerDown(1) && HeadsetSdk.GetTrigger(0));
+        Assert.True(HeadsetSdk.GetTriggerDown(0) && HeadsetSdk.GetTrigger(0));
+        Assert.False(HeadsetSdk.GetTriggerDown(1) || HeadsetSdk.GetTrigger(1));
         host.Release(MouseButton.Left);
+        host.Press(MouseButton.Right);
+        host.RunFrame();
+        Assert.True(HeadsetSdk.GetTriggerUp(0) && HeadsetSdk.GetTriggerDown(1));
+        host.Release(MouseButton.Right);
         host.RunFrame();
         Assert.True(HeadsetSdk.GetTriggerUp(1));
+        Assert.False(HeadsetSdk.GetTriggerUp(0));
+        // A controller number past the two has no trigger.
+        host.Press(MouseButton.Left);
+        host.Press(MouseButton.Right);
+        host.RunFrame();
+        Assert.False(HeadsetSdk.GetTrigger(2) || HeadsetSdk.GetTriggerDown(-1));
 
         Assert.True(HeadsetSdk.TryGetEyeGazeRay(out var gaze));
         Assert.Equal(new Vector3(0, 1.6f, 0), gaze.Origin);

@@ -22,7 +22,11 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
             host.RunFrame();
             Assert.Equal(StartupScene.Name, SceneManager.ActiveSceneName);
             Assert.True(GameObject.Find("Startup Video")!.GetComponent<VideoPlayer>()!.IsPlaying);
-            host.RunUntil(() => SceneManager.ActiveSceneName == StartMenuScene2D.Name, 3.1f);
+            host.RunUntil(() => SceneManager.ActiveSceneName == SelectPlatformScene.Name, 3.1f);
+            // The phone choice has the focus: Enter alone plays in the window.
+            host.Tap(Key.Enter);
+            host.RunUntil(() => SceneManager.ActiveSceneName == StartMenuScene2D.Name, 0.2f);
+            Assert.False(GlobalVariables.UseCardboard);
             MenuDriver.WaitForCheck(host);
             host.RunSeconds(1.1f);
             var login = MenuDriver.Login;
@@ -93,7 +97,9 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
         service.Clear();
         using (var host = new HeadlessHost(Build.Scenes, 1f / 60f))
         {
-            host.RunUntil(() => SceneManager.ActiveSceneName == StartMenuScene2D.Name, 3.1f);
+            host.RunUntil(() => SceneManager.ActiveSceneName == SelectPlatformScene.Name, 3.1f);
+            host.Tap(Key.Enter);
+            host.RunUntil(() => SceneManager.ActiveSceneName == StartMenuScene2D.Name, 0.2f);
             MenuDriver.WaitForCheck(host);
             Assert.Equal(
                 ["/api/user/renew_auth_token", "/api/app_settings core_training_levels", "/api/app_settings assessment_training_levels", "/api/game/get_app_data"],

@@ -6,9 +6,9 @@ namespace Tarvolen.Tests.EndToEnd;
 internal static class MenuDriver
 {
     /// <summary>Opens <see cref="StartMenuScene2D"/> and waits until its sign-in check has settled the panel.</summary>
-    public static HeadlessHost OpenStartMenu()
+    public static HeadlessHost OpenStartMenu(IReadOnlyList<SceneDefinition>? build = null)
     {
-        var host = new HeadlessHost(Build.Scenes, 1f / 60f, firstScene: StartMenuScene2D.Name);
+        var host = new HeadlessHost(build ?? Build.Scenes, 1f / 60f, firstScene: StartMenuScene2D.Name);
         host.RunFrame();
         WaitForCheck(host);
         // The rig's cover fades away over a second; clicks reach the menu once it has.

@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-
 namespace Tarvolen.Tests.EndToEnd;
 
 /// <summary>
@@ -12,7 +9,6 @@ public sealed class WindowFrontDoorTests : IDisposable
 {
     private const string Email = "window.player@example.org";
     private const string Password = "Green-ones-only-5";
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
 
     private readonly string home = Path.Combine(Path.GetTempPath(), "tarvolen-window-" + Guid.NewGuid().ToString("N"));
 
@@ -22,10 +18,11 @@ public sealed class WindowFrontDoorTests : IDisposable
     public void A_new_player_signs_up_by_keyboard_plays_leaves_signs_out_and_a_kept_sign_in_opens_the_menu_by_itself()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display for the window test (DISPLAY is not set).");
-        Skip.If(!OnPath("xdotool"), "The window test drives the keyboard and mouse with xdotool, which is not installed.");
+        Skip.If(!Game.OnPath("xdotool"), "The window test drives the keyboard and mouse with xdotool, which is not installed.");
 
         using (var game = Game.Start(home))
         {
+            game.ChoosePhone();
             game.WaitFor("LoginPanelController.ResetPanelState: signed out");
             game.Pointer(640, 360);
             // E-mail has the focus; four Tabs reach "Create an account", Enter opens the account form.
@@ -71,6 +68,7 @@ public sealed class WindowFrontDoorTests : IDisposable
 
         using (var again = Game.Start(home))
         {
+            again.ChoosePhone();
             again.WaitFor("StartMenuSceneController.Show Select Training Mode Panel");
             again.WaitFor("LoginPanelController.ResetPanelState: signed in");
             Assert.DoesNotContain(again.Lines, l => l.Contains("signed out; the login panel shows", StringComparison.Ordinal));
@@ -85,175 +83,6 @@ public sealed class WindowFrontDoorTests : IDisposable
         }
         catch (IOException)
         {
-        }
-    }
-
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
-
-    private static string XDoTool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit(10_000);
-        return output;
-    }
-
-    /// <summary>The desktop program as a child process, with its own home and data folder, its log lines collected.</summary>
-    private sealed class Game : IDisposable
-    {
-        private readonly Process process;
-        private readonly ConcurrentQueue<string> lines = new();
-        private readonly List<string> all = [];
-
-        private Game(Process process)
-        {
-            this.process = process;
-            process.OutputDataReceived += (_, e) => Keep(e.Data);
-            process.ErrorDataReceived += (_, e) => Keep(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        /// <summary>Every line so far, those already waited for included.</summary>
-        public IReadOnlyList<string> Lines => [.. all, .. lines];
-
-        // Other tests may open windows on the same display meanwhile: every action goes to this program's own window,
-        // raised first, at places inside it.
-        private string Window
-        {
-            get
-            {
-                if (window is null)
-                {
-                    var clock = Stopwatch.StartNew();
-                    while (window is null && clock.Elapsed < Patience)
-                    {
-                        window = XDoTool("search", "--pid", process.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-                        Thread.Sleep(window is null ? 100 : 0);
-                    }
-
-                    Assert.NotNull(window);
-                }
-
-                return window;
-            }
-        }
-
-        private string? window;
-
-        public static Game Start(string home)
-        {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(ProgramPath());
-            foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("TARVOLEN_", StringComparison.Ordinal)).ToList())
-            {
-                start.Environment.Remove(name);
-            }
-
-            start.Environment["HOME"] = home;
-            start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-            return new Game(Process.Start(start)!);
-        }
-
-        public void WaitFor(string text, bool fromLog = true, TimeSpan? after = null)
-        {
-            if (!fromLog)
-            {
-                // Not every step writes a line; give the window the time a person would.
-                Thread.Sleep(after ?? TimeSpan.FromSeconds(0.5));
-                return;
-            }
-
-            var clock = Stopwatch.StartNew();
-            while (!lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
-            {
-                Assert.False(process.HasExited, $"The program ended while waiting for \"{text}\":\n{string.Join("\n", lines.TakeLast(20))}");
-                Assert.True(clock.Elapsed < Patience, $"\"{text}\" did not appear within {Patience.TotalSeconds} s:\n{string.Join("\n", lines.TakeLast(20))}");
-                Thread.Sleep(50);
-            }
-
-            // Consumed, so the same line can be waited for again later.
-            var kept = lines.ToList();
-            lines.Clear();
-            var at = kept.FindIndex(l => l.Contains(text, StringComparison.Ordinal));
-            foreach (var line in kept.Skip(at + 1))
-            {
-                lines.Enqueue(line);
-            }
-
-            all.AddRange(kept);
-        }
-
-        public void Idle(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
-
-        public void Pointer(int x, int y) => XDoTool("windowraise", Window, "mousemove", "--window", Window, x.ToString(), y.ToString());
-
-        /// <summary>A click held for a few frames: a press and release inside one frame would be lost.</summary>
-        public void Click(int x, int y)
-        {
-            XDoTool("windowraise", Window, "mousemove", "--window", Window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.12", "mouseup", "1");
-            Thread.Sleep(250);
-        }
-
-        public void Keys(params string[] keys)
-        {
-            foreach (var key in keys)
-            {
-                XDoTool("keydown", "--window", Window, key, "sleep", "0.1", "keyup", "--window", Window, key);
-                Thread.Sleep(150);
-            }
-        }
-
-        public void Type(string text)
-        {
-            XDoTool("type", "--window", Window, "--delay", "60", text);
-            Thread.Sleep(200);
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                // The way a polite kill or the window's close button ends it: the program shuts down cleanly.
-                Process.Start("kill", ["-TERM", process.Id.ToString()])?.WaitForExit(5000);
-                if (!process.WaitForExit(20_000))
-                {
-                    process.Kill(entireProcessTree: true);
-                }
-            }
-
-            process.Dispose();
-        }
-
-        private void Keep(string? line)
-        {
-            if (line is not null)
-            {
-                lines.Enqueue(line);
-            }
-        }
-
-        private static string ProgramPath()
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarvolen.slnx")))
-            {
-                dir = dir.Parent;
-            }
-
-            Assert.NotNull(dir);
-            // The same configuration as this test's own build.
-            var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-            var path = Path.Combine(dir.FullName, "src", "Tarvolen.Desktop", "bin", configuration, "net10.0", "Tarvolen.Desktop.dll");
-            Assert.True(File.Exists(path), $"The desktop program is not built at {path}.");
-            return path;
         }
     }
 }

@@ -51,7 +51,7 @@ public sealed class StartMenuTests : ServiceTest
         // Nothing listens here: the check fails, and the menu is left as it was set up.
         ServiceSettings.BaseAddress = "http://127.0.0.1:9";
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        using var host = MenuDriver.OpenStartMenu();
+        using var host = MenuDriver.OpenStartMenu([.. Build.Scenes.Where(s => s.Name != SelectPlatformScene.Name)]);
         Assert.True(Menu.IsSelectMapPanelOpen);
 
         Menu.OnClickStartMenuBackButton();

@@ -263,9 +263,14 @@ public class RaycastTests : IDisposable
 
         Assert.Equal(["A enter"], Frame());
         Assert.Equal(5f, beam.LocalScale.Z, 4);
+        // Controller 1's trigger is the right button; the left one is controller 0's.
         host.Press(MouseButton.Left);
-        Assert.Equal(["A down"], Frame());
+        Assert.Empty(Frame());
         host.Release(MouseButton.Left);
+        Assert.Empty(Frame());
+        host.Press(MouseButton.Right);
+        Assert.Equal(["A down"], Frame());
+        host.Release(MouseButton.Right);
         Assert.Equal(["A click"], Frame());
     }
 

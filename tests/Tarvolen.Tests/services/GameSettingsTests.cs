@@ -50,7 +50,7 @@ public sealed class GameSettingsTests : ServiceTest
     public void F11_and_F3_switch_full_screen_and_the_frame_rate_line_in_any_scene_and_the_settings_menu_follows()
     {
         using var host = new HeadlessHost(Build.Scenes, 1f / 60f);
-        host.RunUntil(() => SceneManager.ActiveSceneName == StartMenuScene2D.Name, 3.2f);
+        host.RunUntil(() => SceneManager.ActiveSceneName == SelectPlatformScene.Name, 3.2f);
         var line = GameObject.Find("Application")!.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.GameObject.Name == "Frame Rate").GameObject;
         Assert.False(line.ActiveSelf);
 
@@ -61,6 +61,12 @@ public sealed class GameSettingsTests : ServiceTest
         Assert.True(Application.FullScreen);
         Assert.True(line.ActiveSelf);
         Assert.Equal("60 FPS \u00B7 16.7 ms", line.GetComponent<Text>()!.Value);
+
+        // The phone's start menu, where the settings menu is.
+        host.Tap(Key.Enter);
+        host.RunUntil(() => SceneManager.ActiveSceneName == StartMenuScene2D.Name, 1);
+        host.RunFrame();
+        Assert.True(line.ActiveSelf);
         var drawer = MenuDriver.Menu.settingsMenuAnimator!.GameObject;
         // Signed out, the settings menu is hidden; it shows the settings as they are when it comes back.
         drawer.Transform.Parent!.GameObject.SetActive(true);

@@ -1,0 +1,48 @@
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>
+/// A row of large choices worked from the keyboard: the first has the focus when the screen opens, Left and Right
+/// move it along the row (Tab and Up and Down move it as everywhere), Enter takes the focused choice. The focus is
+/// always shown here, since nothing else on the screen says which choice Enter takes.
+/// </summary>
+public sealed class ChoiceKeys : Behaviour
+{
+    public Selectable[] choices = [];
+
+    protected override void Start()
+    {
+        if (choices.Length > 0)
+        {
+            EventSystem.Current?.SetSelectedGameObject(choices[0].GameObject);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (EventSystem.Current is not { } events || choices.Length == 0)
+        {
+            return;
+        }
+
+        var step = Input.GetKeyDown(Key.Right) ? 1 : Input.GetKeyDown(Key.Left) ? -1 : 0;
+        if (step == 0)
+        {
+            return;
+        }
+
+        var index = Array.FindIndex(choices, c => c.GameObject == events.CurrentSelected);
+        var next = index < 0 ? 0 : (index + step + choices.Length) % choices.Length;
+        events.SetSelectedGameObject(choices[next].GameObject);
+    }
+
+    protected override void LateUpdate()
+    {
+        var selected = EventSystem.Current?.CurrentSelected;
+        foreach (var choice in choices)
+        {
+            choice.FocusIndicator?.SetActive(choice.GameObject == selected);
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>Which stand-in for a head-mounted device a stereo scene plays with on the desktop.</summary>
+public enum StereoDevice
+{
+    /// <summary>A phone in a Cardboard viewer: the head's gaze ray points, "Fire1" presses.</summary>
+    Viewer,
+
+    /// <summary>A stand-alone headset: its hand controller points and its trigger presses; the eyes' gaze feeds the menus too.</summary>
+    Headset,
+}
+
+/// <summary>
+/// Sets the player rig of a stereo scene up on the desktop, where the platform check finds no phone and no headset:
+/// the Cardboard view on, the mouse locked so that it turns the head, and the pointing of the chosen device. A double
+/// release of "Fire1" within a quarter second recenters, as a phone in a viewer does with its button. Escape frees
+/// the mouse for the window; a click takes it back.
+/// </summary>
+public sealed class StereoRig : Behaviour
+{
+    public MyPlayerController? player;
+    public StereoDevice device;
+
+    /// <summary>The hand controller's ray (headset only).</summary>
+    public PicoControllerRaycast? handRay;
+
+    /// <summary>The point the hand controller aims through; placed where the head looks.</summary>
+    public Transform? aimPoint;
+
+    /// <summary>How far past what the head looks at the controller aims, in metres.</summary>
+    public const float AimDepth = 0.3f;
+
+    private float lastRelease = float.NegativeInfinity;
+
+    protected override void Start()
+    {
+        if (!IsLive(player))
+        {
+            return;
+        }
+
+        player.DisablePointingDevice();
+        player.EnableCardboard(null);
+        if (MyInputManager.Instance is { } manager)
+        {
+            manager.currInput = new ViewerInput();
+        }
+
+        // On an Oculus Go the rig has set up its hand ray and the hand's menu ray already.
+        var handHeld = GlobalFunctions.GetCurrentPlatformType() == PlatformType.OculusGo;
+        if (device == StereoDevice.Viewer)
+        {
+            player.EnableRaycast();
+            if (!handHeld && IsLive(player.head) && player.head.GetComponent<MenuInputRay>() is null)
+            {
+                player.head.AddComponent<MenuInputRay>();
+            }
+        }
+        else
+        {
+            player.RightHand?.SetActive(true);
+        }
+
+        Input.CursorLocked = true;
+        Input.CursorVisible = false;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Input.CursorLocked = false;
+            Input.CursorVisible = true;
+        }
+        else if (!Input.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left))
+        {
+            Input.CursorLocked = true;
+            Input.CursorVisible = false;
+        }
+
+        if (MyInputManager.Instance?.GetButtonUp(ViewerInput.Fire1) == true)
+        {
+            var now = Time.SinceSceneLoad;
+            if (now - lastRelease < MyPlayerController.RecenterInterval)
+            {
+                HeadTracker.Recenter();
+            }
+
+            lastRelease = now;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        // The controller's aim follows the mouse as the head does: it points from the hand at what the head looks at.
+        if (device != StereoDevice.Headset || !IsLive(aimPoint) || player?.head is not { } head)
+        {
+            return;
+        }
+
+        var gaze = new Ray(head.Transform.Position, head.Transform.Forward);
+        var distance = PlayerRig.RayLength;
+        var mask = handRay?.layerMask ?? Layers.DefaultRaycastLayers;
+        if (Engine.Physics.Raycast(gaze, out var hit, PlayerRig.RayLength, mask))
+        {
+            distance = hit.Distance;
+        }
+
+        foreach (var canvas in Canvas.Live(RenderMode.WorldSpace))
+        {
+            // Only where the canvas shows something: its clear parts let the gaze through to the balls.
+            if (canvas.RaycastSurface(gaze, out var point, out var d) && d < distance && canvas.Raycast(point) is not null)
+            {
+                distance = d;
+            }
+        }
+
+        // A little past the surface, so the ray from the hand, which meets it at a slant, goes into the target rather than grazing it.
+        aimPoint.Position = gaze.Origin + gaze.Direction * (distance + AimDepth);
+    }
+
+    protected override void OnDestroy()
+    {
+        Input.CursorLocked = false;
+        Input.CursorVisible = true;
+    }
+
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>
+/// The platform choice after the start-up clip: two large cards over the turning sphere field, play in the window
+/// with the mouse or side by side for a viewer. The phone card has the focus, so Enter alone plays in the window.
+/// </summary>
+public static class SelectPlatformScene
+{
+    public const string Name = "SelectPlatform";
+
+    public static readonly SceneDefinition Definition = new(Name, StartupVideo.SelectPlatformScenePath, BuildScene);
+
+    public const float CardWidth = 400f;
+
+    public const float CardHeight = 300f;
+
+    public static void BuildScene()
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.ClearColor = Look.Background;
+        camera.FogDensity = 0.03f;
+        Lights.Key(new Vector3(0.5f, -0.75f, 0.45f));
+        StartupScene.BuildField();
+        EventSystem.Create();
+        MenuExtras.EveryScene();
+
+        var platform = new GameObject("Platform Controller").AddComponent<PlatformController>();
+
+        var canvas = Widgets.ScreenCanvas("Select Platform Canvas", sortingOrder: 10);
+        var t = canvas.Transform;
+        var dim = Widgets.Panel(t, "Dim", Look.Background.WithAlpha(0.5f), 0);
+        dim.Rect().Stretch();
+        dim.RaycastTarget = false;
+        Widgets.Label(t, "How do you play?", Look.HeadingSize, Look.Text, TextAnchor.MiddleCenter, bold: true, name: "Heading").Rect()
+            .Place(new Vector2(0.5f, 0), new Vector2(900, 52), new Vector2(0, 110), new Vector2(0.5f, 0));
+        Widgets.Label(t, "Arrows or Tab choose, Enter starts. The start menu's Back button brings you here again.", Look.SmallSize, Look.TextMuted,
+            TextAnchor.MiddleCenter, name: "Line").Rect().Place(new Vector2(0.5f, 0), new Vector2(900, 26), new Vector2(0, 166), new Vector2(0.5f, 0));
+
+        var row = RectTransform.Create("Choices", t);
+        row.Place(new Vector2(0.5f, 0.5f), new Vector2(2 * CardWidth + 2 * Look.Gap, CardHeight), new Vector2(0, 50));
+        var phone = Choice(row.Transform, 0, "Phone Button", "Phone", "In the window",
+            "Point with the mouse and click the balls. Best for a first try.", platform.SelectPhone);
+        var viewer = Choice(row.Transform, 1, "Viewer Button", "Viewer", "Side by side, for a Cardboard viewer",
+            "The mouse turns your head; look at a ball or a button and click or press Space.", platform.SelectVR);
+        canvas.GameObject.AddComponent<ChoiceKeys>().choices = [phone, viewer];
+    }
+
+    private static Button Choice(Transform row, int index, string name, string title, string kind, string line, Action onClick)
+    {
+        var card = Widgets.Button(row, name, onClick, ButtonStyle.Secondary);
+        card.GameObject.Name = name;
+        card.GetComponentInChildren<Text>()!.GameObject.SetActive(false);
+        var background = card.GetComponent<Image>()!;
+        background.CornerRadius = Look.PanelRadius;
+        background.ShadowSize = Look.PanelShadow;
+        background.ShadowColor = Look.Shadow;
+        card.Colors = new ColorBlock(Look.Panel, Look.Raised, Look.RaisedPressed, Look.Panel, Look.DisabledFill, Look.StateFade);
+        card.At(index * (CardWidth + 2 * Look.Gap), 0, CardWidth, CardHeight);
+        var c = card.Transform;
+        Widgets.Panel(c, "Accent", Look.Accent, 2).At(32, 36, 48, 4).RaycastTarget = false;
+        Widgets.Label(c, title, Look.HeadingSize, Look.Text, bold: true, name: "Title").At(32, 56, CardWidth - 64, 52).RaycastTarget = false;
+        Widgets.Label(c, kind, Look.BodySize, Look.Accent, bold: true, name: "Kind").At(32, 116, CardWidth - 64, 32).RaycastTarget = false;
+        var text = Widgets.Label(c, line, Look.ControlTextSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Line");
+        text.At(32, 166, CardWidth - 64, 100).LineSpacing = 1.15f;
+        text.RaycastTarget = false;
+        return card;
+    }
+}

@@ -1,0 +1,81 @@
+using Tarvolen.Engine;
+using Tarvolen.Tests.Support;
+
+namespace Tarvolen.Tests.EndToEnd;
+
+/// <summary>
+/// The two stereo variants from the first scene against the real service on loopback: the platform choice, signing up
+/// by keyboard on the menu round the head, a Core round played by turning the head and pressing, the way back to
+/// the variant's own start menu, and leaving it backwards to the platform choice with the stereo view switched off.
+/// </summary>
+public sealed class StereoEndToEndTests : ServiceTest
+{
+    private const string Password = "Track-them-all-9";
+
+    public override void Dispose()
+    {
+        StartupScene.Headset = HeadsetKind.None;
+        XRDevice.Model = "";
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(HeadsetKind.None, "VR_StartMenu", "VR_Tarvolen", MouseButton.Left)]
+    [InlineData(HeadsetKind.Pico, "PicoVR_StartMenu", "PicoVR_Tarvolen", MouseButton.Left)]
+    [InlineData(HeadsetKind.Go, "VR_StartMenu", "VR_Tarvolen", MouseButton.Left)]
+    public async Task A_core_session_from_the_first_scene_and_back(HeadsetKind headset, string startMenu, string training, MouseButton button)
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        GameRandom.Seed(11);
+        StartupScene.Headset = headset;
+        using var host = new HeadlessHost(Build.Scenes, 1f / 60f);
+        host.RunUntil(() => SceneManager.ActiveSceneName == SelectPlatformScene.Name, 3.1f);
+        host.Tap(Key.Right);
+        host.Tap(Key.Enter);
+        host.RunUntil(() => SceneManager.ActiveSceneName == startMenu, 0.2f);
+        Assert.Equal(headset == HeadsetKind.Pico, GlobalVariables.IsPicoVR);
+        MenuDriver.WaitForCheck(host);
+        host.RunSeconds(1.1f);
+        Assert.True(XRSettings.IsStereo);
+
+        var login = MenuDriver.Login;
+        Assert.True(login.loginPanel!.ActiveSelf);
+        StereoDriver.Click(host, SceneDriver.ButtonNamed(login.loginPanel, "Switch Mode Button"), button);
+        MenuDriver.Type(host, "stereo." + headset + button + "@example.org", Key.Tab);
+        MenuDriver.Type(host, Password, Key.Tab);
+        MenuDriver.Type(host, Password, Key.Enter);
+        MenuDriver.WaitForSignIn(host, () => !login.loginPanel.ActiveSelf);
+
+        var menu = MenuDriver.Menu;
+        StereoDriver.Click(host, SceneDriver.ButtonNamed(menu.selectTrainingModePanel!, "Core Training Button"), button);
+        Assert.True(menu.IsSelectMapPanelOpen);
+        StereoDriver.Click(host, SceneDriver.ButtonNamed(menu.selectMapPanel!, "Observatory Button"), button);
+        host.RunUntil(() => SceneManager.ActiveSceneName == training, 3);
+        host.RunSeconds(1.3f);
+        Assert.True(XRSettings.IsStereo);
+
+        var controller = SceneDriver.Controller;
+        StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.coreTrainingPanel!, "Start Button"), button);
+        host.RunUntil(() => controller.gamePhase == 5, 60);
+        StereoDriver.ClickTargets(host, button);
+        Assert.Equal("Awesome! You got them all!", controller.msgDisplay!.Text);
+
+        StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.pauseButton!.Transform.Parent!.GameObject, "Leave Session Button"), button);
+        StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.frontCanvas!, "Exit Button"), button);
+        host.RunUntil(() => SceneManager.ActiveSceneName == startMenu, 3);
+        MenuDriver.WaitForCheck(host);
+        host.RunSeconds(1.1f);
+        menu = MenuDriver.Menu;
+        Assert.True(menu.IsSelectMapPanelOpen);
+
+        // Back twice: the mode panel, then out of the menu with the stereo view off.
+        var back = menu.backButton!.GetComponent<Button>()!;
+        StereoDriver.Click(host, back, button);
+        Assert.True(menu.IsSelectTrainingModePanelOpen);
+        StereoDriver.Click(host, back, button);
+        host.RunUntil(() => SceneManager.ActiveSceneName == SelectPlatformScene.Name, 1);
+        Assert.False(XRSettings.Enabled);
+        Assert.False(Input.CursorLocked);
+        Assert.True(LogLines.Contains("MyPlayerController::DisableCardboard"));
+    }
+}

@@ -1,0 +1,99 @@
+using Tarvolen.Engine;
+
+namespace Tarvolen.Tests.EndToEnd;
+
+/// <summary>
+/// The real program in stereo on the display: the viewer and the headset variant from the platform choice through
+/// signing up by keyboard, a Core round started by looking at the menus and pressing, the way back to the variant's
+/// own start menu and out of it to the platform choice. The mouse is locked and turns the head; each press goes to
+/// what the head looks at. Skipped with a message where there is no display or no xdotool.
+/// </summary>
+public sealed class WindowStereoTests : IDisposable
+{
+    private const string Password = "Green-ones-only-5";
+
+    private readonly string home = Path.Combine(Path.GetTempPath(), "tarvolen-window-stereo-" + Guid.NewGuid().ToString("N"));
+
+    [SkippableTheory]
+    [InlineData("none", "VR_StartMenu", "VR_Tarvolen", 1)]
+    [InlineData("pico", "PicoVR_StartMenu", "PicoVR_Tarvolen", 3)]
+    public void A_player_in_stereo_signs_up_starts_a_round_and_comes_back_by_looking_and_pressing(string headset, string startMenu, string training, int button)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display for the window test (DISPLAY is not set).");
+        Skip.If(!Game.OnPath("xdotool"), "The window test drives the keyboard and mouse with xdotool, which is not installed.");
+
+        using var game = Game.Start(home, ("Platform__Headset", headset));
+        game.WaitFor("Scene 'SelectPlatform' loading");
+        game.Idle(0.3);
+        game.Keys("Right", "Return");
+        game.WaitFor($"Scene '{startMenu}' loading");
+        game.WaitFor("LoginPanelController.ResetPanelState: signed out");
+        game.Idle(1.2);
+        game.Keys("Tab", "Tab", "Tab", "Tab", "Return");
+        game.Idle(0.5);
+        game.Type("stereo." + headset + "@example.org");
+        game.Keys("Tab");
+        game.Type(Password);
+        game.Keys("Tab");
+        game.Type(Password);
+        game.Keys("Return");
+        game.WaitFor("LoginPanelController.ResetPanelState: signed in");
+
+        var head = new Head(game, button);
+        head.Press(315, 428); // Core training
+        game.WaitFor("StartMenuSceneController.Show Select Map Panel");
+        head.Press(295, 428); // the observatory
+        game.WaitFor($"Scene '{training}' loading");
+        game.Idle(1.5);
+        head.Press(640, 596); // Start
+        game.WaitFor("TrainingSceneController.StartTrainingSessions");
+        game.Idle(2);
+        head.Press(1163, 664); // Leave round
+        game.Idle(0.5);
+        head.Press(1177, 52); // Exit
+        game.WaitFor($"Scene '{startMenu}' loading");
+        game.WaitFor("StartMenuSceneController.Show Select Map Panel");
+        game.Idle(1.2);
+        head.Press(98, 48); // Back: the mode panel
+        game.WaitFor("StartMenuSceneController.Show Select Training Mode Panel");
+        head.Press(98, 48); // Back: out of the menu, the stereo view switched off
+        game.WaitFor("MyPlayerController::DisableCardboard");
+        game.WaitFor("Scene 'SelectPlatform' loading");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(home, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Turns the head to a point of the menus, given where it lies on the phone's 1280×720 screen: the menus are that
+    /// layout bent round the head, so a point's column is a heading and its row a height on the cylinder.
+    /// </summary>
+    private sealed class Head(Game game, int button)
+    {
+        private float yaw;
+        private float pitch;
+
+        public void Press(float x, float y)
+        {
+            var size = StereoScenes.MenuSize;
+            var unitsPerMeter = size.X / (StereoScenes.MenuRadius * StereoScenes.MenuArc * MathF.PI / 180f);
+            var wantYaw = (x - size.X / 2) / size.X * StereoScenes.MenuArc;
+            var wantPitch = MathF.Atan2((y - size.Y / 2) / unitsPerMeter, StereoScenes.MenuRadius) * 180f / MathF.PI;
+            var dx = (int)MathF.Round((wantYaw - yaw) / HeadTracker.DegreesPerPixel);
+            var dy = (int)MathF.Round((wantPitch - pitch) / HeadTracker.DegreesPerPixel);
+            game.Motion(dx, dy);
+            yaw += dx * HeadTracker.DegreesPerPixel;
+            pitch += dy * HeadTracker.DegreesPerPixel;
+            game.Idle(0.2);
+            game.Press(button);
+        }
+    }
+}
