@@ -86,12 +86,21 @@ void QuitGently(PosixSignalContext context)
     loop.RequestQuit();
 }
 
-var host = new WindowHost(loop, new WindowHostOptions
+var options = new WindowHostOptions
 {
     Width = settings.Window.Width,
     Height = settings.Window.Height,
     TargetFrameRate = settings.Window.TargetFrameRate,
-});
+};
+
+// "Smooth edges" in the settings menu, once the player has chosen; until then the window host decides.
+options.Multisampling = GameSettings.Current.Antialiasing switch
+{
+    "on" => Multisampling.On,
+    "off" => Multisampling.Off,
+    _ => options.Multisampling,
+};
+var host = new WindowHost(loop, options);
 try
 {
     host.Open();
