@@ -52,14 +52,7 @@ public static class SelectPlatformScene
 
     private static Button Choice(Transform row, int index, string name, string title, string kind, string line, Action onClick)
     {
-        var card = Widgets.Button(row, name, onClick, ButtonStyle.Secondary);
-        card.GameObject.Name = name;
-        card.GetComponentInChildren<Text>()!.GameObject.SetActive(false);
-        var background = card.GetComponent<Image>()!;
-        background.CornerRadius = Look.PanelRadius;
-        background.ShadowSize = Look.PanelShadow;
-        background.ShadowColor = Look.Shadow;
-        card.Colors = new ColorBlock(Look.Panel, Look.Raised, Look.RaisedPressed, Look.Panel, Look.DisabledFill, Look.StateFade);
+        var card = Widgets.CardButton(row, name, onClick);
         card.At(index * (CardWidth + 2 * Look.Gap), 0, CardWidth, CardHeight);
         var c = card.Transform;
         Widgets.Panel(c, "Accent", Look.Accent, 2).At(32, 36, 48, 4).RaycastTarget = false;

@@ -107,7 +107,7 @@ public static class StartMenuScene2D
         for (var i = 0; i < maps.Length; i++)
         {
             var map = i;
-            var card = CardButton(row, maps[i].Name + " Button", () => controller.SelectTarvolenScene(map));
+            var card = Widgets.CardButton(row, maps[i].Name + " Button", () => controller.SelectTarvolenScene(map));
             card.At(i * (MapCardWidth + Look.Gap * 1.5f), 0, MapCardWidth, MapCardHeight);
             var picture = RectTransform.Create("Picture", card.Transform);
             picture.Place(Vector2.Zero, new Vector2(MapCardWidth - 24, (MapCardWidth - 24) * MapPictures.Height / MapPictures.Width), new Vector2(12, 12));
@@ -309,7 +309,7 @@ public static class StartMenuScene2D
 
     private static Button ModeCard(Transform row, int index, string name, string description, string rounds, Action onClick)
     {
-        var card = CardButton(row, name, onClick);
+        var card = Widgets.CardButton(row, name, onClick);
         card.At(index * (ModeCardWidth + Look.Gap * 1.5f), 0, ModeCardWidth, ModeCardHeight);
         var accent = Widgets.Panel(card.Transform, "Accent", Look.Accent, 2);
         accent.At(24, 26, 40, 4).RaycastTarget = false;
@@ -320,20 +320,5 @@ public static class StartMenuScene2D
         Widgets.Label(card.Transform, rounds + "  \u2192", Look.SmallSize, Look.Accent, bold: true, name: "Rounds").At(24, ModeCardHeight - 46, ModeCardWidth - 48, 24)
             .RaycastTarget = false;
         return card;
-    }
-
-    /// <summary>A card that is one large button: it lights up under the pointer and takes the click anywhere on it.</summary>
-    private static Button CardButton(Transform parent, string name, Action onClick)
-    {
-        var button = Widgets.Button(parent, name, onClick, ButtonStyle.Secondary);
-        button.GameObject.Name = name;
-        // The button's own caption gives way to the card's content.
-        button.GetComponentInChildren<Text>()!.GameObject.SetActive(false);
-        var background = button.GetComponent<Image>()!;
-        background.CornerRadius = Look.PanelRadius;
-        background.ShadowSize = Look.PanelShadow;
-        background.ShadowColor = Look.Shadow;
-        button.Colors = new ColorBlock(Look.Panel, Look.Raised, Look.RaisedPressed, Look.Panel, Look.DisabledFill, Look.StateFade);
-        return button;
     }
 }

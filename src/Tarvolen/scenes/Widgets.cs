@@ -110,6 +110,21 @@ public static class Widgets
         return button;
     }
 
+    /// <summary>A card that is one large button: it lights up under the pointer and takes the click anywhere on it.</summary>
+    public static Button CardButton(Transform parent, string name, Action onClick)
+    {
+        var button = Button(parent, name, onClick, ButtonStyle.Secondary);
+        button.GameObject.Name = name;
+        // The button's own caption gives way to the card's content.
+        button.GetComponentInChildren<Text>()!.GameObject.SetActive(false);
+        var background = button.GetComponent<Image>()!;
+        background.CornerRadius = Look.PanelRadius;
+        background.ShadowSize = Look.PanelShadow;
+        background.ShadowColor = Look.Shadow;
+        button.Colors = new ColorBlock(Look.Panel, Look.Raised, Look.RaisedPressed, Look.Panel, Look.DisabledFill, Look.StateFade);
+        return button;
+    }
+
     /// <summary>A check box with its label to the right; the whole row takes the click.</summary>
     public static Toggle Toggle(Transform parent, string text, bool isOn = false, Action<bool>? onChanged = null)
     {
