@@ -45,8 +45,16 @@ public static class StereoScenes
         }
 
         head.GetComponent<Camera>()!.FieldOfView = EyeFieldOfView;
-        // The covering plane stays on the screen: it covers both eyes at once.
+        // The phone menu's orbit camera would carry the head away from the menus placed round it; here the head turns.
+        if (rig.GetComponent<CameraMain>() is { } orbit)
+        {
+            orbit.Enabled = false;
+        }
+
+        // The covering plane stays on the screen: it covers both eyes at once. So does what outlives the scene (the
+        // frame-rate line): it is not this scene's menu, and as a surface in front of the menus it would hide them.
         canvases.Remove(rig.fadingCanvas!.GetComponent<Canvas>()!);
+        canvases.RemoveAll(c => c.GetComponent<DontDestroyOnLoad>() is not null);
         var ordered = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
         for (var rank = 0; rank < ordered.Count; rank++)
         {
