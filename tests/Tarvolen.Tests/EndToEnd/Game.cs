@@ -84,6 +84,24 @@ internal sealed class Game : IDisposable
         return new Game(Process.Start(start)!);
     }
 
+    /// <summary>Whether <paramref name="text"/> appears within <paramref name="within"/>; consumed like <see cref="WaitFor"/> when it does.</summary>
+    public bool Saw(string text, TimeSpan within)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        {
+            if (process.HasExited || clock.Elapsed > within)
+            {
+                return false;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        WaitFor(text);
+        return true;
+    }
+
     public void WaitFor(string text, bool fromLog = true, TimeSpan? after = null)
     {
         if (!fromLog)
@@ -144,7 +162,8 @@ internal sealed class Game : IDisposable
     public void Press(int button = 1)
     {
         // Held long enough to span frames even on a slow software renderer: a press and release inside one frame is lost.
-        XDoTool("windowraise", Window, "mousedown", button.ToString(), "sleep", "0.3", "mouseup", button.ToString());
+        // Not raised first: with the pointer locked, a change of stacking could hand the lock back to the desktop.
+        XDoTool("mousedown", button.ToString(), "sleep", "0.3", "mouseup", button.ToString());
         Thread.Sleep(350);
     }
 

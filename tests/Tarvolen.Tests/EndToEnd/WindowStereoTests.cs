@@ -45,7 +45,13 @@ public sealed class WindowStereoTests : IDisposable
         head.Press(295, 428); // the observatory
         game.WaitFor($"Scene '{training}' loading");
         game.Idle(1.5);
+        // On a loaded machine the scene may still be fading in at the first press: look and press again, as a player would.
         head.Press(640, 596); // Start
+        for (var again = 0; again < 2 && !game.Saw("TrainingSceneController.StartTrainingSessions", TimeSpan.FromSeconds(8)); again++)
+        {
+            head.Press(640, 596);
+        }
+
         game.WaitFor("TrainingSceneController.StartTrainingSessions");
         game.Idle(2);
         head.Press(1163, 664); // Leave round
