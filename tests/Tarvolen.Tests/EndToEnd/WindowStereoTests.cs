@@ -47,12 +47,14 @@ public sealed class WindowStereoTests : IDisposable
         game.Idle(1.5);
         // On a loaded machine the scene may still be fading in at the first press: look and press again, as a player would.
         head.Press(640, 596); // Start
-        for (var again = 0; again < 2 && !game.Saw("TrainingSceneController.StartTrainingSessions", TimeSpan.FromSeconds(8)); again++)
+        var started = game.Saw("TrainingSceneController.StartTrainingSessions", TimeSpan.FromSeconds(10));
+        for (var again = 0; again < 2 && !started; again++)
         {
             head.Press(640, 596);
+            started = game.Saw("TrainingSceneController.StartTrainingSessions", TimeSpan.FromSeconds(10));
         }
 
-        game.WaitFor("TrainingSceneController.StartTrainingSessions");
+        Assert.True(started, "Looking at Start and pressing did not start a session.");
         game.Idle(2);
         head.Press(1163, 664); // Leave round
         game.Idle(0.5);
