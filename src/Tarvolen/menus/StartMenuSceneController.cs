@@ -180,18 +180,19 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     {
         if (isSettingsMenuOpened)
         {
-            OnClickSettingsMenuButton();
+            CloseSettingsMenu();
         }
-        else if (currDisplayedPanel is not null && (currDisplayedPanel == logoutPanel || currDisplayedPanel == pressToBeginPanel) && currDisplayedPanel.ActiveSelf)
+        else if (PanelOnTopShowing)
         {
             ShowSelectTrainingModePanel();
         }
     }
 
     /// <summary>Whether Escape has something to close now (see <see cref="OnEscape"/>); when not, Escape may quit.</summary>
-    public bool HasSomethingToClose() =>
-        isSettingsMenuOpened
-        || (currDisplayedPanel is not null && (currDisplayedPanel == logoutPanel || currDisplayedPanel == pressToBeginPanel) && currDisplayedPanel.ActiveSelf);
+    public bool HasSomethingToClose() => isSettingsMenuOpened || PanelOnTopShowing;
+
+    // The log-out question and the intro panel lie over the menu; the mode and map panels are the menu itself.
+    private bool PanelOnTopShowing => currDisplayedPanel is { ActiveSelf: true } panel && (panel == logoutPanel || panel == pressToBeginPanel);
 
     private void CloseSettingsMenu()
     {

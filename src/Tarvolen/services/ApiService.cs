@@ -120,6 +120,12 @@ public sealed class ApiService
         await UpdateGameDataEndpoint.AsyncRequest(body, UserHeaders());
     }
 
+    /// <summary>
+    /// Whether a failed operation was the service saying no in its own words (the envelope's error text), as opposed
+    /// to a broken connection, an unreadable answer, a rejected token or a missing sign-in.
+    /// </summary>
+    public static bool IsRefusal(Exception e) => e.GetType() == typeof(Exception);
+
     public Dictionary<string, string> getAuthorizedHeaders(AuthData data) =>
         new() { ["Authorization"] = data.token ?? throw new InvalidOperationException(NotSignedIn) };
 

@@ -42,7 +42,7 @@ public static class DirectSignIn
             {
                 await api.login(email, password);
             }
-            catch (Exception signInRefused) when (IsRefusal(signInRefused))
+            catch (Exception signInRefused) when (ApiService.IsRefusal(signInRefused))
             {
                 registered = await TryRegisterAsync(api, email, password, signInRefused.Message);
             }
@@ -71,7 +71,7 @@ public static class DirectSignIn
         {
             throw;
         }
-        catch (Exception e) when (e.GetType() != typeof(Exception))
+        catch (Exception e) when (!ApiService.IsRefusal(e))
         {
             throw new SignInException(SignInFlow.Describe(e), e);
         }
@@ -88,7 +88,7 @@ public static class DirectSignIn
         {
             await api.register(email, password);
         }
-        catch (Exception registerRefused) when (IsRefusal(registerRefused))
+        catch (Exception registerRefused) when (ApiService.IsRefusal(registerRefused))
         {
             throw new SignInException($"Signing in failed ({signInMessage}) and so did registering a new account ({registerRefused.Message}).", registerRefused);
         }
@@ -96,9 +96,6 @@ public static class DirectSignIn
         Log.Info("DirectSignIn: no account had this e-mail address; a new one was registered");
         return true;
     }
-
-    // The service answered with an error text (the envelope's error), as opposed to a broken connection.
-    private static bool IsRefusal(Exception e) => e.GetType() == typeof(Exception);
 }
 
 /// <summary>A sign-in that did not succeed, with a message for the user.</summary>

@@ -187,7 +187,7 @@ public static partial class GameRecordOutbox
                     Delivered(entry);
                     delivered++;
                 }
-                catch (Exception e) when (IsRefusal(e))
+                catch (Exception e) when (ApiService.IsRefusal(e))
                 {
                     Refused(entry, e.Message);
                 }
@@ -292,9 +292,6 @@ public static partial class GameRecordOutbox
             return null;
         }
     }
-
-    // The service said no in words; a broken connection, a rejected token or a missing sign-in is not the record's fault.
-    private static bool IsRefusal(Exception e) => e.GetType() == typeof(Exception);
 
     private static async Task PostAsync(ApiService api, GameRecordJson record, string key)
     {
