@@ -166,6 +166,7 @@ public static class ServerApp
         api.MapAccounts();
         api.MapSettings();
         api.MapGames();
+        api.MapRecordHistory();
         app.MapFallback(() => Envelope.Fail("There is no such operation.", StatusCodes.Status404NotFound));
         return app;
     }

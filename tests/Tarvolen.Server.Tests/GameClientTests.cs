@@ -47,6 +47,36 @@ public sealed class GameClientTests : ServiceTestBase, IDisposable
     }
 
     [Fact]
+    public async Task The_game_pages_through_its_own_records_only()
+    {
+        var service = await StartAsync();
+        var (_, other) = await service.NewPlayerAsync();
+        (await service.RegisterAsync("gamer@example.org")).Ok();
+        GlobalVariables.LocalDataFilePath = (await DatabaseAsync()).Folder + "/";
+        LocalDataServices.InitServices();
+        var api = new ApiService(service.Service.Address.ToString().TrimEnd('/'));
+        await api.login("gamer@example.org", TestService.Password);
+        var empty = await api.list_records();
+        for (var i = 1; i <= 3; i++)
+        {
+            await api.postGameRecord(new Dictionary<string, object> { ["game_name"] = "Tarvolen", ["total_rounds"] = i });
+            (await service.PostAsync("/api/game/create_record", """{"game_name":"Tarvolen","total_rounds":99}""", other.User)).Ok();
+        }
+
+        var first = await api.list_records(limit: 2);
+        var second = await api.list_records(first!.next_before, 2);
+
+        Assert.Empty(empty!.records);
+        Assert.Null(empty.next_before);
+        Assert.Equal([3, 2], first.records.Select(r => r.record.GetProperty("total_rounds").GetInt32()));
+        Assert.Equal([1], second!.records.Select(r => r.record.GetProperty("total_rounds").GetInt32()));
+        Assert.Null(second.next_before);
+        Assert.Equal(new DateTimeOffset(2026, 3, 14, 9, 26, 53, TimeSpan.Zero), second.records[0].received_at);
+        var refused = await Assert.ThrowsAnyAsync<Exception>(() => api.list_records(limit: 500));
+        Assert.Contains("\"limit\"", refused.Message);
+    }
+
+    [Fact]
     public async Task A_token_the_service_no_longer_knows_signs_the_game_out()
     {
         var service = await StartAsync();

@@ -23,6 +23,7 @@ public sealed class ApiService
     public readonly ApiEndpoint<NoData> CreateGameRecordEndpoint;
     public readonly ApiEndpoint<PlayerData> GetGameDataEndpoint;
     public readonly ApiEndpoint<NoData> UpdateGameDataEndpoint;
+    public readonly ApiEndpoint<GameRecordPage> ListGameRecordsEndpoint;
     public readonly ApiEndpoint<List<TarvolenLevel>> GetGameSettingsEndpoint;
 
     /// <summary>A client of the service at <see cref="ServiceSettings.BaseAddress"/>.</summary>
@@ -42,6 +43,7 @@ public sealed class ApiService
         CreateGameRecordEndpoint = new("POST", origin + "/api/game/create_record");
         GetGameDataEndpoint = new("POST", origin + "/api/game/get_app_data");
         UpdateGameDataEndpoint = new("POST", origin + "/api/game/update_app_data");
+        ListGameRecordsEndpoint = new("POST", origin + "/api/game/list_records");
         GetGameSettingsEndpoint = new("POST", origin + "/api/app_settings");
     }
 
@@ -118,6 +120,16 @@ public sealed class ApiService
     {
         var body = WireJson.Serialize(new { app = AppDataName, app_data = gameData });
         await UpdateGameDataEndpoint.AsyncRequest(body, UserHeaders());
+    }
+
+    /// <summary>
+    /// One page of the signed-in player's own game records, newest first: up to <paramref name="limit"/> (at most
+    /// 100) records older than the record <paramref name="before"/>, or the newest when it is absent.
+    /// </summary>
+    public async Task<GameRecordPage?> list_records(long? before = null, int limit = 100)
+    {
+        var body = WireJson.Serialize(new { before, limit });
+        return await ListGameRecordsEndpoint.AsyncRequest(body, UserHeaders());
     }
 
     /// <summary>
