@@ -112,6 +112,85 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
         Assert.EndsWith("\t2026-03-14 09:26:53Z\t{\"game_name\":\"Tarvolen\",\"total_rounds\":1}", lines[0]);
         Assert.EndsWith("\t{\"game_name\":\"Tarvolen\", \"total_rounds\":2}", lines[1]);
     }
+
+    private const string RoundsRecord = """
+        {"game_name":"Tarvolen","game_mode":"CoreTraining","accuracy":0.75,"time_start":"2026-03-14T10:00:00+01:00","end_level":4,
+         "rounds":[
+          {"round":1,"balls":6,"targets":3,"level_speed":2.5,"angular_speed_deg_s":11.25,"highlight_s":2.0,"highlight_nominal_s":2.0,
+           "movement_s":8.016,"movement_nominal_s":8.0,"click_times_s":[0.81,1.42,2.05],"correct":3,"wrong":0},
+          {"round":2,"balls":6,"targets":3,"level_speed":3.0,"angular_speed_deg_s":13.5,"highlight_s":2.0,"highlight_nominal_s":2.0,
+           "movement_s":8.0,"movement_nominal_s":8.0,"click_times_s":[1.1],"correct":1,"wrong":2}],
+         "speed_threshold":{"deg_s":12.4,"low_deg_s":10.1,"high_deg_s":15.0,"ball_count":6,"rounds_used":2}}
+        """;
+
+    private async Task<(string Email, string Other)> TwoPlayersWithRecordsAsync()
+    {
+        var service = await StartAsync();
+        var (email, tokens) = await service.NewPlayerAsync();
+        var (other, theirs) = await service.NewPlayerAsync();
+        // an older record, from before rounds were kept, and one with a text a spreadsheet would take for a formula
+        (await service.PostAsync("/api/game/create_record", """{"game_name":"Tarvolen","game_mode":"CustomTraining","accuracy":1.0}""", tokens.User)).Ok();
+        (await service.PostAsync("/api/game/create_record", RoundsRecord.Replace("CoreTraining", "=1+2"), theirs.User)).Ok();
+        (await service.PostAsync("/api/game/create_record", RoundsRecord, tokens.User)).Ok();
+        return (email, other);
+    }
+
+    [SkippableTheory]
+    [InlineData("--format", "csv")]
+    [InlineData("--format=csv", null)]
+    public async Task Export_records_as_csv_writes_one_row_a_round_under_a_plain_header(string option, string? value)
+    {
+        var (email, other) = await TwoPlayersWithRecordsAsync();
+        var folder = (await DatabaseAsync()).Folder;
+        var file = Path.Combine(folder, "rounds.csv");
+        var theirFile = Path.Combine(folder, "theirs.csv");
+
+        var (code, output, _) = await RunAsync("export-records", value is null ? [email, file, option] : [email, option, value, file]);
+        var (theirCode, _, _) = await RunAsync("export-records", [other, theirFile, "--format=csv"]);
+
+        Assert.Equal((0, 0), (code, theirCode));
+        Assert.Contains(file, output);
+        var lines = File.ReadAllText(file).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(
+            "record id,session start,mode,round,balls,targets,level speed (table value),mean angular speed (deg/s),highlight (s),"
+            + "highlight nominal (s),movement (s),movement nominal (s),click times after selection opened (s),correct,wrong",
+            lines[0]);
+        Assert.EndsWith(",2026-03-14T10:00:00+01:00,CoreTraining,1,6,3,2.5,11.25,2.0,2.0,8.016,8.0,0.81 1.42 2.05,3,0", lines[1]);
+        Assert.EndsWith(",2026-03-14T10:00:00+01:00,CoreTraining,2,6,3,3.0,13.5,2.0,2.0,8.0,8.0,1.1,1,2", lines[2]);
+        Assert.Contains(",'=1+2,1,", File.ReadAllText(theirFile));
+    }
+
+    [SkippableFact]
+    public async Task Export_records_as_json_gives_every_record_whole_oldest_first()
+    {
+        var (email, _) = await TwoPlayersWithRecordsAsync();
+
+        var (code, output, _) = await RunAsync("export-records", [email, "--format", "json"]);
+
+        Assert.Equal(0, code);
+        var records = JsonDocument.Parse(output).RootElement;
+        Assert.Equal(2, records.GetArrayLength());
+        Assert.Equal("CustomTraining", records[0].GetProperty("record").GetProperty("game_mode").GetString());
+        Assert.False(records[0].GetProperty("record").TryGetProperty("rounds", out _));
+        var whole = records[1].GetProperty("record");
+        Assert.Equal(12.4, whole.GetProperty("speed_threshold").GetProperty("deg_s").GetDouble());
+        Assert.Equal(2, whole.GetProperty("rounds").GetArrayLength());
+        Assert.True(records[1].GetProperty("id").GetInt64() > records[0].GetProperty("id").GetInt64());
+        Assert.Equal(new DateTime(2026, 3, 14, 9, 26, 53, DateTimeKind.Utc), records[1].GetProperty("received_at").GetDateTime().ToUniversalTime());
+    }
+
+    [SkippableTheory]
+    [InlineData("--format=xml")]
+    [InlineData("--format")]
+    [InlineData("one-file", "another-file")]
+    public async Task Export_records_with_a_wrong_option_prints_the_usage(params string[] arguments)
+    {
+        var (code, _, error) = await RunAsync("export-records", ["ops@example.org", .. arguments]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("export-records", error);
+    }
 }
 
 public sealed class OperatorCommandTestsOnSqlite() : OperatorCommandTests(Backend.Sqlite);

@@ -21,13 +21,16 @@ internal static class OperatorCommands
           export-levels [file]     write the level tables as JSON to the file, or to standard output
           import-levels <file>     replace the level tables that the file names; others stay
           list-records <email>     the account's game records, one a line: id, time received (UTC), record
+          export-records <email> [file] --format csv|json
+                                   the account's rounds as CSV (one row a round) or its records as JSON (the default),
+                                   to the file or to standard output
           clear-app-data <email>   delete the account's stored progress (app data) of every app
           sign-out-everywhere <email>  end every session of the account; its devices must sign in again
           help                     this text
         """;
 
     private static readonly string[] Names =
-        ["add-user", "reset-password", "export-levels", "import-levels", "list-records", "clear-app-data", "sign-out-everywhere", "help", "--help", "-h"];
+        ["add-user", "reset-password", "export-levels", "import-levels", "list-records", "export-records", "clear-app-data", "sign-out-everywhere", "help", "--help", "-h"];
 
     /// <summary>True when the first argument is a word rather than a setting (unknown words get the usage text).</summary>
     public static bool IsCommand(string[] args) =>
@@ -35,8 +38,10 @@ internal static class OperatorCommands
 
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter error)
     {
-        var arguments = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-        var settings = args.Skip(1).Where(a => a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        // "--format" is the command's own option, not a setting: it and its value stay with the arguments.
+        var split = args.Skip(1).Select(a => (a, own: a.StartsWith(RecordExportCommand.FormatOption, StringComparison.Ordinal))).ToArray();
+        var arguments = split.Where(s => s.own || !s.a.StartsWith("--", StringComparison.Ordinal)).Select(s => s.a).ToArray();
+        var settings = split.Where(s => !s.own && s.a.StartsWith("--", StringComparison.Ordinal)).Select(s => s.a).ToArray();
         ServerOptions options;
         try
         {
@@ -64,8 +69,10 @@ internal static class OperatorCommands
             await output.WriteLineAsync(Usage);
             return 0;
         }
-        var expected = command == "export-levels" ? (0, 1) : (1, 1);
-        if (!Names.Contains(command) || arguments.Length < expected.Item1 || arguments.Length > expected.Item2)
+        var format = "";
+        var expected = command switch { "export-levels" => (0, 1), "export-records" => (1, 2), _ => (1, 1) };
+        if (!Names.Contains(command) || (command == "export-records" && !RecordExportCommand.TryTakeFormat(ref arguments, out format))
+            || arguments.Length < expected.Item1 || arguments.Length > expected.Item2)
         {
             await error.WriteLineAsync(Usage);
             return 2;
@@ -85,6 +92,9 @@ internal static class OperatorCommands
                 "import-levels" => await ImportLevelsAsync(db, arguments[0], output),
                 "clear-app-data" => await ClearAppDataAsync(db, arguments[0], output, error),
                 "sign-out-everywhere" => await SignOutEverywhereAsync(db, arguments[0], output, error),
+                "export-records" => await UserIdAsync(db, arguments[0], error) is { } userId
+                    ? await RecordExportCommand.RunAsync(db, userId, arguments[0], arguments.ElementAtOrDefault(1), format, output)
+                    : 1,
                 _ => await ListRecordsAsync(db, arguments[0], output, error),
             };
         }
