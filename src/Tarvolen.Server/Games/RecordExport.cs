@@ -35,9 +35,10 @@ internal static class RecordExport
     public static string CsvHeader { get; } =
         string.Join(',', new[] { "record id", "session start", "mode" }.Concat(RoundColumns.Select(c => c.Heading)));
 
-    /// <summary>A header row, then one row per round of every record that has rounds.</summary>
-    public static void WriteCsv(TextWriter writer, IEnumerable<ExportedRecord> records)
+    /// <summary>A header row, then one row per round of every record that has rounds; answers the number of rounds.</summary>
+    public static int WriteCsv(TextWriter writer, IEnumerable<ExportedRecord> records)
     {
+        var rows = 0;
         writer.Write(CsvHeader);
         writer.Write("\r\n");
         foreach (var stored in records)
@@ -65,8 +66,11 @@ internal static class RecordExport
                     writer.Write(Cell(round, key));
                 }
                 writer.Write("\r\n");
+                rows++;
             }
         }
+
+        return rows;
     }
 
     /// <summary>The records as one JSON array of {"id", "received_at", "record"}, indented for reading.</summary>

@@ -15,6 +15,7 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     public GameObject? selectMapPanel;
     public GameObject? pressToBeginPanel;
     public GameObject? logoutPanel;
+    public GameObject? progressPanel;
     public GameObject? currDisplayedPanel;
     public GameObject? loginController;
     public GameObject? backButton;
@@ -58,6 +59,8 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
 
     public void ShowLogoutPanel() => Show(logoutPanel, backShown: false);
 
+    public void ShowProgressPanel() => Show(progressPanel, backShown: true);
+
     public void SelectCoreTraining()
     {
         GlobalVariables.TrainingMode = TrainingMode.Core;
@@ -97,7 +100,7 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         {
             LoadSelectPlatformSceneOrLogout();
         }
-        else if (IsSelectMapPanelOpen)
+        else if (IsSelectMapPanelOpen || progressPanel is { ActiveSelf: true })
         {
             ShowSelectTrainingModePanel();
         }
@@ -191,8 +194,9 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     /// <summary>Whether Escape has something to close now (see <see cref="OnEscape"/>); when not, Escape may quit.</summary>
     public bool HasSomethingToClose() => isSettingsMenuOpened || PanelOnTopShowing;
 
-    // The log-out question and the intro panel lie over the menu; the mode and map panels are the menu itself.
-    private bool PanelOnTopShowing => currDisplayedPanel is { ActiveSelf: true } panel && (panel == logoutPanel || panel == pressToBeginPanel);
+    // The log-out question, the intro and the progress panel lie over the menu; the mode and map panels are the menu itself.
+    private bool PanelOnTopShowing => currDisplayedPanel is { ActiveSelf: true } panel
+        && (panel == logoutPanel || panel == pressToBeginPanel || panel == progressPanel);
 
     private void CloseSettingsMenu()
     {

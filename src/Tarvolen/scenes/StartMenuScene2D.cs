@@ -62,6 +62,7 @@ public static class StartMenuScene2D
         controller.selectMapPanel = MapPanel(m, controller);
         controller.pressToBeginPanel = PressToBegin(m, controller);
         controller.logoutPanel = LogoutPanel(m, controller);
+        controller.progressPanel = ProgressPanel.Create(m, controller.selectTrainingModePanel, controller);
         foreach (var panel in new[] { controller.selectTrainingModePanel, controller.selectMapPanel, controller.pressToBeginPanel, controller.logoutPanel })
         {
             panel.SetActive(false);

@@ -137,6 +137,85 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         }
     }
 
+    [SkippableFact]
+    public void The_progress_panel_draws_no_session_one_session_and_three_sessions_on_its_plots()
+    {
+        var problem = DisplayCheck.Problem();
+        Skip.If(problem is not null, $"No display for the window test: {problem}");
+        // The window's thread is this one throughout; the service's exchanges run beside it.
+        var service = Task.Run(() => RecordingService.StartAsync(PathOf("service"))).GetAwaiter().GetResult();
+        using var stop = new Disposer(() => service.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        Task.Run(() => ProgressRecords.SignUpWithAsync()).GetAwaiter().GetResult();
+
+        using var loop = new OwnLoop(StartMenuScene2D.Name);
+        using var host = new WindowHost(loop.Loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
+        host.Open();
+        host.RunFrames(2);
+        var login = MenuDriver.Login;
+        RunUntil(host, () => login.Creation is { IsCompleted: true } && !login.loginPanel!.ActiveSelf);
+        host.RunFrames(70);
+        var menu = MenuDriver.Menu;
+        var panel = menu.progressPanel!.GetComponent<ProgressPanelController>()!;
+        var plots = new[] { panel.levelPlot!, panel.accuracyPlot!, panel.thresholdPlot! };
+        var api = new ApiService();
+        var sessions = ProgressRecords.ThreeSessions;
+        var shots = new List<Shot>();
+        try
+        {
+            foreach (var count in new[] { 0, 1, 3 })
+            {
+                foreach (var record in sessions[(count == 3 ? 1 : 0)..count])
+                {
+                    Task.Run(() => api.postGameRecord(record)).GetAwaiter().GetResult();
+                }
+
+                menu.ShowSelectTrainingModePanel();
+                menu.ShowProgressPanel();
+                RunUntil(host, () => panel.Fetching is { IsCompleted: true });
+                host.RunFrames(20);
+                var shot = Capture(host, count + "-sessions");
+                shots.Add(shot);
+                foreach (var plot in plots)
+                {
+                    var area = plot.area!.Rect().CanvasRect;
+                    for (var i = 0; i < plot.Points.Count; i++)
+                    {
+                        var x = area.X + plot.XOf(i, plot.Points.Count);
+                        var y = area.Y + plot.YOf(plot.Points[i].Value);
+                        Assert.Equal(plot.color, shot.At(x, y), Close);
+                    }
+
+                    // the plot's top corner stays clear of any mark: the card shows through
+                    Assert.Equal(Look.Panel, shot.At(area.X + 3, area.Y + 3), Close);
+                }
+            }
+
+            Assert.Equal([2, 3, 1], plots.Select(p => p.Points.Count));
+            var levelArea = panel.levelPlot!.area!.Rect().CanvasRect;
+            Assert.True(shots[2].Differs(shots[0], levelArea) > 0.01f, "the level plot draws its line and dots once there are sessions");
+        }
+        finally
+        {
+            shots.ForEach(s => s.Dispose());
+        }
+    }
+
+    private sealed class Disposer(Action dispose) : IDisposable
+    {
+        public void Dispose() => dispose();
+    }
+
+    private static void RunUntil(WindowHost host, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < SceneDriver.RealLimit)
+        {
+            host.RunFrame();
+        }
+
+        Assert.True(condition(), "the menu got there in time");
+    }
+
     /// <summary>The scene's loop, shut down at the end so none of its objects (the menu's single instances) outlive the test.</summary>
     private sealed class OwnLoop : IDisposable
     {

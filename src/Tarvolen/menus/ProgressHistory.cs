@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tarvolen;
+
+/// <summary>One session's figure on a progress plot, with its interval where the figure has one.</summary>
+public readonly record struct ProgressPoint(DateTimeOffset Date, double Value, double? Low = null, double? High = null);
+
+/// <summary>
+/// The figures of the progress plots, read from the player's game records, oldest session first. Records written
+/// before a key existed lack it: each plot takes the sessions that have its figure and passes over the rest.
+/// </summary>
+public sealed class ProgressHistory
+{
+    private ProgressHistory(int sessions, List<ProgressPoint> levels, List<ProgressPoint> accuracy, List<ProgressPoint> thresholds,
+        DateTimeOffset? first, DateTimeOffset? last)
+    {
+        Sessions = sessions;
+        CoreLevels = levels;
+        Accuracy = accuracy;
+        Thresholds = thresholds;
+        First = first;
+        Last = last;
+    }
+
+    public int Sessions { get; }
+
+    /// <summary>The Core level reached (as shown to the player, from 1) per Core session.</summary>
+    public IReadOnlyList<ProgressPoint> CoreLevels { get; }
+
+    /// <summary>The share of targets found per session, in percent.</summary>
+    public IReadOnlyList<ProgressPoint> Accuracy { get; }
+
+    /// <summary>The speed threshold per Core session that had one, in degrees per second, with its 95 % interval.</summary>
+    public IReadOnlyList<ProgressPoint> Thresholds { get; }
+
+    public DateTimeOffset? First { get; }
+
+    public DateTimeOffset? Last { get; }
+
+    public static ProgressHistory From(IEnumerable<StoredGameRecord> records)
+    {
+        var sessions = records
+            .Where(r => r.record.ValueKind == JsonValueKind.Object)
+            .Select(r => (Date: SessionStart(r), r.id, Record: r.record))
+            .OrderBy(s => s.Date)
+            .ThenBy(s => s.id)
+            .ToList();
+        var levels = new List<ProgressPoint>();
+        var accuracy = new List<ProgressPoint>();
+        var thresholds = new List<ProgressPoint>();
+        foreach (var (date, _, record) in sessions)
+        {
+            var core = record.TryGetProperty("game_mode", out var mode) && mode.ValueKind == JsonValueKind.String && mode.GetString() == "CoreTraining";
+            if (core && Number(record, "end_level") is { } level)
+            {
+                levels.Add(new ProgressPoint(date, level + 1));
+            }
+
+            if (Number(record, "accuracy") is { } share)
+            {
+                accuracy.Add(new ProgressPoint(date, share * 100));
+            }
+
+            if (record.TryGetProperty("speed_threshold", out var threshold) && threshold.ValueKind == JsonValueKind.Object
+                && Number(threshold, "deg_s") is { } speed)
+            {
+                thresholds.Add(new ProgressPoint(date, speed, Number(threshold, "low_deg_s"), Number(threshold, "high_deg_s")));
+            }
+        }
+
+        return new ProgressHistory(sessions.Count, levels, accuracy, thresholds,
+            sessions.Count > 0 ? sessions[0].Date : null, sessions.Count > 0 ? sessions[^1].Date : null);
+    }
+
+    // The session's own start; the time the service received it stands in for a record without one.
+    private static DateTimeOffset SessionStart(StoredGameRecord stored) =>
+        stored.record.TryGetProperty("time_start", out var start) && start.ValueKind == JsonValueKind.String
+            && DateTimeOffset.TryParse(start.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var date)
+            ? date
+            : stored.received_at;
+
+    private static double? Number(JsonElement owner, string key) =>
+        owner.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var number) && double.IsFinite(number)
+            ? number
+            : null;
+}

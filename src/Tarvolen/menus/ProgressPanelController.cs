@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Text;
+using Tarvolen.Engine;
+using Tarvolen.Server.Games;
+
+namespace Tarvolen;
+
+/// <summary>
+/// The start menu's progress panel: fetches the player's game records from the service each time it opens, shows
+/// them on its plots, and exports them into the data folder as the rounds' CSV and the records' JSON.
+/// </summary>
+public sealed class ProgressPanelController : Behaviour
+{
+    /// <summary>Pages of 100 records; enough for years of daily play, and a bound on a damaged answer's loop.</summary>
+    public const int MaxPages = 100;
+
+    public const string FetchingLine = "Fetching your sessions\u2026";
+
+    public const string EmptyLine = "No sessions yet. Play one and your progress shows here.";
+
+    // Scene references, set by the scene.
+    public ProgressPlot? levelPlot;
+    public ProgressPlot? accuracyPlot;
+    public ProgressPlot? thresholdPlot;
+    public Text? summaryText;
+    public Button? exportButton;
+    public Text? exportText;
+
+    private ApiService? api;
+    private List<StoredGameRecord>? records;
+
+    /// <summary>The running or last fetch; tests wait for it.</summary>
+    public Task? Fetching { get; private set; }
+
+    /// <summary>The running or last export; tests wait for it.</summary>
+    public Task? Exporting { get; private set; }
+
+    public IReadOnlyList<StoredGameRecord> Records => records ?? [];
+
+    /// <summary>The two files of the last export, once it is written.</summary>
+    public (string Csv, string Json)? LastExport { get; private set; }
+
+    protected override void OnEnable() => Refresh();
+
+    /// <summary>Fetches the records again (a session may have ended since the panel last showed).</summary>
+    public void Refresh()
+    {
+        if (Fetching is { IsCompleted: false })
+        {
+            return;
+        }
+
+        Fetching = FetchAsync();
+        Fetching.Forget("ProgressPanelController.Refresh");
+    }
+
+    /// <summary>The panel's "Export my data" button.</summary>
+    public void ExportMyData()
+    {
+        if (Exporting is { IsCompleted: false })
+        {
+            return;
+        }
+
+        Exporting = ExportAsync();
+        Exporting.Forget("ProgressPanelController.ExportMyData");
+    }
+
+    private async Task FetchAsync()
+    {
+        SetText(summaryText, FetchingLine);
+        if (exportButton is not null)
+        {
+            exportButton.Interactable = false;
+        }
+
+        List<StoredGameRecord> fetched;
+        try
+        {
+            fetched = await FetchAllAsync(api ??= new ApiService());
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"ProgressPanelController.FetchAsync: {e.Message}");
+            if (IsLive(this))
+            {
+                SetText(summaryText, "Your sessions could not be fetched: " + Reason(e));
+            }
+
+            return;
+        }
+
+        if (!IsLive(this))
+        {
+            return;
+        }
+
+        records = fetched;
+        Show(ProgressHistory.From(fetched));
+        if (exportButton is not null)
+        {
+            exportButton.Interactable = fetched.Count > 0;
+        }
+
+        Log.Info($"ProgressPanelController.FetchAsync {fetched.Count} records");
+    }
+
+    private static async Task<List<StoredGameRecord>> FetchAllAsync(ApiService service)
+    {
+        var all = new List<StoredGameRecord>();
+        long? before = null;
+        for (var page = 0; page < MaxPages; page++)
+        {
+            var answer = await service.list_records(before);
+            if (answer is null)
+            {
+                break;
+            }
+
+            all.AddRange(answer.records);
+            // an older page must start below this one, or the answer is not one to follow
+            if (answer.next_before is not { } next || (before is { } previous && next >= previous))
+            {
+                break;
+            }
+
+            before = next;
+        }
+
+        return all;
+    }
+
+    private void Show(ProgressHistory history)
+    {
+        SetText(summaryText, Summary(history));
+        levelPlot?.Show(history.CoreLevels, history.Sessions == 0 ? null : "No Core sessions yet");
+        accuracyPlot?.Show(history.Accuracy);
+        thresholdPlot?.Show(history.Thresholds, history.Sessions == 0 ? null : "No estimate yet: it comes with Core sessions that have enough rounds");
+    }
+
+    private static string Summary(ProgressHistory history) => history switch
+    {
+        { Sessions: 0 } => EmptyLine,
+        { Sessions: 1, First: { } only } => $"1 session, on {Day(only)}.",
+        { First: { } first, Last: { } last } when Day(first) == Day(last) => $"{history.Sessions} sessions, all on {Day(first)}.",
+        { First: { } first, Last: { } last } => $"{history.Sessions} sessions, from {Day(first)} to {Day(last)}.",
+        _ => "",
+    };
+
+    private static string Day(DateTimeOffset date) => date.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture);
+
+    private async Task ExportAsync()
+    {
+        if (records is null)
+        {
+            Refresh();
+            await Fetching!;
+        }
+
+        if (records is not { Count: > 0 } all || !IsLive(this))
+        {
+            return;
+        }
+
+        var stored = all.OrderBy(r => r.id).Select(r => new ExportedRecord(r.id, r.received_at.UtcDateTime, r.record)).ToList();
+        var folder = GlobalVariables.LocalDataFilePath;
+        var stamp = Clock.Now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture);
+        var csv = Path.GetFullPath(Path.Combine(folder, $"tarvolen-rounds-{stamp}.csv"));
+        var json = Path.GetFullPath(Path.Combine(folder, $"tarvolen-records-{stamp}.json"));
+        try
+        {
+            var text = new StringWriter(CultureInfo.InvariantCulture);
+            var rounds = RecordExport.WriteCsv(text, stored);
+            AppPaths.WritePrivateFile(csv, Encoding.UTF8.GetBytes(text.ToString()));
+            using var buffer = new MemoryStream();
+            RecordExport.WriteJson(buffer, stored);
+            AppPaths.WritePrivateFile(json, buffer.ToArray());
+            LastExport = (csv, json);
+            SetText(exportText, $"Saved {rounds} rounds to {csv}\nand all {stored.Count} session records to {json}");
+            Log.Info($"ProgressPanelController.ExportMyData wrote {csv} and {json}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ProgressPanelController.ExportMyData: {e.Message}");
+            SetText(exportText, "Your data could not be saved: " + e.Message);
+        }
+    }
+
+    private static string Reason(Exception e) => e switch
+    {
+        AuthenticationFailureException => "you are signed out; please sign in again.",
+        _ when ApiService.IsRefusal(e) => e.Message,
+        _ => "the service did not answer. Please try again in a moment.",
+    };
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text is not null && IsLive(text))
+        {
+            text.Value = value;
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>
+/// The start menu's progress panel: the player's sessions on three plots (the Core level reached, the share of
+/// targets found, the speed threshold with its interval), and the export of the player's data; and the button on the
+/// mode panel that opens it.
+/// </summary>
+public static class ProgressPanel
+{
+    public const float PlotCardWidth = 384f;
+
+    public const float PlotCardHeight = 330f;
+
+    private const float PlotLeft = 58f;
+    private const float PlotTop = 84f;
+    private const float PlotRight = 22f;
+    private const float PlotBottom = 44f;
+
+    /// <summary>Builds the panel under <paramref name="parent"/> (hidden) and its entry on <paramref name="modePanel"/>.</summary>
+    public static GameObject Create(Transform parent, GameObject modePanel, StartMenuSceneController controller)
+    {
+        var panel = RectTransform.Create("Progress Panel", parent).Stretch(0, 96, 0, 40);
+        var t = panel.Transform;
+        var progress = panel.GameObject.AddComponent<ProgressPanelController>();
+        Widgets.Label(t, "Your progress", Look.HeadingSize, Look.Text, TextAnchor.MiddleCenter, bold: true, name: "Heading").Rect()
+            .Place(new Vector2(0.5f, 0), new Vector2(900, 52), new Vector2(0, 0), new Vector2(0.5f, 0));
+        progress.summaryText = Widgets.Label(t, ProgressPanelController.FetchingLine, Look.SmallSize, Look.TextMuted, TextAnchor.MiddleCenter, name: "Summary");
+        progress.summaryText.Rect().Place(new Vector2(0.5f, 0), new Vector2(900, 26), new Vector2(0, 54), new Vector2(0.5f, 0));
+
+        var row = RectTransform.Create("Plots", t);
+        var width = 3 * PlotCardWidth + 2 * Look.Gap * 1.5f;
+        row.Place(new Vector2(0.5f, 0), new Vector2(width, PlotCardHeight), new Vector2(0, 96), new Vector2(0.5f, 0));
+        progress.levelPlot = Plot(row.Transform, 0, "Core level reached", Look.Accent, "", wholeNumbers: true, range: null);
+        progress.accuracyPlot = Plot(row.Transform, 1, "Accuracy (%)", Look.Spheres[0], "%", wholeNumbers: false, range: (0, 100));
+        progress.thresholdPlot = Plot(row.Transform, 2, "Speed threshold (deg/s)", Look.Spheres[1], " deg/s", wholeNumbers: false, range: null);
+
+        // on a card of its own, so the saved files' paths read clearly over the moving field
+        const float rowHeight = Look.ControlHeight + 24;
+        var lower = Widgets.Card(t, "Export Row");
+        lower.Rect().Place(new Vector2(0.5f, 0), new Vector2(width, rowHeight), new Vector2(0, 96 + PlotCardHeight + 18), new Vector2(0.5f, 0));
+        progress.exportButton = Widgets.Button(lower.Transform, "Export my data", progress.ExportMyData).At(12, 12, 220, Look.ControlHeight);
+        progress.exportButton.GameObject.Name = "Export Button";
+        progress.exportText = Widgets.Label(lower.Transform, "Saves your rounds (CSV) and your full records (JSON) in the data folder.",
+            Look.CaptionSize, Look.TextMuted, TextAnchor.MiddleLeft, name: "Export Line").At(232 + Look.Gap, 4, width - 232 - 2 * Look.Gap, rowHeight - 8);
+
+        var entry = Widgets.Button(modePanel.Transform, "Your progress", controller.ShowProgressPanel, ButtonStyle.Secondary);
+        entry.GameObject.Name = "Progress Button";
+        entry.Rect().Place(new Vector2(0.5f, 1), new Vector2(220, Look.ControlHeight), new Vector2(0, -46), new Vector2(0.5f, 1));
+
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+
+    private static ProgressPlot Plot(Transform row, int index, string title, Color color, string unit, bool wholeNumbers, (double, double)? range)
+    {
+        var card = Widgets.Card(row, title + " Plot");
+        card.At(index * (PlotCardWidth + Look.Gap * 1.5f), 0, PlotCardWidth, PlotCardHeight);
+        var c = card.Transform;
+        var plot = card.GameObject.AddComponent<ProgressPlot>();
+        plot.color = color;
+        plot.unit = unit;
+        plot.wholeNumbers = wholeNumbers;
+        plot.range = range;
+        var accent = Widgets.Panel(c, "Accent", color, 2);
+        accent.At(22, 22, 28, 4);
+        Widgets.Label(c, title, Look.BodySize * 0.9f, Look.Text, bold: true, name: "Title").At(22, 30, PlotCardWidth - 44, 30);
+        plot.latestText = Widgets.Label(c, "", Look.CaptionSize, Look.TextMuted, name: "Latest").At(22, 58, PlotCardWidth - 44, 22);
+
+        var areaWidth = PlotCardWidth - PlotLeft - PlotRight;
+        var areaHeight = PlotCardHeight - PlotTop - PlotBottom;
+        plot.area = Widgets.Panel(c, "Plot Area", Color.White, 0);
+        plot.area.At(PlotLeft, PlotTop, areaWidth, areaHeight).RaycastTarget = false;
+        plot.valueLabels = [.. Enumerable.Range(0, 7).Select(i =>
+            Widgets.Label(c, "", Look.CaptionSize * 0.9f, Look.TextMuted, TextAnchor.MiddleRight, name: "Value " + i).At(6, PlotTop, PlotLeft - 14, 20))];
+        plot.dateLabels = [.. Enumerable.Range(0, 3).Select(i =>
+            Widgets.Label(c, "", Look.CaptionSize * 0.9f, Look.TextMuted, TextAnchor.MiddleCenter, name: "Date " + i).At(PlotLeft, PlotCardHeight - PlotBottom + 8, 90, 22))];
+        plot.emptyText = Widgets.Label(c, "", Look.SmallSize, Look.TextMuted, TextAnchor.MiddleCenter, name: "Empty Line").At(PlotLeft - 30, PlotTop, areaWidth + 30, areaHeight);
+        // a blank plot until the first figures arrive
+        plot.Show([], "");
+        return plot;
+    }
+}

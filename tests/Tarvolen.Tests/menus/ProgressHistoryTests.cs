@@ -1,0 +1,33 @@
+using System.Text.Json;
+
+namespace Tarvolen.Tests.Menus;
+
+public sealed class ProgressHistoryTests
+{
+    private static StoredGameRecord Stored(long id, string json, string received = "2026-12-20T12:00:00Z") => new()
+    {
+        id = id,
+        received_at = DateTimeOffset.Parse(received, System.Globalization.CultureInfo.InvariantCulture),
+        record = JsonDocument.Parse(json).RootElement.Clone(),
+    };
+
+    [Fact]
+    public void Sessions_go_by_their_start_and_each_plot_takes_only_the_sessions_that_have_its_figure()
+    {
+        var history = ProgressHistory.From(
+        [
+            // newest first, as the service pages them
+            Stored(4, """{"game_mode":"CoreTraining","time_start":"2026-12-22T08:00:00+01:00","end_level":2,"accuracy":0.5,"speed_threshold":null}"""),
+            Stored(3, """{"game_mode":"AssessmentTraining","time_start":"2026-12-23T08:00:00+00:00","end_level":9,"accuracy":0.25}"""),
+            Stored(2, """{"game_mode":"CoreTraining","end_level":"high","accuracy":1,"speed_threshold":{"deg_s":8.5,"low_deg_s":6,"high_deg_s":11}}""", "2026-12-21T00:00:00Z"),
+            Stored(1, """["not a record"]"""),
+        ]);
+
+        Assert.Equal(3, history.Sessions);
+        Assert.Equal(new DateTimeOffset(2026, 12, 21, 0, 0, 0, TimeSpan.Zero), history.First);
+        // an Assessment session has no Core level; a level that is not a number is passed over
+        Assert.Equal([3.0], history.CoreLevels.Select(p => p.Value));
+        Assert.Equal([100.0, 50.0, 25.0], history.Accuracy.Select(p => p.Value));
+        Assert.Equal([(8.5, 6.0, 11.0)], history.Thresholds.Select(p => (p.Value, p.Low!.Value, p.High!.Value)));
+    }
+}

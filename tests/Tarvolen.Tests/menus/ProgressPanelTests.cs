@@ -1,0 +1,98 @@
+using System.Text.Json;
+using Tarvolen.Engine;
+using Tarvolen.Tests.EndToEnd;
+using Tarvolen.Tests.Support;
+
+namespace Tarvolen.Tests.Menus;
+
+/// <summary>The start menu's progress panel against the real service: the player's own sessions on its plots, and the export.</summary>
+public sealed class ProgressPanelTests : ServiceTest
+{
+    private static ProgressPanelController Open(HeadlessHost host)
+    {
+        var menu = MenuDriver.Menu;
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(menu.selectTrainingModePanel!, "Progress Button"));
+        var panel = menu.progressPanel!.GetComponent<ProgressPanelController>()!;
+        host.RunUntilReal(() => panel.Fetching is { IsCompleted: true }, SceneDriver.RealLimit);
+        host.RunFrame();
+        return panel;
+    }
+
+    [Fact]
+    public async Task Three_sessions_show_on_the_plots_in_date_order_and_export_to_files_that_read_back()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        await ProgressRecords.SignUpWithAsync(ProgressRecords.ThreeSessions);
+        using var host = MenuDriver.OpenStartMenu();
+
+        var panel = Open(host);
+
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.False(MenuDriver.Menu.IsSelectTrainingModePanelOpen);
+        Assert.Equal("3 sessions, from 19 Dec 2026 to 23 Dec 2026.", panel.summaryText!.Value);
+        Assert.Equal([4.0, 6.0], panel.levelPlot!.Points.Select(p => p.Value));
+        Assert.Equal([50.0, 70.0, 85.0], panel.accuracyPlot!.Points.Select(p => Math.Round(p.Value, 6)));
+        Assert.Equal([(12.5, 10.0, 15.5)], panel.thresholdPlot!.Points.Select(p => (p.Value, p.Low!.Value, p.High!.Value)));
+        Assert.Equal("Latest 6   \u00b7   best 6", panel.levelPlot.latestText!.Value);
+        Assert.Equal("Latest 12.5 deg/s (10 to 15.5)", panel.thresholdPlot.latestText!.Value);
+        Assert.All(new[] { panel.levelPlot, panel.accuracyPlot, panel.thresholdPlot }, plot => Assert.Equal("", plot.emptyText!.Value));
+        Assert.True(panel.exportButton!.Interactable);
+
+        SceneDriver.Click(host, panel.exportButton);
+        host.RunUntilReal(() => panel.Exporting is { IsCompleted: true }, SceneDriver.RealLimit);
+
+        var (csv, json) = panel.LastExport!.Value;
+        Assert.Equal(DataFolder, Path.GetDirectoryName(csv));
+        Assert.Equal(DataFolder, Path.GetDirectoryName(json));
+        Assert.Contains(csv, panel.exportText!.Value);
+        Assert.Contains(json, panel.exportText.Value);
+        var rows = File.ReadAllLines(csv);
+        Assert.StartsWith("record id,session start,mode,round,balls,targets,", rows[0]);
+        Assert.Contains("mean angular speed (deg/s)", rows[0]);
+        // 4 + 6 rounds of the Core sessions; the older session had none kept, the other player's are not here
+        Assert.Equal(1 + 10, rows.Length);
+        Assert.EndsWith(",2026-12-21T18:30:00+00:00,CoreTraining,1,6,3,2.75,11.0,2.0,2.0,8.016,8.0,0.75 1.5 2.25,3,0", rows[1]);
+        Assert.Contains(",2026-12-23T18:30:00+00:00,CoreTraining,6,", rows[^1]);
+        using var records = JsonDocument.Parse(File.ReadAllText(json));
+        var sessions = records.RootElement.EnumerateArray().Select(r => r.GetProperty("record")).ToList();
+        Assert.Equal(["CustomTraining", "CoreTraining", "CoreTraining"], sessions.Select(s => s.GetProperty("game_mode").GetString()));
+        Assert.Equal(15.5, sessions[2].GetProperty("speed_threshold").GetProperty("high_deg_s").GetDouble());
+        Assert.Equal(6, sessions[2].GetProperty("rounds").GetArrayLength());
+
+        // Back leads to the mode panel again.
+        SceneDriver.Click(host, MenuDriver.Menu.backButton!.GetComponent<Button>()!);
+        Assert.True(MenuDriver.Menu.IsSelectTrainingModePanelOpen);
+        Assert.False(panel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task No_sessions_and_a_single_session_each_read_plainly()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        await ProgressRecords.SignUpWithAsync();
+        using var host = MenuDriver.OpenStartMenu();
+
+        var panel = Open(host);
+
+        Assert.Equal(ProgressPanelController.EmptyLine, panel.summaryText!.Value);
+        Assert.All(new[] { panel.levelPlot!, panel.accuracyPlot!, panel.thresholdPlot! }, plot =>
+        {
+            Assert.Empty(plot.Points);
+            Assert.Equal("No sessions yet", plot.emptyText!.Value);
+            Assert.All(plot.valueLabels.Concat(plot.dateLabels), label => Assert.False(label.GameObject.ActiveSelf));
+        });
+        Assert.False(panel.exportButton!.Interactable);
+
+        await new ApiService().postGameRecord(ProgressRecords.Core("2026-12-23T18:30:00+00:00", 0, 1.0, 3, (9.0, 7.5, 11.0)));
+        MenuDriver.Menu.ShowSelectTrainingModePanel();
+        panel = Open(host);
+
+        Assert.Equal("1 session, on 23 Dec 2026.", panel.summaryText!.Value);
+        Assert.Equal([1.0], panel.levelPlot!.Points.Select(p => p.Value));
+        // one level still gets a step either side of it, and its one date sits under it
+        Assert.Equal((0.0, 2.0), panel.levelPlot.Scale);
+        Assert.Equal(["23 Dec"], panel.levelPlot.dateLabels.Where(l => l.GameObject.ActiveSelf).Select(l => l.Value));
+        Assert.Equal("Latest 100%", panel.accuracyPlot!.latestText!.Value);
+        Assert.True(panel.exportButton!.Interactable);
+    }
+}
