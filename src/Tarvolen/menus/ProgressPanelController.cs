@@ -40,7 +40,14 @@ public sealed class ProgressPanelController : Behaviour
     /// <summary>The two files of the last export, once it is written.</summary>
     public (string Csv, string Json)? LastExport { get; private set; }
 
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnable()
+    {
+        // Added outside a scene's build, the component is enabled at once, before its fields are set: no opening yet.
+        if (summaryText is not null)
+        {
+            Refresh();
+        }
+    }
 
     /// <summary>Fetches the records again (a session may have ended since the panel last showed).</summary>
     public void Refresh()
@@ -69,6 +76,8 @@ public sealed class ProgressPanelController : Behaviour
     private async Task FetchAsync()
     {
         SetText(summaryText, FetchingLine);
+        // another player may have signed in since: nothing of the last fetch may be exported now
+        records = null;
         if (exportButton is not null)
         {
             exportButton.Interactable = false;
@@ -85,6 +94,7 @@ public sealed class ProgressPanelController : Behaviour
             if (IsLive(this))
             {
                 SetText(summaryText, "Your sessions could not be fetched: " + Reason(e));
+                Show(null);
             }
 
             return;
@@ -130,8 +140,17 @@ public sealed class ProgressPanelController : Behaviour
         return all;
     }
 
-    private void Show(ProgressHistory history)
+    /// <summary>The history on the plots; absent: blank plots, as after a failed fetch.</summary>
+    private void Show(ProgressHistory? history)
     {
+        if (history is null)
+        {
+            levelPlot?.Show([], "");
+            accuracyPlot?.Show([], "");
+            thresholdPlot?.Show([], "");
+            return;
+        }
+
         SetText(summaryText, Summary(history));
         levelPlot?.Show(history.CoreLevels, history.Sessions == 0 ? null : "No Core sessions yet");
         accuracyPlot?.Show(history.Accuracy);

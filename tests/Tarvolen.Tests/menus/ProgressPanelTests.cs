@@ -24,9 +24,13 @@ public sealed class ProgressPanelTests : ServiceTest
         await using var service = await RecordingService.StartAsync(PathOf("service"));
         await ProgressRecords.SignUpWithAsync(ProgressRecords.ThreeSessions);
         using var host = MenuDriver.OpenStartMenu();
+        var listed = () => service.Requests.Count(r => r == "/api/game/list_records");
+        // the menu asks for the history only when the panel opens, not while the scene is built
+        Assert.Equal(0, listed());
 
         var panel = Open(host);
 
+        Assert.Equal(1, listed());
         Assert.True(panel.GameObject.ActiveSelf);
         Assert.False(MenuDriver.Menu.IsSelectTrainingModePanelOpen);
         Assert.Equal("3 sessions, from 19 Dec 2026 to 23 Dec 2026.", panel.summaryText!.Value);
@@ -94,5 +98,28 @@ public sealed class ProgressPanelTests : ServiceTest
         Assert.Equal(["23 Dec"], panel.levelPlot.dateLabels.Where(l => l.GameObject.ActiveSelf).Select(l => l.Value));
         Assert.Equal("Latest 100%", panel.accuracyPlot!.latestText!.Value);
         Assert.True(panel.exportButton!.Interactable);
+    }
+
+    [Fact]
+    public async Task When_the_service_cannot_be_reached_the_panel_says_so_and_offers_nothing_to_export()
+    {
+        var service = await RecordingService.StartAsync(PathOf("service"));
+        await ProgressRecords.SignUpWithAsync(ProgressRecords.ThreeSessions);
+        using var host = MenuDriver.OpenStartMenu();
+        var panel = Open(host);
+        Assert.Equal(2, panel.levelPlot!.Points.Count);
+        await service.DisposeAsync();
+
+        MenuDriver.Menu.ShowSelectTrainingModePanel();
+        panel = Open(host);
+
+        Assert.StartsWith("Your sessions could not be fetched: the service did not answer", panel.summaryText!.Value);
+        Assert.Empty(panel.Records);
+        Assert.Empty(panel.levelPlot!.Points);
+        Assert.False(panel.exportButton!.Interactable);
+        panel.ExportMyData();
+        host.RunUntilReal(() => panel.Exporting is { IsCompleted: true }, SceneDriver.RealLimit);
+        Assert.Null(panel.LastExport);
+        Assert.Empty(Directory.GetFiles(DataFolder, "tarvolen-*"));
     }
 }
