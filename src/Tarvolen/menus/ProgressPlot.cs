@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tarvolen.Engine;
 
 namespace Tarvolen;
@@ -142,7 +143,7 @@ public sealed class ProgressPlot : Behaviour
             {
                 label.Value = Format(ticks[i]);
                 var rect = label.Rect();
-                rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, area!.Rect().AnchoredPosition.Y + YOf(ticks[i]) - rect.SizeDelta.Y / 2);
+                rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, area!.Rect().AnchoredPosition.Y + YOf(ticks[i]) - rect.SizeDelta.Y / 2);
             }
         }
 
@@ -155,7 +156,7 @@ public sealed class ProgressPlot : Behaviour
             {
                 label.Value = dates[i].Text;
                 var rect = label.Rect();
-                rect.AnchoredPosition = new System.Numerics.Vector2(area!.Rect().AnchoredPosition.X + dates[i].X - rect.SizeDelta.X / 2, rect.AnchoredPosition.Y);
+                rect.AnchoredPosition = new Vector2(area!.Rect().AnchoredPosition.X + dates[i].X - rect.SizeDelta.X / 2, rect.AnchoredPosition.Y);
             }
         }
     }
