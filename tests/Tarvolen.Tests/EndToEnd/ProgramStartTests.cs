@@ -86,7 +86,10 @@ public sealed partial class ProgramStartTests : ServiceTest
         // The rows of the desktop program's settings table: the first table whose header is "| setting |".
         var table = readme[readme.IndexOf("| setting |", StringComparison.Ordinal)..];
         table = table[..table.IndexOf("\n\n", StringComparison.Ordinal)];
-        var names = SettingNames().Matches(table).Select(m => m.Groups[1].Value).Distinct().ToList();
+        var names = table.Split('\n')
+            .Where(row => row.StartsWith("| `", StringComparison.Ordinal))
+            .SelectMany(row => SettingName().Matches(row.Split(" | ")[0]).Select(m => m.Groups[1].Value))
+            .ToList();
         Assert.True(names.Count >= 15, $"the README's table names {names.Count} settings");
         Assert.All(names, name => Assert.Contains(name, output, StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(scratch, "data")), "an option only answers; it keeps nothing");
@@ -105,9 +108,9 @@ public sealed partial class ProgramStartTests : ServiceTest
         Assert.False(Directory.Exists(Path.Combine(scratch, "data")), "a refused start keeps nothing");
     }
 
-    // A setting's name in the first column: `Window:Width`, and the second of "`Window:Width`, `Window:Height`".
-    [GeneratedRegex(@"(?m)(?:^\| |, )`([A-Za-z]+(?::[A-Za-z]+)*)`")]
-    private static partial Regex SettingNames();
+    // A setting's name as the table's first column gives it: `Window:Width` (a cell may name two).
+    [GeneratedRegex("`([A-Za-z]+(?::[A-Za-z]+)*)`")]
+    private static partial Regex SettingName();
 
     private (int Code, string Output, string Errors) RunProgram(params string[] arguments)
     {
