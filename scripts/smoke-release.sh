@@ -43,7 +43,7 @@ EOF
 chmod +x "$place/start.sh"
 
 # unshare without --fork runs the program in its own process, so $! is the game itself.
-if unshare -m --propagation private true 2>/dev/null; then
+if unshare -m --propagation private mount -t tmpfs none "$place/bin" 2>/dev/null; then
   echo "Starting the release with the SDK, the package cache and the repository hidden: ${hidden[*]}"
   unshare -m --propagation private "$place/start.sh" hide >"$log" 2>&1 &
 else
