@@ -4,6 +4,11 @@ using Tarvolen.Desktop;
 using Tarvolen.Engine;
 using Tarvolen.Engine.Raylib;
 
+if (CommandLine.Answer(args, Console.Out, Console.Error) is { } answered)
+{
+    return answered;
+}
+
 Log.ToFile(Path.Combine(AppPaths.DataFolder, "tarvolen.log"));
 
 DesktopSettings settings;

@@ -45,11 +45,5 @@ public sealed class DebugPanel : Behaviour
         + "XR Device: " + XRSettings.LoadedDeviceName + "\n"
         + "XR RenderMode: " + XRSettings.GameViewRenderMode + "\n"
         + "Platform: " + Application.Platform + "\n"
-        + "Version: " + ProgramVersion() + "\n";
-
-    private static string ProgramVersion()
-    {
-        var version = typeof(DebugPanel).Assembly.GetName().Version;
-        return version is null ? "unknown" : version.ToString(3);
-    }
+        + "Version: " + ProgramVersion.Text + "\n";
 }

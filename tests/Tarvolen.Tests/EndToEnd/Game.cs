@@ -214,7 +214,8 @@ internal sealed class Game : IDisposable
         }
     }
 
-    private static string ProgramPath()
+    /// <summary>The folder of the solution this test was built from.</summary>
+    public static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarvolen.slnx")))
@@ -223,9 +224,14 @@ internal sealed class Game : IDisposable
         }
 
         Assert.NotNull(dir);
-        // The same configuration as this test's own build.
+        return dir.FullName;
+    }
+
+    /// <summary>The built desktop program, of the same configuration as this test's own build.</summary>
+    public static string ProgramPath()
+    {
         var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        var path = Path.Combine(dir.FullName, "src", "Tarvolen.Desktop", "bin", configuration, "net10.0", "Tarvolen.Desktop.dll");
+        var path = Path.Combine(RepositoryRoot(), "src", "Tarvolen.Desktop", "bin", configuration, "net10.0", "Tarvolen.Desktop.dll");
         Assert.True(File.Exists(path), $"The desktop program is not built at {path}.");
         return path;
     }
