@@ -49,5 +49,21 @@ public static class Time
 
     internal static void EnterFixedStep(bool inside) => inFixedStep = inside;
 
+    internal static double SinceStartExact => sinceStart;
+
+    /// <summary>Carries the clock over from another run; the time since the scene loaded stays as it was.</summary>
+    internal static void Restore(float smoothDeltaTime, double since)
+    {
+        if (FrameCount == 0)
+        {
+            // The first frame seeds the smoothing with its own time and would drop the restored value.
+            throw new InvalidOperationException("Run a frame before restoring the clock.");
+        }
+
+        smoothDelta = smoothDeltaTime;
+        sceneLoadedAt += since - sinceStart;
+        sinceStart = since;
+    }
+
     internal static void SceneLoaded() => sceneLoadedAt = sinceStart;
 }
