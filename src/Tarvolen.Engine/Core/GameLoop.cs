@@ -126,6 +126,8 @@ public sealed class GameLoop
         Time.Restore(state.SmoothDeltaTime, state.SinceStart);
         fixedAccumulator = state.FixedStepPhase;
         clock = state.SinceStart;
+        // A delayed call asked for right after the restore is due as it would have been in the other run.
+        Scheduler.Rebase(clock);
     }
 
     /// <summary>Builds the first scene of the build (before the first frame), unless another is named.</summary>

@@ -214,7 +214,7 @@ internal sealed class Game : IDisposable
         }
     }
 
-    private static string ProgramPath()
+    internal static string ProgramPath()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarvolen.slnx")))
