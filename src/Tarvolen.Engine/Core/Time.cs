@@ -51,6 +51,15 @@ public static class Time
 
     internal static double SinceStartExact => sinceStart;
 
+    /// <summary>A whole number of microseconds as a frame time, made the same way wherever it is made.</summary>
+    public static float FromMicroseconds(long microseconds) => (float)(microseconds / 1e6);
+
+    /// <summary>
+    /// A measured frame time to the nearest microsecond: nothing anyone could see, and a session's frame times then
+    /// take a byte or two each to keep for a replay instead of four.
+    /// </summary>
+    public static float RoundToMicroseconds(float seconds) => FromMicroseconds((long)Math.Round(seconds * 1e6));
+
     /// <summary>Carries the clock over from another run; the time since the scene loaded stays as it was.</summary>
     internal static void Restore(float smoothDeltaTime, double since)
     {

@@ -229,21 +229,34 @@ public sealed class ReplayLog
     }
 
     /// <summary>
-    /// The frame times as 32-bit floats, little-endian, deflated, in base64: exact to the bit, and a minute of frames
-    /// takes a few kilobytes rather than the tens that decimal numbers would.
+    /// The frame times, exact to the bit and small: a time that is a whole number of microseconds (the window's
+    /// clock gives those) is written as its difference from the last such time, zigzagged, as a varint with the low
+    /// bit clear; any other time as the varint 1 followed by its four bytes. The whole is deflated and in base64, so a
+    /// minute of play at 60 frames a second takes a few kilobytes.
     /// </summary>
     internal static string PackFrameTimes(IReadOnlyList<float> times)
     {
-        var raw = new byte[times.Count * sizeof(float)];
-        for (var i = 0; i < times.Count; i++)
-        {
-            BinaryPrimitives.WriteSingleLittleEndian(raw.AsSpan(i * sizeof(float)), times[i]);
-        }
-
         using var packed = new MemoryStream();
         using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
         {
-            deflate.Write(raw);
+            Span<byte> bytes = stackalloc byte[sizeof(float)];
+            var lastMicroseconds = 0L;
+            foreach (var time in times)
+            {
+                var microseconds = (long)Math.Round(time * 1e6);
+                if (Time.FromMicroseconds(microseconds) == time)
+                {
+                    var step = microseconds - lastMicroseconds;
+                    WriteVarint(deflate, (ulong)((step << 1) ^ (step >> 63)) << 1);
+                    lastMicroseconds = microseconds;
+                }
+                else
+                {
+                    WriteVarint(deflate, 1);
+                    BinaryPrimitives.WriteSingleLittleEndian(bytes, time);
+                    deflate.Write(bytes);
+                }
+            }
         }
 
         return Convert.ToBase64String(packed.GetBuffer(), 0, (int)packed.Length);
@@ -256,27 +269,73 @@ public sealed class ReplayLog
             throw new InvalidDataException($"a frame count of {count}");
         }
 
-        var raw = new byte[count * sizeof(float)];
-        using (var deflate = new DeflateStream(new MemoryStream(Convert.FromBase64String(packed)), CompressionMode.Decompress))
-        {
-            deflate.ReadExactly(raw);
-            if (deflate.ReadByte() != -1)
-            {
-                throw new InvalidDataException($"more frame times than the {count} frames it names");
-            }
-        }
-
         var times = new float[count];
+        using var deflate = new DeflateStream(new MemoryStream(Convert.FromBase64String(packed)), CompressionMode.Decompress);
+        Span<byte> bytes = stackalloc byte[sizeof(float)];
+        var lastMicroseconds = 0L;
         for (var i = 0; i < count; i++)
         {
-            times[i] = BinaryPrimitives.ReadSingleLittleEndian(raw.AsSpan(i * sizeof(float)));
+            var word = ReadVarint(deflate);
+            if (word == 1)
+            {
+                deflate.ReadExactly(bytes);
+                times[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes);
+            }
+            else if ((word & 1) == 0)
+            {
+                var zigzag = word >> 1;
+                lastMicroseconds += (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
+                times[i] = Time.FromMicroseconds(lastMicroseconds);
+            }
+            else
+            {
+                throw new InvalidDataException($"frame {i + 1} is written in no known form");
+            }
+
             if (!(times[i] >= 0 && times[i] <= Time.MaximumDeltaTime))
             {
                 throw new InvalidDataException($"frame {i + 1} lasts {times[i]} s");
             }
         }
 
+        if (deflate.ReadByte() != -1)
+        {
+            throw new InvalidDataException($"more frame times than the {count} frames it names");
+        }
+
         return times;
+    }
+
+    private static void WriteVarint(Stream stream, ulong value)
+    {
+        while (value >= 0x80)
+        {
+            stream.WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+
+        stream.WriteByte((byte)value);
+    }
+
+    private static ulong ReadVarint(Stream stream)
+    {
+        ulong value = 0;
+        for (var shift = 0; shift < 64; shift += 7)
+        {
+            var b = stream.ReadByte();
+            if (b < 0)
+            {
+                throw new EndOfStreamException("the frame times end early");
+            }
+
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                return value;
+            }
+        }
+
+        throw new InvalidDataException("a frame time's varint runs on");
     }
 }
 
