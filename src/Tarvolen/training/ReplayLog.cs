@@ -17,6 +17,12 @@ public sealed class ReplayLog
     /// <summary>The form of the "replay" member this build writes and reads.</summary>
     public const int FormatVersion = 1;
 
+    /// <summary>
+    /// The most characters the packed frame times may take; beyond it (a long session at hundreds of frames a second)
+    /// they are left out, so the record stays well inside what the service accepts and still reaches it.
+    /// </summary>
+    internal static int FrameTimesBudget { get; set; } = 512 * 1024;
+
     public string Scene { get; init; } = "";
 
     public int Map { get; init; }
@@ -92,6 +98,7 @@ public sealed class ReplayLog
             clicks.Add([c.Frame, c.Point.X, c.Point.Y, c.Ball]);
         }
 
+        var frameTimes = PackFrameTimes(FrameTimes);
         return new Dictionary<string, object?>
         {
             ["version"] = FormatVersion,
@@ -113,7 +120,7 @@ public sealed class ReplayLog
                 ["time"] = Clock.SinceStart,
             },
             ["frame_count"] = FrameTimes.Count,
-            ["frame_times"] = PackFrameTimes(FrameTimes),
+            ["frame_times"] = frameTimes.Length <= FrameTimesBudget ? frameTimes : null,
             ["clicks"] = clicks,
             ["pauses"] = PauseToggles,
         };
@@ -208,6 +215,11 @@ public sealed class ReplayLog
         }
 
         var count = replay.GetProperty("frame_count").GetInt32();
+        if (replay.GetProperty("frame_times").ValueKind == JsonValueKind.Null)
+        {
+            throw new ReplayException($"The session's {count} frame times were too many to keep in its record, so it cannot be replayed.");
+        }
+
         log.FrameTimes.AddRange(UnpackFrameTimes(replay.GetProperty("frame_times").GetString() ?? "", count));
         if (log.Rounds.Count == 0 || log.Screens.Count == 0)
         {
