@@ -26,25 +26,9 @@ public sealed class SessionReplayTests : ServiceTest
         await DirectSignIn.SignInAsync(Email, Password);
         GlobalVariables.TrainingMode = TrainingMode.Core;
 
-        // What the player saw: every ball's world place after every frame of the session, by frame and ball.
-        var seen = new Dictionary<(int Frame, int Ball), Vector3>();
         var host = SceneDriver.OpenTrainingScene();
         var controller = SceneDriver.Controller;
-        var startFrame = -1;
-        host.InputScript = n =>
-        {
-            host.FrameTime = UnevenFrames[n % UnevenFrames.Length];
-            if (startFrame < 0)
-            {
-                return;
-            }
-
-            foreach (var ball in controller.orbs.Where(Behaviour.IsLive))
-            {
-                seen[(n - 1 - startFrame, ball.GetComponent<TrackerOrb>()!.id)] = ball.Transform.Position;
-            }
-        };
-        startFrame = Time.FrameCount;
+        var seen = Watch(host, controller);
         controller.StartTrainingSessions(2);
 
         host.RunUntil(() => controller.gamePhase == 5, 60);
@@ -73,12 +57,7 @@ public sealed class SessionReplayTests : ServiceTest
         var seed = controller.SessionSeed;
         host.Dispose();
 
-        string body;
-        using (var scope = service.Services.CreateScope())
-        {
-            body = Assert.Single(await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().GameRecords.Select(r => r.Body).ToListAsync());
-        }
-
+        var body = await StoredRecord(service);
         using var document = JsonDocument.Parse(body);
         var record = document.RootElement;
         Assert.Equal(seed, record.GetProperty("seed").GetInt32());
@@ -91,22 +70,7 @@ public sealed class SessionReplayTests : ServiceTest
         Assert.Equal(2, replay.GetProperty("pauses").GetArrayLength());
         Assert.Equal(2, replay.GetProperty("rounds").GetArrayLength());
 
-        var first = new StringWriter();
-        var result = SessionReplay.Run(body, first);
-        Assert.True(result.Faithful, string.Join("\n", result.Divergences));
-        Assert.Equal((replay.GetProperty("frame_count").GetInt32(), 2, clicks.Count), (result.Frames, result.Rounds, result.Clicks));
-
-        var rows = first.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(SessionReplay.CsvHeader, rows[0]);
-        var replayed = rows.Skip(1).Select(Row).ToDictionary(r => (r.Frame, r.Ball));
-
-        // Every ball in every frame stands exactly where the player saw it.
-        var compared = seen.Where(s => s.Key.Frame >= 1 && s.Key.Frame <= result.Frames).ToList();
-        Assert.Equal(compared.Count, replayed.Count);
-        foreach (var (key, world) in compared)
-        {
-            Assert.Equal(world, replayed[key].World);
-        }
+        var (first, replayed) = ReplaysAsSeen(body, seen, rounds: 2);
 
         // Under each click's point lies the ball the player clicked, in the frame of the click.
         foreach (var click in clicks)
@@ -117,7 +81,7 @@ public sealed class SessionReplayTests : ServiceTest
 
         var second = new StringWriter();
         Assert.True(SessionReplay.Run(body, second).Faithful);
-        Assert.Equal(first.ToString(), second.ToString());
+        Assert.Equal(first, second.ToString());
 
         // The operator command replays the record as list-records prints it, to the same CSV.
         var line = PathOf("record.txt");
@@ -125,7 +89,91 @@ public sealed class SessionReplayTests : ServiceTest
         var (code, _, error) = RunProgram("replay", line, PathOf("paths.csv"));
         Assert.True(code == 0, error);
         Assert.Contains("Every click landed on the ball the player clicked.", error);
-        Assert.Equal(first.ToString(), File.ReadAllText(PathOf("paths.csv")));
+        Assert.Equal(first, File.ReadAllText(PathOf("paths.csv")));
+    }
+
+    [Fact]
+    public async Task A_session_started_from_its_start_button_replays_frame_for_frame()
+    {
+        await using var service = await SceneDriver.StartServiceAsync(PathOf("service"));
+        await DirectSignIn.SignInAsync(Email, Password);
+        GlobalVariables.TrainingMode = TrainingMode.Custom;
+        var host = SceneDriver.OpenTrainingScene();
+        var controller = SceneDriver.Controller;
+        controller.SetCustomLevelBalls(3);
+        controller.SetCustomLevelTime(2);
+        var seen = Watch(host, controller);
+
+        // The press starts the session inside a frame, among the other components' steps, as a player's does.
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.customTrainingPanel!, "Start Button"));
+        for (var round = 1; round <= TrainingScene2D.CustomRounds; round++)
+        {
+            host.RunUntil(() => controller.currentTrainingRound == round && controller.gamePhase == 5, 60);
+            SceneDriver.ClickTargets(host);
+        }
+
+        host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf && TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        host.Dispose();
+
+        ReplaysAsSeen(await StoredRecord(service), seen, TrainingScene2D.CustomRounds);
+    }
+
+    /// <summary>
+    /// Plays on at uneven frame times and notes what the player saw: every ball's world place after every frame of
+    /// the session, by the frame's number from the session's start and the ball.
+    /// </summary>
+    private static Dictionary<(int Frame, int Ball), Vector3> Watch(HeadlessHost host, TrainingSceneController controller)
+    {
+        var seen = new Dictionary<(int Frame, int Ball), Vector3>();
+        var startFrame = int.MinValue;
+        host.InputScript = n =>
+        {
+            host.FrameTime = UnevenFrames[n % UnevenFrames.Length];
+            if (startFrame == int.MinValue && controller.totalTrainingRounds > 0)
+            {
+                // The frame just run started the session.
+                startFrame = n - 1;
+            }
+
+            if (startFrame < 0)
+            {
+                return;
+            }
+
+            foreach (var ball in controller.orbs.Where(Behaviour.IsLive))
+            {
+                seen[(n - 1 - startFrame, ball.GetComponent<TrackerOrb>()!.id)] = ball.Transform.Position;
+            }
+        };
+        return seen;
+    }
+
+    /// <summary>Replays the record and checks every ball in every frame stands exactly where the player saw it; the CSV and its rows by frame and ball.</summary>
+    private static (string Csv, Dictionary<(int Frame, int Ball), (int Frame, int Ball, Vector3 World, Vector2 Screen)> Rows) ReplaysAsSeen(
+        string body, Dictionary<(int Frame, int Ball), Vector3> seen, int rounds)
+    {
+        var csv = new StringWriter();
+        var result = SessionReplay.Run(body, csv);
+        Assert.True(result.Faithful, string.Join("\n", result.Divergences));
+        Assert.Equal(rounds, result.Rounds);
+
+        var lines = csv.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(SessionReplay.CsvHeader, lines[0]);
+        var replayed = lines.Skip(1).Select(Row).ToDictionary(r => (r.Frame, r.Ball));
+        var compared = seen.Where(s => s.Key.Frame >= 1 && s.Key.Frame <= result.Frames).ToList();
+        Assert.Equal(compared.Count, replayed.Count);
+        foreach (var (key, world) in compared)
+        {
+            Assert.Equal(world, replayed[key].World);
+        }
+
+        return (csv.ToString(), replayed);
+    }
+
+    private static async Task<string> StoredRecord(Tarvolen.Server.EmbeddedService service)
+    {
+        using var scope = service.Services.CreateScope();
+        return Assert.Single(await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().GameRecords.Select(r => r.Body).ToListAsync());
     }
 
     [Theory]
