@@ -41,7 +41,8 @@ public sealed class ReplayLog
     public List<ReplayRound> Rounds { get; } = [];
 
     /// <summary>Each frame's time in seconds as the loop used it, from frame 1 on.</summary>
-    public List<float> FrameTimes { get; } = [];
+    /// <remarks>Room for about eighteen minutes at 60 frames a second from the start, so the frames seldom grow it.</remarks>
+    public List<float> FrameTimes { get; } = new(1 << 16);
 
     /// <summary>The screen size from a frame on; the first entry is the size at the start (frame 0).</summary>
     public List<ReplayScreen> Screens { get; } = [];

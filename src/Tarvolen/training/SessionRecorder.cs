@@ -40,6 +40,13 @@ public sealed class SessionRecorder : Behaviour
             return;
         }
 
+        if (controller.totalTrainingRounds == 0)
+        {
+            // Back in the menu without a record (the round was left): nothing will ask for these frames.
+            Log = null;
+            return;
+        }
+
         var frame = Time.FrameCount - startFrame;
         log.FrameTimes.Add(Time.DeltaTime);
         log.NoteScreen(frame, Camera.ScreenSize);

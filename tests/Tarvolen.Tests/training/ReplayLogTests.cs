@@ -4,8 +4,24 @@ using Tarvolen.Engine;
 
 namespace Tarvolen.Tests.training;
 
-public class ReplayLogTests
+public class ReplayLogTests : Support.ServiceTest
 {
+    [Fact]
+    public void A_session_notes_its_frames_until_it_is_left()
+    {
+        using var s = new SessionScene(TrainingMode.Core);
+        s.StartSession(3);
+        s.Host.RunFrames(30);
+        var log = s.Controller.SessionReplayLog;
+        Assert.NotNull(log);
+        Assert.Equal(Enumerable.Repeat(SessionScene.FrameTime, 30), log.FrameTimes);
+        Assert.Equal(0, Assert.Single(log.Rounds).LevelIndex);
+
+        s.Controller.ExitGame();
+        s.Host.RunFrames(2);
+        Assert.Null(s.Controller.SessionReplayLog);
+    }
+
     [Fact]
     public void Frame_times_come_back_to_the_bit_and_a_window_clocks_take_under_two_bytes_a_frame()
     {
