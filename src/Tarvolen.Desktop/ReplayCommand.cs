@@ -11,6 +11,8 @@ public static class ReplayCommand
 {
     public const string Usage = "usage: Tarvolen.Desktop replay RECORD.json [OUT.csv]";
 
+    private const long MaxRecordFileBytes = 16L * 1024 * 1024;
+
     /// <summary>0: replayed, every click on its ball; 1: the replay went its own way (the CSV holds the frames up to there); 2: nothing replayed.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -25,6 +27,12 @@ public static class ReplayCommand
         string recordJson;
         try
         {
+            // The service keeps records of at most a megabyte; a file far larger is not one of them.
+            if (new FileInfo(args[0]).Length > MaxRecordFileBytes)
+            {
+                throw new ReplayException($"the file is larger than {MaxRecordFileBytes / (1024 * 1024)} MB, which no game record is.");
+            }
+
             recordJson = RecordText(File.ReadAllText(args[0]), args[0]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayException)
