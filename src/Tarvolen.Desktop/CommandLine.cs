@@ -40,6 +40,7 @@ public static class CommandLine
         Tarvolen {{ProgramVersion.Text}}: a 3D multiple-object-tracking game that trains attention.
 
         Usage: Tarvolen [--help | --version]
+               Tarvolen replay RECORD [OUT.csv]   replays a stored session headless and writes its balls' paths
 
         Settings come from {{DesktopSettings.FileName}} beside the program, then environment variables that start
         with {{DesktopSettings.EnvironmentPrefix}} (a double underscore separates levels: {{DesktopSettings.EnvironmentPrefix}}Window__Width=1600).

@@ -4,6 +4,11 @@ using Tarvolen.Desktop;
 using Tarvolen.Engine;
 using Tarvolen.Engine.Raylib;
 
+if (args is ["replay", .. var replayArgs])
+{
+    return ReplayCommand.Run(replayArgs, Console.Out, Console.Error);
+}
+
 if (CommandLine.Answer(args, Console.Out, Console.Error) is { } answered)
 {
     return answered;

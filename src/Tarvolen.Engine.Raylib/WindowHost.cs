@@ -184,7 +184,7 @@ public sealed class WindowHost : IDisposable
         var width = Rl.GetRenderWidth();
         var height = Rl.GetRenderHeight();
         Camera.ScreenSize = new(width, height);
-        Loop.RunFrame(Options.FixedFrameTime ?? Rl.GetFrameTime());
+        Loop.RunFrame(Options.FixedFrameTime ?? Time.RoundToMicroseconds(Rl.GetFrameTime()));
         input.ApplyCursor(Loop.Input);
         ApplyFullScreen();
 

@@ -112,6 +112,24 @@ public sealed class GameLoop
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>The frame clock as it stands now, between frames or inside one after its physics steps.</summary>
+    public FrameClockState CaptureClock() => new(Time.SmoothDeltaTime, fixedAccumulator, Time.SinceStartExact);
+
+    /// <summary>Puts the frame clock where another run's was (see <see cref="CaptureClock"/>); between frames only.</summary>
+    public void RestoreClock(FrameClockState state)
+    {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("The clock is restored between frames.");
+        }
+
+        Time.Restore(state.SmoothDeltaTime, state.SinceStart);
+        fixedAccumulator = state.FixedStepPhase;
+        clock = state.SinceStart;
+        // A delayed call asked for right after the restore is due as it would have been in the other run.
+        Scheduler.Rebase(clock);
+    }
+
     /// <summary>Builds the first scene of the build (before the first frame), unless another is named.</summary>
     public void LoadFirstScene(string? name = null)
     {

@@ -97,6 +97,22 @@ internal sealed class Scheduler
         frame = frameNumber;
     }
 
+    /// <summary>Moves the clock to <paramref name="time"/>; what is pending keeps the time it had left.</summary>
+    public void Rebase(double time)
+    {
+        var shift = time - now;
+        now = time;
+        foreach (var call in invokes)
+        {
+            call.Due += shift;
+        }
+
+        foreach (var routine in routines)
+        {
+            routine.ResumeAt += shift;
+        }
+    }
+
     /// <summary>
     /// Runs the delayed calls that are due, earliest first, then steps the routines. A call asked for while
     /// these run waits for a later frame, even with no delay, so a call that renews itself cannot hang the frame.
@@ -206,7 +222,7 @@ internal sealed class Scheduler
 
         public string Method { get; } = method;
 
-        public double Due { get; } = due;
+        public double Due { get; set; } = due;
 
         public long Sequence { get; } = sequence;
 

@@ -49,5 +49,30 @@ public static class Time
 
     internal static void EnterFixedStep(bool inside) => inFixedStep = inside;
 
+    internal static double SinceStartExact => sinceStart;
+
+    /// <summary>A whole number of microseconds as a frame time, made the same way wherever it is made.</summary>
+    public static float FromMicroseconds(long microseconds) => (float)(microseconds / 1e6);
+
+    /// <summary>
+    /// A measured frame time to the nearest microsecond: nothing anyone could see, and a session's frame times then
+    /// take a byte or two each to keep for a replay instead of four.
+    /// </summary>
+    public static float RoundToMicroseconds(float seconds) => FromMicroseconds((long)Math.Round(seconds * 1e6));
+
+    /// <summary>Carries the clock over from another run; the time since the scene loaded stays as it was.</summary>
+    internal static void Restore(float smoothDeltaTime, double since)
+    {
+        if (FrameCount == 0)
+        {
+            // The first frame seeds the smoothing with its own time and would drop the restored value.
+            throw new InvalidOperationException("Run a frame before restoring the clock.");
+        }
+
+        smoothDelta = smoothDeltaTime;
+        sceneLoadedAt += since - sinceStart;
+        sinceStart = since;
+    }
+
     internal static void SceneLoaded() => sceneLoadedAt = sinceStart;
 }

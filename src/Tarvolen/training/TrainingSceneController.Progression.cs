@@ -59,6 +59,8 @@ public partial class TrainingSceneController
                 break;
         }
 
+        AddReplayKeys(record);
+
         uploadGameData();
         showTrainingResults((int)totalTrainingTime, startLevelIndex, lastLevelIndex, accuracy);
         submitTrainingResults(record);

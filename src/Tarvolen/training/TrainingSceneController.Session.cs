@@ -7,6 +7,7 @@ public partial class TrainingSceneController
     public void StartTrainingSessions(int sessionsToPlay)
     {
         Log.Info($"TrainingSceneController.StartTrainingSessions: {sessionsToPlay} rounds of {GlobalVariables.TrainingMode}");
+        BeginSessionRecording();
         totalTrainingRounds = sessionsToPlay;
         currentTrainingRound = 0;
         totalWrong = 0;

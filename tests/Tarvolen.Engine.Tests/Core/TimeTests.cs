@@ -6,6 +6,10 @@ public class TimeTests
 {
     public sealed class FixedCounter : Behaviour
     {
+        public int CalledAtStep { get; private set; } = -1;
+
+        public void Call() => CalledAtStep = Steps;
+
         public int Steps { get; private set; }
 
         public float SeenDelta { get; private set; }
@@ -43,6 +47,58 @@ public class TimeTests
         Assert.Equal(1f / 60f, Time.SmoothDeltaTime);
         Assert.Equal(120, Time.FrameCount);
         Assert.Equal(2f, Time.SinceStart, 4);
+    }
+
+    [Fact]
+    public void A_clock_carried_over_to_another_run_takes_the_same_steps_for_the_same_frame_times()
+    {
+        float[] after = [0.013f, 0.031f, 0.0167f, 0.009f, 0.05f, 0.0171f];
+        var original = new List<(float Smooth, int Steps, float Since)>();
+        FrameClockState state;
+        int calledAfter;
+        using (var host = new HeadlessHost(0.0173f))
+        {
+            var counter = new GameObject("c").AddComponent<FixedCounter>();
+            host.RunFrames(37);
+            state = host.Loop.CaptureClock();
+            counter.Invoke(nameof(FixedCounter.Call), 0.04f);
+            var stepsAtCapture = counter.Steps;
+            foreach (var dt in after)
+            {
+                host.FrameTime = dt;
+                host.RunFrame();
+                original.Add((Time.SmoothDeltaTime, counter.Steps, Time.SinceStart));
+            }
+
+            calledAfter = counter.CalledAtStep - stepsAtCapture;
+        }
+
+        using (var fresh = new HeadlessHost(0.01f))
+        {
+            Assert.Throws<InvalidOperationException>(() => fresh.Loop.RestoreClock(state));
+        }
+
+        using var other = new HeadlessHost(1f / 60f);
+        var replayed = new GameObject("c").AddComponent<FixedCounter>();
+        other.RunFrames(5);
+        other.Loop.RestoreClock(state);
+        var stepsBefore = replayed.Steps;
+        replayed.Invoke(nameof(FixedCounter.Call), 0.04f);
+        var again = new List<(float Smooth, int Steps, float Since)>();
+        foreach (var dt in after)
+        {
+            other.FrameTime = dt;
+            other.RunFrame();
+            again.Add((Time.SmoothDeltaTime, replayed.Steps, Time.SinceStart));
+        }
+
+        // Step counts are compared from the restore on: the two runs had taken different numbers before it.
+        Assert.Equal(original.Select(o => (o.Smooth, o.Since)), again.Select(a => (a.Smooth, a.Since)));
+        Assert.Equal(
+            original.Select(o => o.Steps - original[0].Steps),
+            again.Select(a => a.Steps - again[0].Steps));
+        Assert.NotEqual(stepsBefore, again[^1].Steps);
+        Assert.Equal(calledAfter, replayed.CalledAtStep - stepsBefore);
     }
 
     [Fact]

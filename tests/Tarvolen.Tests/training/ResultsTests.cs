@@ -37,6 +37,14 @@ public class ResultsTests : ServiceTest
 
     private string PostedRecord() => Assert.Single(Posted("/api/game/create_record")).BodyText;
 
+    // The replay data close the record; their own form is pinned where sessions are replayed.
+    private static string WithoutReplayData(string record)
+    {
+        var at = record.IndexOf(",\"replay\":{\"version\":", StringComparison.Ordinal);
+        Assert.True(at > 0 && record.EndsWith("}}", StringComparison.Ordinal), record);
+        return record[..at] + "}";
+    }
+
     private static void Click(IEnumerable<TrackerOrb> balls)
     {
         foreach (var ball in balls.ToList())
@@ -72,10 +80,10 @@ public class ResultsTests : ServiceTest
                 "time_start":"2019-06-03T14:07:21.5-05:00","time_end":"2019-06-03T14:08:02.9-05:00","platform":"Mobile","view_mode":"2D","timed_events":[
                 {"name":"session_start","timestamp":"2019-06-03T14:07:21.5-05:00"},
                 {"name":"round_start","timestamp":"2019-06-03T14:07:21.5-05:00"},
-                {"name":"orb_generation","timestamp":"2019-06-03T14:07:21.5-05:00","orbs":[{"id":0,"isTargetObject":true},{"id":1,"isTargetObject":true},{"id":2,"isTargetObject":false},{"id":3,"isTargetObject":false}]},
+                {"name":"orb_generation","timestamp":"2019-06-03T14:07:21.5-05:00","orbs":[{"id":0,"isTargetObject":true},{"id":1,"isTargetObject":false},{"id":2,"isTargetObject":false},{"id":3,"isTargetObject":true}]},
                 {"name":"balls_moved","timestamp":"2019-06-03T14:07:35-05:00"},
                 {"name":"ball_click","id":0,"timestamp":"2019-06-03T14:07:36.25-05:00"},
-                {"name":"ball_click","id":1,"timestamp":"2019-06-03T14:07:36.25-05:00"},
+                {"name":"ball_click","id":3,"timestamp":"2019-06-03T14:07:36.25-05:00"},
                 {"name":"round_start","timestamp":"2019-06-03T14:07:40.125-05:00"},
                 {"name":"orb_generation","timestamp":"2019-06-03T14:07:40.125-05:00","orbs":[{"id":0,"isTargetObject":true},{"id":1,"isTargetObject":false},{"id":2,"isTargetObject":false},{"id":3,"isTargetObject":true}]},
                 {"name":"balls_moved","timestamp":"2019-06-03T14:07:55-05:00"},
@@ -86,9 +94,9 @@ public class ResultsTests : ServiceTest
                 "highest_unlocked_level_start":2,"game_mode":"CoreTraining",
                 "start_level":2,"start_level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},
                 "end_level":3,"end_level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},
-                "highest_unlocked_level_end":3}
+                "highest_unlocked_level_end":3,"seed":1015591673}
                 """),
-            PostedRecord());
+            WithoutReplayData(PostedRecord()));
         Assert.Equal(3, s.Progress.HighestCoreTrainingLevelUnlocked);
     }
 
@@ -112,13 +120,13 @@ public class ResultsTests : ServiceTest
                 "time_start":"2019-06-03T14:07:21.5-05:00","time_end":"2019-06-03T14:07:36-05:00","platform":"Mobile","view_mode":"2D","timed_events":[
                 {"name":"session_start","timestamp":"2019-06-03T14:07:21.5-05:00"},
                 {"name":"round_start","timestamp":"2019-06-03T14:07:21.5-05:00"},
-                {"name":"orb_generation","timestamp":"2019-06-03T14:07:21.5-05:00","orbs":[{"id":0,"isTargetObject":true},{"id":1,"isTargetObject":true},{"id":2,"isTargetObject":false},{"id":3,"isTargetObject":false}]},
+                {"name":"orb_generation","timestamp":"2019-06-03T14:07:21.5-05:00","orbs":[{"id":0,"isTargetObject":true},{"id":1,"isTargetObject":false},{"id":2,"isTargetObject":false},{"id":3,"isTargetObject":true}]},
                 {"name":"balls_moved","timestamp":"2019-06-03T14:07:30-05:00"},
                 {"name":"ball_click","id":0,"timestamp":"2019-06-03T14:07:31.5-05:00"},
-                {"name":"ball_click","id":1,"timestamp":"2019-06-03T14:07:31.5-05:00"}],
-                "game_mode":"CustomTraining","level_settings":{"numberOfBalls":4,"speedOfBalls":18.0,"timeInSeconds":5}}
+                {"name":"ball_click","id":3,"timestamp":"2019-06-03T14:07:31.5-05:00"}],
+                "game_mode":"CustomTraining","level_settings":{"numberOfBalls":4,"speedOfBalls":18.0,"timeInSeconds":5},"seed":1015591673}
                 """),
-            PostedRecord());
+            WithoutReplayData(PostedRecord()));
     }
 
     [Fact]
@@ -139,14 +147,14 @@ public class ResultsTests : ServiceTest
                 "time_start":"2019-06-03T14:07:21.5-05:00","time_end":"2019-06-03T14:07:41-05:00","platform":"Mobile","view_mode":"2D","timed_events":[
                 {"name":"session_start","timestamp":"2019-06-03T14:07:21.5-05:00"},
                 {"name":"round_start","timestamp":"2019-06-03T14:07:21.5-05:00"},
-                {"name":"orb_generation","timestamp":"2019-06-03T14:07:21.5-05:00","orbs":[{"id":0,"isTargetObject":true},{"id":1,"isTargetObject":true},{"id":2,"isTargetObject":false},{"id":3,"isTargetObject":false}]},
+                {"name":"orb_generation","timestamp":"2019-06-03T14:07:21.5-05:00","orbs":[{"id":0,"isTargetObject":true},{"id":1,"isTargetObject":false},{"id":2,"isTargetObject":false},{"id":3,"isTargetObject":true}]},
                 {"name":"balls_moved","timestamp":"2019-06-03T14:07:35-05:00"},
-                {"name":"ball_click","id":2,"timestamp":"2019-06-03T14:07:37-05:00"},
-                {"name":"ball_click","id":3,"timestamp":"2019-06-03T14:07:37-05:00"}],
+                {"name":"ball_click","id":1,"timestamp":"2019-06-03T14:07:37-05:00"},
+                {"name":"ball_click","id":2,"timestamp":"2019-06-03T14:07:37-05:00"}],
                 "highest_unlocked_level_start":3,"game_mode":"AssessmentTraining",
-                "level":1,"level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},"highest_unlocked_level_end":3}
+                "level":1,"level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},"highest_unlocked_level_end":3,"seed":1015591673}
                 """),
-            PostedRecord());
+            WithoutReplayData(PostedRecord()));
     }
 
     [Fact]

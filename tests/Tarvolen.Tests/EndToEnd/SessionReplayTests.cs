@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Tarvolen.Engine;
+using Tarvolen.Server.Data;
+using Tarvolen.Tests.Support;
+
+namespace Tarvolen.Tests.EndToEnd;
+
+/// <summary>A played session's record replayed headless: the balls move again exactly as the player saw them.</summary>
+public sealed class SessionReplayTests : ServiceTest
+{
+    private const string Email = "replayer@example.org";
+    private const string Password = "Follow-the-green-7";
+
+    // Frame times as a busy machine gives them: the balls' steps follow them, so the replay must feed the same ones.
+    private static readonly float[] UnevenFrames = [1f / 60f, 1f / 45f, 1f / 144f, 0.031f, 1f / 90f, 0.0173f];
+
+    [Fact]
+    public async Task A_played_session_replays_frame_for_frame_with_every_click_on_its_ball()
+    {
+        await using var service = await SceneDriver.StartServiceAsync(PathOf("service"));
+        await DirectSignIn.SignInAsync(Email, Password);
+        GlobalVariables.TrainingMode = TrainingMode.Core;
+
+        var host = SceneDriver.OpenTrainingScene();
+        var controller = SceneDriver.Controller;
+        var seen = Watch(host, controller);
+        controller.StartTrainingSessions(2);
+
+        host.RunUntil(() => controller.gamePhase == 5, 60);
+        var decoy = controller.orbs.Select(o => o.GetComponent<TrackerOrb>()!).First(o => !o.isTargetObject);
+        var camera = Camera.Main!;
+        for (var i = 0; i < 2; i++)
+        {
+            var at = camera.WorldToScreenPoint(decoy.Transform.Position);
+            host.Click(new Vector2(at.X, at.Y));
+        }
+
+        Assert.False(decoy.selected);
+        SceneDriver.ClickTargets(host);
+
+        // The second round is paused while the balls move: they freeze and go on from where they stood.
+        host.RunUntil(() => controller.currentTrainingRound == 2 && controller.gamePhase == 4, 30);
+        host.RunSeconds(1.5f);
+        host.Tap(Key.P);
+        Assert.True(controller.gamePaused);
+        host.RunSeconds(0.7f);
+        host.Tap(Key.P);
+        Assert.False(controller.gamePaused);
+        host.RunUntil(() => controller.gamePhase == 5, 60);
+        SceneDriver.ClickTargets(host);
+        host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf && TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        var seed = controller.SessionSeed;
+        host.Dispose();
+
+        var body = await StoredRecord(service);
+        using var document = JsonDocument.Parse(body);
+        var record = document.RootElement;
+        Assert.Equal(seed, record.GetProperty("seed").GetInt32());
+        var replay = record.GetProperty("replay");
+        var clicks = replay.GetProperty("clicks").EnumerateArray()
+            .Select(c => (Frame: c[0].GetInt32(), X: c[1].GetSingle(), Y: c[2].GetSingle(), Ball: c[3].GetInt32()))
+            .ToList();
+        var targets = record.GetProperty("total_correct").GetInt32();
+        Assert.Equal(targets + 2, clicks.Count);
+        Assert.Equal(2, replay.GetProperty("pauses").GetArrayLength());
+        Assert.Equal(2, replay.GetProperty("rounds").GetArrayLength());
+
+        var (first, replayed) = ReplaysAsSeen(body, seen, rounds: 2);
+
+        // Under each click's point lies the ball the player clicked, in the frame of the click.
+        foreach (var click in clicks)
+        {
+            var row = replayed[(click.Frame, click.Ball)];
+            Assert.True(Vector2.Distance(row.Screen, new Vector2(click.X, click.Y)) < 1f, $"Frame {click.Frame}: ball {click.Ball} is at {row.Screen}, the click at ({click.X}, {click.Y}).");
+        }
+
+        var second = new StringWriter();
+        Assert.True(SessionReplay.Run(body, second).Faithful);
+        Assert.Equal(first, second.ToString());
+
+        // The operator command replays the record as list-records prints it, to the same CSV.
+        var line = PathOf("record.txt");
+        File.WriteAllText(line, $"1\t2026-01-01 10:00:00Z\t{body}\n");
+        var (code, _, error) = RunProgram("replay", line, PathOf("paths.csv"));
+        Assert.True(code == 0, error);
+        Assert.Contains("Every click landed on the ball the player clicked.", error);
+        Assert.Equal(first, File.ReadAllText(PathOf("paths.csv")));
+    }
+
+    [Fact]
+    public async Task A_session_started_from_its_start_button_replays_frame_for_frame()
+    {
+        await using var service = await SceneDriver.StartServiceAsync(PathOf("service"));
+        await DirectSignIn.SignInAsync(Email, Password);
+        GlobalVariables.TrainingMode = TrainingMode.Custom;
+        var host = SceneDriver.OpenTrainingScene();
+        var controller = SceneDriver.Controller;
+        controller.SetCustomLevelBalls(3);
+        controller.SetCustomLevelTime(2);
+        var seen = Watch(host, controller);
+
+        // The press starts the session inside a frame, among the other components' steps, as a player's does.
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.customTrainingPanel!, "Start Button"));
+        for (var round = 1; round <= TrainingScene2D.CustomRounds; round++)
+        {
+            host.RunUntil(() => controller.currentTrainingRound == round && controller.gamePhase == 5, 60);
+            SceneDriver.ClickTargets(host);
+        }
+
+        host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf && TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        host.Dispose();
+
+        ReplaysAsSeen(await StoredRecord(service), seen, TrainingScene2D.CustomRounds);
+    }
+
+    /// <summary>
+    /// Plays on at uneven frame times and notes what the player saw: every ball's world place after every frame of
+    /// the session, by the frame's number from the session's start and the ball.
+    /// </summary>
+    private static Dictionary<(int Frame, int Ball), Vector3> Watch(HeadlessHost host, TrainingSceneController controller)
+    {
+        var seen = new Dictionary<(int Frame, int Ball), Vector3>();
+        var startFrame = int.MinValue;
+        host.InputScript = n =>
+        {
+            host.FrameTime = UnevenFrames[n % UnevenFrames.Length];
+            if (startFrame == int.MinValue && controller.totalTrainingRounds > 0)
+            {
+                // The frame just run started the session.
+                startFrame = n - 1;
+            }
+
+            if (startFrame < 0)
+            {
+                return;
+            }
+
+            foreach (var ball in controller.orbs.Where(Behaviour.IsLive))
+            {
+                seen[(n - 1 - startFrame, ball.GetComponent<TrackerOrb>()!.id)] = ball.Transform.Position;
+            }
+        };
+        return seen;
+    }
+
+    /// <summary>Replays the record and checks every ball in every frame stands exactly where the player saw it; the CSV and its rows by frame and ball.</summary>
+    private static (string Csv, Dictionary<(int Frame, int Ball), (int Frame, int Ball, Vector3 World, Vector2 Screen)> Rows) ReplaysAsSeen(
+        string body, Dictionary<(int Frame, int Ball), Vector3> seen, int rounds)
+    {
+        var csv = new StringWriter();
+        var result = SessionReplay.Run(body, csv);
+        Assert.True(result.Faithful, string.Join("\n", result.Divergences));
+        Assert.Equal(rounds, result.Rounds);
+
+        var lines = csv.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(SessionReplay.CsvHeader, lines[0]);
+        var replayed = lines.Skip(1).Select(Row).ToDictionary(r => (r.Frame, r.Ball));
+        var compared = seen.Where(s => s.Key.Frame >= 1 && s.Key.Frame <= result.Frames).ToList();
+        Assert.Equal(compared.Count, replayed.Count);
+        foreach (var (key, world) in compared)
+        {
+            Assert.Equal(world, replayed[key].World);
+        }
+
+        return (csv.ToString(), replayed);
+    }
+
+    private static async Task<string> StoredRecord(Tarvolen.Server.EmbeddedService service)
+    {
+        using var scope = service.Services.CreateScope();
+        return Assert.Single(await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().GameRecords.Select(r => r.Body).ToListAsync());
+    }
+
+    [Theory]
+    [InlineData("not json", "not valid JSON")]
+    [InlineData("[1, 2]", "A game record is a JSON object")]
+    [InlineData("{\"game_name\":\"Tarvolen\"}", "has no \"seed\"")]
+    [InlineData("{\"seed\":7}", "no \"replay\" object")]
+    [InlineData("{\"seed\":7,\"replay\":{\"version\":2}}", "version 2; this build replays version 1 only")]
+    [InlineData("{\"seed\":7,\"replay\":{\"version\":1,\"mode\":\"Core\"}}", "damaged")]
+    [InlineData("{\"seed\":7,\"replay\":{\"version\":1,\"mode\":\"Sprint\"}}", "\"Sprint\" is not one this build knows")]
+    public void A_record_that_cannot_be_replayed_says_why(string json, string reason)
+    {
+        var error = Assert.Throws<ReplayException>(() => SessionReplay.Run(json, TextWriter.Null));
+        Assert.Contains(reason, error.Message);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "usage: Tarvolen.Desktop replay RECORD.json [OUT.csv]")]
+    [InlineData(new[] { "missing.json" }, "Cannot read the game record from")]
+    [InlineData(new[] { "two-lines.txt" }, "holds 2 lines; keep the one line of the record to replay")]
+    [InlineData(new[] { "old.json" }, "has no \"seed\"")]
+    public void The_replay_command_refuses_what_it_cannot_replay_in_plain_words(string[] files, string reason)
+    {
+        File.WriteAllText(PathOf("two-lines.txt"), "1\tt\t{\"seed\":1}\n2\tt\t{\"seed\":2}\n");
+        File.WriteAllText(PathOf("old.json"), "{\"game_name\":\"Tarvolen\",\"total_rounds\":20}");
+        var (code, output, error) = RunProgram(["replay", .. files.Select(PathOf)]);
+        Assert.Equal(2, code);
+        Assert.Contains(reason, error);
+        Assert.Equal("", output);
+    }
+
+    private static (int Frame, int Ball, Vector3 World, Vector2 Screen) Row(string line)
+    {
+        var f = line.Split(',');
+        float N(int i) => float.Parse(f[i], CultureInfo.InvariantCulture);
+        return (int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[4], CultureInfo.InvariantCulture), new Vector3(N(6), N(7), N(8)), new Vector2(N(9), N(10)));
+    }
+
+    private (int Code, string Output, string Error) RunProgram(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Game.ProgramPath());
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment["HOME"] = DataFolder;
+        start.Environment["XDG_DATA_HOME"] = PathOf("data");
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "The program did not end within a minute.");
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}
