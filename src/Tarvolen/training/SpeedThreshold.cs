@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Tarvolen;
 
 /// <summary>
@@ -20,7 +22,12 @@ public static class SpeedThreshold
     public readonly record struct Trial(int Balls, double DegPerSecond, bool Perfect);
 
     /// <summary>The threshold and its 95 % interval in degrees per second, at <paramref name="BallCount"/> balls from <paramref name="RoundsUsed"/> rounds.</summary>
-    public sealed record Estimate(double DegPerSecond, double LowDegPerSecond, double HighDegPerSecond, int BallCount, int RoundsUsed);
+    public sealed record Estimate(
+        [property: JsonPropertyName("deg_s")] double DegPerSecond,
+        [property: JsonPropertyName("low_deg_s")] double LowDegPerSecond,
+        [property: JsonPropertyName("high_deg_s")] double HighDegPerSecond,
+        [property: JsonPropertyName("ball_count")] int BallCount,
+        [property: JsonPropertyName("rounds_used")] int RoundsUsed);
 
     /// <summary>An estimate, or none and the reason in the player's words.</summary>
     public sealed record Outcome(Estimate? Estimate, string? WhyNot);
@@ -70,25 +77,25 @@ public static class SpeedThreshold
         var n = speeds.Count;
         if (n < MinimumRounds)
         {
-            return new(null, $"{n} rounds at {balls} balls, at least {MinimumRounds} are needed");
+            return new(null, $"{n} round{(n == 1 ? "" : "s")} at {balls} balls, {MinimumRounds} needed");
         }
 
         double min = speeds.Min(), max = speeds.Max();
         var spread = max - min;
         if (spread <= 1e-9 * Math.Max(1, Math.Abs(max)))
         {
-            return new(null, "every round had the same speed");
+            return new(null, "all rounds at one speed");
         }
 
         var perfectCount = perfect.Count(p => p);
         if (perfectCount == 0)
         {
-            return new(null, "no round was perfect");
+            return new(null, "no round perfect");
         }
 
         if (perfectCount == n)
         {
-            return new(null, "every round was perfect");
+            return new(null, "every round perfect");
         }
 
         double slowestMiss = double.MaxValue, fastestPerfect = double.MinValue;
@@ -110,14 +117,14 @@ public static class SpeedThreshold
         // Faster rounds did no worse than slower ones: there is no falling curve to find.
         if (slowestPerfect >= fastestMiss)
         {
-            return new(null, "faster rounds went no worse than slower ones");
+            return new(null, "faster rounds went no worse");
         }
 
         // Every perfect round slower than every missed one: the likelihood has no maximum, only a step somewhere
         // between the two.
         if (fastestPerfect <= slowestMiss)
         {
-            return new(null, $"perfect and missed rounds do not overlap in speed (the step lies between {fastestPerfect:0.#} and {slowestMiss:0.#} deg/s)");
+            return new(null, $"perfect and missed rounds do not overlap (step between {fastestPerfect:0.#} and {slowestMiss:0.#} \u00B0/s)");
         }
 
         if (!TryLogistic(speeds, perfect, out var intercept, out var slope, out var covariance, out var mean))
@@ -127,13 +134,13 @@ public static class SpeedThreshold
 
         if (slope >= 0)
         {
-            return new(null, "faster rounds went no worse than slower ones");
+            return new(null, "faster rounds went no worse");
         }
 
         var threshold = mean - intercept / slope;
         if (threshold < min - RangeMargin * spread || threshold > max + RangeMargin * spread)
         {
-            return new(null, $"the estimate lies far outside the speeds played ({min:0.#}\u2013{max:0.#} deg/s)");
+            return new(null, $"estimate far outside the speeds played ({min:0.#}\u2013{max:0.#} \u00B0/s)");
         }
 
         // Delta method on t = mean - a / b.

@@ -59,6 +59,9 @@ public partial class TrainingSceneController
                 break;
         }
 
+        AddTrialRecord(record, mode);
+        AddEmotion(record);
+
         uploadGameData();
         showTrainingResults((int)totalTrainingTime, startLevelIndex, lastLevelIndex, accuracy);
         submitTrainingResults(record);
@@ -116,7 +119,12 @@ public partial class TrainingSceneController
         resumeButton?.SetActive(false);
     }
 
-    protected override void OnApplicationQuit() => CheckQuitPenalty();
+    protected override void OnApplicationQuit()
+    {
+        CheckQuitPenalty();
+        // Quitting with the board open: the record goes without a feeling.
+        ReleaseHeldRecord(null);
+    }
 
     private static void LoadStartMenu() => SceneManager.LoadScene(SceneVariants.StartMenu());
 

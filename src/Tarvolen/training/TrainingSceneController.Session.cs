@@ -18,6 +18,8 @@ public partial class TrainingSceneController
 
         timed_events = [];
         AddTimedEvent(new TimedEventMark(TimedEvent.SessionStart));
+        ReleaseHeldRecord(null);
+        BeginSessionTrials();
 
         switch (GlobalVariables.TrainingMode)
         {
@@ -68,6 +70,7 @@ public partial class TrainingSceneController
 
         totalTrainingTime += timeToMoveObjects;
         GenerateOrbs();
+        BeginRoundTrial();
         SoundCues.Play(SoundCues.RoundStart);
         Invoke(nameof(StartSequence), 0.01f);
     }
@@ -91,6 +94,7 @@ public partial class TrainingSceneController
     private void StartSequence()
     {
         gamePhase = 3;
+        NoteHighlightNominal();
         if (isNewSession)
         {
             var instruction = highlightedObjects > 1 ? "Track the green balls." : "Track the green ball.";
@@ -121,6 +125,7 @@ public partial class TrainingSceneController
 
         gamePhase = 4;
         moveTimeLeft = timeToMoveObjects + 1.5f;
+        BeginMovementMeasure();
         SoundCues.Play(SoundCues.HighlightEnd);
     }
 
@@ -138,6 +143,7 @@ public partial class TrainingSceneController
             : "Select the ball that was green.";
         SetDisplayMessage(instruction, 3.5f, "");
         gamePhase = 5;
+        selectionClock = 0;
         focusPoint?.SetActive(false);
         foreach (var ball in orbs)
         {

@@ -130,6 +130,8 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
             Application.CloseRequested = null;
         }
 
+        // Leaving the scene with the board open: the record goes without a feeling.
+        ReleaseHeldRecord(null);
         base.OnDestroy();
     }
 
@@ -173,11 +175,14 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
 
     protected override void Update()
     {
+        MeasureFrame();
         PauseKeys();
         if (gamePaused)
         {
             return;
         }
+
+        MeasurePhases();
 
         // A message whose time ran out within a frame hands the rest of that frame on to what follows, so a chain
         // of timed messages keeps its nominal length at any frame rate instead of losing a frame at every step.

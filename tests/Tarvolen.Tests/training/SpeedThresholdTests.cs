@@ -53,14 +53,14 @@ public class SpeedThresholdTests
     }
 
     [Theory]
-    [InlineData("5 rounds", "5 rounds at 8 balls, at least 6 are needed")]
-    [InlineData("same speed", "every round had the same speed")]
-    [InlineData("all perfect", "every round was perfect")]
-    [InlineData("none perfect", "no round was perfect")]
-    [InlineData("faster better", "faster rounds went no worse than slower ones")]
-    [InlineData("rising", "faster rounds went no worse than slower ones")]
-    [InlineData("separated", "perfect and missed rounds do not overlap in speed (the step lies between 22 and 24 deg/s)")]
-    [InlineData("far outside", "the estimate lies far outside the speeds played (10\u201329 deg/s)")]
+    [InlineData("5 rounds", "5 rounds at 8 balls, 6 needed")]
+    [InlineData("same speed", "all rounds at one speed")]
+    [InlineData("all perfect", "every round perfect")]
+    [InlineData("none perfect", "no round perfect")]
+    [InlineData("faster better", "faster rounds went no worse")]
+    [InlineData("rising", "faster rounds went no worse")]
+    [InlineData("separated", "perfect and missed rounds do not overlap (step between 22 and 24 \u00B0/s)")]
+    [InlineData("far outside", "estimate far outside the speeds played (10\u201329 \u00B0/s)")]
     [InlineData("none", "no rounds were played")]
     public void Rounds_that_cannot_carry_a_fit_give_none_and_say_why(string rounds, string why)
     {
