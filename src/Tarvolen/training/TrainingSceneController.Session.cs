@@ -180,6 +180,7 @@ public partial class TrainingSceneController
     internal void ShowFrontCanvas()
     {
         totalTrainingRounds = 0;
+        EndSessionTrials();
         ClearOrbs();
         frontCanvas?.SetActive(true);
         updateLevelSelectors();

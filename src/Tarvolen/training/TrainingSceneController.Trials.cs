@@ -7,8 +7,10 @@ namespace Tarvolen;
 
 public partial class TrainingSceneController
 {
-    // A 20-round session at 60 frames a second fits without the list growing.
+    // A 20-round session at 60 frames a second fits without the list growing; past the bound (hours of one
+    // session) the figures rest on the frames so far.
     private const int ExpectedSessionFrames = 1 << 15;
+    private const int MaxSessionFrames = 1 << 20;
 
     /// <summary>Our line under the board's notes: the speed threshold (or why there is none) and, when it was so, uneven timing.</summary>
     public Text? scoreBoardInsight;
@@ -18,6 +20,7 @@ public partial class TrainingSceneController
     private RoundTrial? currentTrial;
     private bool measuringFrames;
     private bool measuringMovement;
+    private double highlightClock;
     private double movementClock;
     private double selectionClock;
     private TrackerOrb?[] movingBalls = [];
@@ -52,6 +55,7 @@ public partial class TrainingSceneController
         };
         roundTrials.Add(currentTrial);
         measuringMovement = false;
+        highlightClock = 0;
         selectionClock = 0;
     }
 
@@ -75,7 +79,7 @@ public partial class TrainingSceneController
     /// <summary>The frame clock of the session and of the round's phases; runs first in every frame.</summary>
     private void MeasureFrame()
     {
-        if (measuringFrames)
+        if (measuringFrames && sessionFrameTimes.Count < MaxSessionFrames)
         {
             sessionFrameTimes.Add(Time.DeltaTime);
         }
@@ -93,7 +97,7 @@ public partial class TrainingSceneController
         switch (gamePhase)
         {
             case 3:
-                currentTrial.HighlightSeconds = Math.Round(currentTrial.HighlightSeconds + dt, 6);
+                highlightClock += dt;
                 break;
             case 4 when measuringMovement:
                 movementClock += dt;
@@ -119,6 +123,7 @@ public partial class TrainingSceneController
             return;
         }
 
+        currentTrial.HighlightSeconds = Math.Round(highlightClock, 4);
         var count = orbs.Count;
         if (movingBalls.Length != count)
         {
@@ -203,6 +208,9 @@ public partial class TrainingSceneController
         var length = offset.Length();
         return length > 0 ? offset / length : Vector3.Zero;
     }
+
+    /// <summary>A session left or ended: the menu's frames are no session's.</summary>
+    private void EndSessionTrials() => measuringFrames = false;
 
     private void NoteClick() => currentTrial?.ClickTimesSeconds.Add(Math.Round(selectionClock, 4));
 
