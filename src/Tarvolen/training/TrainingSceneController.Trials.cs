@@ -247,10 +247,21 @@ public partial class TrainingSceneController
         }
 
         sessionThreshold = SpeedThreshold.Fit(trials);
-        record.Add("speed_threshold", sessionThreshold.Estimate is { } fit
-            ? new SpeedThreshold.Estimate(
-                Math.Round(fit.DegPerSecond, 3), Math.Round(fit.LowDegPerSecond, 3), Math.Round(fit.HighDegPerSecond, 3), fit.BallCount, fit.RoundsUsed)
-            : null);
+        if (sessionThreshold.Estimate is { } fit)
+        {
+            // The board shows what the record keeps.
+            sessionThreshold = sessionThreshold with
+            {
+                Estimate = fit with
+                {
+                    DegPerSecond = Math.Round(fit.DegPerSecond, 3),
+                    LowDegPerSecond = Math.Round(fit.LowDegPerSecond, 3),
+                    HighDegPerSecond = Math.Round(fit.HighDegPerSecond, 3),
+                },
+            };
+        }
+
+        record.Add("speed_threshold", sessionThreshold.Estimate);
     }
 
     /// <summary>The board's lines of ours: the threshold or why there is none (Core), and the timing warning when it applies.</summary>

@@ -106,6 +106,33 @@ public class TrialRecordTests : ServiceTest
         Assert.Equal("No speed threshold: 2 rounds at 6 balls, 6 needed.", scene.Controller.scoreBoardInsight!.Value);
     }
 
+    [Fact]
+    public void A_core_session_whose_perfect_and_missed_rounds_overlap_in_speed_stores_and_shows_its_threshold()
+    {
+        scene = new SessionScene(TrainingMode.Core, serviceAddress: server.BaseAddress);
+        // Eight balls at every level, each level faster than the last, three seconds of movement.
+        AppSettings.tarvolenCoreTrainingLevels = [.. Enumerable.Range(0, 10).Select(i => new TarvolenLevel(8, 4 + 3 * i, 3))];
+        // Up the staircase, three misses at the fourth level bring it down, and so on: rounds at the third and fourth
+        // levels go either way.
+        var perfect = "PPPMMMPMMMPPMMMP".Select(c => c == 'P').ToArray();
+        scene.PlaySession(perfect);
+
+        var record = PostedRecord("About right");
+
+        var threshold = record.GetProperty("speed_threshold");
+        Assert.Equal(["deg_s", "low_deg_s", "high_deg_s", "ball_count", "rounds_used"], threshold.EnumerateObject().Select(p => p.Name));
+        Assert.Equal((8, perfect.Length), (threshold.GetProperty("ball_count").GetInt32(), threshold.GetProperty("rounds_used").GetInt32()));
+        var speeds = record.GetProperty("rounds").EnumerateArray().Select(r => r.GetProperty("angular_speed_deg_s").GetDouble()).ToList();
+        var (at, low, high) = (threshold.GetProperty("deg_s").GetDouble(), threshold.GetProperty("low_deg_s").GetDouble(), threshold.GetProperty("high_deg_s").GetDouble());
+        Assert.InRange(at, speeds.Min(), speeds.Max());
+        Assert.True(low < at && at < high, $"{low} < {at} < {high}");
+
+        var culture = CultureInfo.CurrentCulture;
+        Assert.Equal(
+            $"Speed threshold {at.ToString("0.0", culture)}\u00B0/s (95%: {low.ToString("0.0", culture)}\u2013{high.ToString("0.0", culture)}) at 8 balls",
+            scene.Controller.scoreBoardInsight!.Value);
+    }
+
     [Theory]
     [InlineData(TrainingMode.Custom)]
     [InlineData(TrainingMode.Assessment)]
