@@ -13,6 +13,9 @@ public sealed class EmotionPanel : Behaviour
 
     public Text? emotionText;
 
+    /// <summary>A choice was made: the chosen emoji's caption.</summary>
+    public event Action<string>? EmotionChosen;
+
     protected override void Awake()
     {
         selectedEmotionIndex = -1;
@@ -39,6 +42,23 @@ public sealed class EmotionPanel : Behaviour
         if (emotionText is not null)
         {
             emotionText.Value = emotionTexts[index];
+        }
+
+        EmotionChosen?.Invoke(emotionTexts[index]);
+    }
+
+    /// <summary>Back to no choice and an empty caption, as on creation: a panel shown again asks afresh.</summary>
+    public void ClearSelection()
+    {
+        if (selectedEmotionIndex >= 0 && selectedEmotionIndex < emojiButtons.Length)
+        {
+            emojiButtons[selectedEmotionIndex].OnDeselect();
+        }
+
+        selectedEmotionIndex = -1;
+        if (emotionText is not null)
+        {
+            emotionText.Value = "";
         }
     }
 }

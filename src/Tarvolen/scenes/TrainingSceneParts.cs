@@ -10,9 +10,11 @@ namespace Tarvolen;
 /// </summary>
 public static class TrainingSceneParts
 {
-    public const float BoardWidth = 440f;
+    public const float BoardWidth = 560f;
 
-    public const float BoardHeight = 470f;
+    public const float BoardHeight = 470f + InsightHeight;
+
+    private const float InsightHeight = 76f;
 
     public const float PopupWidth = 720f;
 
@@ -192,7 +194,7 @@ public static class TrainingSceneParts
     public static GameObject ResultsBoard(Transform parent, TrainingSceneController controller)
     {
         var card = Widgets.Card(parent, "Score Board");
-        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(BoardWidth, BoardHeight), new Vector2(0, 20));
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(BoardWidth, BoardHeight), Vector2.Zero);
         var t = card.Transform;
         const float pad = Look.PanelPadding;
         const float inner = BoardWidth - 2 * pad;
@@ -219,6 +221,13 @@ public static class TrainingSceneParts
         notes.LineSpacing = 1.1f;
         notes.RaycastTarget = false;
         controller.scoreBoardNotes = notes;
+
+        // The speed threshold (or why there is none) and the timing warning, up to three caption lines under the notes.
+        var insight = Widgets.Label(t, "", Look.CaptionSize, Look.Text, TextAnchor.UpperLeft, name: "Score Board Insight");
+        insight.At(pad, rowsTop + rowsHeight + 10 + 70 + 4, inner, InsightHeight);
+        insight.LineSpacing = 1.1f;
+        insight.RaycastTarget = false;
+        controller.scoreBoardInsight = insight;
 
         var close = Widgets.Button(t, "Close", controller.FinishReadingResults);
         close.GameObject.Name = "Close Results Button";

@@ -109,9 +109,16 @@ public static partial class GameRecordOutbox
             }
         }
 
+        await PostKeptAsync(api, record, kept, kept?.Key ?? NewKey());
+    }
+
+    // A record kept as an entry (none when it could not be kept) leaves the outbox once the service has it; then the
+    // waiting ones follow. A failure is raised, and the entry stays for the next attempt.
+    private static async Task PostKeptAsync(ApiService api, GameRecordJson record, Entry? kept, string key)
+    {
         try
         {
-            await PostAsync(api, record, kept?.Key ?? NewKey());
+            await PostAsync(api, record, key);
         }
         catch (Exception)
         {
@@ -495,7 +502,7 @@ public static partial class GameRecordOutbox
     }
 
     /// <summary>One waiting record: its number (the order), its key, the refusals so far, and where it lies.</summary>
-    private readonly record struct Entry(long Number, string Key, int Refusals, string Path, bool SetAside = false);
+    internal readonly record struct Entry(long Number, string Key, int Refusals, string Path, bool SetAside = false);
 
     // Oldest first. A name is the record's number, its key, then the service's refusals so far when there were any.
     // Records of an older outbox have no key yet: they are given one here, once.

@@ -33,6 +33,18 @@ public sealed class GameRecord : IEnumerable<KeyValuePair<string, object?>>
         members.Add(new(key, value));
     }
 
+    /// <summary>Gives an existing member a new value in its place.</summary>
+    public void Set(string key, object? value)
+    {
+        var index = members.FindIndex(m => m.Key == key);
+        if (index < 0)
+        {
+            throw new KeyNotFoundException($"The game record has no \"{key}\".");
+        }
+
+        members[index] = new(key, value);
+    }
+
     public bool ContainsKey(string key) => members.Exists(m => m.Key == key);
 
     public IEnumerator<KeyValuePair<string, object?>> GetEnumerator() => members.GetEnumerator();

@@ -59,7 +59,9 @@ public partial class TrainingSceneController
                 break;
         }
 
+        AddTrialRecord(record, mode);
         AddReplayKeys(record);
+        AddEmotion(record);
 
         uploadGameData();
         showTrainingResults((int)totalTrainingTime, startLevelIndex, lastLevelIndex, accuracy);
@@ -118,7 +120,12 @@ public partial class TrainingSceneController
         resumeButton?.SetActive(false);
     }
 
-    protected override void OnApplicationQuit() => CheckQuitPenalty();
+    protected override void OnApplicationQuit()
+    {
+        CheckQuitPenalty();
+        // Quitting with the board open: the record goes without a feeling.
+        ReleaseHeldRecord(null);
+    }
 
     private static void LoadStartMenu() => SceneManager.LoadScene(SceneVariants.StartMenu());
 

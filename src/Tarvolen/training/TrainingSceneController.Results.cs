@@ -64,6 +64,8 @@ public partial class TrainingSceneController
         SetBoardText(scoreBoardTextLeft, "");
         SetBoardText(scoreBoardTextRight, "");
         SetBoardText(scoreBoardNotes, "");
+        SetBoardText(scoreBoardInsight, "");
+        ReleaseHeldRecord(null);
         trainingPanel?.SetActive(true);
         scoreBoard?.SetActive(false);
         ShowFrontCanvas();
@@ -126,6 +128,12 @@ public partial class TrainingSceneController
     /// <summary>Sends the game record; until the service has it, it is kept in the outbox.</summary>
     private void submitTrainingResults(object gameRecord)
     {
+        if (gameRecord is GameRecord record && record.ContainsKey(EmotionKey) && scoreBoard is { ActiveSelf: true })
+        {
+            HoldForEmotion(record);
+            return;
+        }
+
         // Written now, on the main thread, so the record is the session's as it ended.
         var json = WireJson.Serialize(gameRecord);
         var api = apiService;
@@ -153,6 +161,7 @@ public partial class TrainingSceneController
         SetBoardText(scoreBoardTextLeft, left.ToString());
         SetBoardText(scoreBoardTextRight, right.ToString());
         SetBoardText(scoreBoardNotes, BoardNotes(GlobalVariables.TrainingMode, timeEnd - timeStart, ProgressRecord()));
+        SetBoardText(scoreBoardInsight, BoardInsight(GlobalVariables.TrainingMode, sessionThreshold, sessionTiming));
         scoreBoard?.SetActive(true);
         trainingPanel?.SetActive(false);
     }
@@ -240,5 +249,66 @@ public partial class TrainingSceneController
                 uploadsInFlight.Remove(done);
             }
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private const string EmotionKey = "emotion";
+
+    // The session's record while the board asks how it felt: kept in the outbox, sent once the answer (or none) is known.
+    private GameRecord? heldRecord;
+    private GameRecordOutbox.HeldRecord? heldInOutbox;
+    private EmotionPanel? heldEmotionPanel;
+
+    /// <summary>Whether the session's record waits for the board's feeling question.</summary>
+    public bool IsRecordHeld => heldRecord is not null;
+
+    /// <summary>The feeling the board asks about; none until the player picks one. Always the record's last key.</summary>
+    private static void AddEmotion(GameRecord record) => record.Add(EmotionKey, null);
+
+    /// <summary>
+    /// The record is kept now, as the board opens, so nothing is lost; it is sent when the player picks a feeling,
+    /// closes the board, leaves the scene or quits, whichever comes first.
+    /// </summary>
+    private void HoldForEmotion(GameRecord record)
+    {
+        ReleaseHeldRecord(null);
+        heldRecord = record;
+        heldInOutbox = GameRecordOutbox.Hold(WireJson.Serialize(record));
+        heldEmotionPanel = scoreBoard?.GetComponentInChildren<EmotionPanel>(includeInactive: true);
+        if (heldEmotionPanel is not null)
+        {
+            heldEmotionPanel.ClearSelection();
+            heldEmotionPanel.EmotionChosen += OnEmotionChosen;
+        }
+    }
+
+    private void OnEmotionChosen(string emotion) => ReleaseHeldRecord(emotion);
+
+    /// <summary>Sends the held record, once, with the feeling picked (none: null).</summary>
+    private void ReleaseHeldRecord(string? emotion)
+    {
+        if (heldRecord is not { } record || heldInOutbox is not { } held)
+        {
+            return;
+        }
+
+        heldRecord = null;
+        heldInOutbox = null;
+        if (heldEmotionPanel is not null)
+        {
+            heldEmotionPanel.EmotionChosen -= OnEmotionChosen;
+            heldEmotionPanel = null;
+        }
+
+        record.Set(EmotionKey, emotion);
+        var json = WireJson.Serialize(record);
+        var api = apiService;
+        if (api is null)
+        {
+            GameRecordOutbox.LetGo(held, json);
+            Log.Warning("TrainingSceneController.submitTrainingResults: no service client; the game record waits in the outbox.");
+            return;
+        }
+
+        StartUpload("TrainingSceneController.submitTrainingResults", () => GameRecordOutbox.SendHeldAsync(api, held, json));
     }
 }

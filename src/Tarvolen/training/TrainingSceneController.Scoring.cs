@@ -10,6 +10,7 @@ public partial class TrainingSceneController
     {
         var selectedCount = CountSelected();
         var targets = highlightedObjects;
+        NoteClick();
         SoundCues.Play(SoundCues.Selection);
         ShowSelectionCount(selectedCount);
         if (selectedCount == targets)
@@ -74,6 +75,8 @@ public partial class TrainingSceneController
         {
             failedRounds++;
         }
+
+        NoteRoundScore(found, targets);
 
         lastLevelIndex = currentLevelIndex;
         if (GlobalVariables.TrainingMode == TrainingMode.Core)

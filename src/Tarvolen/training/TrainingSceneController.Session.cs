@@ -19,6 +19,8 @@ public partial class TrainingSceneController
 
         timed_events = [];
         AddTimedEvent(new TimedEventMark(TimedEvent.SessionStart));
+        ReleaseHeldRecord(null);
+        BeginSessionTrials();
 
         switch (GlobalVariables.TrainingMode)
         {
@@ -69,6 +71,7 @@ public partial class TrainingSceneController
 
         totalTrainingTime += timeToMoveObjects;
         GenerateOrbs();
+        BeginRoundTrial();
         SoundCues.Play(SoundCues.RoundStart);
         Invoke(nameof(StartSequence), 0.01f);
     }
@@ -92,6 +95,7 @@ public partial class TrainingSceneController
     private void StartSequence()
     {
         gamePhase = 3;
+        NoteHighlightNominal();
         if (isNewSession)
         {
             var instruction = highlightedObjects > 1 ? "Track the green balls." : "Track the green ball.";
@@ -122,6 +126,7 @@ public partial class TrainingSceneController
 
         gamePhase = 4;
         moveTimeLeft = timeToMoveObjects + 1.5f;
+        BeginMovementMeasure();
         SoundCues.Play(SoundCues.HighlightEnd);
     }
 
@@ -139,6 +144,7 @@ public partial class TrainingSceneController
             : "Select the ball that was green.";
         SetDisplayMessage(instruction, 3.5f, "");
         gamePhase = 5;
+        selectionClock = 0;
         focusPoint?.SetActive(false);
         foreach (var ball in orbs)
         {
@@ -175,6 +181,7 @@ public partial class TrainingSceneController
     internal void ShowFrontCanvas()
     {
         totalTrainingRounds = 0;
+        EndSessionTrials();
         ClearOrbs();
         frontCanvas?.SetActive(true);
         updateLevelSelectors();

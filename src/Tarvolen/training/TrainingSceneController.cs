@@ -130,6 +130,8 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
             Application.CloseRequested = null;
         }
 
+        // Leaving the scene with the board open: the record goes without a feeling.
+        ReleaseHeldRecord(null);
         base.OnDestroy();
     }
 
@@ -173,29 +175,28 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
 
     protected override void Update()
     {
+        MeasureFrame();
         PauseKeys();
         if (gamePaused)
         {
             return;
         }
 
-        if (messageTimeLeft > 0)
+        MeasurePhases();
+
+        // A message whose time ran out within a frame hands the rest of that frame on to what follows, so a chain
+        // of timed messages keeps its nominal length at any frame rate instead of losing a frame at every step.
+        if (messageTimeLeft > 0 || MessagePending)
         {
             messageTimeLeft -= Time.SmoothDeltaTime;
-        }
-        else if (messageQueue is { Count: > 0 })
-        {
-            ShowMessageText(messageQueue[0]);
-            messageQueue.RemoveAt(0);
-            messageTimeLeft = TakeFirst(messageTimeLeftQueue);
+            if (messageTimeLeft <= 0)
+            {
+                AdvanceMessageLine(-messageTimeLeft);
+            }
         }
         else
         {
-            ShowMessageText("");
-            if (postMessageCallback != "")
-            {
-                MenuCallback(postMessageCallback);
-            }
+            AdvanceMessageLine(0f);
         }
 
         switch (gamePhase)
@@ -208,6 +209,38 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
                 break;
         }
     }
+
+    /// <summary>
+    /// The message line moves on: the next queued message, or the empty line and the pending callback. What starts
+    /// a timed message has <paramref name="overshoot"/> (the time already past its start) taken off its time; every
+    /// message still shows for at least the frame it comes in.
+    /// </summary>
+    private void AdvanceMessageLine(float overshoot)
+    {
+        if (messageQueue is { Count: > 0 })
+        {
+            ShowMessageText(messageQueue[0]);
+            messageQueue.RemoveAt(0);
+            messageTimeLeft = TakeFirst(messageTimeLeftQueue) - overshoot;
+            return;
+        }
+
+        ShowMessageText("");
+        if (postMessageCallback == "")
+        {
+            messageTimeLeft = 0;
+            return;
+        }
+
+        messageTimeLeft = 0;
+        MenuCallback(postMessageCallback);
+        if (messageTimeLeft > 0 || MessagePending)
+        {
+            messageTimeLeft -= overshoot;
+        }
+    }
+
+    private bool MessagePending => postMessageCallback != "" || messageQueue is { Count: > 0 };
 
     /// <summary>Shows one message for a time, then runs the callback (empty for none); messages still queued follow it.</summary>
     internal void SetDisplayMessage(string msg, float displayFor, string messagCallback)

@@ -216,6 +216,38 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         Assert.True(condition(), "the menu got there in time");
     }
 
+    [SkippableFact]
+    public void The_results_board_draws_the_speed_threshold_and_the_timing_warning_inside_the_card()
+    {
+        var problem = DisplayCheck.Problem();
+        Skip.If(problem is not null, $"No display for the window test: {problem}");
+
+        GlobalVariables.TrainingMode = TrainingMode.Core;
+        using var loop = new OwnLoop(TrainingScene2D.Name);
+        using var host = new WindowHost(loop.Loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
+        host.Open();
+        host.RunFrames(80);
+        var controller = SceneDriver.Controller;
+        controller.trainingPanel!.SetActive(false);
+        controller.scoreBoard!.SetActive(true);
+        host.RunFrames(5);
+        using var without = Capture(host, "board-without");
+
+        var fit = new SpeedThreshold.Outcome(new SpeedThreshold.Estimate(31.25, 27.04, 35.46, 8, 14), null);
+        controller.scoreBoardInsight!.Value = TrainingSceneController.BoardInsight(TrainingMode.Core, fit, new SessionTiming(1000, 16.7, 50, 40, 42));
+        host.RunFrames(5);
+        using var with = Capture(host, "board-with");
+
+        var lines = controller.scoreBoardInsight.Rect().CanvasRect;
+        var lineHeight = Look.CaptionSize * 1.3f * 1.1f;
+        var first = new Rect(lines.X, lines.Y, lines.Width, lineHeight);
+        var second = new Rect(lines.X, lines.Y + lineHeight, lines.Width, lineHeight);
+        Assert.True(with.Differs(without, first) > 0.03f, "the threshold line is drawn");
+        Assert.True(with.Differs(without, second) > 0.03f, "the timing line is drawn under it");
+        var close = SceneDriver.ButtonNamed(controller.scoreBoard, "Close Results Button").Rect().CanvasRect;
+        Assert.Equal(0f, with.Differs(without, close));
+    }
+
     /// <summary>The scene's loop, shut down at the end so none of its objects (the menu's single instances) outlive the test.</summary>
     private sealed class OwnLoop : IDisposable
     {

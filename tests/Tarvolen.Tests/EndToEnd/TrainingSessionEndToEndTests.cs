@@ -35,7 +35,9 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
             Assert.Equal("Awesome! You got them all!", controller.msgDisplay!.Text);
         }
 
-        host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf && TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 10);
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Emoji " + MenuExtras.Feelings[2]));
+        host.RunUntilReal(() => TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
         var duration = levels[0].timeInSeconds + levels[1].timeInSeconds;
         Assert.Equal("Start Level\nEnd Level\nAccuracy\nDuration\n", controller.scoreBoardTextLeft!.Value);
         Assert.Equal($"1\n2\n{100.0.ToString("F1", CultureInfo.CurrentCulture)}%\n{duration / 60}m{duration % 60}s\n", controller.scoreBoardTextRight!.Value);
@@ -59,6 +61,8 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
             var events = record.GetProperty("timed_events").EnumerateArray().Select(e => e.GetProperty("name").GetString()).ToList();
             Assert.Equal(targets, events.Count(n => n == "ball_click"));
             Assert.Equal(2, events.Count(n => n == "balls_moved"));
+            Assert.Equal(2, record.GetProperty("rounds").GetArrayLength());
+            Assert.Equal(MenuExtras.Feelings[2], record.EnumerateObject().Last() is { Name: "emotion" } last ? last.Value.GetString() : null);
         }
 
         Assert.Equal(2, (await new ApiService().getGameData())!.HighestCoreTrainingLevelUnlocked);
@@ -69,6 +73,11 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         Assert.False(controller.scoreBoard!.ActiveSelf);
         Assert.True(controller.trainingPanel!.ActiveSelf);
         Assert.Equal(2, controller.trainingLevelSelector!.currentIndex);
+        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+        using (var scope = service.Services.CreateScope())
+        {
+            Assert.Equal(1, await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().GameRecords.CountAsync());
+        }
     }
 
     [Fact]
@@ -92,5 +101,75 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         host.Dispose();
         Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(2)));
         Assert.Equal(2, (await new ApiService().getGameData())!.HighestCoreTrainingLevelUnlocked);
+    }
+
+    // How the player leaves the board; then the feeling the record carries.
+    [Theory]
+    [InlineData("choose", "About right")]
+    [InlineData("close", null)]
+    [InlineData("leave the scene", null)]
+    [InlineData("quit", null)]
+    public async Task The_record_waits_for_the_feeling_question_and_reaches_the_service_once(string how, string? feeling)
+    {
+        await using var recording = await RecordingService.StartAsync(PathOf("service"));
+        await DirectSignIn.SignInAsync(Email, Password);
+        GlobalVariables.TrainingMode = TrainingMode.Custom;
+        var host = SceneDriver.OpenTrainingScene();
+        var open = true;
+        try
+        {
+            var controller = SceneDriver.Controller;
+            controller.SetCustomLevelTime(1);
+            controller.StartTrainingSessions(1);
+            host.RunUntil(() => controller.gamePhase == 5, 30);
+            SceneDriver.ClickTargets(host);
+            host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 10);
+            host.RunSeconds(0.5f);
+            Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+
+            // Kept, so nothing is lost, but not sent while the question is open.
+            Assert.True(controller.IsRecordHeld);
+            Assert.Equal(1, GameRecordOutbox.Count);
+            Assert.DoesNotContain("/api/game/create_record", recording.Requests);
+
+            switch (how)
+            {
+                case "choose":
+                    SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Emoji " + feeling));
+                    // A second thought does not send the record again.
+                    SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Emoji " + MenuExtras.Feelings[0]));
+                    SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Close Results Button"));
+                    break;
+                case "close":
+                    SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Close Results Button"));
+                    break;
+                case "leave the scene":
+                    controller.ExitGame();
+                    host.RunUntil(() => SceneManager.ActiveSceneName == "StartMenu", 10);
+                    break;
+                case "quit":
+                    host.Dispose();
+                    open = false;
+                    break;
+            }
+
+            Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            if (open)
+            {
+                host.Dispose();
+                TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10));
+            }
+        }
+
+        Assert.Single(recording.Requests, r => r == "/api/game/create_record");
+        Assert.Equal(0, GameRecordOutbox.Count);
+        using var scope = recording.Service.Services.CreateScope();
+        var body = Assert.Single(await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().GameRecords.Select(r => r.Body).ToListAsync());
+        var last = JsonDocument.Parse(body).RootElement.EnumerateObject().Last();
+        Assert.Equal("emotion", last.Name);
+        Assert.Equal(feeling, last.Value.ValueKind == JsonValueKind.Null ? null : last.Value.GetString());
     }
 }

@@ -410,4 +410,50 @@ public class GameRecordOutboxTests : ServiceTest
         Assert.Equal([Record(1), Record(2)], Received().Select(r => r.Body).Order());
         Assert.Equal(0, GameRecordOutbox.Count);
     }
+
+    [Fact]
+    public async Task A_held_record_is_kept_but_not_sent_until_it_is_let_go_in_its_final_form_once()
+    {
+        GameRecordOutbox.Enqueue(Record(1));
+        var held = GameRecordOutbox.Hold(Record(2));
+
+        Assert.Equal([Record(1), Record(2)], GameRecordOutbox.Pending);
+        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+        Assert.Equal([Record(1)], Received().Select(r => r.Body));
+
+        await GameRecordOutbox.SendHeldAsync(api, held, Record(22));
+        await GameRecordOutbox.SendHeldAsync(api, held, Record(23));
+
+        Assert.Equal([Record(1), Record(22)], Received().Select(r => r.Body));
+        Assert.True(held.IsReleased);
+        Assert.Equal(0, GameRecordOutbox.Count);
+    }
+
+    [Fact]
+    public async Task A_held_record_let_go_without_sending_goes_with_the_next_pass_and_one_left_held_by_an_ended_program_as_first_kept()
+    {
+        GameRecordOutbox.LetGo(GameRecordOutbox.Hold(Record(1)), Record(11));
+        GameRecordOutbox.Hold(Record(2));
+        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+
+        // A new process knows nothing of what the last one held.
+        GameRecordOutbox.Reset();
+        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+
+        Assert.Equal([Record(11), Record(2)], Received().Select(r => r.Body));
+    }
+
+    [Fact]
+    public async Task A_held_record_the_service_does_not_get_stays_for_the_next_pass()
+    {
+        server.Respond = _ => ScriptedResponse.Hangup();
+        var held = GameRecordOutbox.Hold(Record(1));
+
+        await Assert.ThrowsAnyAsync<Exception>(() => GameRecordOutbox.SendHeldAsync(api, held, Record(11)));
+        Assert.Equal([Record(11)], GameRecordOutbox.Pending);
+
+        server.Respond = _ => ScriptedResponse.Json(Ok);
+        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+        Assert.Equal(0, GameRecordOutbox.Count);
+    }
 }

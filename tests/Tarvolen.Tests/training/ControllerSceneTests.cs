@@ -13,7 +13,7 @@ internal sealed class TrainingTestScene : IDisposable
 {
     public const float FrameTime = 0.02f;
 
-    public TrainingTestScene(TrainingMode mode = TrainingMode.Custom, float timeToHighlight = 4f, PlayerData? progress = null, Template? ball = null, int seed = 7)
+    public TrainingTestScene(TrainingMode mode = TrainingMode.Custom, float timeToHighlight = 4f, PlayerData? progress = null, Template? ball = null, int seed = 7, float frameTime = FrameTime)
     {
         GameRandom.Seed(seed);
         GlobalVariables.TrainingMode = mode;
@@ -22,7 +22,7 @@ internal sealed class TrainingTestScene : IDisposable
         LocalDataServices.InitServices();
         LocalDataServices.PlayerDataService!.Data = progress ?? new PlayerData();
 
-        Host = new HeadlessHost(FrameTime);
+        Host = new HeadlessHost(frameTime);
         Camera = new GameObject("Main Camera");
         Camera.AddComponent<Camera>();
         Camera.Transform.Position = new Vector3(0, 0, -40);

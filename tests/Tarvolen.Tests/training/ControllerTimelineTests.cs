@@ -6,9 +6,9 @@ namespace Tarvolen.Tests.training;
 /// <summary>A round as the player sees it, from the pre-round sequence to the opening of the selection.</summary>
 public class ControllerTimelineTests : ServiceTest
 {
-    // A message is replaced in the first frame that starts with its time used up, so every step of a chain of
-    // messages and callbacks may come up to two frames after its nominal time.
-    private const float Late = 2.5f * TrainingTestScene.FrameTime;
+    // A message is replaced in the frame its time is used up, the rest of that frame counting towards what follows,
+    // so every step of a chain of messages and callbacks comes within a frame of its nominal time.
+    private const float Late = TrainingTestScene.FrameTime + 1e-3f;
 
     private TrainingTestScene? scene;
 
@@ -96,6 +96,44 @@ public class ControllerTimelineTests : ServiceTest
         AssertAt(4f, log.MessageAt("1", start), steps: 3);
         AssertAt(5f, log.PhaseAt(4, start), steps: 4);
         AssertAt(5f + c.timeToMoveObjects + 1.5f, log.PhaseAt(5, start), steps: 5);
+    }
+
+    // Frames a second; then whether the round is a session's first (the instructions) or a later one (the countdown).
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(30, false)]
+    [InlineData(60, true)]
+    [InlineData(60, false)]
+    [InlineData(144, true)]
+    [InlineData(144, false)]
+    public void Every_step_of_the_pre_round_sequence_and_the_phases_comes_within_a_frame_of_its_time(int framesPerSecond, bool firstRound)
+    {
+        var frame = 1f / framesPerSecond;
+        scene = new TrainingTestScene(TrainingMode.Custom, 4f, frameTime: frame).Opened();
+        var c = scene.Controller;
+        var log = scene.Recorder;
+        scene.StartSession(2);
+        if (!firstRound)
+        {
+            scene.RunUntilPhase(5, maxSeconds: 30f);
+            scene.NextRound();
+        }
+
+        var start = log.SequenceStarts[^1];
+        scene.RunUntilPhase(5, maxSeconds: 30f);
+
+        (string Text, float At)[] steps = firstRound
+            ? [("", 2f), ("Keep your eyes on the cross hair", 2.5f)]
+            : [("3", 2f), ("2", 3f), ("1", 4f)];
+        foreach (var (text, at) in steps)
+        {
+            Assert.InRange(log.MessageAt(text, start), at - 1e-4f, at + frame + 1e-4f);
+        }
+
+        var moving = firstRound ? 4f : 5f;
+        Assert.InRange(log.PhaseAt(4, start), moving - 1e-4f, moving + frame + 1e-4f);
+        var selecting = log.PhaseAt(5, start) - log.PhaseAt(4, start);
+        Assert.InRange(selecting, c.timeToMoveObjects + 1.5f - 1e-3f, c.timeToMoveObjects + 1.5f + frame + 1e-3f);
     }
 
     [Fact]

@@ -35,14 +35,28 @@ public class ResultsTests : ServiceTest
     // The expected record is written a few members a line; the record itself has no line breaks or spaces.
     private static string OneLine(string lines) => string.Concat(lines.Split('\n').Select(l => l.Trim()));
 
-    private string PostedRecord() => Assert.Single(Posted("/api/game/create_record")).BodyText;
-
-    // The replay data close the record; their own form is pinned where sessions are replayed.
-    private static string WithoutReplayData(string record)
+    /// <summary>The record the service got once the player answered the board's feeling question (none: closed the board).</summary>
+    private string PostedRecord(string? feeling = "About right")
     {
-        var at = record.IndexOf(",\"replay\":{\"version\":", StringComparison.Ordinal);
-        Assert.True(at > 0 && record.EndsWith("}}", StringComparison.Ordinal), record);
-        return record[..at] + "}";
+        if (feeling is null)
+        {
+            scene!.Controller.FinishReadingResults();
+        }
+        else
+        {
+            scene!.Feelings.OnSelectEmotion(Array.IndexOf(scene.Feelings.emotionTexts, feeling));
+        }
+
+        return Assert.Single(Posted("/api/game/create_record")).BodyText;
+    }
+
+    // The record's keys as they always were, byte for byte; then the session's rounds and the rest of ours, and the
+    // feeling last.
+    private static void AssertRecord(string before, string record, string? feeling)
+    {
+        Assert.StartsWith(before[..^1] + ",\"rounds\":[", record);
+        Assert.Contains(",\"seed\":1015591673,\"replay\":{\"version\":", record, StringComparison.Ordinal);
+        Assert.EndsWith(",\"emotion\":" + (feeling is null ? "null" : "\"" + feeling + "\"") + "}", record);
     }
 
     private static void Click(IEnumerable<TrackerOrb> balls)
@@ -74,7 +88,7 @@ public class ResultsTests : ServiceTest
         s.WallClock.Set(At(8, 2, 0.9));
         s.FinishRound();
 
-        Assert.Equal(
+        AssertRecord(
             OneLine("""
                 {"game_name":"Tarvolen","total_correct":3,"total_wrong":1,"accuracy":0.75,"total_rounds":2,"failed_rounds":1,"duration":20.0,
                 "time_start":"2019-06-03T14:07:21.5-05:00","time_end":"2019-06-03T14:08:02.9-05:00","platform":"Mobile","view_mode":"2D","timed_events":[
@@ -94,9 +108,10 @@ public class ResultsTests : ServiceTest
                 "highest_unlocked_level_start":2,"game_mode":"CoreTraining",
                 "start_level":2,"start_level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},
                 "end_level":3,"end_level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},
-                "highest_unlocked_level_end":3,"seed":1015591673}
+                "highest_unlocked_level_end":3}
                 """),
-            WithoutReplayData(PostedRecord()));
+            PostedRecord(feeling: null),
+            feeling: null);
         Assert.Equal(3, s.Progress.HighestCoreTrainingLevelUnlocked);
     }
 
@@ -114,7 +129,7 @@ public class ResultsTests : ServiceTest
         s.WallClock.Set(At(7, 36));
         s.FinishRound();
 
-        Assert.Equal(
+        AssertRecord(
             OneLine("""
                 {"game_name":"Tarvolen","total_correct":2,"total_wrong":0,"accuracy":1.0,"total_rounds":1,"failed_rounds":0,"duration":5.0,
                 "time_start":"2019-06-03T14:07:21.5-05:00","time_end":"2019-06-03T14:07:36-05:00","platform":"Mobile","view_mode":"2D","timed_events":[
@@ -124,9 +139,10 @@ public class ResultsTests : ServiceTest
                 {"name":"balls_moved","timestamp":"2019-06-03T14:07:30-05:00"},
                 {"name":"ball_click","id":0,"timestamp":"2019-06-03T14:07:31.5-05:00"},
                 {"name":"ball_click","id":3,"timestamp":"2019-06-03T14:07:31.5-05:00"}],
-                "game_mode":"CustomTraining","level_settings":{"numberOfBalls":4,"speedOfBalls":18.0,"timeInSeconds":5},"seed":1015591673}
+                "game_mode":"CustomTraining","level_settings":{"numberOfBalls":4,"speedOfBalls":18.0,"timeInSeconds":5}}
                 """),
-            WithoutReplayData(PostedRecord()));
+            PostedRecord(),
+            "About right");
     }
 
     [Fact]
@@ -141,7 +157,7 @@ public class ResultsTests : ServiceTest
         s.WallClock.Set(At(7, 41));
         s.FinishRound();
 
-        Assert.Equal(
+        AssertRecord(
             OneLine("""
                 {"game_name":"Tarvolen","total_correct":0,"total_wrong":2,"accuracy":0.0,"total_rounds":1,"failed_rounds":1,"duration":10.0,
                 "time_start":"2019-06-03T14:07:21.5-05:00","time_end":"2019-06-03T14:07:41-05:00","platform":"Mobile","view_mode":"2D","timed_events":[
@@ -152,9 +168,10 @@ public class ResultsTests : ServiceTest
                 {"name":"ball_click","id":1,"timestamp":"2019-06-03T14:07:37-05:00"},
                 {"name":"ball_click","id":2,"timestamp":"2019-06-03T14:07:37-05:00"}],
                 "highest_unlocked_level_start":3,"game_mode":"AssessmentTraining",
-                "level":1,"level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},"highest_unlocked_level_end":3,"seed":1015591673}
+                "level":1,"level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},"highest_unlocked_level_end":3}
                 """),
-            WithoutReplayData(PostedRecord()));
+            PostedRecord("Hard going"),
+            "Hard going");
     }
 
     [Fact]
@@ -165,10 +182,10 @@ public class ResultsTests : ServiceTest
 
         var update = Assert.Single(Posted("/api/game/update_app_data"));
         Assert.Equal("""{"app":"tarvolen_mobile","app_data":{"HighestCoreTrainingLevelUnlocked":3,"HighestAssessmentLevelUnlocked":2}}""", update.BodyText);
-        var record = Assert.Single(Posted("/api/game/create_record"));
         Assert.Equal(Token, update.Header("Authorization"));
-        Assert.Equal(Token, record.Header("Authorization"));
-        Assert.Equal(0, GameRecordOutbox.Count);
+        // The record waits, kept, while the board asks how the session felt.
+        Assert.Empty(Posted("/api/game/create_record"));
+        Assert.Equal(1, GameRecordOutbox.Count);
 
         var c = s.Controller;
         Assert.True(c.scoreBoard!.ActiveSelf);
@@ -180,6 +197,9 @@ public class ResultsTests : ServiceTest
 
         c.FinishReadingResults();
 
+        var record = Assert.Single(Posted("/api/game/create_record"));
+        Assert.Equal(Token, record.Header("Authorization"));
+        Assert.Equal(0, GameRecordOutbox.Count);
         Assert.False(c.scoreBoard.ActiveSelf);
         Assert.True(c.trainingPanel.ActiveSelf);
         Assert.Equal("", c.scoreBoardTextLeft.Value);
@@ -264,6 +284,7 @@ public class ResultsTests : ServiceTest
             : ScriptedResponse.Json("""{"status":"ok"}""");
 
         s.PlaySession(true);
+        s.Controller.FinishReadingResults();
         var first = Posted("/api/game/create_record")[0].BodyText;
         Assert.Equal([first], GameRecordOutbox.Pending);
         Assert.Contains(LogLines.Texts(LogLevel.Error), l => l.StartsWith("Unhandled error in TrainingSceneController.submitTrainingResults", StringComparison.Ordinal));
@@ -272,6 +293,7 @@ public class ResultsTests : ServiceTest
         Volatile.Write(ref recordsRefused, false);
         s.WallClock.Set(At(9, 0));
         s.PlaySession(false);
+        s.Controller.FinishReadingResults();
 
         // The waiting record follows whichever upload of the session succeeds first.
         var sent = Posted("/api/game/create_record").Skip(before).Select(r => r.BodyText).ToList();
@@ -293,6 +315,7 @@ public class ResultsTests : ServiceTest
         var s = Scene(TrainingMode.Custom);
         s.Controller.SetCustomLevelTime(1);
         s.PlaySession(true);
+        s.Controller.FinishReadingResults();
 
         Assert.Equal(2, TrainingSceneController.UploadsInFlight);
         Assert.False(TrainingSceneController.WaitForUploads(TimeSpan.FromMilliseconds(200)));

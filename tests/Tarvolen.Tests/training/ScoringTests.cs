@@ -62,6 +62,8 @@ internal sealed class SessionScene : IDisposable
         Controller.scoreBoard = Plain("score board", active: false);
         Controller.scoreBoardTextLeft = Controller.scoreBoard.AddComponent<Text>();
         Controller.scoreBoardTextRight = Plain("score board values").AddComponent<Text>();
+        Controller.scoreBoardInsight = Plain("score board insight").AddComponent<Text>();
+        Feelings = FeelingsOn(Controller.scoreBoard);
         Controller.trainingPanel = Plain("training panel");
         Controller.focusPoint = Plain("cross hair", active: false);
         (Controller.trainingLevelSelector, Controller.trainingLevelSelectionPanel) = Selector("core");
@@ -92,6 +94,9 @@ internal sealed class SessionScene : IDisposable
     public HeadlessHost Host { get; }
 
     public TrainingSceneController Controller { get; }
+
+    /// <summary>The board's feeling question.</summary>
+    public EmotionPanel Feelings { get; }
 
     public ManualClock WallClock { get; } = new(Start);
 
@@ -163,6 +168,21 @@ internal sealed class SessionScene : IDisposable
         var obj = new GameObject(name);
         obj.SetActive(active);
         return obj;
+    }
+
+    private static EmotionPanel FeelingsOn(GameObject board)
+    {
+        var panelObject = new GameObject("emotion panel");
+        panelObject.Transform.SetParent(board.Transform, worldPositionStays: false);
+        var panel = panelObject.AddComponent<EmotionPanel>();
+        panel.emotionTexts = ["Hard going", "About right", "Felt good"];
+        panel.emojiButtons = [.. panel.emotionTexts.Select(text =>
+        {
+            var emoji = new GameObject(text);
+            emoji.Transform.SetParent(panelObject.Transform, worldPositionStays: false);
+            return emoji.AddComponent<EmojiButton>();
+        })];
+        return panel;
     }
 
     private static (TrainingLevelSelector, LevelSelectionPanel) Selector(string name)

@@ -1,0 +1,54 @@
+using System.Text.Json.Serialization;
+
+namespace Tarvolen;
+
+/// <summary>
+/// One played round as a researcher needs it: what was asked (balls, targets, the level's speed, the nominal phase
+/// times) beside what happened (the balls' angular speed as the camera saw it, the phases as the frame clock ran them,
+/// when each click came after the selection opened, and the score).
+/// </summary>
+public sealed class RoundTrial
+{
+    [JsonPropertyName("round")]
+    public int Round { get; init; }
+
+    [JsonPropertyName("balls")]
+    public int Balls { get; init; }
+
+    [JsonPropertyName("targets")]
+    public int Targets { get; init; }
+
+    [JsonPropertyName("level_speed")]
+    public float LevelSpeed { get; init; }
+
+    /// <summary>The angle between successive camera-to-ball directions, summed over the movement and divided by its time, averaged over the balls.</summary>
+    [JsonPropertyName("angular_speed_deg_s")]
+    public double AngularSpeedDegPerSecond { get; set; }
+
+    /// <summary>From the start of the pre-round sequence (the targets already green) until the balls set off.</summary>
+    [JsonPropertyName("highlight_s")]
+    public double HighlightSeconds { get; set; }
+
+    [JsonPropertyName("highlight_nominal_s")]
+    public double HighlightNominalSeconds { get; set; }
+
+    /// <summary>From the balls setting off until their movement time is used up (the drift to rest after it is not counted).</summary>
+    [JsonPropertyName("movement_s")]
+    public double MovementSeconds { get; set; }
+
+    [JsonPropertyName("movement_nominal_s")]
+    public double MovementNominalSeconds { get; init; }
+
+    [JsonPropertyName("click_times_s")]
+    public List<double> ClickTimesSeconds { get; init; } = [];
+
+    [JsonPropertyName("correct")]
+    public int Correct { get; set; }
+
+    [JsonPropertyName("wrong")]
+    public int Wrong { get; set; }
+
+    /// <summary>Every target found.</summary>
+    [JsonIgnore]
+    public bool Perfect => Correct == Targets;
+}

@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+public partial class TrainingSceneController
+{
+    // A 20-round session at 60 frames a second fits without the list growing; past the bound (hours of one
+    // session) the figures rest on the frames so far.
+    private const int ExpectedSessionFrames = 1 << 15;
+    private const int MaxSessionFrames = 1 << 20;
+
+    /// <summary>Our line under the board's notes: the speed threshold (or why there is none) and, when it was so, uneven timing.</summary>
+    public Text? scoreBoardInsight;
+
+    private readonly List<RoundTrial> roundTrials = [];
+    private readonly List<float> sessionFrameTimes = new(ExpectedSessionFrames);
+    private RoundTrial? currentTrial;
+    private bool measuringFrames;
+    private bool measuringMovement;
+    private double highlightClock;
+    private double movementClock;
+    private double selectionClock;
+    private TrackerOrb?[] movingBalls = [];
+    private Vector3[] ballDirections = [];
+    private double[] ballAngles = [];
+    private SessionTiming? sessionTiming;
+    private SpeedThreshold.Outcome? sessionThreshold;
+
+    /// <summary>The session's rounds as measured so far.</summary>
+    public IReadOnlyList<RoundTrial> RoundTrials => roundTrials;
+
+    private void BeginSessionTrials()
+    {
+        roundTrials.Clear();
+        sessionFrameTimes.Clear();
+        currentTrial = null;
+        measuringMovement = false;
+        measuringFrames = true;
+        sessionTiming = null;
+        sessionThreshold = null;
+    }
+
+    private void BeginRoundTrial()
+    {
+        currentTrial = new RoundTrial
+        {
+            Round = currentTrainingRound,
+            Balls = numObjects,
+            Targets = highlightedObjects,
+            LevelSpeed = orbForce,
+            MovementNominalSeconds = timeToMoveObjects,
+        };
+        roundTrials.Add(currentTrial);
+        measuringMovement = false;
+        highlightClock = 0;
+        selectionClock = 0;
+    }
+
+    /// <summary>
+    /// What the pre-round sequence asks for: the instructions' chain in a session's first round, the countdown in a
+    /// later one; the highlight timer cuts either short.
+    /// </summary>
+    private void NoteHighlightNominal()
+    {
+        if (currentTrial is null)
+        {
+            return;
+        }
+
+        var sequence = isNewSession
+            ? 0.5 * timeToHighlight + 0.5 + Math.Max(0, 0.5 * timeToHighlight - 0.5)
+            : 5.0;
+        currentTrial.HighlightNominalSeconds = Math.Round(Math.Min(sequence, highlightTimeLeft), 4);
+    }
+
+    /// <summary>The frame clock of the session and of the round's phases; runs first in every frame.</summary>
+    private void MeasureFrame()
+    {
+        if (measuringFrames && sessionFrameTimes.Count < MaxSessionFrames)
+        {
+            sessionFrameTimes.Add(Time.DeltaTime);
+        }
+    }
+
+    /// <summary>The round's phases as they run; called in every frame the round's clock runs, before its steps.</summary>
+    private void MeasurePhases()
+    {
+        if (currentTrial is null)
+        {
+            return;
+        }
+
+        var dt = Time.DeltaTime;
+        switch (gamePhase)
+        {
+            case 3:
+                highlightClock += dt;
+                break;
+            case 4 when measuringMovement:
+                movementClock += dt;
+                SampleBallDirections();
+                if (BallsStillMoving())
+                {
+                    break;
+                }
+
+                FinishMovementMeasure();
+                break;
+            case 5:
+                selectionClock += dt;
+                break;
+        }
+    }
+
+    /// <summary>The balls have just been told to move: their directions from the camera now are where the angles start.</summary>
+    private void BeginMovementMeasure()
+    {
+        if (currentTrial is null)
+        {
+            return;
+        }
+
+        currentTrial.HighlightSeconds = Math.Round(highlightClock, 4);
+        var count = orbs.Count;
+        if (movingBalls.Length != count)
+        {
+            movingBalls = new TrackerOrb?[count];
+            ballDirections = new Vector3[count];
+            ballAngles = new double[count];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            movingBalls[i] = BallOf(orbs[i]);
+            ballAngles[i] = 0;
+            ballDirections[i] = DirectionFromCamera(movingBalls[i]);
+        }
+
+        movementClock = 0;
+        measuringMovement = true;
+    }
+
+    private void SampleBallDirections()
+    {
+        for (var i = 0; i < movingBalls.Length; i++)
+        {
+            var now = DirectionFromCamera(movingBalls[i]);
+            var before = ballDirections[i];
+            if (now != Vector3.Zero && before != Vector3.Zero)
+            {
+                // atan2 of sine and cosine stays exact for the small angles of one frame.
+                ballAngles[i] += Math.Atan2(Vector3.Cross(before, now).Length(), Vector3.Dot(before, now));
+            }
+
+            ballDirections[i] = now;
+        }
+    }
+
+    private bool BallsStillMoving()
+    {
+        foreach (var ball in movingBalls)
+        {
+            if (ball is not null && IsLive(ball.GameObject) && ball.movementTimeLeft > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void FinishMovementMeasure()
+    {
+        measuringMovement = false;
+        if (currentTrial is null)
+        {
+            return;
+        }
+
+        currentTrial.MovementSeconds = Math.Round(movementClock, 4);
+        var sum = 0.0;
+        var counted = 0;
+        for (var i = 0; i < movingBalls.Length; i++)
+        {
+            if (movingBalls[i] is not null)
+            {
+                sum += ballAngles[i];
+                counted++;
+            }
+        }
+
+        currentTrial.AngularSpeedDegPerSecond = counted == 0 || movementClock <= 0
+            ? 0
+            : Math.Round(sum / counted / movementClock * (180.0 / Math.PI), 3);
+    }
+
+    private Vector3 DirectionFromCamera(TrackerOrb? ball)
+    {
+        if (ball is null || !IsLive(ball.GameObject) || !IsLive(playerCamera))
+        {
+            return Vector3.Zero;
+        }
+
+        var offset = ball.Transform.Position - playerCamera.Transform.Position;
+        var length = offset.Length();
+        return length > 0 ? offset / length : Vector3.Zero;
+    }
+
+    /// <summary>A session left or ended: the menu's frames are no session's.</summary>
+    private void EndSessionTrials() => measuringFrames = false;
+
+    private void NoteClick() => currentTrial?.ClickTimesSeconds.Add(Math.Round(selectionClock, 4));
+
+    private void NoteRoundScore(int found, int targets)
+    {
+        if (currentTrial is not null)
+        {
+            currentTrial.Correct = found;
+            currentTrial.Wrong = targets - found;
+        }
+    }
+
+    /// <summary>The session's rounds, its timing and, for Core, its speed threshold: the record's keys after the mode's own.</summary>
+    private void AddTrialRecord(GameRecord record, TrainingMode mode)
+    {
+        measuringFrames = false;
+        if (measuringMovement)
+        {
+            FinishMovementMeasure();
+        }
+
+        sessionTiming = SessionTiming.Measure(sessionFrameTimes, roundTrials);
+        record.Add("rounds", new List<RoundTrial>(roundTrials));
+        record.Add("timing", sessionTiming);
+        if (mode != TrainingMode.Core)
+        {
+            return;
+        }
+
+        var trials = new List<SpeedThreshold.Trial>(roundTrials.Count);
+        foreach (var round in roundTrials)
+        {
+            trials.Add(new SpeedThreshold.Trial(round.Balls, round.AngularSpeedDegPerSecond, round.Perfect));
+        }
+
+        sessionThreshold = SpeedThreshold.Fit(trials);
+        if (sessionThreshold.Estimate is { } fit)
+        {
+            // The board shows what the record keeps.
+            sessionThreshold = sessionThreshold with
+            {
+                Estimate = fit with
+                {
+                    DegPerSecond = Math.Round(fit.DegPerSecond, 3),
+                    LowDegPerSecond = Math.Round(fit.LowDegPerSecond, 3),
+                    HighDegPerSecond = Math.Round(fit.HighDegPerSecond, 3),
+                },
+            };
+        }
+
+        record.Add("speed_threshold", sessionThreshold.Estimate);
+    }
+
+    /// <summary>The board's lines of ours: the threshold or why there is none (Core), and the timing warning when it applies.</summary>
+    internal static string BoardInsight(TrainingMode mode, SpeedThreshold.Outcome? threshold, SessionTiming? timing)
+    {
+        var lines = new StringBuilder();
+        if (mode == TrainingMode.Core && threshold is not null)
+        {
+            lines.Append(ThresholdLine(threshold));
+        }
+
+        if (timing?.Warning() is { } warning)
+        {
+            lines.Append(lines.Length > 0 ? "\n" : "").Append(warning);
+        }
+
+        return lines.ToString();
+    }
+
+    internal static string ThresholdLine(SpeedThreshold.Outcome threshold)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (threshold.Estimate is not { } fit)
+        {
+            return "No speed threshold: " + threshold.WhyNot + ".";
+        }
+
+        return "Speed threshold " + fit.DegPerSecond.ToString("0.0", culture) + "\u00B0/s (95%: "
+            + fit.LowDegPerSecond.ToString("0.0", culture) + "\u2013" + fit.HighDegPerSecond.ToString("0.0", culture)
+            + ") at " + Plain(fit.BallCount) + " balls";
+    }
+}
