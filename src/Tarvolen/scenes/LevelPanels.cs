@@ -150,6 +150,9 @@ public static class LevelPanels
         var details = Widgets.Label(t, "", Look.SmallSize, Look.TextMuted, TextAnchor.MiddleCenter, name: "Level Details")
             .At(Look.PanelPadding, y, Inner, 24);
         y += 24;
+        var speedLine = Widgets.Label(t, "", Look.SmallSize, Look.Accent, TextAnchor.MiddleCenter, name: "Level Speed Line")
+            .At(Look.PanelPadding, y, Inner, 24);
+        y += 24;
         var lockHint = Widgets.Label(t, "Locked \u2014 play the open levels to unlock it", Look.SmallSize, Look.Warning, TextAnchor.MiddleCenter,
             name: "Lock Hint").At(Look.PanelPadding, y, Inner, 24);
         lockHint.GameObject.SetActive(false);
@@ -167,7 +170,7 @@ public static class LevelPanels
             assessmentPanel.currentSessionText = levelText;
         }
 
-        card.GameObject.AddComponent<LevelPanelView>().Bind(panel, selector, details, lockHint);
+        card.GameObject.AddComponent<LevelPanelView>().Bind(panel, selector, details, lockHint, speedLine);
         return new LevelPanel(card.GameObject, panel, selector, selector.rotatingOrbs, levelText, previous, next, start, assessmentPanel);
     }
 
@@ -278,9 +281,11 @@ internal sealed class LevelPanelView : Behaviour
     private TrainingLevelSelector? selector;
     private Text? details;
     private Text? lockHint;
+    private Text? speedLine;
 
-    public void Bind(LevelSelectionPanel panel, TrainingLevelSelector selector, Text details, Text lockHint)
+    public void Bind(LevelSelectionPanel panel, TrainingLevelSelector selector, Text details, Text lockHint, Text? speedLine = null)
     {
+        this.speedLine = speedLine;
         Unsubscribe();
         this.panel = panel;
         this.selector = selector;
@@ -319,6 +324,10 @@ internal sealed class LevelPanelView : Behaviour
         }
 
         lockHint?.GameObject.SetActive(level is not null && panel is not null && index >= panel.highestLevel);
+        if (speedLine is not null)
+        {
+            speedLine.Value = level is null ? "" : LevelSpeed.Line(level, Camera.Main, TrainingSceneController.Instance?.Transform);
+        }
     }
 
     internal static string Describe(TarvolenLevel level)

@@ -59,6 +59,7 @@ public partial class TrainingSceneController
                 break;
         }
 
+        AddDegrees(record);
         uploadGameData();
         showTrainingResults((int)totalTrainingTime, startLevelIndex, lastLevelIndex, accuracy);
         submitTrainingResults(record);

@@ -86,7 +86,7 @@ public class ResultsTests : ServiceTest
                 "highest_unlocked_level_start":2,"game_mode":"CoreTraining",
                 "start_level":2,"start_level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},
                 "end_level":3,"end_level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},
-                "highest_unlocked_level_end":3}
+                "highest_unlocked_level_end":3,"degrees":{"basis":"nominal","player_deg_per_scene_deg":1.0,"viewing_distance_cm":null}}
                 """),
             PostedRecord());
         Assert.Equal(3, s.Progress.HighestCoreTrainingLevelUnlocked);
@@ -116,7 +116,7 @@ public class ResultsTests : ServiceTest
                 {"name":"balls_moved","timestamp":"2019-06-03T14:07:30-05:00"},
                 {"name":"ball_click","id":0,"timestamp":"2019-06-03T14:07:31.5-05:00"},
                 {"name":"ball_click","id":1,"timestamp":"2019-06-03T14:07:31.5-05:00"}],
-                "game_mode":"CustomTraining","level_settings":{"numberOfBalls":4,"speedOfBalls":18.0,"timeInSeconds":5}}
+                "game_mode":"CustomTraining","level_settings":{"numberOfBalls":4,"speedOfBalls":18.0,"timeInSeconds":5},"degrees":{"basis":"nominal","player_deg_per_scene_deg":1.0,"viewing_distance_cm":null}}
                 """),
             PostedRecord());
     }
@@ -144,7 +144,7 @@ public class ResultsTests : ServiceTest
                 {"name":"ball_click","id":2,"timestamp":"2019-06-03T14:07:37-05:00"},
                 {"name":"ball_click","id":3,"timestamp":"2019-06-03T14:07:37-05:00"}],
                 "highest_unlocked_level_start":3,"game_mode":"AssessmentTraining",
-                "level":1,"level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},"highest_unlocked_level_end":3}
+                "level":1,"level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},"highest_unlocked_level_end":3,"degrees":{"basis":"nominal","player_deg_per_scene_deg":1.0,"viewing_distance_cm":null}}
                 """),
             PostedRecord());
     }
