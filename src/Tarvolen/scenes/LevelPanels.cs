@@ -208,7 +208,7 @@ public static class LevelPanels
         var ring = ringRect.GameObject.AddComponent<RotatingOrbs>();
         ring.orbTemplate = PreviewOrb;
         ring.rotationRadius = radius;
-        ring.targetColor = Look.Target;
+        ring.targetColor = Palette.Current.PreviewTarget;
         ring.nonTargetColor = Look.Spheres[0];
         return ring;
     }
