@@ -66,6 +66,24 @@ public sealed class DegreesTests : ServiceTest
         Assert.Equal(0, LevelSpeedModel.SceneDegreesPerSecond(0, 10, 46));
     }
 
+    [Fact]
+    public void With_a_calibration_the_level_panel_gives_the_players_own_degrees_without_the_nominal_mark()
+    {
+        var screen = new ScreenCalibration { PixelsPerMm = 3.8, ViewingDistanceCm = 60 };
+        GameSettings.Change(s => s.Screen = screen);
+        AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(6, 8, 10)];
+        GlobalVariables.TrainingMode = TrainingMode.Core;
+        using var host = SceneDriver.OpenTrainingScene();
+        var camera = Camera.Main!;
+        var distance = (camera.Transform.Position - SceneDriver.Controller.Transform.Position).Length();
+        var line = SceneDriver.Controller.coreTrainingPanel!.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Level Speed Line").Value;
+
+        var basis = DegreesBasis.For(camera.FieldOfView, Camera.ScreenSize.Y, screen, stereo: false);
+        Assert.Equal("Ball speed about " + basis.Format(LevelSpeedModel.SceneDegreesPerSecond(8, 10, distance)), line);
+        Assert.DoesNotContain("nominal", line, StringComparison.Ordinal);
+        Assert.Equal(VisualAngle.WindowDegrees(720, 3.8, 60) / TrainingScene2D.FieldOfView, basis.PlayerDegreesPerSceneDegree, 6);
+    }
+
     [Theory]
     [InlineData(6, 8f, 10, 3)]
     [InlineData(4, 2f, 6, 5)]
