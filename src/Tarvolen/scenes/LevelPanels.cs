@@ -84,18 +84,22 @@ public static class LevelPanels
         var y = Heading(t, "Custom training", "Choose how many balls, how fast they move and for how long.");
 
         var ringArea = RectTransform.Create("Preview", t);
-        ringArea.Place(Vector2.Zero, new Vector2(Inner, RingAreaHeight - 30), new Vector2(Look.PanelPadding, y));
+        // Lower than the other panels' rings, to leave a line for the speed in degrees under the sliders.
+        ringArea.Place(Vector2.Zero, new Vector2(Inner, RingAreaHeight - 56), new Vector2(Look.PanelPadding, y));
         var ring = Ring(ringArea.Transform, RingRadius - 10);
-        y += RingAreaHeight - 30 + Look.RowGap;
+        y += RingAreaHeight - 56 + Look.RowGap;
 
         var speeds = controller.defaultTrainingSpeeds;
         var level = controller.customLevel;
         var speedIndex = NearestSpeedIndex(speeds, level.speedOfBalls);
 
+        Text speedLine = null!;
+        Slider time = null!;
         void Preview(int balls, int speed)
         {
             ring.OrbCount = Math.Max(balls, 0);
             ring.RotationSpeed = speed / 3f;
+            speedLine.Value = LevelSpeed.Line(new TarvolenLevel(balls, speed, (int)time.Value), Camera.Main, controller.Transform);
         }
 
         Slider balls = null!;
@@ -114,10 +118,17 @@ public static class LevelPanels
                 controller.SetCustomLevelSpeed((int)v);
                 Preview((int)balls.Value, speeds[(int)v]);
             });
-        var time = SliderRow(t, "Time", ref y, MinCustomSeconds, MaxCustomSeconds, Math.Clamp(level.timeInSeconds, MinCustomSeconds, MaxCustomSeconds),
+        time = SliderRow(t, "Time", ref y, MinCustomSeconds, MaxCustomSeconds, Math.Clamp(level.timeInSeconds, MinCustomSeconds, MaxCustomSeconds),
             v => v.ToString("0", CultureInfo.InvariantCulture) + " s",
-            v => controller.SetCustomLevelTime((int)v));
+            v =>
+            {
+                controller.SetCustomLevelTime((int)v);
+                Preview((int)balls.Value, speeds[(int)speed.Value]);
+            });
+        speedLine = Widgets.Label(t, "", Look.SmallSize, Look.Accent, TextAnchor.MiddleCenter, name: "Level Speed Line").At(Look.PanelPadding, y - 6, Inner, 24);
         Preview((int)balls.Value, speeds[speedIndex]);
+        // The camera the line is for is live only once the scene is; the line is written again when the panel shows.
+        card.GameObject.AddComponent<WhenShown>().refresh = () => Preview((int)balls.Value, speeds[(int)speed.Value]);
 
         var start = StartButton(t, onStart);
         return new CustomPanel(card.GameObject, marker, balls, speed, time, ring, start);
@@ -336,4 +347,14 @@ internal sealed class LevelPanelView : Behaviour
         var speed = level.speedOfBalls.ToString("0.#", CultureInfo.InvariantCulture);
         return $"{level.numberOfBalls} balls, {targets} to follow \u00B7 speed {speed} \u00B7 {level.timeInSeconds} s";
     }
+}
+
+/// <summary>Runs a refresh when its object is shown and on its first frame.</summary>
+internal sealed class WhenShown : Behaviour
+{
+    public Action? refresh;
+
+    protected override void OnEnable() => refresh?.Invoke();
+
+    protected override void Start() => refresh?.Invoke();
 }

@@ -84,6 +84,30 @@ public sealed class DegreesTests : ServiceTest
         Assert.Equal(VisualAngle.WindowDegrees(720, 3.8, 60) / TrainingScene2D.FieldOfView, basis.PlayerDegreesPerSceneDegree, 6);
     }
 
+    [Fact]
+    public void The_custom_panels_line_follows_its_speed_and_time_sliders()
+    {
+        AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(6, 8, 10)];
+        GlobalVariables.TrainingMode = TrainingMode.Custom;
+        using var host = SceneDriver.OpenTrainingScene();
+        var controller = SceneDriver.Controller;
+        var distance = (Camera.Main!.Transform.Position - controller.Transform.Position).Length();
+        var panel = controller.customTrainingPanel!;
+        var line = panel.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Level Speed Line");
+        string Expected() => "Ball speed about " + DegreesBasis.Nominal.Format(
+            LevelSpeedModel.SceneDegreesPerSecond(controller.customLevel.speedOfBalls, controller.customLevel.timeInSeconds, distance));
+        Assert.Equal(Expected(), line.Value);
+
+        var sliders = panel.GetComponentsInChildren<Slider>();
+        var before = line.Value;
+        sliders.Single(x => x.GameObject.Name == "Speed Slider").Value = controller.defaultTrainingSpeeds.Length - 1;
+        Assert.Equal(Expected(), line.Value);
+        Assert.NotEqual(before, line.Value);
+        sliders.Single(x => x.GameObject.Name == "Time Slider").Value = LevelPanels.MaxCustomSeconds;
+        Assert.Equal(Expected(), line.Value);
+        Assert.True(line.MeasureWidth(line.Value) <= line.Rect().CanvasRect.Width);
+    }
+
     [Theory]
     [InlineData(6, 8f, 10, 3)]
     [InlineData(4, 2f, 6, 5)]
