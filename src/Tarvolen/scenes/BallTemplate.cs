@@ -26,16 +26,26 @@ public static class BallTemplate
 
     public const float RampUpTime = 1f;
 
+    /// <summary>The colour-safe ring's radius and line width against the ball's diameter: clear of the hover overlay.</summary>
+    public const float RingRadius = 0.68f, RingWidth = 0.07f;
+
     /// <summary>The hover overlay's size against the ball's.</summary>
     public const float OverlayScale = 1.18f;
 
-    /// <summary>The ball with the game's ball colours.</summary>
-    public static Template Create() => Create(Look.BallDefault, Look.BallTarget, Look.BallIncorrect);
+    /// <summary>The ball in the palette the player chose.</summary>
+    public static Template Create() => Create(Palette.Current);
+
+    public static Template Create(Palette palette)
+    {
+        ArgumentNullException.ThrowIfNull(palette);
+        return Create(new Material(palette.BallDefault), new Material(palette.BallTarget), new Material(palette.BallIncorrect), Diameter,
+            Marker(Diameter, palette.RingOnSelected));
+    }
 
     public static Template Create(Color defaultColor, Color trackColor, Color incorrectColor, float diameter = Diameter) =>
         Create(new Material(defaultColor), new Material(trackColor), new Material(incorrectColor), diameter);
 
-    public static Template Create(Material defaultSkin, Material trackSkin, Material incorrectSkin, float diameter = Diameter)
+    public static Template Create(Material defaultSkin, Material trackSkin, Material incorrectSkin, float diameter = Diameter, Template? marker = null)
     {
         ArgumentNullException.ThrowIfNull(defaultSkin);
         ArgumentNullException.ThrowIfNull(trackSkin);
@@ -45,7 +55,7 @@ public static class BallTemplate
             throw new ArgumentOutOfRangeException(nameof(diameter), diameter, "A ball's diameter is positive.");
         }
 
-        var marker = Marker(diameter);
+        marker ??= Marker(diameter);
         var overlaySkin = new Material(Look.BallOverlay) { Unlit = true, Transparent = true };
         return new Template(Name, ball =>
         {
@@ -86,17 +96,41 @@ public static class BallTemplate
     /// The selection marker: a bright flat lens floating clear above the ball. The ball places the marker's origin a
     /// little above its own centre, so the shape sits higher inside it, over the ball's top whatever its size.
     /// </summary>
-    public static Template Marker(float ballDiameter = Diameter)
+    public static Template Marker(float ballDiameter = Diameter, bool ring = false)
     {
         var look = new Material(Look.BallMarker) { Unlit = true };
         var centre = ballDiameter * 0.5f + ballDiameter * 0.36f - TrackerOrb.MarkerLift;
         return new Template(MarkerName, marker =>
         {
+            if (ring)
+            {
+                Ring(marker.Transform, ballDiameter);
+            }
+
             var lens = new GameObject("Lens");
             lens.Transform.SetParent(marker.Transform, worldPositionStays: false);
             lens.Transform.LocalPosition = new Vector3(0, centre, 0);
             lens.Transform.LocalScale = new Vector3(ballDiameter * 0.62f, ballDiameter * 0.3f, ballDiameter * 0.62f);
             lens.AddComponent<MeshRenderer>().SharedMaterial = look;
         });
+    }
+
+    /// <summary>The ring of the colour-safe palette: round the ball's outline, facing the camera, clear of the ball itself.</summary>
+    private static void Ring(Transform marker, float ballDiameter)
+    {
+        const int segments = 40;
+        var line = new GameObject("Ring").AddComponent<LineRenderer>();
+        line.Transform.SetParent(marker, worldPositionStays: false);
+        line.UseWorldSpace = false;
+        line.Color = Look.BallMarker;
+        line.Width = ballDiameter * RingWidth;
+        line.PositionCount = segments + 1;
+        var radius = ballDiameter * RingRadius;
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = 2 * MathF.PI * i / segments;
+            // The marker stands lifted above the ball's centre; the ring goes round the centre.
+            line.SetPosition(i, new Vector3(radius * MathF.Cos(a), radius * MathF.Sin(a) - TrackerOrb.MarkerLift, 0));
+        }
     }
 }

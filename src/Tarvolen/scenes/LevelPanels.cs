@@ -84,18 +84,22 @@ public static class LevelPanels
         var y = Heading(t, "Custom training", "Choose how many balls, how fast they move and for how long.");
 
         var ringArea = RectTransform.Create("Preview", t);
-        ringArea.Place(Vector2.Zero, new Vector2(Inner, RingAreaHeight - 30), new Vector2(Look.PanelPadding, y));
+        // Lower than the other panels' rings, to leave a line for the speed in degrees under the sliders.
+        ringArea.Place(Vector2.Zero, new Vector2(Inner, RingAreaHeight - 56), new Vector2(Look.PanelPadding, y));
         var ring = Ring(ringArea.Transform, RingRadius - 10);
-        y += RingAreaHeight - 30 + Look.RowGap;
+        y += RingAreaHeight - 56 + Look.RowGap;
 
         var speeds = controller.defaultTrainingSpeeds;
         var level = controller.customLevel;
         var speedIndex = NearestSpeedIndex(speeds, level.speedOfBalls);
 
+        Text speedLine = null!;
+        Slider time = null!;
         void Preview(int balls, int speed)
         {
             ring.OrbCount = Math.Max(balls, 0);
             ring.RotationSpeed = speed / 3f;
+            speedLine.Value = LevelSpeed.Line(new TarvolenLevel(balls, speed, (int)time.Value), Camera.Main, controller.Transform);
         }
 
         Slider balls = null!;
@@ -114,10 +118,17 @@ public static class LevelPanels
                 controller.SetCustomLevelSpeed((int)v);
                 Preview((int)balls.Value, speeds[(int)v]);
             });
-        var time = SliderRow(t, "Time", ref y, MinCustomSeconds, MaxCustomSeconds, Math.Clamp(level.timeInSeconds, MinCustomSeconds, MaxCustomSeconds),
+        time = SliderRow(t, "Time", ref y, MinCustomSeconds, MaxCustomSeconds, Math.Clamp(level.timeInSeconds, MinCustomSeconds, MaxCustomSeconds),
             v => v.ToString("0", CultureInfo.InvariantCulture) + " s",
-            v => controller.SetCustomLevelTime((int)v));
+            v =>
+            {
+                controller.SetCustomLevelTime((int)v);
+                Preview((int)balls.Value, speeds[(int)speed.Value]);
+            });
+        speedLine = Widgets.Label(t, "", Look.SmallSize, Look.Accent, TextAnchor.MiddleCenter, name: "Level Speed Line").At(Look.PanelPadding, y - 6, Inner, 24);
         Preview((int)balls.Value, speeds[speedIndex]);
+        // The camera the line is for is live only once the scene is; the line is written again when the panel shows.
+        card.GameObject.AddComponent<WhenShown>().refresh = () => Preview((int)balls.Value, speeds[(int)speed.Value]);
 
         var start = StartButton(t, onStart);
         return new CustomPanel(card.GameObject, marker, balls, speed, time, ring, start);
@@ -150,6 +161,9 @@ public static class LevelPanels
         var details = Widgets.Label(t, "", Look.SmallSize, Look.TextMuted, TextAnchor.MiddleCenter, name: "Level Details")
             .At(Look.PanelPadding, y, Inner, 24);
         y += 24;
+        var speedLine = Widgets.Label(t, "", Look.SmallSize, Look.Accent, TextAnchor.MiddleCenter, name: "Level Speed Line")
+            .At(Look.PanelPadding, y, Inner, 24);
+        y += 24;
         var lockHint = Widgets.Label(t, "Locked \u2014 play the open levels to unlock it", Look.SmallSize, Look.Warning, TextAnchor.MiddleCenter,
             name: "Lock Hint").At(Look.PanelPadding, y, Inner, 24);
         lockHint.GameObject.SetActive(false);
@@ -167,7 +181,7 @@ public static class LevelPanels
             assessmentPanel.currentSessionText = levelText;
         }
 
-        card.GameObject.AddComponent<LevelPanelView>().Bind(panel, selector, details, lockHint);
+        card.GameObject.AddComponent<LevelPanelView>().Bind(panel, selector, details, lockHint, speedLine);
         return new LevelPanel(card.GameObject, panel, selector, selector.rotatingOrbs, levelText, previous, next, start, assessmentPanel);
     }
 
@@ -205,7 +219,7 @@ public static class LevelPanels
         var ring = ringRect.GameObject.AddComponent<RotatingOrbs>();
         ring.orbTemplate = PreviewOrb;
         ring.rotationRadius = radius;
-        ring.targetColor = Look.Target;
+        ring.targetColor = Palette.Current.PreviewTarget;
         ring.nonTargetColor = Look.Spheres[0];
         return ring;
     }
@@ -278,9 +292,11 @@ internal sealed class LevelPanelView : Behaviour
     private TrainingLevelSelector? selector;
     private Text? details;
     private Text? lockHint;
+    private Text? speedLine;
 
-    public void Bind(LevelSelectionPanel panel, TrainingLevelSelector selector, Text details, Text lockHint)
+    public void Bind(LevelSelectionPanel panel, TrainingLevelSelector selector, Text details, Text lockHint, Text? speedLine = null)
     {
+        this.speedLine = speedLine;
         Unsubscribe();
         this.panel = panel;
         this.selector = selector;
@@ -319,6 +335,10 @@ internal sealed class LevelPanelView : Behaviour
         }
 
         lockHint?.GameObject.SetActive(level is not null && panel is not null && index >= panel.highestLevel);
+        if (speedLine is not null)
+        {
+            speedLine.Value = level is null ? "" : LevelSpeed.Line(level, Camera.Main, TrainingSceneController.Instance?.Transform);
+        }
     }
 
     internal static string Describe(TarvolenLevel level)
@@ -327,4 +347,14 @@ internal sealed class LevelPanelView : Behaviour
         var speed = level.speedOfBalls.ToString("0.#", CultureInfo.InvariantCulture);
         return $"{level.numberOfBalls} balls, {targets} to follow \u00B7 speed {speed} \u00B7 {level.timeInSeconds} s";
     }
+}
+
+/// <summary>Runs a refresh when its object is shown and on its first frame.</summary>
+internal sealed class WhenShown : Behaviour
+{
+    public Action? refresh;
+
+    protected override void OnEnable() => refresh?.Invoke();
+
+    protected override void Start() => refresh?.Invoke();
 }

@@ -34,7 +34,15 @@ public static class Look
 
     public static readonly Color BallMarker = Color.FromHex("#FFD23F");
 
-    /// <summary>The see-through shell over the ball the player points at.</summary>
+    /// <summary>
+    /// The colour-safe targets and wrong picks: a blue and an orange that differ in lightness as well as hue, so they
+    /// part for every common kind of colour blindness, not only where green and red do.
+    /// </summary>
+    public static readonly Color BallTargetSafe = Color.FromHex("#2E86F0");
+
+    public static readonly Color BallIncorrectSafe = Color.FromHex("#F59A23");
+
+        /// <summary>The see-through shell over the ball the player points at.</summary>
     public static readonly Color BallOverlay = Color.FromHex("#FFFFFF5C");
 
     public static readonly Color Warning = Color.FromHex("#F2B65A");

@@ -219,6 +219,7 @@ public static class StartMenuScene2D
             v => v == 0 ? "off" : v.ToString("0")).At(Pad + 90, y, inner - 90, Look.ControlHeight);
         volume.GameObject.Name = "Volume Slider";
         y += Look.ControlHeight + 10;
+        PlayerViewSettings.AddRows(t, Pad, inner, ref y);
         return fullScreen;
     }
 

@@ -233,6 +233,7 @@ public static class TrainingSceneParts
         close.GameObject.Name = "Close Results Button";
         close.At(pad, BoardHeight - pad - Look.ControlHeight, inner, Look.ControlHeight);
 
+        BoardSpeedLine.Build(t, BoardWidth, controller);
         controller.scoreBoard = card.GameObject;
         controller.scoreBoardTextLeft = left;
         controller.scoreBoardTextRight = right;

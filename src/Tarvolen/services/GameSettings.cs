@@ -6,7 +6,7 @@ namespace Tarvolen;
 
 /// <summary>
 /// The player's own settings from the start menu's settings menu, kept in "settings.json" in the data folder: full
-/// screen, the sound volume, smooth edges and the frame-rate line. A missing or unusable file gives the defaults (with
+/// screen, the sound volume, smooth edges, the frame-rate line, the colour-safe balls and the screen calibration. A missing or unusable file gives the defaults (with
 /// one warning line); every change is written at once.
 /// </summary>
 public sealed class GameSettings
@@ -30,6 +30,12 @@ public sealed class GameSettings
     public string Antialiasing { get; set; } = AntialiasingAuto;
 
     public bool ShowFrameRate { get; set; }
+
+    /// <summary>Blue targets and orange wrong picks, with a ring round selected balls, in place of green and red.</summary>
+    public bool ColourSafe { get; set; }
+
+    /// <summary>The player's screen as last calibrated, or null: then degrees are the scene camera's own (nominal).</summary>
+    public ScreenCalibration? Screen { get; set; }
 
     /// <summary>The settings of this run, read from the file at first use.</summary>
     public static GameSettings Current => current ??= Load();
@@ -99,6 +105,12 @@ public sealed class GameSettings
             "off" => "off",
             _ => AntialiasingAuto,
         };
+        if (Screen is not null && !Screen.IsPlausible)
+        {
+            Log.Warning("GameSettings: the screen calibration in the settings file is out of range; the degrees are nominal until the next calibration.");
+            Screen = null;
+        }
+
         return this;
     }
 }

@@ -61,6 +61,7 @@ public partial class TrainingSceneController
 
         AddTrialRecord(record, mode);
         AddReplayKeys(record);
+        AddDegrees(record);
         AddEmotion(record);
 
         uploadGameData();

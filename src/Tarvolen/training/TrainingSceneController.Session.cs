@@ -98,7 +98,7 @@ public partial class TrainingSceneController
         NoteHighlightNominal();
         if (isNewSession)
         {
-            var instruction = highlightedObjects > 1 ? "Track the green balls." : "Track the green ball.";
+            var instruction = highlightedObjects > 1 ? $"Track the {Palette.Current.TargetWord} balls." : $"Track the {Palette.Current.TargetWord} ball.";
             SetDisplayMessage(instruction, 0.5f * timeToHighlight, "focus-on-orb-delay");
             isNewSession = false;
         }
@@ -140,8 +140,8 @@ public partial class TrainingSceneController
         }
 
         var instruction = highlightedObjects >= 2
-            ? $"Select the {highlightedObjects} balls that were green."
-            : "Select the ball that was green.";
+            ? $"Select the {highlightedObjects} balls that were {Palette.Current.TargetWord}."
+            : $"Select the ball that was {Palette.Current.TargetWord}.";
         SetDisplayMessage(instruction, 3.5f, "");
         gamePhase = 5;
         selectionClock = 0;

@@ -52,7 +52,7 @@ public sealed class WindowFrontDoorTests : IDisposable
             game.Idle(1.2);
             game.Click(1172, 48); // Settings
             game.Idle(0.6);
-            game.Click(1090, 470); // Sign out
+            game.Click(1090, 570); // Sign out, under the settings' rows
             game.WaitFor("StartMenuSceneController.Show Logout Panel");
             game.Click(760, 430); // Sign out, confirmed
             game.WaitFor("LoginPanelController.Logout: signed out");

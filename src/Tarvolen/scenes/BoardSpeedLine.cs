@@ -1,0 +1,43 @@
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>
+/// The results board's line on how fast the balls moved, in degrees per second of the player's view (or the scene
+/// camera's, marked nominal, without a screen calibration). Filled each time the board is shown.
+/// </summary>
+public sealed class BoardSpeedLine : Behaviour
+{
+    /// <summary>The board's subtitle ("Your results") keeps the left of the row the line shares with it.</summary>
+    private const float SubtitleRoom = 120f;
+
+    public AngularSpeedProbe? probe;
+    public Text? line;
+
+    /// <summary>Puts the line on the board under its title and the probe on the controller that it reads.</summary>
+    public static BoardSpeedLine Build(Transform board, float boardWidth, TrainingSceneController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        const float pad = Look.PanelPadding;
+        var text = Widgets.Label(board, "", Look.SmallSize, Look.Accent, TextAnchor.MiddleRight, name: "Ball Speed Line")
+            .At(pad + SubtitleRoom, pad + 42, boardWidth - 2 * pad - SubtitleRoom, 24);
+        text.RaycastTarget = false;
+        var component = board.GameObject.AddComponent<BoardSpeedLine>();
+        component.line = text;
+        component.probe = controller.GetComponent<AngularSpeedProbe>() ?? controller.GameObject.AddComponent<AngularSpeedProbe>();
+        component.probe.controller = controller;
+        return component;
+    }
+
+    /// <summary>The words for a session's mean speed, or empty when no ball moved.</summary>
+    public static string Describe(double? sceneDegreesPerSecond, DegreesBasis basis) =>
+        sceneDegreesPerSecond is { } speed ? "Ball speed " + basis.Format(speed) : "";
+
+    protected override void OnEnable()
+    {
+        if (line is not null)
+        {
+            line.Value = Describe(probe?.SessionSceneDegreesPerSecond, DegreesBasis.Now(probe?.ViewCamera));
+        }
+    }
+}

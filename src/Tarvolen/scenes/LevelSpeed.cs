@@ -1,0 +1,32 @@
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>A level's ball speed in degrees per second for the scene's own camera and the window as it is, for the level panels.</summary>
+public static class LevelSpeed
+{
+    private static readonly Dictionary<(float Force, int Seconds, float Distance), double> Known = [];
+
+    /// <summary>
+    /// The expected mean speed of <paramref name="level"/>'s balls, seen by <paramref name="camera"/> from where it
+    /// stands to the wander sphere's centre <paramref name="centre"/>; empty when either is missing.
+    /// </summary>
+    public static string Line(TarvolenLevel level, Camera? camera, Transform? centre)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (camera is null || centre is null)
+        {
+            return "";
+        }
+
+        var distance = MathF.Round((camera.Transform.Position - centre.Position).Length(), 1);
+        var key = (level.speedOfBalls, level.timeInSeconds, distance);
+        if (!Known.TryGetValue(key, out var speed))
+        {
+            speed = LevelSpeedModel.SceneDegreesPerSecond(level.speedOfBalls, level.timeInSeconds, distance);
+            Known[key] = speed;
+        }
+
+        return speed > 0 ? "Ball speed about " + DegreesBasis.Now(camera).Format(speed) : "";
+    }
+}

@@ -1,0 +1,35 @@
+using System.Globalization;
+using Tarvolen.Engine;
+
+namespace Tarvolen;
+
+/// <summary>The settings menu's rows about how the player sees the game: the colour-safe balls and the screen calibration.</summary>
+public static class PlayerViewSettings
+{
+    /// <summary>Adds the rows at <paramref name="y"/> and moves it below them; builds the calibration page they open.</summary>
+    public static CalibrationController AddRows(Transform t, float x, float inner, ref float y)
+    {
+        var settings = GameSettings.Current;
+        var colourSafe = Widgets.Toggle(t, "Colour-safe balls (blue and orange)", settings.ColourSafe, on => GameSettings.Change(s => s.ColourSafe = on))
+            .At(x, y, inner, 34);
+        colourSafe.GameObject.Name = "Colour Safe Toggle";
+        colourSafe.GameObject.AddComponent<SettingsToggle>().Bind(colourSafe, s => s.ColourSafe);
+        y += 42;
+
+        var calibration = CalibrationPanel.Build();
+        const float buttonWidth = 150f;
+        var open = Widgets.Button(t, "Calibrate", calibration.Open, ButtonStyle.Secondary).At(x, y, buttonWidth, Look.ControlHeight);
+        open.GameObject.Name = "Calibrate Screen Button";
+        var status = Widgets.Label(t, "", Look.CaptionSize, Look.TextMuted, TextAnchor.MiddleLeft, name: "Calibration Status")
+            .At(x + buttonWidth + 12, y, inner - buttonWidth - 12, Look.ControlHeight);
+        status.LineSpacing = 1.05f;
+        status.GameObject.AddComponent<CalibrationStatus>().line = status;
+        y += Look.ControlHeight + 10;
+        return calibration;
+    }
+
+    /// <summary>The words beside the calibration button for what the settings hold.</summary>
+    public static string Status(ScreenCalibration? screen) => screen is { IsPlausible: true }
+        ? string.Format(CultureInfo.CurrentCulture, "Screen calibrated\n{0:0} cm from your eyes", screen.ViewingDistanceCm)
+        : "Screen not calibrated\ndegrees are nominal";
+}
