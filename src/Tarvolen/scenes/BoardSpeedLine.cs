@@ -11,10 +11,10 @@ public sealed class BoardSpeedLine : Behaviour
     /// <summary>The board's subtitle ("Your results") keeps the left of the row the line shares with it.</summary>
     private const float SubtitleRoom = 120f;
 
-    public AngularSpeedProbe? probe;
+    public TrainingSceneController? controller;
     public Text? line;
 
-    /// <summary>Puts the line on the board under its title and the probe on the controller that it reads.</summary>
+    /// <summary>Puts the line on the board under its title; it reads the session's rounds as the controller measured them.</summary>
     public static BoardSpeedLine Build(Transform board, float boardWidth, TrainingSceneController controller)
     {
         ArgumentNullException.ThrowIfNull(controller);
@@ -24,8 +24,7 @@ public sealed class BoardSpeedLine : Behaviour
         text.RaycastTarget = false;
         var component = board.GameObject.AddComponent<BoardSpeedLine>();
         component.line = text;
-        component.probe = controller.GetComponent<AngularSpeedProbe>() ?? controller.GameObject.AddComponent<AngularSpeedProbe>();
-        component.probe.controller = controller;
+        component.controller = controller;
         return component;
     }
 
@@ -37,7 +36,7 @@ public sealed class BoardSpeedLine : Behaviour
     {
         if (line is not null)
         {
-            line.Value = Describe(probe?.SessionSceneDegreesPerSecond, DegreesBasis.Now(probe?.ViewCamera));
+            line.Value = Describe(controller?.SessionSceneDegreesPerSecond, DegreesBasis.Now(controller?.ViewCamera));
         }
     }
 }

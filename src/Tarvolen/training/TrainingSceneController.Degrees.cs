@@ -7,7 +7,6 @@ public partial class TrainingSceneController
     /// <summary>Says in the record what its degrees are: the scene camera's (nominal) or the player's own (calibrated), and the scale between them.</summary>
     private void AddDegrees(GameRecord record)
     {
-        var camera = playerCamera is { } head && EngineObject.IsLive(head) ? head.GetComponentInChildren<Camera>() : null;
-        record.Add("degrees", DegreesBasis.Now(camera).ToRecord());
+        record.Add("degrees", DegreesBasis.Now(ViewCamera).ToRecord());
     }
 }

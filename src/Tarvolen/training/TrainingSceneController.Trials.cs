@@ -32,6 +32,28 @@ public partial class TrainingSceneController
     /// <summary>The session's rounds as measured so far.</summary>
     public IReadOnlyList<RoundTrial> RoundTrials => roundTrials;
 
+    /// <summary>
+    /// The session's mean angular speed so far in the scene camera's degrees per second, each round weighted by how
+    /// long its balls moved; null before any round's movement has ended.
+    /// </summary>
+    public double? SessionSceneDegreesPerSecond
+    {
+        get
+        {
+            double degrees = 0, seconds = 0;
+            foreach (var round in roundTrials)
+            {
+                degrees += round.AngularSpeedDegPerSecond * round.MovementSeconds;
+                seconds += round.MovementSeconds;
+            }
+
+            return seconds > 0 ? degrees / seconds : null;
+        }
+    }
+
+    /// <summary>The camera the player looks through, for the degrees' basis.</summary>
+    public Camera? ViewCamera => IsLive(playerCamera) ? playerCamera!.GetComponentInChildren<Camera>() : null;
+
     private void BeginSessionTrials()
     {
         roundTrials.Clear();

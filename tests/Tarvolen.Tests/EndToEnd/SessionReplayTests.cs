@@ -53,7 +53,10 @@ public sealed class SessionReplayTests : ServiceTest
         Assert.False(controller.gamePaused);
         host.RunUntil(() => controller.gamePhase == 5, 60);
         SceneDriver.ClickTargets(host);
-        host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf && TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf, SceneDriver.RealLimit);
+        // The record waits on the board for the feeling question; closing the board sends it.
+        controller.FinishReadingResults();
+        host.RunUntilReal(() => TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
         var seed = controller.SessionSeed;
         host.Dispose();
 
@@ -112,7 +115,10 @@ public sealed class SessionReplayTests : ServiceTest
             SceneDriver.ClickTargets(host);
         }
 
-        host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf && TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf, SceneDriver.RealLimit);
+        // The record waits on the board for the feeling question; closing the board sends it.
+        controller.FinishReadingResults();
+        host.RunUntilReal(() => TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
         host.Dispose();
 
         ReplaysAsSeen(await StoredRecord(service), seen, TrainingScene2D.CustomRounds);

@@ -60,7 +60,7 @@ public class TrialRecordTests : ServiceTest
 
         var record = PostedRecord("Felt good");
 
-        Assert.Equal(["rounds", "timing", "speed_threshold", "emotion"], KeysAfter(record, "highest_unlocked_level_end"));
+        Assert.Equal(["rounds", "timing", "speed_threshold", "seed", "replay", "degrees", "emotion"], KeysAfter(record, "highest_unlocked_level_end"));
         Assert.Equal("Felt good", record.GetProperty("emotion").GetString());
         var rounds = record.GetProperty("rounds").EnumerateArray().ToList();
         Assert.Equal(3, rounds.Count);
@@ -144,7 +144,7 @@ public class TrialRecordTests : ServiceTest
 
         var record = PostedRecord("Hard going");
 
-        Assert.Equal(["rounds", "timing", "emotion"], KeysAfter(record, mode == TrainingMode.Custom ? "level_settings" : "highest_unlocked_level_end"));
+        Assert.Equal(["rounds", "timing", "seed", "replay", "degrees", "emotion"], KeysAfter(record, mode == TrainingMode.Custom ? "level_settings" : "highest_unlocked_level_end"));
         Assert.Equal(1, record.GetProperty("rounds").GetArrayLength());
     }
 
