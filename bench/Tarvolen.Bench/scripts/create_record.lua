@@ -5,6 +5,9 @@ wrk.headers["Content-Type"] = "application/json"
 wrk.headers["Accept-version"] = "1"
 wrk.headers["Authorization"] = os.getenv("TARVOLEN_BENCH_TOKEN")
 
+-- TARVOLEN_BENCH_RUN names the run, so that runs one after another on one database send keys of their own.
+local run = os.getenv("TARVOLEN_BENCH_RUN") or "0"
+
 local tokens = {}
 for token in string.gmatch(os.getenv("TARVOLEN_BENCH_TOKENS") or "", "[^,]+") do
   table.insert(tokens, token)
@@ -23,7 +26,7 @@ function request()
   for name, value in pairs(wrk.headers) do
     headers[name] = value
   end
-  headers["Idempotency-Key"] = "bench-" .. tostring(thread_id) .. "-" .. sent
+  headers["Idempotency-Key"] = "bench-" .. run .. "-" .. tostring(thread_id) .. "-" .. sent
   if #tokens > 0 then
     headers["Authorization"] = tokens[(sent + (thread_id or 0)) % #tokens + 1]
   end
