@@ -28,22 +28,36 @@ internal static class RequestBody
     public static async Task<(byte[] Bytes, JsonElement Root)> ReadObjectAsync(HttpContext http, int limit)
     {
         var bytes = await ReadCappedAsync(http, limit);
-        JsonElement root;
+        using var document = ParseObject(bytes);
+        return (bytes, document.RootElement.Clone());
+    }
+
+    /// <summary>The body's bytes as received, checked as <see cref="ReadObjectAsync"/> checks them, for a caller that stores them as they are.</summary>
+    public static async Task<byte[]> ReadObjectBytesAsync(HttpContext http, int limit)
+    {
+        var bytes = await ReadCappedAsync(http, limit);
+        ParseObject(bytes).Dispose();
+        return bytes;
+    }
+
+    private static JsonDocument ParseObject(byte[] bytes)
+    {
+        JsonDocument document;
         try
         {
             ThrowIfNotUnicode(bytes);
-            using var document = JsonDocument.Parse(bytes);
-            root = document.RootElement.Clone();
+            document = JsonDocument.Parse(bytes);
         }
         catch (JsonException)
         {
             throw Malformed();
         }
-        if (root.ValueKind != JsonValueKind.Object)
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
+            document.Dispose();
             throw ApiProblem.Invalid("The request body must be a JSON object.");
         }
-        return (bytes, root);
+        return document;
     }
 
     private static async Task<byte[]> ReadCappedAsync(HttpContext http, int limit)
