@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -26,31 +25,14 @@ internal static class GameEndpoints
     }
 
     private static async Task<IResult> CreateRecordAsync(
-        HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time, WriteGate gate, ServerOptions options)
+        HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time, RecordStore records)
     {
-        var cancellationToken = http.RequestAborted;
         var userId = await tokens.RequireUserAsync(http, db);
         var key = IdempotencyKey(http);
         var bytes = await RequestBody.ReadObjectBytesAsync(http, RequestBody.RecordLimit);
         var now = time.GetUtcNow().UtcDateTime;
         var record = new GameRecord { UserId = userId, ReceivedAt = now, Body = Encoding.UTF8.GetString(bytes), IdempotencyKey = key };
-        // opened outside the gate, so that only the writes themselves wait in line
-        await db.Database.OpenConnectionAsync(cancellationToken);
-        RecordOutcome outcome;
-        try
-        {
-            outcome = await gate.RunAsync(() => RecordStore.StoreAsync(db, record, bytes.Length, options, cancellationToken), cancellationToken);
-        }
-        catch (DbException) when (key is not null)
-        {
-            // the key is taken: by this record, sent before, or by a concurrent resend of it; it is stored, once
-            if (!await RecordStore.IsStoredAsync(db, userId, key, cancellationToken))
-            {
-                throw;
-            }
-            outcome = RecordOutcome.AlreadyStored;
-        }
-        return outcome switch
+        return await records.StoreAsync(db, record, bytes.Length, http.RequestAborted) switch
         {
             RecordOutcome.OverDailyQuota => Envelope.Fail(DailyQuotaText, StatusCodes.Status429TooManyRequests),
             RecordOutcome.OverQuota => Envelope.Fail(QuotaText, StatusCodes.Status403Forbidden),
