@@ -32,11 +32,27 @@ internal static class RequestBody
         return (bytes, document.RootElement.Clone());
     }
 
-    /// <summary>The body's bytes as received, checked as <see cref="ReadObjectAsync"/> checks them, for a caller that stores them as they are.</summary>
+    /// <summary>
+    /// The body's bytes as received, checked as <see cref="ReadObjectAsync"/> checks them, for a caller that stores
+    /// them as they are: the one pass of the reader that the Unicode check makes already reads every token, so no
+    /// document is built.
+    /// </summary>
     public static async Task<byte[]> ReadObjectBytesAsync(HttpContext http, int limit)
     {
         var bytes = await ReadCappedAsync(http, limit);
-        ParseObject(bytes).Dispose();
+        JsonTokenType root;
+        try
+        {
+            root = ThrowIfNotUnicode(bytes);
+        }
+        catch (JsonException)
+        {
+            throw Malformed();
+        }
+        if (root != JsonTokenType.StartObject)
+        {
+            throw NotAnObject();
+        }
         return bytes;
     }
 
@@ -55,7 +71,7 @@ internal static class RequestBody
         if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
             document.Dispose();
-            throw ApiProblem.Invalid("The request body must be a JSON object.");
+            throw NotAnObject();
         }
         return document;
     }
@@ -104,16 +120,22 @@ internal static class RequestBody
     /// <summary>
     /// Text is stored and answered back as it came, so it must be text that every later reader can decode:
     /// valid UTF-8, and no escaped half of a surrogate pair, which JSON allows but no Unicode string holds.
+    /// Reads the whole document (a JSON error throws <see cref="JsonException"/>) and answers its first token.
     /// </summary>
-    private static void ThrowIfNotUnicode(byte[] bytes)
+    private static JsonTokenType ThrowIfNotUnicode(byte[] bytes)
     {
         if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
             throw NotUnicode();
         }
         var reader = new Utf8JsonReader(bytes);
+        var first = JsonTokenType.None;
         while (reader.Read())
         {
+            if (first == JsonTokenType.None)
+            {
+                first = reader.TokenType;
+            }
             if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped)
             {
                 continue;
@@ -130,6 +152,7 @@ internal static class RequestBody
                 throw NotUnicode();
             }
         }
+        return first;
     }
 
     private static bool IsWellFormed(string text)
@@ -153,6 +176,8 @@ internal static class RequestBody
         text is not null && text.Contains('\0') ? throw ApiProblem.Invalid("Names and e-mail addresses cannot hold the character NUL.") : text;
 
     private static ApiProblem NotUnicode() => ApiProblem.Invalid("The request holds text that is not valid Unicode.");
+
+    private static ApiProblem NotAnObject() => ApiProblem.Invalid("The request body must be a JSON object.");
 
     private static ApiProblem Unreadable() => ApiProblem.Invalid("The request body could not be read.");
 
