@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """create_record of the service against a bare endpoint doing one token check and one insert, side by side.
 
-    service_ratio.py [--pairs 5] [--seconds 10] [--connections 32] [--accounts 32] [--only sqlite,postgres,two]
+    service_ratio.py [--pairs 5] [--seconds 10] [--connections 32] [--accounts 512] [--only sqlite,postgres,two]
                      [--postgres ADMIN_CONNECTION_STRING] [--fsync]
 
 Builds both in Release and starts each against a fresh database of its own: a SQLite file in a temporary folder,
@@ -36,6 +36,25 @@ SETTINGS = ["--Server:PasswordIterations=1000", "--Server:SignInsPerWindow=10000
             "--Server:MaxRecordsPerDay=1000000000", "--Server:MaxRecordBytesPerAccount=1000000000000"]
 
 
+TICK = os.sysconf("SC_CLK_TCK")
+
+
+def cpu_seconds(pids):
+    """User and system CPU of the given processes and their children (PostgreSQL's backends), in seconds."""
+    total = 0
+    for entry in os.listdir("/proc"):
+        if not entry.isdigit():
+            continue
+        try:
+            with open(f"/proc/{entry}/stat") as f:
+                fields = f.read().rsplit(")", 1)[1].split()
+        except OSError:
+            continue
+        if int(entry) in pids or int(fields[1]) in pids:
+            total += int(fields[11]) + int(fields[12])
+    return total / TICK
+
+
 def free_port():
     with socket.socket() as s:
         s.bind((ts.HOST, 0))
@@ -56,6 +75,8 @@ class Cluster:
         options = f"-p {self.port} -k /tmp -c listen_addresses=127.0.0.1 -c max_connections=300" + ("" if fsync else " -c fsync=off")
         self.su(f"'{self.bin}/pg_ctl' -D '{self.data}' -l '{self.data}/log' -w -o \"{options}\" start >/dev/null")
         self.admin = f"Host=127.0.0.1;Port={self.port};Username=postgres;Database=postgres"
+        with open(os.path.join(self.data, "postmaster.pid")) as f:
+            self.pid = int(f.readline())
 
     @staticmethod
     def su(command):
@@ -117,22 +138,30 @@ def start_wrk(port, tokens, seconds, connections):
 def finish_wrk(process):
     out, _ = process.communicate()
     rate = float(re.search(r"Requests/sec:\s+([\d.]+)", out).group(1))
+    count = int(re.search(r"(\d+) requests in", out).group(1))
     p99 = re.search(r"99%\s+([\d.]+)(us|ms|s)\b", out)
     p99_ms = float(p99.group(1)) * {"us": 0.001, "ms": 1.0, "s": 1000.0}[p99.group(2)]
     failed = re.search(r"Non-2xx or 3xx responses:\s+(\d+)", out)
     errors = re.search(r"Socket errors:.*", out)
     if failed or errors:
         print(f"    (not all answers were ok: {failed.group(0) if failed else ''} {errors.group(0) if errors else ''})")
-    return rate, p99_ms
+    return rate, p99_ms, count
 
 
-def run(targets, seconds, connections):
-    """Runs wrk against every (port, tokens) at once; answers the summed requests/s and the highest p99."""
-    results = [finish_wrk(p) for p in [start_wrk(port, tokens, seconds, connections) for port, tokens in targets]]
-    return sum(r for r, _ in results), max(p for _, p in results)
+def run(targets, seconds, connections, cluster=None):
+    """Runs wrk against every (port, tokens, pid) at once; answers the summed requests/s, the highest p99, and the
+    CPU per request (µs) of the programs and of the database server."""
+    programs = {pid for _, _, pid in targets}
+    database = {cluster.pid} if cluster else set()
+    before = (cpu_seconds(programs), cpu_seconds(database))
+    results = [finish_wrk(p) for p in [start_wrk(port, tokens, seconds, connections) for port, tokens, _ in targets]]
+    after = (cpu_seconds(programs), cpu_seconds(database))
+    count = sum(c for _, _, c in results)
+    return (sum(r for r, _, _ in results), max(p for _, p, _ in results),
+            (after[0] - before[0]) / count * 1e6, (after[1] - before[1]) / count * 1e6)
 
 
-def compare(title, first, second, names, pairs, seconds, connections):
+def compare(title, first, second, names, pairs, seconds, connections, cluster=None):
     print(f"== {title}")
     run(first, 3, connections)  # warm-up: the JIT's later tiers, the pools, the caches
     run(second, 3, connections)
@@ -142,15 +171,19 @@ def compare(title, first, second, names, pairs, seconds, connections):
         if pair % 2:
             order.reverse()
         for name, targets in order:
-            rate, p99 = run(targets, seconds, connections)
-            figures[name].append((rate, p99))
-            print(f"  pair {pair + 1} {name:>12}: {rate:9.0f} req/s  p99 {p99:6.1f} ms", flush=True)
+            figure = run(targets, seconds, connections, cluster)
+            figures[name].append(figure)
+            database = f", database {figure[3]:4.0f} µs" if cluster else ""
+            print(f"  pair {pair + 1} {name:>8}: {figure[0]:7.0f} req/s  p99 {figure[1]:6.1f} ms  CPU per request:"
+                  f" program {figure[2]:4.0f} µs{database}", flush=True)
     ratios = [a[0] / b[0] for a, b in zip(figures[names[0]], figures[names[1]])]
     for name in names:
-        rates = [r for r, _ in figures[name]]
-        print(f"  {name:>12}: median {statistics.median(rates):7.0f} req/s ({min(rates):.0f}-{max(rates):.0f}),"
-              f" p99 median {statistics.median([p for _, p in figures[name]]):.1f} ms"
-              f" ({min(p for _, p in figures[name]):.1f}-{max(p for _, p in figures[name]):.1f})")
+        rates, p99s = [f[0] for f in figures[name]], [f[1] for f in figures[name]]
+        cpu = statistics.median([f[2] for f in figures[name]])
+        database = f", database {statistics.median([f[3] for f in figures[name]]):.0f} µs" if cluster else ""
+        print(f"  {name:>8}: median {statistics.median(rates):7.0f} req/s ({min(rates):.0f}-{max(rates):.0f}),"
+              f" p99 median {statistics.median(p99s):.1f} ms ({min(p99s):.1f}-{max(p99s):.1f}),"
+              f" CPU per request {cpu:.0f} µs{database}")
     print(f"  ratio {names[0]}/{names[1]}: median {statistics.median(ratios):.2f} ({min(ratios):.2f}-{max(ratios):.2f})", flush=True)
 
 
@@ -159,7 +192,7 @@ def main():
     parser.add_argument("--pairs", type=int, default=5)
     parser.add_argument("--seconds", type=int, default=10)
     parser.add_argument("--connections", type=int, default=32)
-    parser.add_argument("--accounts", type=int, default=32)
+    parser.add_argument("--accounts", type=int, default=512)
     parser.add_argument("--only", default="sqlite,postgres,two")
     parser.add_argument("--postgres", help="an admin connection string of a PostgreSQL server to make databases on")
     parser.add_argument("--fsync", action="store_true", help="keep fsync on in the throwaway cluster")
@@ -177,7 +210,8 @@ def main():
             started.append(service)
             bare = Bare(args.accounts)
             started.append(bare)
-            compare("SQLite", [(service.port, service_tokens(service.port, args.accounts))], [(bare.port, bare.tokens)],
+            compare("SQLite", [(service.port, service_tokens(service.port, args.accounts), service.process.pid)],
+                    [(bare.port, bare.tokens, bare.process.pid)],
                     ("service", "bare"), args.pairs, args.seconds, args.connections)
             for program in (service, bare):
                 program.stop()
@@ -197,8 +231,8 @@ def main():
             if "postgres" in only:
                 bare = Bare(args.accounts, postgres=new_database(admin, f"tarvolen_bare_{stamp}"))
                 started.append(bare)
-                compare("PostgreSQL", [(first.port, tokens)], [(bare.port, bare.tokens)],
-                        ("service", "bare"), args.pairs, args.seconds, args.connections)
+                compare("PostgreSQL", [(first.port, tokens, first.process.pid)], [(bare.port, bare.tokens, bare.process.pid)],
+                        ("service", "bare"), args.pairs, args.seconds, args.connections, cluster)
                 bare.stop()
                 started.remove(bare)
             if "two" in only:
@@ -206,8 +240,9 @@ def main():
                 second.start()
                 started.append(second)
                 compare(f"PostgreSQL, two service instances on one database ({args.connections} connections each)",
-                        [(first.port, tokens), (second.port, tokens)], [(first.port, tokens)],
-                        ("two", "one"), args.pairs, args.seconds, args.connections)
+                        [(first.port, tokens, first.process.pid), (second.port, tokens, second.process.pid)],
+                        [(first.port, tokens, first.process.pid)],
+                        ("two", "one"), args.pairs, args.seconds, args.connections, cluster)
     finally:
         for program in started:
             program.stop()

@@ -136,9 +136,10 @@ internal sealed class RecordStore : IAsyncDisposable
         try
         {
             await using var transaction = await db.Database.BeginTransactionAsync();
+            await using var command = NewStoreCommand(db);
             for (var i = 0; i < batch.Count; i++)
             {
-                outcomes[i] = await StoreOneAsync(db, batch[i].Record, batch[i].Size, CancellationToken.None);
+                outcomes[i] = await StoreOneAsync(db, command, batch[i].Record, batch[i].Size, CancellationToken.None);
             }
             await transaction.CommitAsync();
         }
@@ -186,22 +187,43 @@ internal sealed class RecordStore : IAsyncDisposable
         }
     }
 
-    /// <summary>On the context's open connection, inside its transaction if it has one.</summary>
     private async Task<RecordOutcome> StoreOneAsync(TarvolenDbContext db, GameRecord record, long size, CancellationToken cancellationToken)
     {
-        var today = (int)(record.ReceivedAt.Date - DateTime.UnixEpoch).TotalDays;
-        await using var command = db.Database.GetDbConnection().CreateCommand();
-        command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+        await using var command = NewStoreCommand(db);
+        return await StoreOneAsync(db, command, record, size, cancellationToken);
+    }
+
+    /// <summary>The statement that stores one record, its parameters declared; a batch binds it again for each record.</summary>
+    private DbCommand NewStoreCommand(TarvolenDbContext db)
+    {
+        var command = db.Database.GetDbConnection().CreateCommand();
         command.CommandText = options.Database == DatabaseProvider.PostgreSQL ? PostgresStore : SqliteStore;
-        Add(command, "@today", DbType.Int32, today);
-        Add(command, "@size", DbType.Int64, size);
-        Add(command, "@user", DbType.Int64, record.UserId);
-        Add(command, "@maxBytes", DbType.Int64, options.MaxRecordBytesPerAccount);
-        Add(command, "@perDay", DbType.Int32, options.MaxRecordsPerDay);
+        Add(command, "@today", DbType.Int32);
+        Add(command, "@size", DbType.Int64);
+        Add(command, "@user", DbType.Int64);
+        Add(command, "@maxBytes", DbType.Int64);
+        Add(command, "@perDay", DbType.Int32);
         // the providers' own mapping of a UTC time: timestamp with time zone, or EF's text form
-        Add(command, "@at", null, record.ReceivedAt);
-        Add(command, "@body", DbType.String, record.Body);
-        Add(command, "@key", DbType.String, record.IdempotencyKey);
+        Add(command, "@at", null);
+        Add(command, "@body", DbType.String);
+        Add(command, "@key", DbType.String);
+        return command;
+    }
+
+    /// <summary>On the context's open connection, inside its transaction if it has one.</summary>
+    private async Task<RecordOutcome> StoreOneAsync(
+        TarvolenDbContext db, DbCommand command, GameRecord record, long size, CancellationToken cancellationToken)
+    {
+        command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+        var values = command.Parameters;
+        values["@today"].Value = (int)(record.ReceivedAt.Date - DateTime.UnixEpoch).TotalDays;
+        values["@size"].Value = size;
+        values["@user"].Value = record.UserId;
+        values["@maxBytes"].Value = options.MaxRecordBytesPerAccount;
+        values["@perDay"].Value = options.MaxRecordsPerDay;
+        values["@at"].Value = record.ReceivedAt;
+        values["@body"].Value = record.Body;
+        values["@key"].Value = (object?)record.IdempotencyKey ?? DBNull.Value;
         if (await command.ExecuteNonQueryAsync(cancellationToken) > 0)
         {
             return RecordOutcome.Stored;
@@ -223,7 +245,7 @@ internal sealed class RecordStore : IAsyncDisposable
     private static Task<bool> IsStoredAsync(TarvolenDbContext db, long userId, string key, CancellationToken cancellationToken) =>
         db.GameRecords.AnyAsync(r => r.UserId == userId && r.IdempotencyKey == key, cancellationToken);
 
-    private static void Add(DbCommand command, string name, DbType? type, object? value)
+    private static void Add(DbCommand command, string name, DbType? type)
     {
         var parameter = command.CreateParameter();
         parameter.ParameterName = name;
@@ -231,7 +253,6 @@ internal sealed class RecordStore : IAsyncDisposable
         {
             parameter.DbType = known;
         }
-        parameter.Value = value ?? DBNull.Value;
         command.Parameters.Add(parameter);
     }
 
