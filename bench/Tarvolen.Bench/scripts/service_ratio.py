@@ -6,14 +6,16 @@
 
 Builds both in Release and starts each against a fresh database of its own: a SQLite file in a temporary folder,
 and a new database on one PostgreSQL server (without --postgres, a throwaway cluster under a temporary folder,
-started as the test cluster is, with fsync off unless --fsync). wrk runs the same record (create_record.lua) at
-the given connections, the two programs in turn (service, bare, bare, service, ...), so that load from other work
-on the machine falls on both alike. Prints each run's requests/s and p99, then per database the medians and the
-median of the pairs' ratios; and the service's two instances on one PostgreSQL database against one instance.
+started as the test cluster is, with fsync off unless --fsync). wrk sends the same record (create_record.lua) over
+the given connections to the two programs in turn (service, bare, bare, service, ...), so that load from other
+work on the machine falls on both alike. Prints each run's requests/s, p99 and CPU time per request (of the
+program, and of the throwaway cluster's processes), then per database the medians and the median of the pairs'
+ratios; and two service instances on one PostgreSQL database (each with its own wrk) against one instance.
 
-The records spread over --accounts accounts, as many players send them; the service's record quota stays on,
-its limits raised so that a run of many thousand records per account fits. Sign-ins are not measured, so the
-accounts are made with a cheap password hash.
+The records spread over --accounts accounts, as many players send them: a player sends one record at a time, and
+an account's records wait for each other on its quota count. The service's record quota stays on, its limits
+raised so that a run of many thousand records per account fits. Sign-ins are not measured, so the accounts are
+made with a cheap password hash.
 """
 import argparse
 import os
