@@ -8,9 +8,10 @@ Builds both in Release and starts each against a fresh database of its own: a SQ
 and a new database on one PostgreSQL server (without --postgres, a throwaway cluster under a temporary folder,
 started as the test cluster is, with fsync off unless --fsync). wrk sends the same record (create_record.lua) over
 the given connections to the two programs in turn (service, bare, bare, service, ...), so that load from other
-work on the machine falls on both alike. Prints each run's requests/s, p99 and CPU time per request (of the
-program, and of the throwaway cluster's processes), then per database the medians and the median of the pairs'
-ratios; and two service instances on one PostgreSQL database (each with its own wrk) against one instance.
+work on the machine falls on both alike. Prints each run's requests/s, p99, CPU time per request (of the program,
+and of the throwaway cluster's processes) and the share of the whole machine's CPU left idle, then per database
+the medians and the median of the pairs' ratios; and two service instances on one PostgreSQL database (each with
+its own wrk) against one instance.
 
 The records spread over --accounts accounts, as many players send them: a player sends one record at a time, and
 an account's records wait for each other on its quota count. The service's record quota stays on, its limits
@@ -55,6 +56,13 @@ def cpu_seconds(pids):
         if int(entry) in pids or int(fields[1]) in pids:
             total += int(fields[11]) + int(fields[12])
     return total / TICK
+
+
+def machine_times():
+    """The machine's (idle, total) CPU time so far, from the first line of /proc/stat."""
+    with open("/proc/stat") as f:
+        values = [int(v) for v in f.readline().split()[1:]]
+    return values[3] + values[4], sum(values[:8])
 
 
 def free_port():
@@ -129,9 +137,11 @@ def service_tokens(port, accounts):
     return ",".join(ts.register(port, f"bench-{i}-{time.time_ns()}@example.org") for i in range(accounts))
 
 
-def start_wrk(port, tokens, seconds, connections):
+def start_wrk(port, tokens, seconds, connections, index=0):
+    # a second wrk on the same accounts starts half a thread's share further on (see create_record.lua)
+    offset = index * (len(tokens.split(",")) // 16)
     env = dict(os.environ, TARVOLEN_BENCH_TOKENS=tokens, TARVOLEN_BENCH_TOKEN=tokens.split(",")[0],
-               TARVOLEN_BENCH_RUN=f"{port}.{time.time_ns()}")
+               TARVOLEN_BENCH_RUN=f"{port}.{time.time_ns()}", TARVOLEN_BENCH_OFFSET=str(offset))
     return subprocess.Popen(["wrk", f"-t{min(4, connections)}", f"-c{connections}", f"-d{seconds}s", "--latency",
                              "-s", os.path.join(HERE, "create_record.lua"), f"http://{ts.HOST}:{port}/api/game/create_record"],
                             env=env, stdout=subprocess.PIPE, text=True)
@@ -155,12 +165,13 @@ def run(targets, seconds, connections, cluster=None):
     CPU per request (µs) of the programs and of the database server."""
     programs = {pid for _, _, pid in targets}
     database = {cluster.pid} if cluster else set()
-    before = (cpu_seconds(programs), cpu_seconds(database))
-    results = [finish_wrk(p) for p in [start_wrk(port, tokens, seconds, connections) for port, tokens, _ in targets]]
-    after = (cpu_seconds(programs), cpu_seconds(database))
+    before = (cpu_seconds(programs), cpu_seconds(database), machine_times())
+    results = [finish_wrk(p) for p in [start_wrk(port, tokens, seconds, connections, i) for i, (port, tokens, _) in enumerate(targets)]]
+    after = (cpu_seconds(programs), cpu_seconds(database), machine_times())
     count = sum(c for _, _, c in results)
+    idle = (after[2][0] - before[2][0]) / max(1, after[2][1] - before[2][1])
     return (sum(r for r, _, _ in results), max(p for _, p, _ in results),
-            (after[0] - before[0]) / count * 1e6, (after[1] - before[1]) / count * 1e6)
+            (after[0] - before[0]) / count * 1e6, (after[1] - before[1]) / count * 1e6, idle)
 
 
 def compare(title, first, second, names, pairs, seconds, connections, cluster=None):
@@ -177,15 +188,16 @@ def compare(title, first, second, names, pairs, seconds, connections, cluster=No
             figures[name].append(figure)
             database = f", database {figure[3]:4.0f} µs" if cluster else ""
             print(f"  pair {pair + 1} {name:>8}: {figure[0]:7.0f} req/s  p99 {figure[1]:6.1f} ms  CPU per request:"
-                  f" program {figure[2]:4.0f} µs{database}", flush=True)
+                  f" program {figure[2]:4.0f} µs{database}; machine idle {figure[4]:4.0%}", flush=True)
     ratios = [a[0] / b[0] for a, b in zip(figures[names[0]], figures[names[1]])]
     for name in names:
         rates, p99s = [f[0] for f in figures[name]], [f[1] for f in figures[name]]
         cpu = statistics.median([f[2] for f in figures[name]])
         database = f", database {statistics.median([f[3] for f in figures[name]]):.0f} µs" if cluster else ""
+        idle = statistics.median([f[4] for f in figures[name]])
         print(f"  {name:>8}: median {statistics.median(rates):7.0f} req/s ({min(rates):.0f}-{max(rates):.0f}),"
               f" p99 median {statistics.median(p99s):.1f} ms ({min(p99s):.1f}-{max(p99s):.1f}),"
-              f" CPU per request {cpu:.0f} µs{database}")
+              f" CPU per request {cpu:.0f} µs{database}, machine idle {idle:.0%}")
     print(f"  ratio {names[0]}/{names[1]}: median {statistics.median(ratios):.2f} ({min(ratios):.2f}-{max(ratios):.2f})", flush=True)
 
 
