@@ -9,6 +9,8 @@ internal static class RequestBody
     public const int DefaultLimit = 16 * 1024;
     public const int RecordLimit = 1024 * 1024;
 
+    private const int AnnouncedLengthBound = 64 * 1024;
+
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General);
 
     public static async Task<T> ReadAsync<T>(HttpContext http, int limit = DefaultLimit)
@@ -83,7 +85,9 @@ internal static class RequestBody
             throw TooLarge(limit);
         }
         var stream = http.Request.Body;
-        using var buffer = new MemoryStream();
+        // Sized for the body the request announces, up to a bound, so that a record is not copied as the buffer
+        // grows; a length that is claimed but never sent reserves no more than the bound.
+        using var buffer = new MemoryStream((int)Math.Min(http.Request.ContentLength ?? 0, AnnouncedLengthBound));
         var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
@@ -114,7 +118,7 @@ internal static class RequestBody
         {
             ArrayPool<byte>.Shared.Return(chunk);
         }
-        return buffer.ToArray();
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     /// <summary>
