@@ -22,7 +22,10 @@ internal static class Envelope
     // error handling still sees it, not halfway through the answer.
     public static IResult Ok<T>(T data) => Answer(new Envelope<T>("ok", null, data), StatusCodes.Status200OK);
 
-    public static IResult Ok() => Ok<object>(null!);
+    // the answer of most writes, the same bytes every time
+    private static readonly IResult OkWithoutData = Ok<object>(null!);
+
+    public static IResult Ok() => OkWithoutData;
 
     public static IResult Fail(string message, int statusCode) =>
         Answer(new Envelope<object>("error", message, null), statusCode);

@@ -9,6 +9,8 @@ internal static class RequestBody
     public const int DefaultLimit = 16 * 1024;
     public const int RecordLimit = 1024 * 1024;
 
+    private const int AnnouncedLengthBound = 64 * 1024;
+
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General);
 
     public static async Task<T> ReadAsync<T>(HttpContext http, int limit = DefaultLimit)
@@ -28,22 +30,52 @@ internal static class RequestBody
     public static async Task<(byte[] Bytes, JsonElement Root)> ReadObjectAsync(HttpContext http, int limit)
     {
         var bytes = await ReadCappedAsync(http, limit);
-        JsonElement root;
+        using var document = ParseObject(bytes);
+        return (bytes, document.RootElement.Clone());
+    }
+
+    /// <summary>
+    /// The body's bytes as received, checked as <see cref="ReadObjectAsync"/> checks them, for a caller that stores
+    /// them as they are: the one pass of the reader that the Unicode check makes already reads every token, so no
+    /// document is built.
+    /// </summary>
+    public static async Task<byte[]> ReadObjectBytesAsync(HttpContext http, int limit)
+    {
+        var bytes = await ReadCappedAsync(http, limit);
+        JsonTokenType root;
         try
         {
-            ThrowIfNotUnicode(bytes);
-            using var document = JsonDocument.Parse(bytes);
-            root = document.RootElement.Clone();
+            root = ThrowIfNotUnicode(bytes);
         }
         catch (JsonException)
         {
             throw Malformed();
         }
-        if (root.ValueKind != JsonValueKind.Object)
+        if (root != JsonTokenType.StartObject)
         {
-            throw ApiProblem.Invalid("The request body must be a JSON object.");
+            throw NotAnObject();
         }
-        return (bytes, root);
+        return bytes;
+    }
+
+    private static JsonDocument ParseObject(byte[] bytes)
+    {
+        JsonDocument document;
+        try
+        {
+            ThrowIfNotUnicode(bytes);
+            document = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException)
+        {
+            throw Malformed();
+        }
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            document.Dispose();
+            throw NotAnObject();
+        }
+        return document;
     }
 
     private static async Task<byte[]> ReadCappedAsync(HttpContext http, int limit)
@@ -53,7 +85,9 @@ internal static class RequestBody
             throw TooLarge(limit);
         }
         var stream = http.Request.Body;
-        using var buffer = new MemoryStream();
+        // Sized for the body the request announces, up to a bound, so that a record is not copied as the buffer
+        // grows; a length that is claimed but never sent reserves no more than the bound.
+        using var buffer = new MemoryStream((int)Math.Min(http.Request.ContentLength ?? 0, AnnouncedLengthBound));
         var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
@@ -84,22 +118,28 @@ internal static class RequestBody
         {
             ArrayPool<byte>.Shared.Return(chunk);
         }
-        return buffer.ToArray();
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     /// <summary>
     /// Text is stored and answered back as it came, so it must be text that every later reader can decode:
     /// valid UTF-8, and no escaped half of a surrogate pair, which JSON allows but no Unicode string holds.
+    /// Reads the whole document (a JSON error throws <see cref="JsonException"/>) and answers its first token.
     /// </summary>
-    private static void ThrowIfNotUnicode(byte[] bytes)
+    private static JsonTokenType ThrowIfNotUnicode(byte[] bytes)
     {
         if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
             throw NotUnicode();
         }
         var reader = new Utf8JsonReader(bytes);
+        var first = JsonTokenType.None;
         while (reader.Read())
         {
+            if (first == JsonTokenType.None)
+            {
+                first = reader.TokenType;
+            }
             if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped)
             {
                 continue;
@@ -116,6 +156,7 @@ internal static class RequestBody
                 throw NotUnicode();
             }
         }
+        return first;
     }
 
     private static bool IsWellFormed(string text)
@@ -139,6 +180,8 @@ internal static class RequestBody
         text is not null && text.Contains('\0') ? throw ApiProblem.Invalid("Names and e-mail addresses cannot hold the character NUL.") : text;
 
     private static ApiProblem NotUnicode() => ApiProblem.Invalid("The request holds text that is not valid Unicode.");
+
+    private static ApiProblem NotAnObject() => ApiProblem.Invalid("The request body must be a JSON object.");
 
     private static ApiProblem Unreadable() => ApiProblem.Invalid("The request body could not be read.");
 

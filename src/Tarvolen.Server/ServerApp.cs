@@ -124,6 +124,7 @@ public static class ServerApp
         services.AddSingleton<Tokens>();
         services.AddSingleton<SignInThrottle>();
         services.AddSingleton<WriteGate>();
+        services.AddSingleton<RecordStore>();
         return services;
     }
 

@@ -59,6 +59,24 @@ public abstract class IdempotencyTests(Backend backend) : ServiceTestBase(backen
         Assert.Equal(1, await service.CountRecordsAsync());
     }
 
+    [SkippableFact]
+    public async Task Records_arriving_together_are_each_judged_on_their_own_key_and_account()
+    {
+        var service = await StartAsync(o => o.MaxRecordsPerDay = 3);
+        var (_, full) = await service.NewPlayerAsync();
+        var (_, resending) = await service.NewPlayerAsync();
+
+        // records that arrive at once are written together; one's taken key or quota must not fail the others
+        var fills = Enumerable.Range(0, 8).Select(i => CreateAsync(service, full, $"full-{i}", i));
+        var resends = Enumerable.Range(0, 8).Select(i => CreateAsync(service, resending, i < 2 ? $"own-{i}" : "resent", i < 2 ? i : 9));
+        var replies = await Task.WhenAll(fills.Concat(resends));
+
+        Assert.Equal(3, replies[..8].Count(r => r.Succeeded));
+        Assert.All(replies[..8].Where(r => !r.Succeeded), r => Assert.Equal(GameEndpoints.DailyQuotaText, r.Error));
+        Assert.All(replies[8..], r => r.Ok());
+        Assert.Equal(6, await service.CountRecordsAsync());
+    }
+
     [SkippableTheory]
     [InlineData("")]
     [InlineData("with space")]

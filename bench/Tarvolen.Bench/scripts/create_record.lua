@@ -5,10 +5,18 @@ wrk.headers["Content-Type"] = "application/json"
 wrk.headers["Accept-version"] = "1"
 wrk.headers["Authorization"] = os.getenv("TARVOLEN_BENCH_TOKEN")
 
+-- TARVOLEN_BENCH_RUN names the run, so that runs one after another on one database send keys of their own.
+local run = os.getenv("TARVOLEN_BENCH_RUN") or "0"
+
 local tokens = {}
 for token in string.gmatch(os.getenv("TARVOLEN_BENCH_TOKENS") or "", "[^,]+") do
   table.insert(tokens, token)
 end
+-- Each thread takes the tokens in turn from its own eighth of the list, and TARVOLEN_BENCH_OFFSET moves a second
+-- wrk's start, so that no two requests in flight are likely to be one account's: a player sends one record at a
+-- time, and one account's records wait for each other on its quota count.
+local stride = math.floor(#tokens / 8)
+local offset = tonumber(os.getenv("TARVOLEN_BENCH_OFFSET") or "0")
 
 local threads = 0
 function setup(thread)
@@ -23,9 +31,9 @@ function request()
   for name, value in pairs(wrk.headers) do
     headers[name] = value
   end
-  headers["Idempotency-Key"] = "bench-" .. tostring(thread_id) .. "-" .. sent
+  headers["Idempotency-Key"] = "bench-" .. run .. "-" .. tostring(thread_id) .. "-" .. sent
   if #tokens > 0 then
-    headers["Authorization"] = tokens[(sent + (thread_id or 0)) % #tokens + 1]
+    headers["Authorization"] = tokens[(offset + ((thread_id or 1) - 1) * stride + sent) % #tokens + 1]
   end
   return wrk.format(nil, nil, headers, nil)
 end

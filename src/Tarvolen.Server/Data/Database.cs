@@ -3,6 +3,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Design;
 using Microsoft.EntityFrameworkCore.Diagnostics;
+using Npgsql;
 using Tarvolen.Server.Settings;
 
 namespace Tarvolen.Server.Data;
@@ -13,8 +14,9 @@ internal static class Database
     {
         if (options.Database == DatabaseProvider.PostgreSQL)
         {
+            var connectionString = PostgresConnectionString(options);
             services.AddDbContextPool<TarvolenDbContext, PostgresTarvolenDbContext>(db =>
-                db.UseNpgsql(options.ConnectionString).ConfigureWarnings(QuietFailures));
+                db.UseNpgsql(connectionString).ConfigureWarnings(QuietFailures));
         }
         else
         {
@@ -31,6 +33,20 @@ internal static class Database
     private static void QuietFailures(WarningsConfigurationBuilder warnings) => warnings.Log(
         (CoreEventId.SaveChangesFailed, LogLevel.Debug),
         (RelationalEventId.CommandError, LogLevel.Debug));
+
+    /// <summary>
+    /// The configured connection string, with the client's automatic preparing on unless it says otherwise: every
+    /// request runs the same few statements, and prepared once per connection they are parsed and planned once.
+    /// </summary>
+    public static string PostgresConnectionString(ServerOptions options)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = options.ConnectionString };
+        if (given.Keys.Cast<string>().Any(key => key.Replace(" ", "", StringComparison.Ordinal).Equals("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase)))
+        {
+            return options.ConnectionString!;
+        }
+        return new NpgsqlConnectionStringBuilder(options.ConnectionString) { MaxAutoPrepare = 64 }.ConnectionString;
+    }
 
     public static string SqliteConnectionString(ServerOptions options)
     {

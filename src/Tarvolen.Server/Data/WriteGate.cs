@@ -2,7 +2,7 @@ namespace Tarvolen.Server.Data;
 
 /// <summary>
 /// SQLite takes one writer at a time and makes the others sleep and retry, which stretches the tail latency under
-/// load. The frequent single-statement writes queue here instead, in order; PostgreSQL needs no gate.
+/// load. The frequent writes (the game records' batches) queue here instead, in order; PostgreSQL needs no gate.
 /// Never enter it inside a transaction.
 /// </summary>
 internal sealed class WriteGate(ServerOptions options) : IDisposable

@@ -25,72 +25,20 @@ internal static class GameEndpoints
     }
 
     private static async Task<IResult> CreateRecordAsync(
-        HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time, WriteGate gate, ServerOptions options)
+        HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time, RecordStore records)
     {
-        var cancellationToken = http.RequestAborted;
         var userId = await tokens.RequireUserAsync(http, db);
         var key = IdempotencyKey(http);
-        var (bytes, _) = await RequestBody.ReadObjectAsync(http, RequestBody.RecordLimit);
+        var bytes = await RequestBody.ReadObjectBytesAsync(http, RequestBody.RecordLimit);
         var now = time.GetUtcNow().UtcDateTime;
         var record = new GameRecord { UserId = userId, ReceivedAt = now, Body = Encoding.UTF8.GetString(bytes), IdempotencyKey = key };
-        // opened outside the gate, so that only the writes themselves wait in line
-        await db.Database.OpenConnectionAsync(cancellationToken);
-        RecordOutcome outcome;
-        try
-        {
-            outcome = await gate.RunAsync(() => StoreAsync(db, record, bytes.Length, options, cancellationToken), cancellationToken);
-        }
-        catch (DbUpdateException) when (key is not null)
-        {
-            // the key is taken: by this record, sent before, or by a concurrent resend of it; it is stored, once
-            db.ChangeTracker.Clear();
-            if (!await IsStoredAsync(db, userId, key, cancellationToken))
-            {
-                throw;
-            }
-            outcome = RecordOutcome.AlreadyStored;
-        }
-        return outcome switch
+        return await records.StoreAsync(db, record, bytes.Length, http.RequestAborted) switch
         {
             RecordOutcome.OverDailyQuota => Envelope.Fail(DailyQuotaText, StatusCodes.Status429TooManyRequests),
             RecordOutcome.OverQuota => Envelope.Fail(QuotaText, StatusCodes.Status403Forbidden),
             _ => Envelope.Ok(),
         };
     }
-
-    private static async Task<RecordOutcome> StoreAsync(
-        TarvolenDbContext db, GameRecord record, long size, ServerOptions options, CancellationToken cancellationToken)
-    {
-        var userId = record.UserId;
-        var today = (int)(record.ReceivedAt.Date - DateTime.UnixEpoch).TotalDays;
-        await using var transaction = await db.Database.BeginTransactionAsync(cancellationToken);
-        // The insert comes first: a key stored before fails it on its unique index (the caller answers success),
-        // and the account's row, which every record of the account waits for, stays locked only from the count
-        // to the commit. One statement checks and counts, so that concurrent requests cannot both take the last
-        // place; as plain SQL it costs a fraction of EF's bulk update, which halved the records per second.
-        db.GameRecords.Add(record);
-        await db.SaveChangesAsync(cancellationToken);
-        var maxBytes = options.MaxRecordBytesPerAccount;
-        var perDay = options.MaxRecordsPerDay;
-        var counted = await db.Database.ExecuteSqlAsync($"""
-            UPDATE users
-            SET records_that_day = CASE WHEN records_day = {today} THEN records_that_day + 1 ELSE 1 END,
-                records_day = {today},
-                record_bytes = record_bytes + {size}
-            WHERE id = {userId} AND record_bytes + {size} <= {maxBytes} AND (records_day <> {today} OR records_that_day < {perDay})
-            """, cancellationToken);
-        if (counted == 0)
-        {
-            await transaction.RollbackAsync(cancellationToken);
-            var usedBytes = await db.Users.Where(u => u.Id == userId).Select(u => u.RecordBytes).FirstAsync(cancellationToken);
-            return usedBytes + size > maxBytes ? RecordOutcome.OverQuota : RecordOutcome.OverDailyQuota;
-        }
-        await transaction.CommitAsync(cancellationToken);
-        return RecordOutcome.Stored;
-    }
-
-    private static Task<bool> IsStoredAsync(TarvolenDbContext db, long userId, string key, CancellationToken cancellationToken) =>
-        db.GameRecords.AnyAsync(r => r.UserId == userId && r.IdempotencyKey == key, cancellationToken);
 
     /// <summary>The request's "Idempotency-Key": up to 128 visible ASCII characters, or none.</summary>
     private static string? IdempotencyKey(HttpContext http)
@@ -106,14 +54,6 @@ internal static class GameEndpoints
             throw ApiProblem.Invalid($"\"{IdempotencyKeyHeader}\" must be one value of 1 to {MaxIdempotencyKeyLength} visible ASCII characters.");
         }
         return key;
-    }
-
-    private enum RecordOutcome
-    {
-        Stored,
-        AlreadyStored,
-        OverDailyQuota,
-        OverQuota,
     }
 
     private static async Task<IResult> GetAppDataAsync(HttpContext http, TarvolenDbContext db, Tokens tokens)

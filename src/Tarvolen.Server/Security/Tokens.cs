@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
 using Tarvolen.Server.Data;
 
 namespace Tarvolen.Server.Security;
@@ -73,8 +74,32 @@ internal sealed class Tokens(ServerOptions options, TimeProvider time)
     /// <summary>The user whose live user token the request carries in "Authorization", or bad_token.</summary>
     public async Task<long> RequireUserAsync(HttpContext http, TarvolenDbContext db)
     {
-        var session = await FindSessionAsync(http, db);
-        return session.UserId;
+        var hash = Hash(PresentedToken(http));
+        var cancellationToken = http.RequestAborted;
+        // Every authorised request starts here; as plain SQL on the context's connection the lookup costs a
+        // fraction of an EF query, whose pipeline took longer than the statement itself. The connection is
+        // closed again at once, so that a request whose body is slow to come holds none of the pool's.
+        await db.Database.OpenConnectionAsync(cancellationToken);
+        try
+        {
+            await using var command = db.Database.GetDbConnection().CreateCommand();
+            command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+            command.CommandText = "SELECT user_id, expires_at FROM sessions WHERE user_token_hash = @hash";
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "@hash";
+            parameter.Value = hash;
+            command.Parameters.Add(parameter);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            if (!await reader.ReadAsync(cancellationToken) || reader.GetDateTime(1) <= time.GetUtcNow().UtcDateTime)
+            {
+                throw ApiProblem.BadToken();
+            }
+            return reader.GetInt64(0);
+        }
+        finally
+        {
+            await db.Database.CloseConnectionAsync();
+        }
     }
 
     /// <summary>Ends the request's session and starts a new one; a token can be renewed only once.</summary>
@@ -94,18 +119,23 @@ internal sealed class Tokens(ServerOptions options, TimeProvider time)
 
     private async Task<Session> FindSessionAsync(HttpContext http, TarvolenDbContext db)
     {
-        var token = http.Request.Headers.Authorization.ToString();
-        if (token.Length == 0 || token.Length > MaxTokenLength)
-        {
-            throw ApiProblem.BadToken();
-        }
-        var hash = Hash(token);
+        var hash = Hash(PresentedToken(http));
         var session = await db.Sessions.AsNoTracking().FirstOrDefaultAsync(s => s.UserTokenHash == hash, http.RequestAborted);
         if (session is null || session.ExpiresAt <= time.GetUtcNow().UtcDateTime)
         {
             throw ApiProblem.BadToken();
         }
         return session;
+    }
+
+    private static string PresentedToken(HttpContext http)
+    {
+        var token = http.Request.Headers.Authorization.ToString();
+        if (token.Length == 0 || token.Length > MaxTokenLength)
+        {
+            throw ApiProblem.BadToken();
+        }
+        return token;
     }
 
     private static string NewToken() => WebEncoders.Base64UrlEncode(RandomNumberGenerator.GetBytes(32));
