@@ -108,7 +108,7 @@ public static class MenuExtras
         background.OutlineWidth = 0;
         trigger.Colors = new ColorBlock(Color.Clear, Look.Raised, Look.RaisedPressed, Color.Clear, Color.Clear, Look.StateFade);
         var caption = trigger.GetComponentInChildren<Text>()!;
-        caption.Value = "Tarvolen " + ProgramVersion();
+        caption.Value = "Tarvolen " + Tarvolen.ProgramVersion.Text;
         caption.FontSize = Look.CaptionSize;
         caption.Bold = false;
         caption.Color = Look.TextMuted;
@@ -124,8 +124,6 @@ public static class MenuExtras
         panel.layoutRoot = card.GameObject;
         card.GameObject.SetActive(false);
     }
-
-    private static string ProgramVersion() => typeof(MenuExtras).Assembly.GetName().Version?.ToString(3) ?? "";
 
     // ---- Widgets on what the builders made ------------------------------------------------------------------
 
