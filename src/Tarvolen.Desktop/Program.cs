@@ -6,6 +6,11 @@ using Tarvolen.Engine.Raylib;
 
 Log.ToFile(Path.Combine(AppPaths.DataFolder, "tarvolen.log"));
 
+// What the last start compiled is compiled again ahead of need, on spare cores, while this one reads its settings
+// and opens the window.
+System.Runtime.ProfileOptimization.SetProfileRoot(AppPaths.DataFolder);
+System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+
 DesktopSettings settings;
 try
 {

@@ -193,6 +193,12 @@ public sealed class WindowHost : IDisposable
         Rl.EndDrawing();
 
         FramesRun++;
+        if (FramesRun == 1)
+        {
+            // By the wall clock, so a script that noted when it launched the program can tell the time to the first picture.
+            Log.Info(FormattableString.Invariant($"First frame drawn at {(DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds:0.000000} s of the Unix clock"));
+        }
+
         ProbeVsync();
         LogFrameRateNow(final: false);
     }
