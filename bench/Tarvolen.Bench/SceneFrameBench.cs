@@ -102,11 +102,11 @@ public static class SceneFrameBench
         }
 
         Console.WriteLine();
-        Console.WriteLine("The same frames by stage of the engine's frame: mean µs (p99 µs) / bytes per frame");
+        Console.WriteLine("The same frames by stage of the engine's frame: mean µs, p50 µs, p99 µs / bytes per frame");
         Console.Write($"{"phase",-12}");
         foreach (var stage in Phase.StageNames)
         {
-            Console.Write($" {stage,22}");
+            Console.Write($" {stage,24}");
         }
 
         Console.WriteLine();
@@ -270,8 +270,8 @@ public static class SceneFrameBench
             for (var i = 0; i < StageNames.Length; i++)
             {
                 var sorted = stageMicros[i].Order().ToArray();
-                var cell = $"{sorted.Average():0.0} ({P99(sorted):0.0}) / {(double)stageBytes[i] / sorted.Length:0}";
-                Console.Write($" {cell,22}");
+                var cell = $"{sorted.Average():0.0} {sorted[sorted.Length / 2]:0.0} {P99(sorted):0.0} / {(double)stageBytes[i] / sorted.Length:0}";
+                Console.Write($" {cell,24}");
             }
 
             Console.WriteLine();
