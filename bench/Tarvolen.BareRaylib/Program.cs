@@ -12,6 +12,12 @@ using EngineColor = Tarvolen.Engine.Color;
 // The bare comparison program: the same meshes, panels and texts as a scene of the game shows, drawn every frame
 // with raylib alone (no engine frame, no layout, no event system), uncapped, printing its frame rate once a second.
 //   Tarvolen.BareRaylib <scene> [--stereo] [--seconds N]
+//   Tarvolen.BareRaylib --first-frame      (the start: prints the clock at its first drawn frame and ends)
+if (args is ["--first-frame", ..])
+{
+    return FirstFrame.Run();
+}
+
 var sceneName = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "Startup";
 var stereo = args.Contains("--stereo");
 var secondsAt = Array.IndexOf(args, "--seconds");

@@ -19,6 +19,8 @@ public static class SceneFrameBench
     public static int Run(string[] args)
     {
         var paced = args.Contains("--paced");
+        // Waits for the next frame's start by reading the clock only, never sleeping or pausing: the core never idles.
+        Pacer.PollOnly = args.Contains("--poll");
         var rounds = ArgAfter(args, "--rounds", 3);
         var balls = ArgAfter(args, "--balls", 10);
         Log.ToConsole = false;
@@ -61,6 +63,25 @@ public static class SceneFrameBench
                     }
                 }
             }
+
+            // Bare work under the same pacer: what this machine adds to any paced frame.
+            foreach (var (name, work) in new[] { ("bare 10 balls", PacedPeer.TenBalls()), ("bare objects", PacedPeer.ObjectWalk()) })
+            {
+                var pacer = new Pacer(paced);
+                for (var i = 0; i < 1200; i++)
+                {
+                    pacer.Wait();
+                    var bytes = GC.GetAllocatedBytesForCurrentThread();
+                    var start = Stopwatch.GetTimestamp();
+                    work();
+                    var ticks = Stopwatch.GetTimestamp() - start;
+                    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                    if (i >= 600)
+                    {
+                        Add(figures, name, ticks, bytes, null);
+                    }
+                }
+            }
         }
         finally
         {
@@ -73,11 +94,25 @@ public static class SceneFrameBench
             }
         }
 
-        Console.WriteLine($"Training scene 2D_Tarvolen, {balls} balls, {rounds} rounds, and the menus of {StartupScene.Definition.Name} and {UiGalleryScene.Definition.Name}, headless, {(paced ? "paced at 60 FPS" : "back to back")}");
+        Console.WriteLine($"Training scene 2D_Tarvolen, {balls} balls, {rounds} rounds, and the menus of {StartupScene.Definition.Name} and {UiGalleryScene.Definition.Name}, headless, {(paced ? "paced at 60 FPS" + (Pacer.PollOnly ? ", waiting by polling the clock" : "") : "back to back")}");
         Console.WriteLine($"{"phase",-12} {"frames",7} {"mean µs",9} {"p50 µs",8} {"p99 µs",8} {"bytes/frame",12} {"max bytes",10} {"allocating",10}");
         foreach (var (name, phase) in figures)
         {
             phase.Print(name);
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("The same frames by stage of the engine's frame: mean µs, p50 µs, p99 µs / bytes per frame");
+        Console.Write($"{"phase",-12}");
+        foreach (var stage in Phase.StageNames)
+        {
+            Console.Write($" {stage,24}");
+        }
+
+        Console.WriteLine();
+        foreach (var (name, phase) in figures)
+        {
+            phase.PrintStages(name);
         }
 
         return 0;
@@ -133,6 +168,7 @@ public static class SceneFrameBench
 
     private static void Measure(HeadlessHost host, Pacer pacer, Dictionary<string, Phase>? figures, string phase, int phaseFrame, Func<string>? phaseAfter = null)
     {
+        host.Loop.StageMarks ??= new long[2 * GameLoop.StageBoundaries];
         pacer.Wait();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
@@ -151,12 +187,17 @@ public static class SceneFrameBench
             return;
         }
 
+        Add(figures, name, ticks, bytes, host.Loop.StageMarks);
+    }
+
+    private static void Add(Dictionary<string, Phase> figures, string name, long ticks, long bytes, long[]? marks)
+    {
         if (!figures.TryGetValue(name, out var found))
         {
             figures[name] = found = new Phase();
         }
 
-        found.Add(ticks * 1e6 / Stopwatch.Frequency, bytes);
+        found.Add(ticks * 1e6 / Stopwatch.Frequency, bytes, marks);
     }
 
     /// <summary>Clicks every target ball where the camera shows it (press one frame, release the next).</summary>
@@ -187,29 +228,65 @@ public static class SceneFrameBench
 
     private sealed class Phase
     {
+        public static readonly string[] StageNames = ["input, starts", "fixed steps", "update", "late, destroy", "layout"];
+
         private readonly List<double> micros = [];
         private readonly List<long> bytes = [];
+        private readonly List<double>[] stageMicros = [.. StageNames.Select(_ => new List<double>())];
+        private readonly long[] stageBytes = new long[StageNames.Length];
 
-        public void Add(double us, long allocated)
+        public void Add(double us, long allocated, long[]? marks)
         {
             micros.Add(us);
             bytes.Add(allocated);
+            if (marks is null)
+            {
+                return;
+            }
+
+            for (var i = 0; i < StageNames.Length; i++)
+            {
+                stageMicros[i].Add((marks[2 * i + 2] - marks[2 * i]) * 1e6 / Stopwatch.Frequency);
+                stageBytes[i] += marks[2 * i + 3] - marks[2 * i + 1];
+            }
         }
 
         public void Print(string name)
         {
             var sorted = micros.Order().ToArray();
             var p50 = sorted[sorted.Length / 2];
-            var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
-            Console.WriteLine($"{name,-12} {micros.Count,7} {micros.Average(),9:0.0} {p50,8:0.0} {p99,8:0.0} {bytes.Average(),12:0.0} {bytes.Max(),10} {bytes.Count(b => b > 0),10}");
+            Console.WriteLine($"{name,-12} {micros.Count,7} {micros.Average(),9:0.0} {p50,8:0.0} {P99(sorted),8:0.0} {bytes.Average(),12:0.0} {bytes.Max(),10} {bytes.Count(b => b > 0),10}");
         }
+
+        public void PrintStages(string name)
+        {
+            // The bare peers have no engine stages.
+            if (stageMicros[0].Count == 0)
+            {
+                return;
+            }
+
+            Console.Write($"{name,-12}");
+            for (var i = 0; i < StageNames.Length; i++)
+            {
+                var sorted = stageMicros[i].Order().ToArray();
+                var cell = $"{sorted.Average():0.0} {sorted[sorted.Length / 2]:0.0} {P99(sorted):0.0} / {(double)stageBytes[i] / sorted.Length:0}";
+                Console.Write($" {cell,24}");
+            }
+
+            Console.WriteLine();
+        }
+
+        private static double P99(double[] sorted) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
     }
 
-    /// <summary>Starts frames on a 60 Hz grid, sleeping most of the gap and spinning the last part, as a window's vertical sync would.</summary>
+    /// <summary>Starts frames on a 60 Hz grid, sleeping most of the gap and spinning the last part, as a window's vertical sync would (or, polling only, reading the clock throughout).</summary>
     private sealed class Pacer(bool on)
     {
         private readonly long period = Stopwatch.Frequency / 60;
         private long next = Stopwatch.GetTimestamp();
+
+        public static bool PollOnly { get; set; }
 
         public void Wait()
         {
@@ -225,6 +302,11 @@ public static class SceneFrameBench
                 if (left <= 0)
                 {
                     break;
+                }
+
+                if (PollOnly)
+                {
+                    continue;
                 }
 
                 if (left > Stopwatch.Frequency / 500)

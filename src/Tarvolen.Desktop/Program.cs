@@ -16,6 +16,11 @@ if (CommandLine.Answer(args, Console.Out, Console.Error) is { } answered)
 
 Log.ToFile(Path.Combine(AppPaths.DataFolder, "tarvolen.log"));
 
+// What the last start compiled is compiled again ahead of need, on spare cores, while this one reads its settings
+// and opens the window.
+System.Runtime.ProfileOptimization.SetProfileRoot(AppPaths.DataFolder);
+System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+
 DesktopSettings settings;
 try
 {
@@ -42,14 +47,20 @@ Log.Info($"Tarvolen starting: service {settings.ServiceAddress}, window {setting
     + (settings.Window.TargetFrameRate > 0 ? $"{settings.Window.TargetFrameRate} FPS" : "frame rate of the display"));
 
 // The account service: inside this program on 127.0.0.1 by default, otherwise the configured origin. The embedded
-// one starts beside the window rather than before it; the sign-in waits for it, the first frame does not.
+// one starts once the first frame is on the screen (at once when the training starts straight away), so its start
+// does not take cores from the window's; the sign-in waits for it, the first frame does not.
 // Nothing before the window loop awaits, so the window lives on the process's main thread.
 Task<Tarvolen.Server.EmbeddedService>? embedded = null;
+var serviceGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 try
 {
     if (settings.UsesEmbeddedService)
     {
-        embedded = Task.Run(() => Tarvolen.Server.EmbeddedService.StartAsync(AppPaths.DataFolder));
+        embedded = Task.Run(async () =>
+        {
+            await serviceGate.Task.ConfigureAwait(false);
+            return await Tarvolen.Server.EmbeddedService.StartAsync(AppPaths.DataFolder).ConfigureAwait(false);
+        });
         ServiceSettings.SetPendingAddress(AddressOf(embedded));
     }
     else
@@ -65,6 +76,7 @@ catch (ArgumentException e)
 
 if (direct != 0)
 {
+    serviceGate.TrySetResult();
     try
     {
         ServiceSettings.WhenAvailableAsync().GetAwaiter().GetResult();
@@ -111,6 +123,7 @@ options.Multisampling = GameSettings.Current.Antialiasing switch
     _ => options.Multisampling,
 };
 var host = new WindowHost(loop, options);
+host.FirstFrameDrawn += () => serviceGate.TrySetResult();
 try
 {
     host.Open();
@@ -146,6 +159,8 @@ finally
 
 void StopService()
 {
+    // A window that never drew leaves a service that never started.
+    serviceGate.TrySetCanceled();
     if (embedded is null)
     {
         return;
@@ -175,6 +190,10 @@ static async Task<string> AddressOf(Task<Tarvolen.Server.EmbeddedService> starti
         var service = await starting.ConfigureAwait(false);
         Log.Info($"The embedded account service listens on {service.Address}");
         return service.Address.ToString();
+    }
+    catch (OperationCanceledException)
+    {
+        throw new SignInException("The account service inside Tarvolen did not start: the program ended first.");
     }
     catch (Exception e)
     {

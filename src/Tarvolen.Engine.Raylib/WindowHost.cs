@@ -62,6 +62,9 @@ public sealed class WindowHost : IDisposable
 
     public int FramesRun { get; private set; }
 
+    /// <summary>Raised once, when the first frame is on the screen: work that the first picture need not wait for can start then.</summary>
+    public event Action? FirstFrameDrawn;
+
     /// <summary>Frames per second since the first frame, by the wall clock.</summary>
     public double AverageFrameRate => clock.Elapsed.TotalSeconds > 0 ? FramesRun / clock.Elapsed.TotalSeconds : 0;
 
@@ -193,6 +196,13 @@ public sealed class WindowHost : IDisposable
         Rl.EndDrawing();
 
         FramesRun++;
+        if (FramesRun == 1)
+        {
+            // By the wall clock, so a script that noted when it launched the program can tell the time to the first picture.
+            Log.Info(FormattableString.Invariant($"First frame drawn at {(DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds:0.000000} s of the Unix clock"));
+            FirstFrameDrawn?.Invoke();
+        }
+
         ProbeVsync();
         LogFrameRateNow(final: false);
     }

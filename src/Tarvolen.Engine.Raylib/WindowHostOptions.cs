@@ -12,8 +12,11 @@ public sealed class WindowHostOptions
     /// <summary>Frames per second to aim for; 0 follows the display's refresh (vertical sync).</summary>
     public int TargetFrameRate { get; set; }
 
-    /// <summary>Stop after this many frames (a test, a capture); null runs until the window closes or the game quits.</summary>
-    public int? MaxFrames { get; set; }
+    /// <summary>
+    /// Stop after this many frames (a test, a capture, a start-time measurement); null runs until the window closes or
+    /// the game quits. By default TARVOLEN_Window__MaxFrames sets it.
+    /// </summary>
+    public int? MaxFrames { get; set; } = MaxFramesFromEnvironment();
 
     /// <summary>Feed the loop this frame time instead of the measured one, so a windowed run is repeatable.</summary>
     public float? FixedFrameTime { get; set; }
@@ -47,6 +50,10 @@ public sealed class WindowHostOptions
     private static Multisampling MultisamplingFromEnvironment() =>
         Enum.TryParse<Multisampling>(Environment.GetEnvironmentVariable("TARVOLEN_Window__Multisampling"), ignoreCase: true, out var value)
         && Enum.IsDefined(value) ? value : Multisampling.Auto;
+
+    private static int? MaxFramesFromEnvironment() =>
+        int.TryParse(Environment.GetEnvironmentVariable("TARVOLEN_Window__MaxFrames"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frames)
+        && frames > 0 ? frames : null;
 
     private static TimeSpan FrameRateLogIntervalFromEnvironment() =>
         double.TryParse(Environment.GetEnvironmentVariable("TARVOLEN_Window__FrameRateLogSeconds"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)

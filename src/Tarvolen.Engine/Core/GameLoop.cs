@@ -168,6 +168,7 @@ public sealed class GameLoop
         InFrame = true;
         try
         {
+            Mark(0);
             var dt = Time.BeginFrame(delta);
             clock += dt;
             Input.BeginFrame();
@@ -179,6 +180,7 @@ public sealed class GameLoop
 
             // Components start before their first fixed step as well as before their first update.
             StartPending();
+            Mark(1);
             fixedAccumulator += dt;
             while (fixedAccumulator + 1e-7 >= Time.FixedDeltaTime)
             {
@@ -186,8 +188,10 @@ public sealed class GameLoop
                 FixedStep();
             }
 
+            Mark(2);
             StartPending();
             ForEachActive(updating, static b => b.CallUpdate(), "Update");
+            Mark(3);
             Scheduler.RunDue();
             ForEachActive(lateUpdating, static b => b.CallLateUpdate(), "LateUpdate");
             Context.RunPending();
@@ -198,12 +202,33 @@ public sealed class GameLoop
                 LoadNow(scene);
             }
 
+            Mark(4);
+
             // Once a frame, on the state the host is about to draw; the event system hits what was drawn.
             Canvas.LayoutAll();
+            Mark(5);
         }
         finally
         {
             InFrame = false;
+        }
+    }
+
+    /// <summary>
+    /// When set (a benchmark), each frame writes the timestamp and the thread's allocated bytes at its stage
+    /// boundaries: [2i] and [2i + 1] for boundary i = start, after input and starts, after the fixed steps, after
+    /// Update, after the late work and destruction, after layout.
+    /// </summary>
+    internal long[]? StageMarks { get; set; }
+
+    internal const int StageBoundaries = 6;
+
+    private void Mark(int boundary)
+    {
+        if (StageMarks is { } marks)
+        {
+            marks[2 * boundary] = System.Diagnostics.Stopwatch.GetTimestamp();
+            marks[2 * boundary + 1] = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 

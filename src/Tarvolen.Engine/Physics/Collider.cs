@@ -11,6 +11,9 @@ public abstract class Collider : Behaviour
     /// <summary>The body this collider moves with, if any; a collider without one is static.</summary>
     public Rigidbody? AttachedRigidbody { get; internal set; }
 
+    /// <summary>Counts changes to the shape's own size and centre; with the transform's stamp it tells that a static has not moved.</summary>
+    internal int ShapeVersion { get; private protected set; }
+
     internal abstract bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal);
 
     internal abstract bool Contains(Vector3 point);
@@ -39,6 +42,7 @@ public sealed class SphereCollider : Collider
         {
             radius = value;
             cachedVersion = -1;
+            ShapeVersion++;
         }
     }
 
@@ -49,6 +53,7 @@ public sealed class SphereCollider : Collider
         {
             center = value;
             cachedVersion = -1;
+            ShapeVersion++;
         }
     }
 
@@ -130,6 +135,7 @@ public sealed class BoxCollider : Collider
         {
             size = value;
             cachedVersion = -1;
+            ShapeVersion++;
         }
     }
 
@@ -140,6 +146,7 @@ public sealed class BoxCollider : Collider
         {
             center = value;
             cachedVersion = -1;
+            ShapeVersion++;
         }
     }
 

@@ -31,8 +31,8 @@ public static class Layers
 
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
 
-    /// <summary>A mask of the named layers; unknown names add nothing.</summary>
-    public static int GetMask(params string[] layerNames)
+    /// <summary>A mask of the named layers; unknown names add nothing. Called per frame, so the names ride on the stack.</summary>
+    public static int GetMask(params ReadOnlySpan<string> layerNames)
     {
         var mask = 0;
         foreach (var n in layerNames)

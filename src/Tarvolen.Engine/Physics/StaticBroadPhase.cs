@@ -21,6 +21,7 @@ internal sealed class StaticBroadPhase
 
     private readonly List<Collider> built = [];
     private readonly List<Pose> poses = [];
+    private readonly List<(long World, int Shape)> seen = [];
     private readonly Dictionary<long, (int Start, int Count)> cells = [];
     private readonly List<(long Cell, int Static)> entries = [];
     private readonly List<int> wide = [];
@@ -58,10 +59,26 @@ internal sealed class StaticBroadPhase
 
         for (var i = 0; i < statics.Count; i++)
         {
-            if (!ReferenceEquals(statics[i], built[i]) || PoseOf(statics[i]) != poses[i])
+            var c = statics[i];
+            if (!ReferenceEquals(c, built[i]))
             {
                 return false;
             }
+
+            // Nothing on the static's transform chain and nothing of its shape changed: it has not moved, and its
+            // pose need not be worked out again (that walks the chain three times for every static, every step).
+            var key = (c.Transform.WorldStamp, c.ShapeVersion);
+            if (key == seen[i])
+            {
+                continue;
+            }
+
+            if (PoseOf(c) != poses[i])
+            {
+                return false;
+            }
+
+            seen[i] = key;
         }
 
         return true;
@@ -79,6 +96,7 @@ internal sealed class StaticBroadPhase
         Builds++;
         built.Clear();
         poses.Clear();
+        seen.Clear();
         entries.Clear();
         cells.Clear();
         wide.Clear();
@@ -93,6 +111,7 @@ internal sealed class StaticBroadPhase
         {
             var collider = statics[s];
             built.Add(collider);
+            seen.Add((collider.Transform.WorldStamp, collider.ShapeVersion));
             var pose = PoseOf(collider);
             poses.Add(pose);
             var reach = collider is BoxCollider ? Reach(pose) : pose.Extents;

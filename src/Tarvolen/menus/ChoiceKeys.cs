@@ -32,7 +32,17 @@ public sealed class ChoiceKeys : Behaviour
             return;
         }
 
-        var index = Array.FindIndex(choices, c => c.GameObject == events.CurrentSelected);
+        // A loop, not a lambda: a lambda over `events` would make its closure every frame, key or no key.
+        var index = -1;
+        for (var i = 0; i < choices.Length; i++)
+        {
+            if (choices[i].GameObject == events.CurrentSelected)
+            {
+                index = i;
+                break;
+            }
+        }
+
         var next = index < 0 ? 0 : (index + step + choices.Length) % choices.Length;
         events.SetSelectedGameObject(choices[next].GameObject);
     }

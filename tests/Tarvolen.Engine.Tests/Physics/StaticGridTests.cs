@@ -121,4 +121,28 @@ public class StaticGridTests
         Assert.True(body.Velocity.X < 0, $"the ball still moves at {body.Velocity}");
         Assert.True(ball.Transform.Position.X < 1.5f - 0.5f + 0.01f);
     }
+
+    [Fact]
+    public void A_wall_that_grows_where_it_stands_is_sorted_in_again_and_hit_where_it_now_reaches()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var world = PhysicsWorld.Current;
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(6, 0, 0);
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1, 10, 10);
+        var ball = new GameObject("ball");
+        ball.AddComponent<SphereCollider>().Bounciness = 1f;
+        var body = ball.AddComponent<Rigidbody>();
+        host.RunFrames(10);
+        Assert.Equal(1, world.StaticGridBuilds);
+
+        // Only its size changes, not its transform: it now reaches x = 2.
+        box.Size = new Vector3(8, 10, 10);
+        body.Velocity = new Vector3(4, 0, 0);
+        host.RunFrames(40);
+        Assert.Equal(2, world.StaticGridBuilds);
+        Assert.True(body.Velocity.X < 0, $"the ball still moves at {body.Velocity}");
+        Assert.True(ball.Transform.Position.X < 2f - 0.5f + 0.01f, $"the ball went into the wall, to {ball.Transform.Position}");
+    }
 }

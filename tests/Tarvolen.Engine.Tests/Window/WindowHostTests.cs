@@ -29,8 +29,12 @@ public sealed class WindowHostTests
         {
             using (var host = new WindowHost(loop, new WindowHostOptions { Width = 800, Height = 450, MaxFrames = 5, FixedFrameTime = 1f / 60f, TargetFrameRate = 120 }))
             {
+                // Work held back until the first picture (the embedded service) hears of it once, after that frame.
+                var firstFrameSeenAt = new List<int>();
+                host.FirstFrameDrawn += () => firstFrameSeenAt.Add(host.FramesRun);
                 host.Run();
                 Assert.Equal(5, host.FramesRun);
+                Assert.Equal([1], firstFrameSeenAt);
                 Assert.True(host.ShouldStop);
                 Assert.Equal(new Vector2(800, 450), Camera.ScreenSize);
                 host.CaptureScreen(capture);
