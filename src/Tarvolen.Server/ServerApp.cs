@@ -166,8 +166,9 @@ public static class ServerApp
         var api = app.MapGroup("/api").AddEndpointFilter<EnvelopeFilter>();
         api.MapAccounts();
         api.MapSettings();
-        api.MapGames();
-        api.MapRecordHistory();
+        var game = api.MapGroup("/game").RequireSignedIn();
+        game.MapGames();
+        game.MapRecordHistory();
         app.MapFallback(() => Envelope.Fail("There is no such operation.", StatusCodes.Status404NotFound));
         return app;
     }
