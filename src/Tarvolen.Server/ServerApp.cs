@@ -1,5 +1,4 @@
 using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Identity;
@@ -143,21 +142,7 @@ public static class ServerApp
             kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
         });
         builder.Services.AddTarvolenCore(options);
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            limiter.AddPolicy(AccountEndpoints.CredentialsPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                SignInThrottle.Network(http.Connection.RemoteIpAddress),
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = options.SignInsPerWindow,
-                    Window = options.SignInWindow,
-                    QueueLimit = 0,
-                }));
-            limiter.OnRejected = (context, _) => new ValueTask(Envelope.WriteFailAsync(
-                context.HttpContext,
-                "Too many sign-in attempts from this address; please wait a minute and try again.",
-                StatusCodes.Status429TooManyRequests));
-        });
+        builder.Services.AddTarvolenRateLimits(options);
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
@@ -166,8 +151,9 @@ public static class ServerApp
         var api = app.MapGroup("/api").AddEndpointFilter<EnvelopeFilter>();
         api.MapAccounts();
         api.MapSettings();
-        api.MapGames();
-        api.MapRecordHistory();
+        var game = api.MapGroup("/game").RequireSignedIn();
+        game.MapGames();
+        game.MapRecordHistory();
         app.MapFallback(() => Envelope.Fail("There is no such operation.", StatusCodes.Status404NotFound));
         return app;
     }

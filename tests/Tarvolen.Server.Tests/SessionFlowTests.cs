@@ -1,3 +1,4 @@
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -102,12 +103,38 @@ public abstract class SessionFlowTests(Backend backend) : ServiceTestBase(backen
             await service.PostAsync("/api/game/get_app_data", GetAppData, token),
             await service.PostAsync("/api/game/update_app_data", UpdateAppData(1, 1), token),
             await service.PostAsync("/api/game/create_record", Record, token),
+            await service.PostAsync("/api/game/list_records", "{}", token),
             await service.PostAsync("/api/user/renew_auth_token", "", token),
         };
 
         Assert.All(replies, reply => Assert.Equal(("error", "bad_token"), (reply.Status, reply.Error)));
         Assert.Equal(0, await service.CountRecordsAsync());
         Assert.Equal(0, await service.CountAppDataAsync());
+    }
+
+    public static TheoryData<string, string, string?> RequestsAtFault => new()
+    {
+        { "/api/game/create_record", "not json", null },
+        { "/api/game/create_record", "[]", null },
+        { "/api/game/create_record", "{\"pad\":\"" + new string('x', 2 * 1024 * 1024) + "\"}", null },
+        { "/api/game/create_record", Record, "not a key" },
+        { "/api/game/get_app_data", "{}", null },
+        { "/api/game/update_app_data", """{"app":"tarvolen_mobile","app_data":1}""", null },
+        { "/api/game/list_records", """{"limit":500}""", null },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(RequestsAtFault))]
+    public async Task A_refused_token_is_answered_before_anything_of_the_request_is_checked(string path, string body, string? idempotencyKey)
+    {
+        var service = await StartAsync();
+        await service.NewPlayerAsync();
+
+        var reply = await service.PostBytesAsync(path, Encoding.UTF8.GetBytes(body), "Cdpp9EVKMh0FgHKgwXNS7hG7SkiXtD2mtZcMBrBmWp0",
+            headers: idempotencyKey is null ? null : [("Idempotency-Key", idempotencyKey)]);
+
+        Assert.Equal((HttpStatusCode.Unauthorized, "bad_token"), (reply.Code, reply.Error));
+        Assert.Equal(0, await service.CountRecordsAsync());
     }
 
     [SkippableFact]

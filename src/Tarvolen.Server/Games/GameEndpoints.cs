@@ -16,18 +16,17 @@ internal static class GameEndpoints
     private const int MaxAppNameLength = 64;
     private const int MaxIdempotencyKeyLength = 128;
 
-    public static void MapGames(this RouteGroupBuilder api)
+    /// <summary>Maps the record and app-data operations into <paramref name="game"/>, whose filter checks the user token.</summary>
+    public static void MapGames(this RouteGroupBuilder game)
     {
-        var game = api.MapGroup("/game");
         game.MapPost("/create_record", CreateRecordAsync);
         game.MapPost("/get_app_data", GetAppDataAsync);
         game.MapPost("/update_app_data", UpdateAppDataAsync);
     }
 
-    private static async Task<IResult> CreateRecordAsync(
-        HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time, RecordStore records)
+    private static async Task<IResult> CreateRecordAsync(HttpContext http, TarvolenDbContext db, TimeProvider time, RecordStore records)
     {
-        var userId = await tokens.RequireUserAsync(http, db);
+        var userId = SignedInUser.Of(http).Id;
         var key = IdempotencyKey(http);
         var bytes = await RequestBody.ReadObjectBytesAsync(http, RequestBody.RecordLimit);
         var now = time.GetUtcNow().UtcDateTime;
@@ -56,9 +55,9 @@ internal static class GameEndpoints
         return key;
     }
 
-    private static async Task<IResult> GetAppDataAsync(HttpContext http, TarvolenDbContext db, Tokens tokens)
+    private static async Task<IResult> GetAppDataAsync(HttpContext http, TarvolenDbContext db)
     {
-        var userId = await tokens.RequireUserAsync(http, db);
+        var userId = SignedInUser.Of(http).Id;
         var request = await RequestBody.ReadAsync<AppDataRequest>(http);
         var app = RequireApp(request);
         var stored = await db.AppData.AsNoTracking()
@@ -73,10 +72,10 @@ internal static class GameEndpoints
         return Envelope.Ok(document.RootElement.Clone());
     }
 
-    private static async Task<IResult> UpdateAppDataAsync(HttpContext http, TarvolenDbContext db, Tokens tokens, TimeProvider time)
+    private static async Task<IResult> UpdateAppDataAsync(HttpContext http, TarvolenDbContext db, TimeProvider time)
     {
         var cancellationToken = http.RequestAborted;
-        var userId = await tokens.RequireUserAsync(http, db);
+        var userId = SignedInUser.Of(http).Id;
         var request = await RequestBody.ReadAsync<AppDataRequest>(http);
         var app = RequireApp(request);
         if (request.AppData is not { ValueKind: JsonValueKind.Object } appData)

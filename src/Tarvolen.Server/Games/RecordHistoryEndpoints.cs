@@ -18,12 +18,13 @@ internal static class RecordHistoryEndpoints
     /// </summary>
     public const int MaxPageBytes = 2 * 1024 * 1024;
 
-    public static void MapRecordHistory(this RouteGroupBuilder api) =>
-        api.MapGroup("/game").MapPost("/list_records", ListRecordsAsync);
+    /// <summary>Maps the page of records into <paramref name="game"/>, whose filter checks the user token.</summary>
+    public static void MapRecordHistory(this RouteGroupBuilder game) =>
+        game.MapPost("/list_records", ListRecordsAsync);
 
-    private static async Task<IResult> ListRecordsAsync(HttpContext http, TarvolenDbContext db, Tokens tokens)
+    private static async Task<IResult> ListRecordsAsync(HttpContext http, TarvolenDbContext db)
     {
-        var userId = await tokens.RequireUserAsync(http, db);
+        var userId = SignedInUser.Of(http).Id;
         var request = await RequestBody.ReadAsync<ListRecordsRequest>(http);
         var limit = request.Limit ?? MaxPageRecords;
         if (limit is < 1 or > MaxPageRecords)

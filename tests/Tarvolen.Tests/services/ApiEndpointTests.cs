@@ -47,7 +47,7 @@ public class ApiEndpointTests : ServiceTest
 
     [Theory]
     [MemberData(nameof(Envelopes))]
-    public async Task Only_the_envelope_decides_the_outcome(int status, string body, string outcome)
+    public async Task Only_the_envelope_decides_the_outcome_and_only_its_error_text_is_a_refusal(int status, string body, string outcome)
     {
         server.AnswerWith(body, status);
 
@@ -57,12 +57,19 @@ public class ApiEndpointTests : ServiceTest
         Assert.Equal(outcome == "rejected" ? (null, null) : ("user-token", "player-token"), tokens);
     }
 
+    // The game tells a refusal in the service's words from every other failure by ApiService.IsRefusal alone, so
+    // that rule is asked first: an answer it takes for a refusal reads "error …", and any other failure it claims
+    // (a rejected token, an unreadable answer) or misses fails the case.
     private static async Task<string> OutcomeOf(Task<PlayerData?> request)
     {
         try
         {
             var data = await request.WaitAsync(Patience);
             return data is null ? "no data" : $"data {data.HighestCoreTrainingLevelUnlocked}/{data.HighestAssessmentLevelUnlocked}";
+        }
+        catch (Exception e) when (ApiService.IsRefusal(e))
+        {
+            return "error " + e.Message;
         }
         catch (AuthenticationFailureException)
         {
@@ -71,10 +78,6 @@ public class ApiEndpointTests : ServiceTest
         catch (JsonException)
         {
             return "parse";
-        }
-        catch (Exception e) when (e.GetType() == typeof(Exception))
-        {
-            return "error " + e.Message;
         }
     }
 
@@ -179,6 +182,7 @@ public class ApiEndpointTests : ServiceTest
 
         var failure = await Assert.ThrowsAsync<HttpRequestException>(() => Endpoint().AsyncRequest("{}").WaitAsync(Patience));
 
+        Assert.False(ApiService.IsRefusal(failure));
         Assert.Contains(LogLines.Texts(LogLevel.Warning), l => l.Contains("/api/game/get_app_data") && l.Contains(failure.Message));
         Assert.Equal("user-token", Stored("user_auth.data").token);
     }
@@ -191,8 +195,10 @@ public class ApiEndpointTests : ServiceTest
         var port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
 
-        await Assert.ThrowsAsync<HttpRequestException>(() =>
+        var failure = await Assert.ThrowsAsync<HttpRequestException>(() =>
             new ApiEndpoint<NoData>("POST", $"http://127.0.0.1:{port}/api/auth").AsyncRequest("{}").WaitAsync(Patience));
+
+        Assert.False(ApiService.IsRefusal(failure));
     }
 
     [Theory]
