@@ -4,6 +4,7 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
+// The session's end: its record, the uploads, the results board and the feeling question.
 public partial class TrainingSceneController
 {
     private static readonly Lock uploadsGate = new();

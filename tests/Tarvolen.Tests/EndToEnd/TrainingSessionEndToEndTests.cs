@@ -29,9 +29,9 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         controller.StartTrainingSessions(2);
         for (var round = 1; round <= 2; round++)
         {
-            host.RunUntil(() => controller.gamePhase == 5, 60);
+            host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 60);
             SceneDriver.ClickTargets(host);
-            Assert.Equal(6, controller.gamePhase);
+            Assert.Equal(GamePhase.Result, controller.gamePhase);
             Assert.Equal("Awesome! You got them all!", controller.msgDisplay!.Text);
         }
 
@@ -96,7 +96,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.coreTrainingPanel!, "Start Button"));
         Assert.Equal("Round:1/20", controller.roundDisplay!.Text);
         Assert.Equal("Level:4", controller.levelDisplay!.Text);
-        host.RunUntil(() => controller.gamePhase == 4, 30);
+        host.RunUntil(() => controller.gamePhase == GamePhase.Movement, 30);
 
         host.Dispose();
         Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(2)));
@@ -121,7 +121,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
             var controller = SceneDriver.Controller;
             controller.SetCustomLevelTime(1);
             controller.StartTrainingSessions(1);
-            host.RunUntil(() => controller.gamePhase == 5, 30);
+            host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 30);
             SceneDriver.ClickTargets(host);
             host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 10);
             host.RunSeconds(0.5f);

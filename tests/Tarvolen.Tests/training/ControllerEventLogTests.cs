@@ -26,9 +26,9 @@ public class ControllerEventLogTests : ServiceTest
         var lastSession = c.timed_events;
 
         scene.StartSession(2);
-        scene.RunUntilPhase(5);
+        scene.RunUntilPhase(GamePhase.Selection);
         scene.NextRound();
-        scene.RunUntilPhase(5);
+        scene.RunUntilPhase(GamePhase.Selection);
 
         Assert.NotSame(lastSession, c.timed_events);
         Assert.Equal(

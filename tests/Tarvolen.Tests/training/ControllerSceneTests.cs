@@ -102,7 +102,7 @@ internal sealed class TrainingTestScene : IDisposable
     public void StartSession(int rounds)
     {
         Controller.StartTrainingSessions(rounds);
-        Host.RunUntil(() => Controller.gamePhase == 3, maxSeconds: 1f);
+        Host.RunUntil(() => Controller.gamePhase == GamePhase.Highlight, maxSeconds: 1f);
     }
 
     /// <summary>What the session-end check does with rounds left: the balls go and the next round starts.</summary>
@@ -198,7 +198,7 @@ internal sealed class TimelineRecorder : Behaviour
         if (c.gamePhase != lastPhase)
         {
             Phases.Add((Now, c.gamePhase));
-            if (c.gamePhase == 3)
+            if (c.gamePhase == GamePhase.Highlight)
             {
                 SequenceStarts.Add(Now);
             }
@@ -263,7 +263,7 @@ public class ControllerSceneTests : ServiceTest
 
         var visible = new[] { c.coreTrainingPanel!, c.customTrainingPanel!, c.assessmentPanel! }.Where(p => p.ActiveSelf).Select(p => p.Name);
         Assert.Equal(shown is null ? [] : [shown], visible);
-        Assert.Equal(1, c.gamePhase);
+        Assert.Equal(GamePhase.Idle, c.gamePhase);
         Assert.Equal(0f, c.highlightTimeLeft);
         Assert.Empty(c.orbs);
     }

@@ -193,7 +193,7 @@ public class ResultsTests : ServiceTest
         Assert.False(c.trainingPanel!.ActiveSelf);
         Assert.Equal("Start Level\nEnd Level\nAccuracy\nDuration\n", c.scoreBoardTextLeft!.Value);
         Assert.Equal("2\n3\n83.3%\n0m30s\n", c.scoreBoardTextRight!.Value);
-        Assert.Equal(2, c.gamePhase);
+        Assert.Equal(GamePhase.Menu, c.gamePhase);
         Assert.True(c.frontCanvas!.ActiveSelf);
 
         c.FinishReadingResults();
@@ -205,7 +205,7 @@ public class ResultsTests : ServiceTest
         Assert.True(c.trainingPanel.ActiveSelf);
         Assert.Equal("", c.scoreBoardTextLeft.Value);
         Assert.Equal("", c.scoreBoardTextRight.Value);
-        Assert.Equal(2, c.gamePhase);
+        Assert.Equal(GamePhase.Menu, c.gamePhase);
     }
 
     // Mode, duration in seconds, start and end level indexes, accuracy; then the board's two columns.

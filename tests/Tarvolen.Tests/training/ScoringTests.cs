@@ -122,7 +122,7 @@ internal sealed class SessionScene : IDisposable
         Controller.StartTrainingSessions(rounds);
     }
 
-    public void RunUntilSelecting() => Host.RunUntil(() => Controller.gamePhase == 5, maxSeconds: 30f);
+    public void RunUntilSelecting() => Host.RunUntil(() => Controller.gamePhase == GamePhase.Selection, maxSeconds: 30f);
 
     /// <summary>Waits for the selection phase, then clicks <paramref name="found"/> targets and as many other balls as make up the count.</summary>
     public void PlayRound(int found)
@@ -134,14 +134,14 @@ internal sealed class SessionScene : IDisposable
             ball.OnClickEvent();
         }
 
-        Assert.Equal(6, Controller.gamePhase);
+        Assert.Equal(GamePhase.Result, Controller.gamePhase);
     }
 
     /// <summary>Lets the round's result run out: the next round starts, or the session ends.</summary>
     public void FinishRound()
     {
         var round = Controller.currentTrainingRound;
-        Host.RunUntil(() => Controller.gamePhase == 2 || Controller.currentTrainingRound > round, maxSeconds: 10f);
+        Host.RunUntil(() => Controller.gamePhase == GamePhase.Menu || Controller.currentTrainingRound > round, maxSeconds: 10f);
     }
 
     public void PlaySession(params bool[] perfectRounds)
@@ -210,13 +210,13 @@ public class ScoringTests : ServiceTest
     // Three targets among six balls; T = click a target, O = click another ball, t/o = click that same ball again (deselect).
     // Then the line, the phase, and the counters: targets found, targets missed, failed rounds.
     [Theory]
-    [InlineData("T", "select 2 more", 5, 0, 0, 0)]
-    [InlineData("TT", "select 1 more", 5, 0, 0, 0)]
-    [InlineData("TTO", "You got 2 out of 3 correct\nTry again!", 6, 2, 1, 1)]
-    [InlineData("TTT", "Awesome! You got them all!", 6, 3, 0, 0)]
-    [InlineData("OOO", "You got 0 out of 3 correct\nTry again!", 6, 0, 3, 1)]
-    [InlineData("TOt", "select 2 more", 5, 0, 0, 0)]
-    [InlineData("OoTTT", "Awesome! You got them all!", 6, 3, 0, 0)]
+    [InlineData("T", "select 2 more", GamePhase.Selection, 0, 0, 0)]
+    [InlineData("TT", "select 1 more", GamePhase.Selection, 0, 0, 0)]
+    [InlineData("TTO", "You got 2 out of 3 correct\nTry again!", GamePhase.Result, 2, 1, 1)]
+    [InlineData("TTT", "Awesome! You got them all!", GamePhase.Result, 3, 0, 0)]
+    [InlineData("OOO", "You got 0 out of 3 correct\nTry again!", GamePhase.Result, 0, 3, 1)]
+    [InlineData("TOt", "select 2 more", GamePhase.Selection, 0, 0, 0)]
+    [InlineData("OoTTT", "Awesome! You got them all!", GamePhase.Result, 3, 0, 0)]
     public void Each_click_gets_a_hint_until_the_count_is_reached_then_the_verdict(string clicks, string message, int phase, int correct, int wrong, int failed)
     {
         var s = Scene(level: new TarvolenLevel(6, 4f, 1));
@@ -226,8 +226,8 @@ public class ScoringTests : ServiceTest
 
         Assert.Equal(message, s.Message);
         Assert.Equal(phase, s.Controller.gamePhase);
-        Assert.Equal(phase == 6 ? "check-games-left" : "", s.Controller.postMessageCallback);
-        Assert.Equal(phase == 6 ? 4f : 3f, s.Controller.messageTimeLeft);
+        Assert.Equal(phase == GamePhase.Result ? "check-games-left" : "", s.Controller.postMessageCallback);
+        Assert.Equal(phase == GamePhase.Result ? 4f : 3f, s.Controller.messageTimeLeft);
         Assert.Equal((correct, wrong, failed), (s.Controller.totalCorrect, s.Controller.totalWrong, s.Controller.failedRounds));
         Assert.Equal(clicks.Length, s.Controller.timed_events!.OfType<TimedEventBallClick>().Count());
     }
@@ -246,11 +246,11 @@ public class ScoringTests : ServiceTest
 
         targets[2].OnClickEvent();
         Assert.Equal("you have 1 too many selected", s.Message);
-        Assert.Equal(5, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Selection, s.Controller.gamePhase);
 
         others[0].OnClickEvent();
         Assert.Equal("Awesome! You got them all!", s.Message);
-        Assert.Equal(6, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Result, s.Controller.gamePhase);
     }
 
     [Fact]
@@ -263,11 +263,11 @@ public class ScoringTests : ServiceTest
 
         ball.OnClickEvent();
         Assert.Equal("you have 1 too many selected", s.Message);
-        Assert.Equal(5, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Selection, s.Controller.gamePhase);
         ball.OnClickEvent();
 
         Assert.Equal("Awesome! You got them all!", s.Message);
-        Assert.Equal(6, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Result, s.Controller.gamePhase);
         Assert.Equal((0, 0, 0), (s.Controller.totalCorrect, s.Controller.totalWrong, s.Controller.failedRounds));
     }
 
@@ -308,7 +308,7 @@ public class ScoringTests : ServiceTest
         var clicks = s.Controller.timed_events!.OfType<TimedEventBallClick>().ToList();
         Assert.Equal([first.id, last.id], clicks.Select(c => c.id));
         Assert.IsType<TimedEventBallClick>(s.Controller.timed_events![^1]);
-        Assert.Equal(6, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Result, s.Controller.gamePhase);
     }
 
     // Starting index, then rounds (P perfect, F failed), then the index of each following round and the failures in a row.

@@ -180,7 +180,7 @@ public class TrialRecordTests : ServiceTest
         protected override void LateUpdate()
         {
             var balls = controller!.orbs.Select(o => o.GetComponent<TrackerOrb>()!).ToList();
-            var nowMoving = controller.gamePhase == 4 && balls.Any(b => b.movementTimeLeft > 0);
+            var nowMoving = controller.gamePhase == GamePhase.Movement && balls.Any(b => b.movementTimeLeft > 0);
             if (nowMoving && !moving)
             {
                 last.Clear();
