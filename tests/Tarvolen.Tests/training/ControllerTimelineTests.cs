@@ -30,7 +30,7 @@ public class ControllerTimelineTests : ServiceTest
         var c = scene.Controller;
         var log = scene.Recorder;
 
-        scene.StartSession(3);
+        scene.BeginSession(3);
         var start = log.SequenceStarts[0];
         Assert.Equal("Track the green balls.", scene.Message);
         Assert.Equal((-5f, 0f), (c.targetFocusY, c.targetFocusScale));
@@ -57,7 +57,7 @@ public class ControllerTimelineTests : ServiceTest
         scene = new TrainingTestScene(TrainingMode.Custom, 4f).Opened();
         var c = scene.Controller;
 
-        scene.StartSession(3);
+        scene.BeginSession(3);
         scene.Host.RunUntil(() => c.postMessageCallback == "focus-on-orb", maxSeconds: 3f);
         Assert.Equal((-1.6f, 0.25f), (c.targetFocusY, c.targetFocusScale));
         Assert.False(c.focusPoint!.ActiveSelf);
@@ -76,7 +76,7 @@ public class ControllerTimelineTests : ServiceTest
         scene = new TrainingTestScene(TrainingMode.Core, 4f).Opened();
         var c = scene.Controller;
         var log = scene.Recorder;
-        scene.StartSession(3);
+        scene.BeginSession(3);
         scene.RunUntilPhase(GamePhase.Selection);
 
         scene.NextRound();
@@ -112,7 +112,7 @@ public class ControllerTimelineTests : ServiceTest
         scene = new TrainingTestScene(TrainingMode.Custom, 4f, frameTime: frame).Opened();
         var c = scene.Controller;
         var log = scene.Recorder;
-        scene.StartSession(2);
+        scene.BeginSession(2);
         if (!firstRound)
         {
             scene.RunUntilPhase(GamePhase.Selection, maxSeconds: 30f);
@@ -142,7 +142,7 @@ public class ControllerTimelineTests : ServiceTest
         scene = new TrainingTestScene(TrainingMode.Custom, 1f).Opened();
         var c = scene.Controller;
         var log = scene.Recorder;
-        scene.StartSession(3);
+        scene.BeginSession(3);
         scene.RunUntilPhase(GamePhase.Selection);
 
         scene.NextRound();
@@ -172,7 +172,7 @@ public class ControllerTimelineTests : ServiceTest
         scene.Controller.SetCustomLevelBalls(balls);
         scene.Controller.SetCustomLevelTime(2);
 
-        scene.StartSession(1);
+        scene.BeginSession(1);
         Assert.Equal(track, scene.Message);
         scene.RunUntilPhase(GamePhase.Selection, maxSeconds: 20f);
         Assert.Equal(select, scene.Message);
@@ -216,28 +216,19 @@ public class ControllerTimelineTests : ServiceTest
     [Fact]
     public void A_session_start_resets_the_counters_of_the_last_one()
     {
-        var clock = new DateTimeOffset(2019, 6, 3, 14, 7, 21, 500, TimeSpan.FromHours(-5));
-        Clock.Provider = new FixedClock(clock);
-        try
-        {
-            scene = new TrainingTestScene(TrainingMode.Custom).Opened();
-            var c = scene.Controller;
-            (c.totalCorrect, c.totalWrong, c.failedRounds, c.currentLevelAttempts, c.totalTrainingTime, c.currentTrainingRound) = (9, 8, 7, 2, 300f, 12);
-            c.startLevelIndex = 4;
+        scene = new TrainingTestScene(TrainingMode.Custom).Opened();
+        var c = scene.Controller;
+        (c.totalCorrect, c.totalWrong, c.failedRounds, c.currentLevelAttempts, c.totalTrainingTime, c.currentTrainingRound) = (9, 8, 7, 2, 300f, 12);
+        c.startLevelIndex = 4;
 
-            c.StartTrainingSessions(5);
+        c.StartTrainingSessions(5);
 
-            Assert.Equal((0, 0, 0, 0, 1), (c.totalCorrect, c.totalWrong, c.failedRounds, c.currentLevelAttempts, c.currentTrainingRound));
-            Assert.Equal(10f, c.totalTrainingTime);
-            Assert.Equal((4, 4), (c.startLevelIndex, c.currentLevelIndex));
-            Assert.Equal(5, c.totalTrainingRounds);
-            Assert.True(c.isNewSession);
-            Assert.Equal(clock, c.timeStart);
-        }
-        finally
-        {
-            Clock.Provider = TimeProvider.System;
-        }
+        Assert.Equal((0, 0, 0, 0, 1), (c.totalCorrect, c.totalWrong, c.failedRounds, c.currentLevelAttempts, c.currentTrainingRound));
+        Assert.Equal(10f, c.totalTrainingTime);
+        Assert.Equal((4, 4), (c.startLevelIndex, c.currentLevelIndex));
+        Assert.Equal(5, c.totalTrainingRounds);
+        Assert.True(c.isNewSession);
+        Assert.Equal(TrainingTestScene.Start, c.timeStart);
     }
 
     [Fact]
@@ -255,7 +246,7 @@ public class ControllerTimelineTests : ServiceTest
     {
         scene = new TrainingTestScene(TrainingMode.Core).Opened();
         var c = scene.Controller;
-        scene.StartSession(20);
+        scene.BeginSession(20);
         var balls = c.orbs.ToList();
         LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked = 5;
 

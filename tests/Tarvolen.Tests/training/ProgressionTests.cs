@@ -6,11 +6,11 @@ namespace Tarvolen.Tests.training;
 
 public class ProgressionTests : ServiceTest
 {
-    private SessionScene? scene;
+    private TrainingTestScene? scene;
     private ScriptedHttpServer? server;
 
-    private SessionScene Scene(TrainingMode mode, PlayerData progress, int assessmentLevels = 8, bool withPlayer = false) =>
-        scene = new SessionScene(mode, progress, assessmentLevels: assessmentLevels, serviceAddress: server?.BaseAddress, withPlayer: withPlayer);
+    private TrainingTestScene Scene(TrainingMode mode, PlayerData progress, int assessmentLevels = 8, bool withPlayer = false) =>
+        scene = TrainingTestScene.Session(mode, progress, assessmentLevels: assessmentLevels, serviceAddress: server?.BaseAddress, withPlayer: withPlayer);
 
     private ScriptedHttpServer Server() => server = new ScriptedHttpServer();
 
