@@ -56,7 +56,7 @@ public sealed class SessionReplayTests : ServiceTest
         host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf, SceneDriver.RealLimit);
         // The record waits on the board for the feeling question; closing the board sends it.
         controller.FinishReadingResults();
-        host.RunUntilReal(() => TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
         var seed = controller.SessionSeed;
         host.Dispose();
 
@@ -118,7 +118,7 @@ public sealed class SessionReplayTests : ServiceTest
         host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf, SceneDriver.RealLimit);
         // The record waits on the board for the feeling question; closing the board sends it.
         controller.FinishReadingResults();
-        host.RunUntilReal(() => TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
         host.Dispose();
 
         ReplaysAsSeen(await StoredRecord(service), seen, TrainingScene2D.CustomRounds);

@@ -37,7 +37,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
 
         host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 10);
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Emoji " + MenuExtras.Feelings[2]));
-        host.RunUntilReal(() => TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
         var duration = levels[0].timeInSeconds + levels[1].timeInSeconds;
         Assert.Equal("Start Level\nEnd Level\nAccuracy\nDuration\n", controller.scoreBoardTextLeft!.Value);
         Assert.Equal($"1\n2\n{100.0.ToString("F1", CultureInfo.CurrentCulture)}%\n{duration / 60}m{duration % 60}s\n", controller.scoreBoardTextRight!.Value);
@@ -73,7 +73,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         Assert.False(controller.scoreBoard!.ActiveSelf);
         Assert.True(controller.trainingPanel!.ActiveSelf);
         Assert.Equal(2, controller.trainingLevelSelector!.currentIndex);
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         using (var scope = service.Services.CreateScope())
         {
             Assert.Equal(1, await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().GameRecords.CountAsync());
@@ -99,7 +99,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         host.RunUntil(() => controller.gamePhase == GamePhase.Movement, 30);
 
         host.Dispose();
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(2)));
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(2)));
         Assert.Equal(2, (await new ApiService().getGameData())!.HighestCoreTrainingLevelUnlocked);
     }
 
@@ -125,7 +125,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
             SceneDriver.ClickTargets(host);
             host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 10);
             host.RunSeconds(0.5f);
-            Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+            Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
 
             // Kept, so nothing is lost, but not sent while the question is open.
             Assert.True(controller.IsRecordHeld);
@@ -153,14 +153,14 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
                     break;
             }
 
-            Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+            Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         }
         finally
         {
             if (open)
             {
                 host.Dispose();
-                TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10));
+                Uploads.WaitAll(TimeSpan.FromSeconds(10));
             }
         }
 

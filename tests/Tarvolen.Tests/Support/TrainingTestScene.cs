@@ -224,9 +224,9 @@ internal sealed class TrainingTestScene : IDisposable
 
     public void Dispose()
     {
-        TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10));
+        Uploads.WaitAll(TimeSpan.FromSeconds(10));
         Host.Dispose();
-        TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10));
+        Uploads.WaitAll(TimeSpan.FromSeconds(10));
         Singleton<TrainingSceneController>.ResetRegistration();
         Clock.Provider = TimeProvider.System;
     }

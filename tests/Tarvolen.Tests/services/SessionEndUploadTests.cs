@@ -15,7 +15,7 @@ public class SessionEndUploadTests : ServiceTest
         using (var scene = TrainingTestScene.Session(TrainingMode.Core, new PlayerData { HighestCoreTrainingLevelUnlocked = 1, HighestAssessmentLevelUnlocked = 2 }, serviceAddress: server.BaseAddress))
         {
             scene.PlaySession(true, true);
-            Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+            Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
             reached = scene.Progress;
         }
 

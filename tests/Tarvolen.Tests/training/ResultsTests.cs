@@ -28,7 +28,7 @@ public class ResultsTests : ServiceTest
 
     private List<RecordedRequest> Posted(string path)
     {
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         return [.. server.Requests.Where(r => r.Path == path)];
     }
 
@@ -318,12 +318,12 @@ public class ResultsTests : ServiceTest
         s.PlaySession(true);
         s.Controller.FinishReadingResults();
 
-        Assert.Equal(2, TrainingSceneController.UploadsInFlight);
-        Assert.False(TrainingSceneController.WaitForUploads(TimeSpan.FromMilliseconds(200)));
+        Assert.Equal(2, Uploads.InFlight);
+        Assert.False(Uploads.WaitAll(TimeSpan.FromMilliseconds(200)));
 
         answer.Set();
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
-        Assert.Equal(0, TrainingSceneController.UploadsInFlight);
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, Uploads.InFlight);
         Assert.Equal(0, GameRecordOutbox.Count);
     }
 }

@@ -24,7 +24,7 @@ public class TrialRecordTests : ServiceTest
     private JsonElement PostedRecord(string feeling)
     {
         scene!.Feelings.OnSelectEmotion(Array.IndexOf(scene.Feelings.emotionTexts, feeling));
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         var body = Assert.Single(server.Requests, r => r.Path == "/api/game/create_record").BodyText;
         return JsonDocument.Parse(body).RootElement.Clone();
     }
