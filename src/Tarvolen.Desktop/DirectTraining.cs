@@ -8,9 +8,6 @@ namespace Tarvolen.Desktop;
 /// </summary>
 public static class DirectTraining
 {
-    /// <summary>How long the program waits, at most, for uploads already started when it quits.</summary>
-    public static readonly TimeSpan UploadGrace = TimeSpan.FromSeconds(2);
-
     /// <summary>Signs in with the e-mail and password of the environment and chooses the mode and the map.</summary>
     public static async Task SignInAsync(TrainingMode mode, int map)
     {

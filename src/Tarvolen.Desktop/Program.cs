@@ -147,7 +147,7 @@ finally
     // the uploads started until then get a short while to reach the service before it stops.
     loop.Shutdown();
     host.Dispose();
-    if (!TrainingSceneController.WaitForUploads(DirectTraining.UploadGrace))
+    if (!Uploads.WaitAll(Uploads.QuitGrace))
     {
         Log.Warning("Quitting with uploads still running; an unsent game record stays in the outbox for the next start.");
     }

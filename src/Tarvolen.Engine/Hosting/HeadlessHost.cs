@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarvolen.Engine;
 
@@ -66,9 +67,10 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Runs frames until <paramref name="condition"/> holds, for at most <paramref name="maxSeconds"/> of game time;
-    /// returns the number of frames run. Throws when the condition never held.
+    /// returns the number of frames run. Throws when the condition never held, naming <paramref name="what"/> (by
+    /// default the condition's own text).
     /// </summary>
-    public int RunUntil(Func<bool> condition, float maxSeconds = 60f)
+    public int RunUntil(Func<bool> condition, float maxSeconds = 60f, [CallerArgumentExpression(nameof(condition))] string? what = null)
     {
         var maxFrames = (int)Math.Ceiling(maxSeconds / FrameTime);
         for (var frames = 0; ; frames++)
@@ -80,7 +82,7 @@ public sealed class HeadlessHost : IDisposable
 
             if (frames >= maxFrames)
             {
-                throw new TimeoutException($"The condition did not hold within {maxSeconds} s of game time ({frames} frames).");
+                throw new TimeoutException($"Waited for {what ?? "the condition"}, which did not hold within {maxSeconds} s of game time ({frames} frames).");
             }
 
             RunFrame();
@@ -91,7 +93,7 @@ public sealed class HeadlessHost : IDisposable
     /// Like <see cref="RunUntil"/>, for conditions that wait on real work (a request to a server): each frame
     /// still advances the game by the fixed frame time, and then waits a millisecond of real time.
     /// </summary>
-    public int RunUntilReal(Func<bool> condition, TimeSpan wallLimit)
+    public int RunUntilReal(Func<bool> condition, TimeSpan wallLimit, [CallerArgumentExpression(nameof(condition))] string? what = null)
     {
         var clock = Stopwatch.StartNew();
         for (var frames = 0; ; frames++)
@@ -103,7 +105,7 @@ public sealed class HeadlessHost : IDisposable
 
             if (clock.Elapsed >= wallLimit)
             {
-                throw new TimeoutException($"The condition did not hold within {wallLimit.TotalSeconds:0.#} s ({frames} frames).");
+                throw new TimeoutException($"Waited for {what ?? "the condition"}, which did not hold within {wallLimit.TotalSeconds:0.#} s ({frames} frames).");
             }
 
             RunFrame();

@@ -185,7 +185,7 @@ public static class SessionReplay
             }
         }
 
-        if (divergences.Count == 0 && (controller.currentTrainingRound != log.Rounds.Count || controller.gamePhase != 6))
+        if (divergences.Count == 0 && (controller.currentTrainingRound != log.Rounds.Count || controller.gamePhase != GamePhase.Result))
         {
             divergences.Add($"The replay ended in round {controller.currentTrainingRound} of {log.Rounds.Count}, phase {controller.gamePhase}, instead of at the last round's result.");
         }

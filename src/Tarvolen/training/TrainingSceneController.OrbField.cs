@@ -2,6 +2,7 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
+// The round's balls: making them, scattering the targets among them, and clearing them away.
 public partial class TrainingSceneController
 {
     /// <summary>Makes the round's balls, scattered in the wander sphere, with the targets drawn at random and shown green.</summary>

@@ -2,6 +2,7 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
+// After each round: the next round or the session's end, the quit penalty, and leaving the scene.
 public partial class TrainingSceneController
 {
     /// <summary>After a round's result: the next round, or the end of the session with its record, progress and results.</summary>
@@ -73,7 +74,7 @@ public partial class TrainingSceneController
     /// <summary>Abandoning a Core round costs one unlocked level, down to the second.</summary>
     public void CheckQuitPenalty()
     {
-        if (GlobalVariables.TrainingMode != TrainingMode.Core || gamePhase is not (3 or 4 or 5))
+        if (GlobalVariables.TrainingMode != TrainingMode.Core || !GamePhase.IsInRound(gamePhase))
         {
             return;
         }

@@ -2,6 +2,7 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
+// The session's seed and what it notes so that a replay can play it again.
 public partial class TrainingSceneController
 {
     private SessionRecorder? sessionRecorder;

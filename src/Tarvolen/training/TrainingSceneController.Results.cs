@@ -4,60 +4,9 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
+// The session's end: its record and progress sent off, the results board and the feeling question.
 public partial class TrainingSceneController
 {
-    private static readonly Lock uploadsGate = new();
-    private static readonly List<Task> uploadsInFlight = [];
-
-    /// <summary>Uploads of progress and game records started by training scenes and not yet finished.</summary>
-    public static int UploadsInFlight
-    {
-        get
-        {
-            lock (uploadsGate)
-            {
-                return uploadsInFlight.Count;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Waits, at most <paramref name="limit"/>, for the uploads already started to finish; true when none is left.
-    /// Meanwhile it runs the frame loop's queued continuations itself, so the program can call it after the loop
-    /// has stopped and the uploads still finish on the loop's thread.
-    /// </summary>
-    public static bool WaitForUploads(TimeSpan limit)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            Task[] running;
-            lock (uploadsGate)
-            {
-                running = [.. uploadsInFlight];
-            }
-
-            if (running.Length == 0)
-            {
-                return true;
-            }
-
-            if (clock.Elapsed >= limit)
-            {
-                Log.Warning($"TrainingSceneController.WaitForUploads: {running.Length} upload(s) still running after {limit.TotalSeconds:0.#} s.");
-                return false;
-            }
-
-            if (GameLoop.HasCurrent)
-            {
-                GameLoop.Current.PumpContinuations();
-            }
-
-            // The tracked tasks never fault (failures are logged where they happen), so waiting cannot throw.
-            Task.WaitAny(running, TimeSpan.FromMilliseconds(5));
-        }
-    }
-
     /// <summary>Closes the results board and returns to the pre-session menu.</summary>
     public void FinishReadingResults()
     {
@@ -118,7 +67,7 @@ public partial class TrainingSceneController
             return;
         }
 
-        StartUpload("TrainingSceneController.uploadGameData", async () =>
+        Uploads.Start("TrainingSceneController.uploadGameData", async () =>
         {
             await GameRecordOutbox.SendProgressAsync(api, snapshot);
             await GameRecordOutbox.SendPendingAsync(api);
@@ -144,7 +93,7 @@ public partial class TrainingSceneController
             return;
         }
 
-        StartUpload("TrainingSceneController.submitTrainingResults", () => GameRecordOutbox.SendAsync(api, json));
+        Uploads.Start("TrainingSceneController.submitTrainingResults", () => GameRecordOutbox.SendAsync(api, json));
     }
 
     /// <summary>Fills the results board: the session's levels, accuracy and duration.</summary>
@@ -216,41 +165,6 @@ public partial class TrainingSceneController
         }
     }
 
-    /// <summary>
-    /// Starts an upload: the request is built here and now (with the token of this moment); its continuations come
-    /// back to the loop's thread, in a later frame or in <see cref="WaitForUploads"/> while the program closes.
-    /// </summary>
-    private static void StartUpload(string what, Func<Task> upload)
-    {
-        Task task;
-        try
-        {
-            task = upload();
-        }
-        catch (Exception e)
-        {
-            task = Task.FromException(e);
-        }
-
-        task.Forget(what);
-        var settled = task.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        lock (uploadsGate)
-        {
-            if (!settled.IsCompleted)
-            {
-                uploadsInFlight.Add(settled);
-            }
-        }
-
-        settled.ContinueWith(done =>
-        {
-            lock (uploadsGate)
-            {
-                uploadsInFlight.Remove(done);
-            }
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-    }
-
     private const string EmotionKey = "emotion";
 
     // The session's record while the board asks how it felt: kept in the outbox, sent once the answer (or none) is known.
@@ -309,6 +223,6 @@ public partial class TrainingSceneController
             return;
         }
 
-        StartUpload("TrainingSceneController.submitTrainingResults", () => GameRecordOutbox.SendHeldAsync(api, held, json));
+        Uploads.Start("TrainingSceneController.submitTrainingResults", () => GameRecordOutbox.SendHeldAsync(api, held, json));
     }
 }

@@ -3,6 +3,7 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
+// The selection: ball clicks, the round's score, and the level moving up or down.
 public partial class TrainingSceneController
 {
     /// <summary>A ball's click has toggled its selection: a hint, or the round's score once exactly the targets' count is selected.</summary>
@@ -88,7 +89,7 @@ public partial class TrainingSceneController
             ? "Awesome! You got them all!"
             : "You got " + Plain(found) + " out of " + Plain(targets) + " correct\nTry again!";
         SetDisplayMessage(verdict, 4f, "check-games-left");
-        gamePhase = 6;
+        gamePhase = GamePhase.Result;
         SoundCues.Play(found == targets ? SoundCues.Correct : SoundCues.Wrong);
         if (currentLevelIndex != lastLevelIndex)
         {

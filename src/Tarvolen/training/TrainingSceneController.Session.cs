@@ -2,6 +2,7 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
+// Sessions and rounds: their start, the pre-round sequence, the phase steps, pause, leaving and the popups.
 public partial class TrainingSceneController
 {
     public void StartTrainingSessions(int sessionsToPlay)
@@ -94,7 +95,7 @@ public partial class TrainingSceneController
     /// <summary>The pre-round sequence: the instructions in a session's first round, the countdown in every later one.</summary>
     private void StartSequence()
     {
-        gamePhase = 3;
+        gamePhase = GamePhase.Highlight;
         NoteHighlightNominal();
         if (isNewSession)
         {
@@ -124,7 +125,7 @@ public partial class TrainingSceneController
             ball.SendMessage("MoveObject", timeToMoveObjects);
         }
 
-        gamePhase = 4;
+        gamePhase = GamePhase.Movement;
         moveTimeLeft = timeToMoveObjects + 1.5f;
         BeginMovementMeasure();
         SoundCues.Play(SoundCues.HighlightEnd);
@@ -143,7 +144,7 @@ public partial class TrainingSceneController
             ? $"Select the {highlightedObjects} balls that were {Palette.Current.TargetWord}."
             : $"Select the ball that was {Palette.Current.TargetWord}.";
         SetDisplayMessage(instruction, 3.5f, "");
-        gamePhase = 5;
+        gamePhase = GamePhase.Selection;
         selectionClock = 0;
         focusPoint?.SetActive(false);
         foreach (var ball in orbs)
@@ -185,7 +186,7 @@ public partial class TrainingSceneController
         ClearOrbs();
         frontCanvas?.SetActive(true);
         updateLevelSelectors();
-        gamePhase = 2;
+        gamePhase = GamePhase.Menu;
     }
 
     /// <summary>Stops the round's clock and, with it, the balls: a paused player must not lose the targets.</summary>
@@ -324,7 +325,7 @@ public partial class TrainingSceneController
     /// <summary>The highest unlocked Core level before and after leaving now, as the player counts levels; none when leaving costs nothing.</summary>
     public (int From, int To)? LeavingCost()
     {
-        if (GlobalVariables.TrainingMode != TrainingMode.Core || gamePhase is not (3 or 4 or 5)
+        if (GlobalVariables.TrainingMode != TrainingMode.Core || !GamePhase.IsInRound(gamePhase)
             || playerDataService?.Data is not { HighestCoreTrainingLevelUnlocked: >= 2 } progress)
         {
             return null;

@@ -5,6 +5,7 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
+// The research figures: the frame clock, the phases as they ran, the balls' angular speed, and the board's insight line.
 public partial class TrainingSceneController
 {
     // A 20-round session at 60 frames a second fits without the list growing; past the bound (hours of one
@@ -118,10 +119,10 @@ public partial class TrainingSceneController
         var dt = Time.DeltaTime;
         switch (gamePhase)
         {
-            case 3:
+            case GamePhase.Highlight:
                 highlightClock += dt;
                 break;
-            case 4 when measuringMovement:
+            case GamePhase.Movement when measuringMovement:
                 movementClock += dt;
                 SampleBallDirections();
                 if (BallsStillMoving())
@@ -131,7 +132,7 @@ public partial class TrainingSceneController
 
                 FinishMovementMeasure();
                 break;
-            case 5:
+            case GamePhase.Selection:
                 selectionClock += dt;
                 break;
         }

@@ -3,6 +3,7 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
+// Its fields, creation, first frame, per-frame step, message line and menu callbacks.
 /// <summary>The training scene's one controller: sessions, rounds, phases, the message line and the pre-session menu.</summary>
 public partial class TrainingSceneController : Singleton<TrainingSceneController>
 {
@@ -155,7 +156,7 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
         }
 
         orbs = [];
-        gamePhase = 1;
+        gamePhase = GamePhase.Idle;
         highlightTimeLeft = 0;
 
         coreTrainingPanel?.SetActive(false);
@@ -201,10 +202,10 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
 
         switch (gamePhase)
         {
-            case 3:
+            case GamePhase.Highlight:
                 PhaseInGame();
                 break;
-            case 4:
+            case GamePhase.Movement:
                 PhaseMovingBalls();
                 break;
         }
@@ -357,7 +358,7 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
 
     public void SetCustomLevelTime(int time) => customLevel.timeInSeconds = time;
 
-    private bool InMenuPhase => gamePhase is 1 or 2;
+    private bool InMenuPhase => GamePhase.IsMenu(gamePhase);
 
     /// <summary>Adds an entry to the session's event log; before the scene's first session there is none to add to.</summary>
     private void AddTimedEvent(TimedEvent entry) => timed_events?.Add(entry);

@@ -57,7 +57,7 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
 
             var controller = SceneDriver.Controller;
             SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.coreTrainingPanel!, "Start Button"));
-            host.RunUntil(() => controller.gamePhase == 5, 60);
+            host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 60);
             SceneDriver.ClickTargets(host);
             Assert.Equal("Awesome! You got them all!", controller.msgDisplay!.Text);
 

@@ -61,12 +61,12 @@ public sealed class PaletteWindowTests : ServiceTest
 
             Assert.Contains(palette.TargetWord, controller.msgDisplay!.Text, StringComparison.Ordinal);
             // Counted in frames, not in wall time: a busy machine draws slowly, but the round's course is the same.
-            for (var frame = 0; frame < 60 * 60 && controller.gamePhase != 5; frame++)
+            for (var frame = 0; frame < 60 * 60 && controller.gamePhase != GamePhase.Selection; frame++)
             {
                 host.RunFrame();
             }
 
-            Assert.Equal(5, controller.gamePhase);
+            Assert.Equal(GamePhase.Selection, controller.gamePhase);
 
             // One right pick and one wrong one: the round ends with both marked and both still ringed if the palette rings.
             target.OnClickEvent();

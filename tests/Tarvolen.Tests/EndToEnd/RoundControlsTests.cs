@@ -27,7 +27,7 @@ public sealed class RoundControlsTests : ServiceTest
         GlobalVariables.TrainingMode = TrainingMode.Core;
         using var host = SceneDriver.OpenTrainingScene();
         Controller.StartTrainingSessions(3);
-        host.RunUntil(() => Controller.gamePhase == 4, 30);
+        host.RunUntil(() => Controller.gamePhase == GamePhase.Movement, 30);
 
         host.Tap(key);
         Assert.True(Controller.gamePaused);
@@ -44,7 +44,7 @@ public sealed class RoundControlsTests : ServiceTest
         GlobalVariables.TrainingMode = TrainingMode.Core;
         using var host = SceneDriver.OpenTrainingScene();
         Controller.StartTrainingSessions(3);
-        host.RunUntil(() => Controller.gamePhase == 4, 30);
+        host.RunUntil(() => Controller.gamePhase == GamePhase.Movement, 30);
 
         SceneDriver.Click(host, SceneDriver.ButtonNamed(Bar, "Leave Session Button"));
         Assert.True(Controller.leaveConfirmation!.ActiveSelf);
@@ -58,7 +58,7 @@ public sealed class RoundControlsTests : ServiceTest
         SceneDriver.Click(host, SceneDriver.ButtonNamed(Controller.leaveConfirmation, "Stay Button"));
         Assert.False(Controller.leaveConfirmation.ActiveSelf);
         Assert.False(Controller.gamePaused);
-        Assert.Equal(4, Controller.gamePhase);
+        Assert.Equal(GamePhase.Movement, Controller.gamePhase);
         Assert.Equal(7, LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked);
 
         SceneDriver.Click(host, SceneDriver.ButtonNamed(Bar, "Leave Session Button"));
@@ -68,7 +68,7 @@ public sealed class RoundControlsTests : ServiceTest
 
         SceneDriver.Click(host, SceneDriver.ButtonNamed(Bar, "Leave Session Button"));
         SceneDriver.Click(host, SceneDriver.ButtonNamed(Controller.leaveConfirmation, "Confirm Leave Button"));
-        Assert.Equal(2, Controller.gamePhase);
+        Assert.Equal(GamePhase.Menu, Controller.gamePhase);
         Assert.True(Controller.frontCanvas!.ActiveSelf);
         Assert.Equal(6, LocalDataServices.PlayerDataService.Data.HighestCoreTrainingLevelUnlocked);
     }
@@ -82,12 +82,12 @@ public sealed class RoundControlsTests : ServiceTest
         LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked = highest;
         using var host = SceneDriver.OpenTrainingScene();
         Controller.StartTrainingSessions(3);
-        host.RunUntil(() => Controller.gamePhase == 4, 30);
+        host.RunUntil(() => Controller.gamePhase == GamePhase.Movement, 30);
 
         SceneDriver.Click(host, SceneDriver.ButtonNamed(Bar, "Leave Session Button"));
 
         Assert.False(Controller.leaveConfirmation!.ActiveSelf);
-        Assert.Equal(2, Controller.gamePhase);
+        Assert.Equal(GamePhase.Menu, Controller.gamePhase);
         Assert.Equal(highest, LocalDataServices.PlayerDataService.Data.HighestCoreTrainingLevelUnlocked);
     }
 
@@ -98,7 +98,7 @@ public sealed class RoundControlsTests : ServiceTest
         using var host = SceneDriver.OpenTrainingScene();
         Assert.True(Application.ConfirmClose());
         Controller.StartTrainingSessions(3);
-        host.RunUntil(() => Controller.gamePhase == 4, 30);
+        host.RunUntil(() => Controller.gamePhase == GamePhase.Movement, 30);
 
         Assert.False(Application.ConfirmClose());
         Assert.True(Controller.leaveConfirmation!.ActiveSelf);
@@ -121,7 +121,7 @@ public sealed class RoundControlsTests : ServiceTest
         LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked = 0;
         using var host = SceneDriver.OpenTrainingScene();
         Controller.StartTrainingSessions(2);
-        host.RunUntil(() => Controller.gamePhase == 5, 40);
+        host.RunUntil(() => Controller.gamePhase == GamePhase.Selection, 40);
         var counter = Controller.selectionCounter!;
         Assert.Equal("0 of 3 selected", counter.Text);
 
@@ -139,7 +139,7 @@ public sealed class RoundControlsTests : ServiceTest
             host.Click(new System.Numerics.Vector2(at.X, at.Y));
         }
 
-        Assert.Equal(6, Controller.gamePhase);
+        Assert.Equal(GamePhase.Result, Controller.gamePhase);
         Assert.False(counter.GameObject.ActiveSelf);
     }
 
@@ -149,13 +149,13 @@ public sealed class RoundControlsTests : ServiceTest
         GlobalVariables.TrainingMode = TrainingMode.Core;
         using var host = SceneDriver.OpenTrainingScene();
         Controller.StartTrainingSessions(2);
-        host.RunUntil(() => Controller.gamePhase == 4, 30);
+        host.RunUntil(() => Controller.gamePhase == GamePhase.Movement, 30);
         var ball = Controller.orbs[0].GetComponent<TrackerOrb>()!;
         var overlay = ball.highlightField!;
         PointAt(host, ball);
         Assert.False(overlay.ActiveSelf);
 
-        host.RunUntil(() => Controller.gamePhase == 5, 40);
+        host.RunUntil(() => Controller.gamePhase == GamePhase.Selection, 40);
         PointAt(host, ball);
         Assert.True(overlay.ActiveSelf);
 
@@ -197,7 +197,7 @@ public sealed class RoundControlsTests : ServiceTest
         using var sounds = Audio.Record();
         using var host = SceneDriver.OpenTrainingScene();
         Controller.StartTrainingSessions(2);
-        host.RunUntil(() => Controller.gamePhase == 5, 40);
+        host.RunUntil(() => Controller.gamePhase == GamePhase.Selection, 40);
         SceneDriver.ClickTargets(host);
         host.RunSeconds(1);
 

@@ -31,7 +31,7 @@ public sealed class SessionReplayTests : ServiceTest
         var seen = Watch(host, controller);
         controller.StartTrainingSessions(2);
 
-        host.RunUntil(() => controller.gamePhase == 5, 60);
+        host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 60);
         var decoy = controller.orbs.Select(o => o.GetComponent<TrackerOrb>()!).First(o => !o.isTargetObject);
         var camera = Camera.Main!;
         for (var i = 0; i < 2; i++)
@@ -44,19 +44,19 @@ public sealed class SessionReplayTests : ServiceTest
         SceneDriver.ClickTargets(host);
 
         // The second round is paused while the balls move: they freeze and go on from where they stood.
-        host.RunUntil(() => controller.currentTrainingRound == 2 && controller.gamePhase == 4, 30);
+        host.RunUntil(() => controller.currentTrainingRound == 2 && controller.gamePhase == GamePhase.Movement, 30);
         host.RunSeconds(1.5f);
         host.Tap(Key.P);
         Assert.True(controller.gamePaused);
         host.RunSeconds(0.7f);
         host.Tap(Key.P);
         Assert.False(controller.gamePaused);
-        host.RunUntil(() => controller.gamePhase == 5, 60);
+        host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 60);
         SceneDriver.ClickTargets(host);
         host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf, SceneDriver.RealLimit);
         // The record waits on the board for the feeling question; closing the board sends it.
         controller.FinishReadingResults();
-        host.RunUntilReal(() => TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
         var seed = controller.SessionSeed;
         host.Dispose();
 
@@ -111,14 +111,14 @@ public sealed class SessionReplayTests : ServiceTest
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.customTrainingPanel!, "Start Button"));
         for (var round = 1; round <= TrainingScene2D.CustomRounds; round++)
         {
-            host.RunUntil(() => controller.currentTrainingRound == round && controller.gamePhase == 5, 60);
+            host.RunUntil(() => controller.currentTrainingRound == round && controller.gamePhase == GamePhase.Selection, 60);
             SceneDriver.ClickTargets(host);
         }
 
         host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf, SceneDriver.RealLimit);
         // The record waits on the board for the feeling question; closing the board sends it.
         controller.FinishReadingResults();
-        host.RunUntilReal(() => TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
         host.Dispose();
 
         ReplaysAsSeen(await StoredRecord(service), seen, TrainingScene2D.CustomRounds);

@@ -56,7 +56,7 @@ public sealed class StereoEndToEndTests : ServiceTest
 
         var controller = SceneDriver.Controller;
         StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.coreTrainingPanel!, "Start Button"), button);
-        host.RunUntil(() => controller.gamePhase == 5, 60);
+        host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 60);
         StereoDriver.ClickTargets(host, button);
         Assert.Equal("Awesome! You got them all!", controller.msgDisplay!.Text);
 

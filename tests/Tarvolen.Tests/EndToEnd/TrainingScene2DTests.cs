@@ -78,7 +78,7 @@ public sealed class TrainingScene2DTests : ServiceTest
                 Assert.InRange(centre.X, MathF.Abs(edge), Camera.ScreenSize.X - MathF.Abs(edge));
             }
 
-            return controller.gamePhase == 5;
+            return controller.gamePhase == GamePhase.Selection;
         }, 40);
         Assert.All(controller.orbs, ball => Assert.Equal(Vector3.Zero, ball.GetComponent<Rigidbody>()!.Velocity));
     }
@@ -96,7 +96,7 @@ public sealed class TrainingScene2DTests : ServiceTest
         using var host = SceneDriver.OpenTrainingScene();
         var controller = SceneDriver.Controller;
         controller.StartTrainingSessions(1);
-        host.RunUntil(() => controller.gamePhase == 5, 40);
+        host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 40);
 
         var camera = Camera.Main!;
         var frame = TrainingScene2D.SettleFrame;
@@ -163,14 +163,14 @@ public sealed class TrainingScene2DTests : ServiceTest
         using var host = SceneDriver.OpenTrainingScene();
         var controller = SceneDriver.Controller;
         controller.StartTrainingSessions(3);
-        host.RunUntil(() => controller.gamePhase == 4, 30);
+        host.RunUntil(() => controller.gamePhase == GamePhase.Movement, 30);
 
         SceneDriver.Click(host, controller.pauseButton!.GetComponent<Button>()!);
         Assert.True(controller.gamePaused);
         SceneDriver.Click(host, controller.resumeButton!.GetComponent<Button>()!);
         Assert.False(controller.gamePaused);
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.pauseButton.Transform.Parent!.GameObject, "Leave Session Button"));
-        Assert.Equal(2, controller.gamePhase);
+        Assert.Equal(GamePhase.Menu, controller.gamePhase);
         Assert.True(controller.frontCanvas!.ActiveSelf);
         Assert.False(controller.pauseButton.Transform.Parent!.GameObject.ActiveSelf);
     }

@@ -29,15 +29,15 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         controller.StartTrainingSessions(2);
         for (var round = 1; round <= 2; round++)
         {
-            host.RunUntil(() => controller.gamePhase == 5, 60);
+            host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 60);
             SceneDriver.ClickTargets(host);
-            Assert.Equal(6, controller.gamePhase);
+            Assert.Equal(GamePhase.Result, controller.gamePhase);
             Assert.Equal("Awesome! You got them all!", controller.msgDisplay!.Text);
         }
 
         host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 10);
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Emoji " + MenuExtras.Feelings[2]));
-        host.RunUntilReal(() => TrainingSceneController.UploadsInFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
         var duration = levels[0].timeInSeconds + levels[1].timeInSeconds;
         Assert.Equal("Start Level\nEnd Level\nAccuracy\nDuration\n", controller.scoreBoardTextLeft!.Value);
         Assert.Equal($"1\n2\n{100.0.ToString("F1", CultureInfo.CurrentCulture)}%\n{duration / 60}m{duration % 60}s\n", controller.scoreBoardTextRight!.Value);
@@ -73,7 +73,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         Assert.False(controller.scoreBoard!.ActiveSelf);
         Assert.True(controller.trainingPanel!.ActiveSelf);
         Assert.Equal(2, controller.trainingLevelSelector!.currentIndex);
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         using (var scope = service.Services.CreateScope())
         {
             Assert.Equal(1, await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().GameRecords.CountAsync());
@@ -96,10 +96,10 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.coreTrainingPanel!, "Start Button"));
         Assert.Equal("Round:1/20", controller.roundDisplay!.Text);
         Assert.Equal("Level:4", controller.levelDisplay!.Text);
-        host.RunUntil(() => controller.gamePhase == 4, 30);
+        host.RunUntil(() => controller.gamePhase == GamePhase.Movement, 30);
 
         host.Dispose();
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(2)));
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(2)));
         Assert.Equal(2, (await new ApiService().getGameData())!.HighestCoreTrainingLevelUnlocked);
     }
 
@@ -121,11 +121,11 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
             var controller = SceneDriver.Controller;
             controller.SetCustomLevelTime(1);
             controller.StartTrainingSessions(1);
-            host.RunUntil(() => controller.gamePhase == 5, 30);
+            host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 30);
             SceneDriver.ClickTargets(host);
             host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 10);
             host.RunSeconds(0.5f);
-            Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+            Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
 
             // Kept, so nothing is lost, but not sent while the question is open.
             Assert.True(controller.IsRecordHeld);
@@ -153,14 +153,14 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
                     break;
             }
 
-            Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+            Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         }
         finally
         {
             if (open)
             {
                 host.Dispose();
-                TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10));
+                Uploads.WaitAll(TimeSpan.FromSeconds(10));
             }
         }
 

@@ -12,10 +12,10 @@ public class SessionEndUploadTests : ServiceTest
     {
         server.Respond = r => r.Path == "/api/game/update_app_data" ? ScriptedResponse.Hangup() : ScriptedResponse.Json("""{"status":"ok"}""");
         PlayerData reached;
-        using (var scene = new SessionScene(TrainingMode.Core, new PlayerData { HighestCoreTrainingLevelUnlocked = 1, HighestAssessmentLevelUnlocked = 2 }, serviceAddress: server.BaseAddress))
+        using (var scene = TrainingTestScene.Session(TrainingMode.Core, new PlayerData { HighestCoreTrainingLevelUnlocked = 1, HighestAssessmentLevelUnlocked = 2 }, serviceAddress: server.BaseAddress))
         {
             scene.PlaySession(true, true);
-            Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+            Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
             reached = scene.Progress;
         }
 

@@ -9,7 +9,7 @@ public class ControllerEventLogTests : ServiceTest
     private static readonly DateTimeOffset Moment = new(2019, 6, 3, 14, 7, 21, 500, TimeSpan.FromHours(-5));
     private const string Stamp = "\"2019-06-03T14:07:21.5-05:00\"";
 
-    public ControllerEventLogTests() => Clock.Provider = new FixedClock(Moment);
+    public ControllerEventLogTests() => Clock.Provider = TestClock.At(Moment);
 
     public override void Dispose()
     {
@@ -25,10 +25,10 @@ public class ControllerEventLogTests : ServiceTest
         c.SetCustomLevelTime(1);
         var lastSession = c.timed_events;
 
-        scene.StartSession(2);
-        scene.RunUntilPhase(5);
+        scene.BeginSession(2);
+        scene.RunUntilPhase(GamePhase.Selection);
         scene.NextRound();
-        scene.RunUntilPhase(5);
+        scene.RunUntilPhase(GamePhase.Selection);
 
         Assert.NotSame(lastSession, c.timed_events);
         Assert.Equal(

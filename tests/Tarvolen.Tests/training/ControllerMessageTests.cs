@@ -80,7 +80,7 @@ public class ControllerMessageTests : ServiceTest
 
         Assert.Equal(["No MenuCallBack for message: " + name], LogLines.Texts(LogLevel.Warning));
         Assert.Equal(("showing", 2f, ""), (scene.Message, c.messageTimeLeft, c.postMessageCallback));
-        Assert.Equal((1, 3f), (c.gamePhase, c.highlightTimeLeft));
+        Assert.Equal((GamePhase.Idle, 3f), (c.gamePhase, c.highlightTimeLeft));
         Assert.True(c.timeoutPeriodCanvas.ActiveSelf);
     }
 
@@ -120,7 +120,7 @@ public class ControllerMessageTests : ServiceTest
     public void Pause_freezes_the_controller_and_the_balls_and_resume_picks_up_where_both_stood()
     {
         c.StartTrainingSessions(20);
-        scene.RunUntilPhase(4, maxSeconds: 10f);
+        scene.RunUntilPhase(GamePhase.Movement, maxSeconds: 10f);
         scene.Host.RunSeconds(1.5f);
         var moveLeft = c.moveTimeLeft;
         var message = scene.Message;
@@ -131,7 +131,7 @@ public class ControllerMessageTests : ServiceTest
         c.pauseGame();
         scene.Host.RunSeconds(c.timeToMoveObjects + 3f);
 
-        Assert.Equal((4, moveLeft, message), (c.gamePhase, c.moveTimeLeft, scene.Message));
+        Assert.Equal((GamePhase.Movement, moveLeft, message), (c.gamePhase, c.moveTimeLeft, scene.Message));
         Assert.All(c.orbs, o => Assert.Equal(before[c.orbs.IndexOf(o)], o.Transform.Position));
         Assert.True(c.pausedOverlay!.ActiveSelf);
         Assert.Equal((false, true), (c.pauseButton!.ActiveSelf, c.resumeButton!.ActiveSelf));
@@ -141,7 +141,7 @@ public class ControllerMessageTests : ServiceTest
         Assert.Equal((true, false), (c.pauseButton.ActiveSelf, c.resumeButton.ActiveSelf));
         Assert.False(c.pausedOverlay.ActiveSelf);
         Assert.Equal(velocities, c.orbs.Select(o => o.GetComponent<Rigidbody>()!.Velocity));
-        var waited = scene.Host.RunUntil(() => c.gamePhase == 5, maxSeconds: 20f);
+        var waited = scene.Host.RunUntil(() => c.gamePhase == GamePhase.Selection, maxSeconds: 20f);
         Assert.InRange(waited * TrainingTestScene.FrameTime, moveLeft - 0.05f, moveLeft + 0.05f);
         Assert.Contains("game resumed", LogLines.Texts(LogLevel.Info));
         Assert.Equal(
@@ -157,7 +157,7 @@ public class ControllerMessageTests : ServiceTest
 
         scene.Host.RunSeconds(5f);
 
-        Assert.Equal(3, c.gamePhase);
+        Assert.Equal(GamePhase.Highlight, c.gamePhase);
         Assert.Equal("Track the green balls.", scene.Message);
         Assert.Equal(7f, c.highlightTimeLeft);
     }

@@ -30,21 +30,21 @@ public class ControllerTimelineTests : ServiceTest
         var c = scene.Controller;
         var log = scene.Recorder;
 
-        scene.StartSession(3);
+        scene.BeginSession(3);
         var start = log.SequenceStarts[0];
         Assert.Equal("Track the green balls.", scene.Message);
         Assert.Equal((-5f, 0f), (c.targetFocusY, c.targetFocusScale));
         Assert.False(c.isNewSession);
 
-        scene.RunUntilPhase(4, maxSeconds: 10f);
+        scene.RunUntilPhase(GamePhase.Movement, maxSeconds: 10f);
         Assert.All(scene.Balls, b => Assert.InRange(b.movementTimeLeft, 9.9f, 10f));
-        scene.RunUntilPhase(5, maxSeconds: 20f);
+        scene.RunUntilPhase(GamePhase.Selection, maxSeconds: 20f);
 
         var half = 0.5f * timeToHighlight;
         AssertAt(half, log.MessageAt("", start));
         AssertAt(half + 0.5f, log.MessageAt("Keep your eyes on the cross hair", start), steps: 2);
-        AssertAt(timeToHighlight, log.PhaseAt(4, start), steps: 3);
-        AssertAt(timeToHighlight + c.timeToMoveObjects + 1.5f, log.PhaseAt(5, start), steps: 4);
+        AssertAt(timeToHighlight, log.PhaseAt(GamePhase.Movement, start), steps: 3);
+        AssertAt(timeToHighlight + c.timeToMoveObjects + 1.5f, log.PhaseAt(GamePhase.Selection, start), steps: 4);
         Assert.Equal("Select the 2 balls that were green.", scene.Message);
         Assert.Equal(["Track the green balls.", "", "Keep your eyes on the cross hair", "", "Select the 2 balls that were green."], log.Messages.Select(m => m.Text));
         Assert.Equal((-5f, 0f), (c.targetFocusY, c.targetFocusScale));
@@ -57,7 +57,7 @@ public class ControllerTimelineTests : ServiceTest
         scene = new TrainingTestScene(TrainingMode.Custom, 4f).Opened();
         var c = scene.Controller;
 
-        scene.StartSession(3);
+        scene.BeginSession(3);
         scene.Host.RunUntil(() => c.postMessageCallback == "focus-on-orb", maxSeconds: 3f);
         Assert.Equal((-1.6f, 0.25f), (c.targetFocusY, c.targetFocusScale));
         Assert.False(c.focusPoint!.ActiveSelf);
@@ -66,7 +66,7 @@ public class ControllerTimelineTests : ServiceTest
         Assert.True(c.focusPoint.ActiveSelf);
         Assert.Equal("Round:1/3", c.roundDisplay!.Text);
 
-        scene.RunUntilPhase(4, maxSeconds: 3f);
+        scene.RunUntilPhase(GamePhase.Movement, maxSeconds: 3f);
         Assert.Equal(("", ""), (c.roundDisplay.Text, c.levelDisplay!.Text));
     }
 
@@ -76,8 +76,8 @@ public class ControllerTimelineTests : ServiceTest
         scene = new TrainingTestScene(TrainingMode.Core, 4f).Opened();
         var c = scene.Controller;
         var log = scene.Recorder;
-        scene.StartSession(3);
-        scene.RunUntilPhase(5);
+        scene.BeginSession(3);
+        scene.RunUntilPhase(GamePhase.Selection);
 
         scene.NextRound();
         var start = log.SequenceStarts[1];
@@ -86,16 +86,16 @@ public class ControllerTimelineTests : ServiceTest
         Assert.True(c.timeoutPeriodCanvas!.ActiveSelf);
         Assert.Equal(("Round:2/3", "Level:1"), (c.roundDisplay!.Text, c.levelDisplay!.Text));
 
-        scene.RunUntilPhase(4, maxSeconds: 10f);
+        scene.RunUntilPhase(GamePhase.Movement, maxSeconds: 10f);
         Assert.False(c.timeoutPeriodCanvas.ActiveSelf);
         Assert.Equal(("", ""), (c.roundDisplay.Text, c.levelDisplay.Text));
-        scene.RunUntilPhase(5, maxSeconds: 20f);
+        scene.RunUntilPhase(GamePhase.Selection, maxSeconds: 20f);
 
         AssertAt(2f, log.MessageAt("3", start));
         AssertAt(3f, log.MessageAt("2", start), steps: 2);
         AssertAt(4f, log.MessageAt("1", start), steps: 3);
-        AssertAt(5f, log.PhaseAt(4, start), steps: 4);
-        AssertAt(5f + c.timeToMoveObjects + 1.5f, log.PhaseAt(5, start), steps: 5);
+        AssertAt(5f, log.PhaseAt(GamePhase.Movement, start), steps: 4);
+        AssertAt(5f + c.timeToMoveObjects + 1.5f, log.PhaseAt(GamePhase.Selection, start), steps: 5);
     }
 
     // Frames a second; then whether the round is a session's first (the instructions) or a later one (the countdown).
@@ -112,15 +112,15 @@ public class ControllerTimelineTests : ServiceTest
         scene = new TrainingTestScene(TrainingMode.Custom, 4f, frameTime: frame).Opened();
         var c = scene.Controller;
         var log = scene.Recorder;
-        scene.StartSession(2);
+        scene.BeginSession(2);
         if (!firstRound)
         {
-            scene.RunUntilPhase(5, maxSeconds: 30f);
+            scene.RunUntilPhase(GamePhase.Selection, maxSeconds: 30f);
             scene.NextRound();
         }
 
         var start = log.SequenceStarts[^1];
-        scene.RunUntilPhase(5, maxSeconds: 30f);
+        scene.RunUntilPhase(GamePhase.Selection, maxSeconds: 30f);
 
         (string Text, float At)[] steps = firstRound
             ? [("", 2f), ("Keep your eyes on the cross hair", 2.5f)]
@@ -131,8 +131,8 @@ public class ControllerTimelineTests : ServiceTest
         }
 
         var moving = firstRound ? 4f : 5f;
-        Assert.InRange(log.PhaseAt(4, start), moving - 1e-4f, moving + frame + 1e-4f);
-        var selecting = log.PhaseAt(5, start) - log.PhaseAt(4, start);
+        Assert.InRange(log.PhaseAt(GamePhase.Movement, start), moving - 1e-4f, moving + frame + 1e-4f);
+        var selecting = log.PhaseAt(GamePhase.Selection, start) - log.PhaseAt(GamePhase.Movement, start);
         Assert.InRange(selecting, c.timeToMoveObjects + 1.5f - 1e-3f, c.timeToMoveObjects + 1.5f + frame + 1e-3f);
     }
 
@@ -142,21 +142,21 @@ public class ControllerTimelineTests : ServiceTest
         scene = new TrainingTestScene(TrainingMode.Custom, 1f).Opened();
         var c = scene.Controller;
         var log = scene.Recorder;
-        scene.StartSession(3);
-        scene.RunUntilPhase(5);
+        scene.BeginSession(3);
+        scene.RunUntilPhase(GamePhase.Selection);
 
         scene.NextRound();
         var start = log.SequenceStarts[1];
-        scene.RunUntilPhase(4, maxSeconds: 10f);
+        scene.RunUntilPhase(GamePhase.Movement, maxSeconds: 10f);
         Assert.True(c.timeoutPeriodCanvas!.ActiveSelf);
         Assert.Equal("Round:2/3", c.roundDisplay!.Text);
 
         scene.Host.RunUntil(() => !c.timeoutPeriodCanvas.ActiveSelf, maxSeconds: 2f);
         AssertAt(5f, scene.Recorder.Now - start, steps: 4);
         // The highlight timer (1 + 3 s) runs from the round start, a frame before the sequence, in one step.
-        Assert.InRange(log.PhaseAt(4, start), 4f - Late, 4f + Late);
+        Assert.InRange(log.PhaseAt(GamePhase.Movement, start), 4f - Late, 4f + Late);
         AssertAt(4f, log.MessageAt("1", start), steps: 3);
-        Assert.Equal(4, c.gamePhase);
+        Assert.Equal(GamePhase.Movement, c.gamePhase);
         Assert.Equal(("", ""), (c.roundDisplay.Text, c.levelDisplay!.Text));
     }
 
@@ -172,9 +172,9 @@ public class ControllerTimelineTests : ServiceTest
         scene.Controller.SetCustomLevelBalls(balls);
         scene.Controller.SetCustomLevelTime(2);
 
-        scene.StartSession(1);
+        scene.BeginSession(1);
         Assert.Equal(track, scene.Message);
-        scene.RunUntilPhase(5, maxSeconds: 20f);
+        scene.RunUntilPhase(GamePhase.Selection, maxSeconds: 20f);
         Assert.Equal(select, scene.Message);
     }
 
@@ -216,28 +216,19 @@ public class ControllerTimelineTests : ServiceTest
     [Fact]
     public void A_session_start_resets_the_counters_of_the_last_one()
     {
-        var clock = new DateTimeOffset(2019, 6, 3, 14, 7, 21, 500, TimeSpan.FromHours(-5));
-        Clock.Provider = new FixedClock(clock);
-        try
-        {
-            scene = new TrainingTestScene(TrainingMode.Custom).Opened();
-            var c = scene.Controller;
-            (c.totalCorrect, c.totalWrong, c.failedRounds, c.currentLevelAttempts, c.totalTrainingTime, c.currentTrainingRound) = (9, 8, 7, 2, 300f, 12);
-            c.startLevelIndex = 4;
+        scene = new TrainingTestScene(TrainingMode.Custom).Opened();
+        var c = scene.Controller;
+        (c.totalCorrect, c.totalWrong, c.failedRounds, c.currentLevelAttempts, c.totalTrainingTime, c.currentTrainingRound) = (9, 8, 7, 2, 300f, 12);
+        c.startLevelIndex = 4;
 
-            c.StartTrainingSessions(5);
+        c.StartTrainingSessions(5);
 
-            Assert.Equal((0, 0, 0, 0, 1), (c.totalCorrect, c.totalWrong, c.failedRounds, c.currentLevelAttempts, c.currentTrainingRound));
-            Assert.Equal(10f, c.totalTrainingTime);
-            Assert.Equal((4, 4), (c.startLevelIndex, c.currentLevelIndex));
-            Assert.Equal(5, c.totalTrainingRounds);
-            Assert.True(c.isNewSession);
-            Assert.Equal(clock, c.timeStart);
-        }
-        finally
-        {
-            Clock.Provider = TimeProvider.System;
-        }
+        Assert.Equal((0, 0, 0, 0, 1), (c.totalCorrect, c.totalWrong, c.failedRounds, c.currentLevelAttempts, c.currentTrainingRound));
+        Assert.Equal(10f, c.totalTrainingTime);
+        Assert.Equal((4, 4), (c.startLevelIndex, c.currentLevelIndex));
+        Assert.Equal(5, c.totalTrainingRounds);
+        Assert.True(c.isNewSession);
+        Assert.Equal(TrainingTestScene.Start, c.timeStart);
     }
 
     [Fact]
@@ -255,14 +246,14 @@ public class ControllerTimelineTests : ServiceTest
     {
         scene = new TrainingTestScene(TrainingMode.Core).Opened();
         var c = scene.Controller;
-        scene.StartSession(20);
+        scene.BeginSession(20);
         var balls = c.orbs.ToList();
         LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked = 5;
 
         c.ShowFrontCanvas();
         scene.Host.RunFrame();
 
-        Assert.Equal(2, c.gamePhase);
+        Assert.Equal(GamePhase.Menu, c.gamePhase);
         Assert.Equal(0, c.totalTrainingRounds);
         Assert.True(c.frontCanvas!.ActiveSelf);
         Assert.All(balls, b => Assert.False(b.IsAlive));

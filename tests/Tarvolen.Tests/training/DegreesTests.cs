@@ -126,7 +126,7 @@ public sealed class DegreesTests : ServiceTest
         Assert.Equal("Ball speed about " + DegreesBasis.Nominal.Format(estimate), panelLine);
 
         controller.StartTrainingSessions(1);
-        host.RunUntil(() => controller.gamePhase == 5, 60);
+        host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 60);
         var measured = controller.SessionSceneDegreesPerSecond!.Value;
         // The estimate leaves out collisions between balls; in a crowded fast round they spread a round's measured
         // speed by about a quarter either way (0.75-1.07 over eight seeds of the 10-ball row).

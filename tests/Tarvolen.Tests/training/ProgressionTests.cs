@@ -6,11 +6,11 @@ namespace Tarvolen.Tests.training;
 
 public class ProgressionTests : ServiceTest
 {
-    private SessionScene? scene;
+    private TrainingTestScene? scene;
     private ScriptedHttpServer? server;
 
-    private SessionScene Scene(TrainingMode mode, PlayerData progress, int assessmentLevels = 8, bool withPlayer = false) =>
-        scene = new SessionScene(mode, progress, assessmentLevels: assessmentLevels, serviceAddress: server?.BaseAddress, withPlayer: withPlayer);
+    private TrainingTestScene Scene(TrainingMode mode, PlayerData progress, int assessmentLevels = 8, bool withPlayer = false) =>
+        scene = TrainingTestScene.Session(mode, progress, assessmentLevels: assessmentLevels, serviceAddress: server?.BaseAddress, withPlayer: withPlayer);
 
     private ScriptedHttpServer Server() => server = new ScriptedHttpServer();
 
@@ -43,7 +43,7 @@ public class ProgressionTests : ServiceTest
         }
 
         Assert.Equal(levels, seen);
-        Assert.Equal(2, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Menu, s.Controller.gamePhase);
         Assert.Equal(highestAfter, s.Progress.HighestCoreTrainingLevelUnlocked);
         Assert.Equal(4, s.Progress.HighestAssessmentLevelUnlocked);
         // The menu opens again at the new highest level.
@@ -66,7 +66,7 @@ public class ProgressionTests : ServiceTest
         s.PlayRound(found: 1);
         s.FinishRound();
 
-        Assert.Equal(2, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Menu, s.Controller.gamePhase);
         Assert.Equal(highestAfter, s.Progress.HighestAssessmentLevelUnlocked);
         Assert.Equal(6, s.Progress.HighestCoreTrainingLevelUnlocked);
     }
@@ -77,7 +77,7 @@ public class ProgressionTests : ServiceTest
         var s = Scene(TrainingMode.Custom, new PlayerData { HighestCoreTrainingLevelUnlocked = 2, HighestAssessmentLevelUnlocked = 3 });
         s.PlaySession(true, true);
 
-        Assert.Equal(2, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Menu, s.Controller.gamePhase);
         Assert.Equal((2, 3), (s.Progress.HighestCoreTrainingLevelUnlocked, s.Progress.HighestAssessmentLevelUnlocked));
     }
 
@@ -110,12 +110,12 @@ public class ProgressionTests : ServiceTest
         var http = Server();
         var s = Scene(mode, new PlayerData { HighestCoreTrainingLevelUnlocked = highest, HighestAssessmentLevelUnlocked = 1 });
         s.StartSession(5, atIndex: 0);
-        s.Host.RunUntil(() => s.Controller.gamePhase == 4, maxSeconds: 10f);
+        s.Host.RunUntil(() => s.Controller.gamePhase == GamePhase.Movement, maxSeconds: 10f);
 
         s.Controller.ExitGame();
 
         Assert.Equal(highestAfter, s.Progress.HighestCoreTrainingLevelUnlocked);
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         var update = http.Requests.Where(r => r.Path == "/api/game/update_app_data").ToList();
         if (sent)
         {
@@ -146,7 +146,7 @@ public class ProgressionTests : ServiceTest
         s.Host.RunFrame();
 
         var c = s.Controller;
-        Assert.Equal(2, c.gamePhase);
+        Assert.Equal(GamePhase.Menu, c.gamePhase);
         Assert.Equal(2, s.Progress.HighestCoreTrainingLevelUnlocked);
         Assert.Equal("", s.Message);
         Assert.Equal("", c.postMessageCallback);
@@ -163,7 +163,7 @@ public class ProgressionTests : ServiceTest
 
         // Nothing is left running: the countdown's callback never comes.
         s.Host.RunSeconds(6f);
-        Assert.Equal(2, c.gamePhase);
+        Assert.Equal(GamePhase.Menu, c.gamePhase);
         Assert.Equal(0, GameRecordOutbox.Count);
     }
 
@@ -177,7 +177,7 @@ public class ProgressionTests : ServiceTest
         s.Controller.ExitGame();
 
         Assert.Equal(3, s.Progress.HighestCoreTrainingLevelUnlocked);
-        Assert.Equal(2, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Menu, s.Controller.gamePhase);
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public class ProgressionTests : ServiceTest
         s.Host.Dispose();
 
         Assert.Equal(3, s.Progress.HighestCoreTrainingLevelUnlocked);
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         var body = Assert.Single(http.Requests, r => r.Path == "/api/game/update_app_data").BodyText;
         Assert.Contains("\"HighestCoreTrainingLevelUnlocked\":3", body);
     }
@@ -231,11 +231,11 @@ public class ProgressionTests : ServiceTest
         s.Host.RunSeconds(5f);
 
         Assert.Contains(LogLines.Texts(LogLevel.Error), l => l.Contains("unknown TrainingMode", StringComparison.Ordinal));
-        Assert.Equal(6, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Result, s.Controller.gamePhase);
         Assert.Equal(4, s.Controller.orbs.Count(EngineObject.IsLive));
         Assert.Equal((3, 2), (s.Progress.HighestCoreTrainingLevelUnlocked, s.Progress.HighestAssessmentLevelUnlocked));
         Assert.False(s.Controller.scoreBoard!.ActiveSelf);
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         Assert.Empty(http.Requests);
         Assert.Equal(0, GameRecordOutbox.Count);
     }

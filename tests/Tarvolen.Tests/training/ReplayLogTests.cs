@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Tarvolen.Engine;
+using Tarvolen.Tests.Support;
 
 namespace Tarvolen.Tests.training;
 
@@ -9,12 +10,12 @@ public class ReplayLogTests : Support.ServiceTest
     [Fact]
     public void A_session_notes_its_frames_until_it_is_left()
     {
-        using var s = new SessionScene(TrainingMode.Core);
+        using var s = TrainingTestScene.Session(TrainingMode.Core);
         s.StartSession(3);
         s.Host.RunFrames(30);
         var log = s.Controller.SessionReplayLog;
         Assert.NotNull(log);
-        Assert.Equal(Enumerable.Repeat(SessionScene.FrameTime, 30), log.FrameTimes);
+        Assert.Equal(Enumerable.Repeat(TrainingTestScene.FrameTime, 30), log.FrameTimes);
         Assert.Equal(0, Assert.Single(log.Rounds).LevelIndex);
 
         s.Controller.ExitGame();

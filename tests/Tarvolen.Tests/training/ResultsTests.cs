@@ -11,10 +11,10 @@ public class ResultsTests : ServiceTest
     private static readonly TarvolenLevel Level = new(4, 8f, 10);
 
     private readonly ScriptedHttpServer server = new();
-    private SessionScene? scene;
+    private TrainingTestScene? scene;
 
-    private SessionScene Scene(TrainingMode mode, PlayerData? progress = null) =>
-        scene = new SessionScene(mode, progress, serviceAddress: server.BaseAddress, level: Level);
+    private TrainingTestScene Scene(TrainingMode mode, PlayerData? progress = null) =>
+        scene = TrainingTestScene.Session(mode, progress, serviceAddress: server.BaseAddress, level: Level);
 
     public override void Dispose()
     {
@@ -24,11 +24,11 @@ public class ResultsTests : ServiceTest
     }
 
     private static DateTimeOffset At(int minute, int second, double fraction = 0) =>
-        new DateTimeOffset(2019, 6, 3, 14, minute, second, TimeSpan.FromHours(-5)).AddTicks((long)Math.Round(fraction * TimeSpan.TicksPerSecond));
+        new DateTimeOffset(2019, 6, 3, 14, minute, second, TimeSpan.FromHours(-5)).AddTicks((long)Math.Round(fraction * TimeSpan.TicksPerSecond)).ToUniversalTime();
 
     private List<RecordedRequest> Posted(string path)
     {
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         return [.. server.Requests.Where(r => r.Path == path)];
     }
 
@@ -73,20 +73,20 @@ public class ResultsTests : ServiceTest
     {
         var s = Scene(TrainingMode.Core, new PlayerData { HighestCoreTrainingLevelUnlocked = 2, HighestAssessmentLevelUnlocked = 1 });
         s.StartSession(2);
-        s.WallClock.Set(At(7, 35));
+        s.WallClock.SetUtcNow(At(7, 35));
         s.RunUntilSelecting();
-        s.WallClock.Set(At(7, 36, 0.25));
+        s.WallClock.SetUtcNow(At(7, 36, 0.25));
         Click(s.Targets);
-        s.WallClock.Set(At(7, 40, 0.125));
+        s.WallClock.SetUtcNow(At(7, 40, 0.125));
         s.FinishRound();
-        s.WallClock.Set(At(7, 55));
+        s.WallClock.SetUtcNow(At(7, 55));
         s.RunUntilSelecting();
-        s.WallClock.Set(At(7, 56, 0.0000001));
+        s.WallClock.SetUtcNow(At(7, 56, 0.0000001));
         s.Controller.pauseGame();
-        s.WallClock.Set(At(7, 58, 0.75));
+        s.WallClock.SetUtcNow(At(7, 58, 0.75));
         s.Controller.resumeGame();
         Click([s.Targets[0], s.Others[0]]);
-        s.WallClock.Set(At(8, 2, 0.9));
+        s.WallClock.SetUtcNow(At(8, 2, 0.9));
         s.FinishRound();
 
         AssertRecord(
@@ -123,11 +123,11 @@ public class ResultsTests : ServiceTest
         s.Controller.SetCustomLevelSpeed(4);
         s.Controller.SetCustomLevelTime(5);
         s.StartSession(1);
-        s.WallClock.Set(At(7, 30));
+        s.WallClock.SetUtcNow(At(7, 30));
         s.RunUntilSelecting();
-        s.WallClock.Set(At(7, 31, 0.5));
+        s.WallClock.SetUtcNow(At(7, 31, 0.5));
         Click(s.Targets);
-        s.WallClock.Set(At(7, 36));
+        s.WallClock.SetUtcNow(At(7, 36));
         s.FinishRound();
 
         AssertRecord(
@@ -151,11 +151,11 @@ public class ResultsTests : ServiceTest
     {
         var s = Scene(TrainingMode.Assessment, new PlayerData { HighestCoreTrainingLevelUnlocked = 4, HighestAssessmentLevelUnlocked = 3 });
         s.StartSession(1, atIndex: 1);
-        s.WallClock.Set(At(7, 35));
+        s.WallClock.SetUtcNow(At(7, 35));
         s.RunUntilSelecting();
-        s.WallClock.Set(At(7, 37));
+        s.WallClock.SetUtcNow(At(7, 37));
         Click(s.Others);
-        s.WallClock.Set(At(7, 41));
+        s.WallClock.SetUtcNow(At(7, 41));
         s.FinishRound();
 
         AssertRecord(
@@ -193,7 +193,7 @@ public class ResultsTests : ServiceTest
         Assert.False(c.trainingPanel!.ActiveSelf);
         Assert.Equal("Start Level\nEnd Level\nAccuracy\nDuration\n", c.scoreBoardTextLeft!.Value);
         Assert.Equal("2\n3\n83.3%\n0m30s\n", c.scoreBoardTextRight!.Value);
-        Assert.Equal(2, c.gamePhase);
+        Assert.Equal(GamePhase.Menu, c.gamePhase);
         Assert.True(c.frontCanvas!.ActiveSelf);
 
         c.FinishReadingResults();
@@ -205,7 +205,7 @@ public class ResultsTests : ServiceTest
         Assert.True(c.trainingPanel.ActiveSelf);
         Assert.Equal("", c.scoreBoardTextLeft.Value);
         Assert.Equal("", c.scoreBoardTextRight.Value);
-        Assert.Equal(2, c.gamePhase);
+        Assert.Equal(GamePhase.Menu, c.gamePhase);
     }
 
     // Mode, duration in seconds, start and end level indexes, accuracy; then the board's two columns.
@@ -292,7 +292,7 @@ public class ResultsTests : ServiceTest
 
         var before = Posted("/api/game/create_record").Count;
         Volatile.Write(ref recordsRefused, false);
-        s.WallClock.Set(At(9, 0));
+        s.WallClock.SetUtcNow(At(9, 0));
         s.PlaySession(false);
         s.Controller.FinishReadingResults();
 
@@ -318,12 +318,12 @@ public class ResultsTests : ServiceTest
         s.PlaySession(true);
         s.Controller.FinishReadingResults();
 
-        Assert.Equal(2, TrainingSceneController.UploadsInFlight);
-        Assert.False(TrainingSceneController.WaitForUploads(TimeSpan.FromMilliseconds(200)));
+        Assert.Equal(2, Uploads.InFlight);
+        Assert.False(Uploads.WaitAll(TimeSpan.FromMilliseconds(200)));
 
         answer.Set();
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
-        Assert.Equal(0, TrainingSceneController.UploadsInFlight);
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, Uploads.InFlight);
         Assert.Equal(0, GameRecordOutbox.Count);
     }
 }

@@ -4,202 +4,12 @@ using Tarvolen.Tests.Support;
 
 namespace Tarvolen.Tests.training;
 
-/// <summary>A wall clock that stands still until the test moves it, in a zone of its own.</summary>
-internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
-{
-    private DateTimeOffset now = start;
-
-    public override TimeZoneInfo LocalTimeZone { get; } =
-        TimeZoneInfo.CreateCustomTimeZone("Test", start.Offset, "Test", "Test");
-
-    public override DateTimeOffset GetUtcNow() => now.ToUniversalTime();
-
-    public void Set(DateTimeOffset time) => now = time;
-}
-
-/// <summary>
-/// A training scene with what scoring, progression and results touch: the displays, the menu's panels, the results
-/// board, the two level selectors, a camera and the game's own ball. Opened (first frame run) on construction; rounds
-/// are played through the controller's own timeline and the balls' own clicks.
-/// </summary>
-internal sealed class SessionScene : IDisposable
-{
-    public const float FrameTime = 0.02f;
-
-    public static readonly DateTimeOffset Start = new(2019, 6, 3, 14, 7, 21, 500, TimeSpan.FromHours(-5));
-
-    public SessionScene(TrainingMode mode, PlayerData? progress = null, int coreLevels = 10, int assessmentLevels = 8,
-        string? serviceAddress = null, int seed = 11, TarvolenLevel? level = null, bool withPlayer = false)
-    {
-        GameRandom.Seed(seed);
-        Clock.Provider = WallClock;
-        GlobalVariables.TrainingMode = mode;
-        // Level i has 4 + 2i balls (2 + i targets), so a level is told apart by its targets; one second of movement.
-        AppSettings.tarvolenCoreTrainingLevels = [.. Enumerable.Range(0, coreLevels).Select(i => level ?? new TarvolenLevel(4 + 2 * i, 2 + i, 1))];
-        AppSettings.tarvolenAssessmentTrainingLevels = [.. Enumerable.Range(0, assessmentLevels).Select(i => level ?? new TarvolenLevel(4 + 2 * i, 4 + i, 1))];
-        ServiceSettings.BaseAddress = serviceAddress;
-        GameRecordOutbox.Reset();
-        LocalDataServices.InitServices();
-        LocalDataServices.UserAuthDataService!.Data = new AuthData { role = "User", token = "user-token-1" };
-        LocalDataServices.PlayerDataService!.Data = progress ?? new PlayerData();
-
-        Host = new HeadlessHost(Build, FrameTime);
-        var camera = new GameObject("Main Camera");
-        camera.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -40);
-
-        Controller = new GameObject("TrainingSceneController").AddComponent<TrainingSceneController>();
-        Controller.timeToHighlight = 1f;
-        Controller.playerCamera = camera;
-        Controller.orbModel = BallTemplate.Create();
-        Controller.msgDisplay = new GameObject("message line").AddComponent<TextMesh>();
-        Controller.roundDisplay = new GameObject("round label").AddComponent<TextMesh>();
-        Controller.levelDisplay = new GameObject("level label").AddComponent<TextMesh>();
-        Controller.frontCanvas = Plain("front canvas");
-        Controller.timeoutPeriodCanvas = Plain("countdown canvas", active: false);
-        Controller.pauseButton = Plain("pause");
-        Controller.resumeButton = Plain("resume", active: false);
-        Controller.scoreBoard = Plain("score board", active: false);
-        Controller.scoreBoardTextLeft = Controller.scoreBoard.AddComponent<Text>();
-        Controller.scoreBoardTextRight = Plain("score board values").AddComponent<Text>();
-        Controller.scoreBoardInsight = Plain("score board insight").AddComponent<Text>();
-        Feelings = FeelingsOn(Controller.scoreBoard);
-        Controller.trainingPanel = Plain("training panel");
-        Controller.focusPoint = Plain("cross hair", active: false);
-        (Controller.trainingLevelSelector, Controller.trainingLevelSelectionPanel) = Selector("core");
-        (Controller.assessmentLevelSelector, Controller.assessmentLevelSelectionPanel) = Selector("assessment");
-        if (withPlayer)
-        {
-            var plane = new GameObject("fading plane");
-            plane.AddComponent<CanvasGroup>();
-            var fading = plane.AddComponent<FadingCanvas>();
-            fading.defaultFadingSpeed = 2f;
-            fading.alpha = 1f;
-            Controller.player = new GameObject("player").AddComponent<MyPlayerController>();
-            Controller.player.fadingCanvas = fading;
-        }
-
-        Host.RunFrame();
-    }
-
-    /// <summary>The training scene and the three start menus it may return to.</summary>
-    public static IReadOnlyList<SceneDefinition> Build { get; } =
-    [
-        new("2D_Tarvolen", "Assets/Scenes/2D_Tarvolen.scene", static () => { }),
-        new("StartMenu", "Assets/Scenes/StartMenu.scene", static () => { }),
-        new("VR_StartMenu", "Assets/Scenes/VR_StartMenu.scene", static () => { }),
-        new("PicoVR_StartMenu", "Assets/Scenes/PicoVR_StartMenu.scene", static () => { }),
-    ];
-
-    public HeadlessHost Host { get; }
-
-    public TrainingSceneController Controller { get; }
-
-    /// <summary>The board's feeling question.</summary>
-    public EmotionPanel Feelings { get; }
-
-    public ManualClock WallClock { get; } = new(Start);
-
-    public PlayerData Progress => LocalDataServices.PlayerDataService!.Data!;
-
-    public string Message => Controller.msgDisplay!.Text;
-
-    public List<TrackerOrb> Balls => [.. Controller.orbs.Select(o => o.GetComponent<TrackerOrb>()!)];
-
-    public List<TrackerOrb> Targets => [.. Balls.Where(b => b.isTargetObject)];
-
-    public List<TrackerOrb> Others => [.. Balls.Where(b => !b.isTargetObject)];
-
-    /// <summary>Starts a session at the selector's level (the highest unlocked unless <paramref name="atIndex"/> says otherwise).</summary>
-    public void StartSession(int rounds, int? atIndex = null)
-    {
-        if (atIndex is { } index)
-        {
-            var selector = GlobalVariables.TrainingMode == TrainingMode.Assessment ? Controller.assessmentLevelSelector! : Controller.trainingLevelSelector!;
-            selector.currentIndex = index;
-        }
-
-        Controller.StartTrainingSessions(rounds);
-    }
-
-    public void RunUntilSelecting() => Host.RunUntil(() => Controller.gamePhase == 5, maxSeconds: 30f);
-
-    /// <summary>Waits for the selection phase, then clicks <paramref name="found"/> targets and as many other balls as make up the count.</summary>
-    public void PlayRound(int found)
-    {
-        RunUntilSelecting();
-        var targets = Targets;
-        foreach (var ball in targets.Take(found).Concat(Others.Take(targets.Count - found)))
-        {
-            ball.OnClickEvent();
-        }
-
-        Assert.Equal(6, Controller.gamePhase);
-    }
-
-    /// <summary>Lets the round's result run out: the next round starts, or the session ends.</summary>
-    public void FinishRound()
-    {
-        var round = Controller.currentTrainingRound;
-        Host.RunUntil(() => Controller.gamePhase == 2 || Controller.currentTrainingRound > round, maxSeconds: 10f);
-    }
-
-    public void PlaySession(params bool[] perfectRounds)
-    {
-        StartSession(perfectRounds.Length);
-        foreach (var perfect in perfectRounds)
-        {
-            PlayRound(perfect ? Controller.highlightedObjects : Controller.highlightedObjects - 1);
-            FinishRound();
-        }
-    }
-
-    public void Dispose()
-    {
-        TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10));
-        Host.Dispose();
-        TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10));
-        Singleton<TrainingSceneController>.ResetRegistration();
-        Clock.Provider = TimeProvider.System;
-    }
-
-    private static GameObject Plain(string name, bool active = true)
-    {
-        var obj = new GameObject(name);
-        obj.SetActive(active);
-        return obj;
-    }
-
-    private static EmotionPanel FeelingsOn(GameObject board)
-    {
-        var panelObject = new GameObject("emotion panel");
-        panelObject.Transform.SetParent(board.Transform, worldPositionStays: false);
-        var panel = panelObject.AddComponent<EmotionPanel>();
-        panel.emotionTexts = ["Hard going", "About right", "Felt good"];
-        panel.emojiButtons = [.. panel.emotionTexts.Select(text =>
-        {
-            var emoji = new GameObject(text);
-            emoji.Transform.SetParent(panelObject.Transform, worldPositionStays: false);
-            return emoji.AddComponent<EmojiButton>();
-        })];
-        return panel;
-    }
-
-    private static (TrainingLevelSelector, LevelSelectionPanel) Selector(string name)
-    {
-        var selector = new GameObject(name + " selector").AddComponent<TrainingLevelSelector>();
-        var panel = new GameObject(name + " level panel").AddComponent<LevelSelectionPanel>();
-        panel.trainingLevelSelector = selector;
-        return (selector, panel);
-    }
-}
-
 public class ScoringTests : ServiceTest
 {
-    private SessionScene? scene;
+    private TrainingTestScene? scene;
 
-    private SessionScene Scene(TrainingMode mode = TrainingMode.Core, PlayerData? progress = null, TarvolenLevel? level = null) =>
-        scene = new SessionScene(mode, progress, level: level);
+    private TrainingTestScene Scene(TrainingMode mode = TrainingMode.Core, PlayerData? progress = null, TarvolenLevel? level = null) =>
+        scene = TrainingTestScene.Session(mode, progress, level: level);
 
     public override void Dispose()
     {
@@ -210,13 +20,13 @@ public class ScoringTests : ServiceTest
     // Three targets among six balls; T = click a target, O = click another ball, t/o = click that same ball again (deselect).
     // Then the line, the phase, and the counters: targets found, targets missed, failed rounds.
     [Theory]
-    [InlineData("T", "select 2 more", 5, 0, 0, 0)]
-    [InlineData("TT", "select 1 more", 5, 0, 0, 0)]
-    [InlineData("TTO", "You got 2 out of 3 correct\nTry again!", 6, 2, 1, 1)]
-    [InlineData("TTT", "Awesome! You got them all!", 6, 3, 0, 0)]
-    [InlineData("OOO", "You got 0 out of 3 correct\nTry again!", 6, 0, 3, 1)]
-    [InlineData("TOt", "select 2 more", 5, 0, 0, 0)]
-    [InlineData("OoTTT", "Awesome! You got them all!", 6, 3, 0, 0)]
+    [InlineData("T", "select 2 more", GamePhase.Selection, 0, 0, 0)]
+    [InlineData("TT", "select 1 more", GamePhase.Selection, 0, 0, 0)]
+    [InlineData("TTO", "You got 2 out of 3 correct\nTry again!", GamePhase.Result, 2, 1, 1)]
+    [InlineData("TTT", "Awesome! You got them all!", GamePhase.Result, 3, 0, 0)]
+    [InlineData("OOO", "You got 0 out of 3 correct\nTry again!", GamePhase.Result, 0, 3, 1)]
+    [InlineData("TOt", "select 2 more", GamePhase.Selection, 0, 0, 0)]
+    [InlineData("OoTTT", "Awesome! You got them all!", GamePhase.Result, 3, 0, 0)]
     public void Each_click_gets_a_hint_until_the_count_is_reached_then_the_verdict(string clicks, string message, int phase, int correct, int wrong, int failed)
     {
         var s = Scene(level: new TarvolenLevel(6, 4f, 1));
@@ -226,8 +36,8 @@ public class ScoringTests : ServiceTest
 
         Assert.Equal(message, s.Message);
         Assert.Equal(phase, s.Controller.gamePhase);
-        Assert.Equal(phase == 6 ? "check-games-left" : "", s.Controller.postMessageCallback);
-        Assert.Equal(phase == 6 ? 4f : 3f, s.Controller.messageTimeLeft);
+        Assert.Equal(phase == GamePhase.Result ? "check-games-left" : "", s.Controller.postMessageCallback);
+        Assert.Equal(phase == GamePhase.Result ? 4f : 3f, s.Controller.messageTimeLeft);
         Assert.Equal((correct, wrong, failed), (s.Controller.totalCorrect, s.Controller.totalWrong, s.Controller.failedRounds));
         Assert.Equal(clicks.Length, s.Controller.timed_events!.OfType<TimedEventBallClick>().Count());
     }
@@ -246,11 +56,11 @@ public class ScoringTests : ServiceTest
 
         targets[2].OnClickEvent();
         Assert.Equal("you have 1 too many selected", s.Message);
-        Assert.Equal(5, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Selection, s.Controller.gamePhase);
 
         others[0].OnClickEvent();
         Assert.Equal("Awesome! You got them all!", s.Message);
-        Assert.Equal(6, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Result, s.Controller.gamePhase);
     }
 
     [Fact]
@@ -263,11 +73,11 @@ public class ScoringTests : ServiceTest
 
         ball.OnClickEvent();
         Assert.Equal("you have 1 too many selected", s.Message);
-        Assert.Equal(5, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Selection, s.Controller.gamePhase);
         ball.OnClickEvent();
 
         Assert.Equal("Awesome! You got them all!", s.Message);
-        Assert.Equal(6, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Result, s.Controller.gamePhase);
         Assert.Equal((0, 0, 0), (s.Controller.totalCorrect, s.Controller.totalWrong, s.Controller.failedRounds));
     }
 
@@ -308,7 +118,7 @@ public class ScoringTests : ServiceTest
         var clicks = s.Controller.timed_events!.OfType<TimedEventBallClick>().ToList();
         Assert.Equal([first.id, last.id], clicks.Select(c => c.id));
         Assert.IsType<TimedEventBallClick>(s.Controller.timed_events![^1]);
-        Assert.Equal(6, s.Controller.gamePhase);
+        Assert.Equal(GamePhase.Result, s.Controller.gamePhase);
     }
 
     // Starting index, then rounds (P perfect, F failed), then the index of each following round and the failures in a row.
@@ -355,7 +165,7 @@ public class ScoringTests : ServiceTest
         }
     }
 
-    private static void Click(SessionScene s, string clicks)
+    private static void Click(TrainingTestScene s, string clicks)
     {
         var (targets, others) = (new Queue<TrackerOrb>(s.Targets), new Queue<TrackerOrb>(s.Others));
         TrackerOrb? last = null;

@@ -8,11 +8,11 @@ namespace Tarvolen.Tests.training;
 /// <summary>Each round's trial data, the session's timing and the speed threshold in the record and on the board.</summary>
 public class TrialRecordTests : ServiceTest
 {
-    private const float Frame = SessionScene.FrameTime;
+    private const float Frame = TrainingTestScene.FrameTime;
     private const double Slack = 1e-3;
 
     private readonly ScriptedHttpServer server = new();
-    private SessionScene? scene;
+    private TrainingTestScene? scene;
 
     public override void Dispose()
     {
@@ -24,7 +24,7 @@ public class TrialRecordTests : ServiceTest
     private JsonElement PostedRecord(string feeling)
     {
         scene!.Feelings.OnSelectEmotion(Array.IndexOf(scene.Feelings.emotionTexts, feeling));
-        Assert.True(TrainingSceneController.WaitForUploads(TimeSpan.FromSeconds(10)));
+        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         var body = Assert.Single(server.Requests, r => r.Path == "/api/game/create_record").BodyText;
         return JsonDocument.Parse(body).RootElement.Clone();
     }
@@ -36,7 +36,7 @@ public class TrialRecordTests : ServiceTest
     public void Every_round_is_recorded_with_its_measured_speed_phases_clicks_and_score()
     {
         // Level i has 4 + 2i balls and speed 2 + i; one second of movement; a highlight time of one second.
-        scene = new SessionScene(TrainingMode.Core, serviceAddress: server.BaseAddress);
+        scene = TrainingTestScene.Session(TrainingMode.Core, serviceAddress: server.BaseAddress);
         var camera = scene.Controller.playerCamera!;
         var watcher = new GameObject("angle watcher").AddComponent<AngleWatcher>();
         watcher.controller = scene.Controller;
@@ -109,7 +109,7 @@ public class TrialRecordTests : ServiceTest
     [Fact]
     public void A_core_session_whose_perfect_and_missed_rounds_overlap_in_speed_stores_and_shows_its_threshold()
     {
-        scene = new SessionScene(TrainingMode.Core, serviceAddress: server.BaseAddress);
+        scene = TrainingTestScene.Session(TrainingMode.Core, serviceAddress: server.BaseAddress);
         // Eight balls at every level, each level faster than the last, three seconds of movement.
         AppSettings.tarvolenCoreTrainingLevels = [.. Enumerable.Range(0, 10).Select(i => new TarvolenLevel(8, 4 + 3 * i, 3))];
         // Up the staircase, three misses at the fourth level bring it down, and so on: rounds at the third and fourth
@@ -138,7 +138,7 @@ public class TrialRecordTests : ServiceTest
     [InlineData(TrainingMode.Assessment)]
     public void Only_a_core_session_has_a_speed_threshold(TrainingMode mode)
     {
-        scene = new SessionScene(mode, serviceAddress: server.BaseAddress);
+        scene = TrainingTestScene.Session(mode, serviceAddress: server.BaseAddress);
         scene.Controller.SetCustomLevelTime(1);
         scene.PlaySession(true);
 
@@ -180,7 +180,7 @@ public class TrialRecordTests : ServiceTest
         protected override void LateUpdate()
         {
             var balls = controller!.orbs.Select(o => o.GetComponent<TrackerOrb>()!).ToList();
-            var nowMoving = controller.gamePhase == 4 && balls.Any(b => b.movementTimeLeft > 0);
+            var nowMoving = controller.gamePhase == GamePhase.Movement && balls.Any(b => b.movementTimeLeft > 0);
             if (nowMoving && !moving)
             {
                 last.Clear();
