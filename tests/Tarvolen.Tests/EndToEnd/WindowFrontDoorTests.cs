@@ -25,16 +25,7 @@ public sealed class WindowFrontDoorTests : IDisposable
             game.ChoosePhone();
             game.WaitFor("LoginPanelController.ResetPanelState: signed out");
             game.Pointer(640, 360);
-            // E-mail has the focus; four Tabs reach "Create an account", Enter opens the account form.
-            game.Keys("Tab", "Tab", "Tab", "Tab", "Return");
-            game.WaitFor("Create your account", fromLog: false, after: TimeSpan.FromSeconds(0.5));
-            game.Type(Email);
-            game.Keys("Tab");
-            game.Type(Password);
-            game.Keys("Tab");
-            game.Type(Password);
-            game.Keys("Return");
-            game.WaitFor("LoginPanelController.ResetPanelState: signed in");
+            game.SignUpByKeyboard(Email, Password);
             Assert.True(File.Exists(Path.Combine(DataFolder, LocalDataServices.UserAuthFileName)));
 
             game.Click(315, 428); // Core training

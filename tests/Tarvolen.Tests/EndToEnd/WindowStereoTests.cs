@@ -29,15 +29,7 @@ public sealed class WindowStereoTests : IDisposable
         game.WaitFor($"Scene '{startMenu}' loading");
         game.WaitFor("LoginPanelController.ResetPanelState: signed out");
         game.Idle(1.2);
-        game.Keys("Tab", "Tab", "Tab", "Tab", "Return");
-        game.Idle(0.5);
-        game.Type("stereo." + headset + "@example.org");
-        game.Keys("Tab");
-        game.Type(Password);
-        game.Keys("Tab");
-        game.Type(Password);
-        game.Keys("Return");
-        game.WaitFor("LoginPanelController.ResetPanelState: signed in");
+        game.SignUpByKeyboard("stereo." + headset + "@example.org", Password);
 
         var head = new Head(game, button);
         head.Press(315, 428); // Core training
