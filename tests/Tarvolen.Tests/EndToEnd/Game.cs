@@ -156,6 +156,18 @@ internal sealed class Game : IDisposable
         WaitFor("LoginPanelController.ResetPanelState: signed in");
     }
 
+    /// <summary>In the phone variant's start menu: Core training, the observatory, and Start in the training scene.</summary>
+    public void StartCoreSession()
+    {
+        Click(315, 428); // Core training
+        WaitFor("StartMenuSceneController.Show Select Map Panel");
+        Click(295, 428); // the observatory
+        WaitFor("Scene '2D_Tarvolen' loading");
+        Idle(1.5);
+        Click(640, 596); // Start
+        WaitFor("TrainingSceneController.StartTrainingSessions");
+    }
+
     public void Idle(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 
     /// <summary>Moves the pointer by a distance, as a hand on the mouse would; a locked pointer turns the head so.</summary>

@@ -28,13 +28,7 @@ public sealed class WindowFrontDoorTests : IDisposable
             game.SignUpByKeyboard(Email, Password);
             Assert.True(File.Exists(Path.Combine(DataFolder, LocalDataServices.UserAuthFileName)));
 
-            game.Click(315, 428); // Core training
-            game.WaitFor("StartMenuSceneController.Show Select Map Panel");
-            game.Click(295, 428); // the observatory
-            game.WaitFor("Scene '2D_Tarvolen' loading");
-            game.Idle(1.5);
-            game.Click(640, 596); // Start
-            game.WaitFor("TrainingSceneController.StartTrainingSessions");
+            game.StartCoreSession();
             game.Idle(2);
             game.Click(1158, 664); // Leave session
             game.Idle(0.5);

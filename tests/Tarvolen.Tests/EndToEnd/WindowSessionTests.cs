@@ -35,13 +35,7 @@ public sealed class WindowSessionTests : IDisposable
         game.Pointer(640, 360);
         game.SignUpByKeyboard(Email, Password);
 
-        game.Click(315, 428); // Core training
-        game.WaitFor("StartMenuSceneController.Show Select Map Panel");
-        game.Click(295, 428); // the observatory
-        game.WaitFor("Scene '2D_Tarvolen' loading");
-        game.Idle(1.5);
-        game.Click(640, 596); // Start
-        game.WaitFor($"TrainingSceneController.StartTrainingSessions: {TrainingScene2D.CoreRounds} rounds of Core");
+        game.StartCoreSession();
 
         for (var round = 1; round <= TrainingScene2D.CoreRounds; round++)
         {
