@@ -72,13 +72,13 @@ public sealed class StereoRig : Behaviour
             player.EnableRaycast();
             if (!handHeld && IsLive(player.head))
             {
+                if (player.head.GetComponent<MenuInputRay>() is null)
+                {
+                    player.head.AddComponent<MenuInputRay>();
+                }
+
                 mouseLook = player.head.AddComponent<VRMouseLook>();
                 mouseLook.sensitivity = MouseLookSensitivity;
-            }
-
-            if (!handHeld && IsLive(player.head) && player.head.GetComponent<MenuInputRay>() is null)
-            {
-                player.head.AddComponent<MenuInputRay>();
             }
         }
         else
