@@ -14,6 +14,18 @@ internal static class BallsOnScreen
 
     private const int Step = 2;
 
+    /// <summary>The counter's pixels: they change when a click picks a ball ("1 of 2 selected").</summary>
+    public static byte[] Counter(ScreenShot shot)
+    {
+        var bytes = new List<byte>();
+        for (var y = CounterTop; y < CounterBottom; y++)
+        {
+            bytes.AddRange(shot.Rgb.AsSpan(((y * shot.Width) + CounterLeft) * 3, (CounterRight - CounterLeft) * 3));
+        }
+
+        return [.. bytes];
+    }
+
     public static bool SelectionOpen(ScreenShot shot)
     {
         var teal = 0;

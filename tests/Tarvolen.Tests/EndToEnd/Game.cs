@@ -201,7 +201,8 @@ internal sealed class Game : IDisposable
     /// <summary>A click held for a few frames: a press and release inside one frame would be lost.</summary>
     public void Click(int x, int y)
     {
-        XDoTool("windowraise", Window, "mousemove", "--window", Window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+        // Held as long as a key: on a machine so loaded that a frame takes longer than a short press, the press is lost.
+        XDoTool("windowraise", Window, "mousemove", "--window", Window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
         Thread.Sleep(250);
     }
 

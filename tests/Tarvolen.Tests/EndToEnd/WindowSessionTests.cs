@@ -16,6 +16,11 @@ public sealed class WindowSessionTests : IDisposable
 
     private static readonly TimeSpan RoundLimit = TimeSpan.FromSeconds(60);
 
+    private static readonly TimeSpan ClickAnswer = TimeSpan.FromSeconds(2);
+
+    /// <summary>The middle of the board's Close button, where the board's layout puts it.</summary>
+    private static readonly (int X, int Y) CloseAt = (640, 571);
+
     private readonly string home = Path.Combine(Path.GetTempPath(), "tarvolen-window-session-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Where the picture of the results board is kept, and of a round that went wrong.</summary>
@@ -43,13 +48,18 @@ public sealed class WindowSessionTests : IDisposable
         }
 
         // The board comes up once the last verdict has been read.
-        game.Idle(5);
+        var clock = Stopwatch.StartNew();
+        var board = game.Shot();
+        while (!BoardUp(board) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            game.Idle(0.5);
+            board = game.Shot();
+        }
+
         var boardShot = Path.Combine(ShotsFolder, "results-board.png");
         game.SaveShot(boardShot);
-        var board = game.Shot();
-        var (r, g, b) = board.At(640, 571);
-        Assert.True(g > 150 && b > 130 && r < 150, $"The board's Close button is not where the board puts it; the window is in {boardShot}.");
-        game.Click(640, 571); // Close, on the board
+        Assert.True(BoardUp(board), $"No results board after {TrainingScene2D.CoreRounds} rounds; the window is in {boardShot}.");
+        game.Click(CloseAt.X, CloseAt.Y);
         game.Idle(0.6);
         game.Click(1177, 52); // Exit
         game.WaitFor("Scene 'StartMenu' loading");
@@ -70,16 +80,51 @@ public sealed class WindowSessionTests : IDisposable
         }
 
         var clicked = new List<(int X, int Y)>();
-        while (BallsOnScreen.SelectionOpen(shot))
+        var retried = new List<(int X, int Y)>();
+        while (StillOpen(game, ref shot))
         {
             // A clicked ball is not clicked again: a second click would take the choice back.
             var next = BallsOnScreen.Balls(shot).Where(b => clicked.TrueForAll(c => Math.Abs(c.X - b.X) + Math.Abs(c.Y - b.Y) > 24)).ToList();
             Fail(game, next.Count == 0, $"Round {round}: no ball left to click after {clicked.Count} clicks, and the round is not scored.", round);
             Fail(game, clicked.Count > 12, $"Round {round}: {clicked.Count} clicks and the round is not scored.", round);
+            var counter = BallsOnScreen.Counter(shot);
             game.Click(next[0].X, next[0].Y);
             clicked.Add(next[0]);
+            // The picture answers a click within a few frames; a click that changed nothing by then was lost or
+            // missed (between two balls seen as one), so that place is tried once more.
+            var answer = Stopwatch.StartNew();
             shot = game.Shot();
+            while (BallsOnScreen.SelectionOpen(shot) && BallsOnScreen.Counter(shot).AsSpan().SequenceEqual(counter) && answer.Elapsed < ClickAnswer)
+            {
+                game.Idle(0.2);
+                shot = game.Shot();
+            }
+
+            if (BallsOnScreen.SelectionOpen(shot) && BallsOnScreen.Counter(shot).AsSpan().SequenceEqual(counter) && !retried.Contains(next[0]))
+            {
+                retried.Add(next[0]);
+                clicked.Remove(next[0]);
+            }
         }
+    }
+
+    /// <summary>Whether the selection is still open; closed only when two pictures a moment apart both say so.</summary>
+    private static bool StillOpen(Game game, ref ScreenShot shot)
+    {
+        if (BallsOnScreen.SelectionOpen(shot))
+        {
+            return true;
+        }
+
+        game.Idle(0.3);
+        shot = game.Shot();
+        return BallsOnScreen.SelectionOpen(shot);
+    }
+
+    private static bool BoardUp(ScreenShot shot)
+    {
+        var (r, g, b) = shot.At(CloseAt.X, CloseAt.Y);
+        return g > 150 && b > 130 && r < 150;
     }
 
     private static void Fail(Game game, bool failed, string what, int round)
