@@ -141,6 +141,12 @@ public class MyPlayerController : Behaviour
         // In the Cardboard view the head follows the tracked centre eye as a headset's own layer would move it;
         // in phone head tracking the rig copies it without stereo.
         var tracked = disableSideBySideRendering || XRSettings.IsStereo;
+        // Mouse-look, where the player chose it, turns the head in the tracker's place.
+        if (IsLive(head) && head.GetComponent<VRMouseLook>() is { Enabled: true, mouseLookActive: true })
+        {
+            return;
+        }
+
         if (IsLive(head) && (tracked || headTracked))
         {
             head.Transform.LocalRotation = tracked ? HeadTracker.CenterEyeRotation : Quaternion.Identity;

@@ -17,7 +17,8 @@ public enum StereoDevice
 /// Sets the player rig of a stereo scene up on the desktop, where the platform check finds no phone and no headset:
 /// the Cardboard view on, the mouse locked so that it turns the head, and the pointing of the chosen device. A double
 /// release of "Fire1" within a quarter second recenters, as a phone in a viewer does with its button. Escape frees
-/// the mouse for the window; a click takes it back.
+/// the mouse for the window; a click takes it back. In the viewer, M switches the head between the tracker and a
+/// smoothed mouse-look, for players whom the tracker's direct turn makes uneasy.
 /// </summary>
 public sealed class StereoRig : Behaviour
 {
@@ -32,6 +33,21 @@ public sealed class StereoRig : Behaviour
 
     /// <summary>How far past what the head looks at the controller aims, in metres.</summary>
     public const float AimDepth = 0.3f;
+
+    /// <summary>The key that switches the viewer's head between the tracker and mouse-look.</summary>
+    public const Key MouseLookKey = Key.M;
+
+    /// <summary>
+    /// Mouse-look's sensitivity: with its smoothing of 3 a hand's motion comes to the tracker's turn per pixel, so
+    /// switching changes how the turn feels, not how far it goes.
+    /// </summary>
+    public static readonly Vector2 MouseLookSensitivity =
+        new(HeadTracker.DegreesPerPixel * Input.MouseAxisPixelsPerUnit / 3f, HeadTracker.DegreesPerPixel * Input.MouseAxisPixelsPerUnit / 3f);
+
+    /// <summary>Mouse-look on the head (viewer only); whether the player chose it.</summary>
+    public VRMouseLook? mouseLook;
+
+    public bool MouseLookChosen { get; private set; }
 
     private float lastRelease = float.NegativeInfinity;
 
@@ -54,9 +70,15 @@ public sealed class StereoRig : Behaviour
         if (device == StereoDevice.Viewer)
         {
             player.EnableRaycast();
-            if (!handHeld && IsLive(player.head) && player.head.GetComponent<MenuInputRay>() is null)
+            if (!handHeld && IsLive(player.head))
             {
-                player.head.AddComponent<MenuInputRay>();
+                if (player.head.GetComponent<MenuInputRay>() is null)
+                {
+                    player.head.AddComponent<MenuInputRay>();
+                }
+
+                mouseLook = player.head.AddComponent<VRMouseLook>();
+                mouseLook.sensitivity = MouseLookSensitivity;
             }
         }
         else
@@ -70,6 +92,7 @@ public sealed class StereoRig : Behaviour
 
     protected override void Update()
     {
+        var relocked = false;
         if (Input.GetKeyDown(Key.Escape))
         {
             Input.CursorLocked = false;
@@ -79,6 +102,19 @@ public sealed class StereoRig : Behaviour
         {
             Input.CursorLocked = true;
             Input.CursorVisible = false;
+            relocked = true;
+        }
+
+        if (IsLive(mouseLook) && Input.GetKeyDown(MouseLookKey) && EventSystem.Current?.CurrentSelected?.GetComponent<InputField>() is null)
+        {
+            ChooseMouseLook(!MouseLookChosen);
+        }
+
+        // Mouse-look locks the mouse while it runs: it rests while the mouse is free for the window, and on the frame
+        // that takes the mouse back, whose motion was the free pointer's way to the click.
+        if (IsLive(mouseLook))
+        {
+            mouseLook.SetMouselookActive(MouseLookChosen && Input.CursorLocked && !relocked);
         }
 
         if (MyInputManager.Instance?.GetButtonUp(ViewerInput.Fire1) == true)
@@ -91,6 +127,26 @@ public sealed class StereoRig : Behaviour
 
             lastRelease = now;
         }
+    }
+
+    /// <summary>Switches the head to mouse-look, which takes over from the way the head faces now, or back to the tracker.</summary>
+    public void ChooseMouseLook(bool chosen)
+    {
+        if (!IsLive(mouseLook) || chosen == MouseLookChosen)
+        {
+            return;
+        }
+
+        MouseLookChosen = chosen;
+        if (chosen)
+        {
+            var euler = EulerAngles.Of(mouseLook.Transform.LocalRotation);
+            mouseLook.targetDirection = new Vector2(euler.X, euler.Y);
+            mouseLook._mouseAbsolute = Vector2.Zero;
+            mouseLook._smoothMouse = Vector2.Zero;
+        }
+
+        Log.Info($"StereoRig.ChooseMouseLook: {(chosen ? "mouse-look" : "head tracker")}");
     }
 
     protected override void LateUpdate()

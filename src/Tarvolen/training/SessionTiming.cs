@@ -67,7 +67,15 @@ public sealed record SessionTiming(
     [JsonIgnore]
     public double LongFrameShare => Frames == 0 ? 0 : (double)LongFrames / Frames;
 
-    /// <summary>The results board's one line when the timing was uneven; none otherwise.</summary>
+    /// <summary>
+    /// The results board's timing line: the warning when the timing was uneven, otherwise a word that it held, so a
+    /// researcher sees either way that the session's timing was checked. None for a session without frames.
+    /// </summary>
+    public string? BoardLine() => Warning() ?? (Frames == 0
+        ? null
+        : "Timing steady: " + (LongFrameShare * 100).ToString("0.#", CultureInfo.CurrentCulture) + "% long frames; phases within a frame.");
+
+    /// <summary>The warning when the timing was uneven; none otherwise.</summary>
     public string? Warning()
     {
         if (!IsUneven)

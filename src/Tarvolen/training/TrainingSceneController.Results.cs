@@ -110,7 +110,11 @@ public partial class TrainingSceneController
         SetBoardText(scoreBoardTextLeft, left.ToString());
         SetBoardText(scoreBoardTextRight, right.ToString());
         SetBoardText(scoreBoardNotes, BoardNotes(GlobalVariables.TrainingMode, timeEnd - timeStart, ProgressRecord()));
-        SetBoardText(scoreBoardInsight, BoardInsight(GlobalVariables.TrainingMode, sessionThreshold, sessionTiming));
+        var insight = BoardInsight(GlobalVariables.TrainingMode, sessionThreshold, sessionTiming);
+        SetBoardText(scoreBoardInsight, insight);
+        // The session's figures in the log as well, for whoever runs a study from it.
+        Log.Info("TrainingSceneController.showTrainingResults: " + insight.Replace('
+', ' '));
         scoreBoard?.SetActive(true);
         trainingPanel?.SetActive(false);
     }

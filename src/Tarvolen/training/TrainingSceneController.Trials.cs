@@ -13,7 +13,7 @@ public partial class TrainingSceneController
     private const int ExpectedSessionFrames = 1 << 15;
     private const int MaxSessionFrames = 1 << 20;
 
-    /// <summary>Our line under the board's notes: the speed threshold (or why there is none) and, when it was so, uneven timing.</summary>
+    /// <summary>Our lines under the board's notes: the speed threshold (or why there is none) and the session's timing.</summary>
     public Text? scoreBoardInsight;
 
     private readonly List<RoundTrial> roundTrials = [];
@@ -296,7 +296,7 @@ public partial class TrainingSceneController
             lines.Append(ThresholdLine(threshold));
         }
 
-        if (timing?.Warning() is { } warning)
+        if (timing?.BoardLine() is { } warning)
         {
             lines.Append(lines.Length > 0 ? "\n" : "").Append(warning);
         }

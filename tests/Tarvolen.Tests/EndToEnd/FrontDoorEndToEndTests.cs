@@ -109,4 +109,45 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
             Assert.NotNull(LocalDataServices.PlayerDataService!.Data);
         }
     }
+
+    [Fact]
+    public async Task A_whole_core_session_in_the_window_variant_ends_on_the_board_and_goes_back_to_the_start_menu()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        GameRandom.Seed(5);
+        using var host = new HeadlessHost(Build.Scenes, 1f / 60f);
+        host.RunUntil(() => SceneManager.ActiveSceneName == SelectPlatformScene.Name, 3.1f);
+        host.Tap(Key.Enter);
+        host.RunUntil(() => SceneManager.ActiveSceneName == StartMenuScene2D.Name, 0.2f);
+        MenuDriver.WaitForCheck(host);
+        host.RunSeconds(1.1f);
+        var login = MenuDriver.Login;
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(login.loginPanel!, "Switch Mode Button"));
+        MenuDriver.Type(host, "whole.session@example.org", Key.Tab);
+        MenuDriver.Type(host, Password, Key.Tab);
+        MenuDriver.Type(host, Password, Key.Enter);
+        MenuDriver.WaitForSignIn(host, () => !login.loginPanel!.ActiveSelf);
+
+        var menu = MenuDriver.Menu;
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(menu.selectTrainingModePanel!, "Core Training Button"));
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(menu.selectMapPanel!, "Observatory Button"));
+        host.RunUntil(() => SceneManager.ActiveSceneName == TrainingScene2D.Name, 3);
+        host.RunSeconds(1.3f);
+
+        var controller = SceneDriver.Controller;
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.coreTrainingPanel!, "Start Button"));
+        CoreSession.PlayToTheBoard(host, SceneDriver.ClickTargets);
+        Assert.Equal(0, service.Requests.Count(r => r == "/api/game/create_record"));
+
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Close Results Button"));
+        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
+        Assert.Equal(1, service.Requests.Count(r => r == "/api/game/create_record"));
+        Assert.Equal(TrainingScene2D.CoreRounds, controller.trainingLevelSelector!.currentIndex);
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.frontCanvas!, "Exit Button"));
+        host.RunUntil(() => SceneManager.ActiveSceneName == StartMenuScene2D.Name, 3);
+        MenuDriver.WaitForCheck(host);
+        host.RunSeconds(1.1f);
+        Assert.True(MenuDriver.Menu.IsSelectMapPanelOpen);
+        Assert.False(MenuDriver.Login.loginPanel!.ActiveSelf);
+    }
 }

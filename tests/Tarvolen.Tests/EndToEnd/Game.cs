@@ -139,6 +139,35 @@ internal sealed class Game : IDisposable
         Keys("Return");
     }
 
+    /// <summary>
+    /// Creates an account on the login panel by keyboard alone: four Tabs from the e-mail field reach "Create an
+    /// account", Enter opens the account form, and the address and the password twice go in; then waits until signed in.
+    /// </summary>
+    public void SignUpByKeyboard(string email, string password)
+    {
+        Keys("Tab", "Tab", "Tab", "Tab", "Return");
+        WaitFor("Create your account", fromLog: false, after: TimeSpan.FromSeconds(0.5));
+        Type(email);
+        Keys("Tab");
+        Type(password);
+        Keys("Tab");
+        Type(password);
+        Keys("Return");
+        WaitFor("LoginPanelController.ResetPanelState: signed in");
+    }
+
+    /// <summary>In the phone variant's start menu: Core training, the observatory, and Start in the training scene.</summary>
+    public void StartCoreSession()
+    {
+        Click(315, 428); // Core training
+        WaitFor("StartMenuSceneController.Show Select Map Panel");
+        Click(295, 428); // the observatory
+        WaitFor("Scene '2D_Tarvolen' loading");
+        Idle(1.5);
+        Click(640, 596); // Start
+        WaitFor("TrainingSceneController.StartTrainingSessions");
+    }
+
     public void Idle(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 
     /// <summary>Moves the pointer by a distance, as a hand on the mouse would; a locked pointer turns the head so.</summary>
@@ -172,9 +201,31 @@ internal sealed class Game : IDisposable
     /// <summary>A click held for a few frames: a press and release inside one frame would be lost.</summary>
     public void Click(int x, int y)
     {
-        XDoTool("windowraise", Window, "mousemove", "--window", Window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+        // Held as long as a key: on a machine so loaded that a frame takes longer than a short press, the press is lost.
+        XDoTool("windowraise", Window, "mousemove", "--window", Window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
         Thread.Sleep(250);
     }
+
+    /// <summary>The window's picture as the X server shows it: rows of red, green and blue bytes, top row first.</summary>
+    public ScreenShot Shot()
+    {
+        var start = new ProcessStartInfo("import") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-window", Window, "-depth", "8", "rgb:-" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var import = Process.Start(start)!;
+        using var bytes = new MemoryStream();
+        import.StandardOutput.BaseStream.CopyTo(bytes);
+        import.WaitForExit(10_000);
+        var geometry = XDoTool("getwindowgeometry", "--shell", Window).Split('\n')
+            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        return new ScreenShot(int.Parse(geometry["WIDTH"]), int.Parse(geometry["HEIGHT"]), bytes.ToArray());
+    }
+
+    /// <summary>Saves the window's picture as a file, for a person to look at when a step fails.</summary>
+    public void SaveShot(string path) => Process.Start("import", ["-window", Window, path])?.WaitForExit(10_000);
 
     public void Keys(params string[] keys)
     {

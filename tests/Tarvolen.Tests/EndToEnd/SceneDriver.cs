@@ -42,16 +42,25 @@ internal static class SceneDriver
         under.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == name)
         ?? throw new InvalidOperationException($"No button '{name}' under '{under.Name}'.");
 
-    /// <summary>Clicks every target ball of the round where the camera shows it.</summary>
+    /// <summary>Clicks every target ball of the round where the camera shows it; one partly behind another where it shows.</summary>
     public static void ClickTargets(HeadlessHost host)
     {
         var camera = Camera.Main ?? throw new InvalidOperationException("The scene has no main camera.");
         foreach (var ball in Controller.orbs.Select(o => o.GetComponent<TrackerOrb>()!).Where(o => o.isTargetObject).ToList())
         {
-            var screen = camera.WorldToScreenPoint(ball.Transform.Position);
-            Assert.True(screen.Z > 0 && screen.X is > 0 and < 1280 && screen.Y is > 0 and < 720, $"Ball {ball.id} is off the screen at {screen}.");
-            host.Click(new Vector2(screen.X, screen.Y));
-            Assert.True(ball.selected, $"The click at {screen} did not select ball {ball.id}.");
+            var centre = camera.WorldToScreenPoint(ball.Transform.Position);
+            Assert.True(centre.Z > 0 && centre.X is > 0 and < 1280 && centre.Y is > 0 and < 720, $"Ball {ball.id} is off the screen at {centre}.");
+            var edge = camera.WorldToScreenPoint(ball.Transform.Position + camera.Transform.Right * ball.GetComponent<SphereCollider>()!.WorldRadius);
+            var radius = MathF.Abs(edge.X - centre.X);
+            var shows = Offsets.Select(o => new Vector2(centre.X, centre.Y) + o * radius).Cast<Vector2?>()
+                .FirstOrDefault(p => Engine.Physics.Raycast(camera.ScreenPointToRay(p!.Value), out var hit, camera.FarClip, Layers.DefaultRaycastLayers)
+                    && hit.GameObject == ball.GameObject);
+            Assert.True(shows.HasValue, $"Ball {ball.id} is hidden behind other balls.");
+            host.Click(shows.Value);
+            Assert.True(ball.selected, $"The click at {shows.Value} did not select ball {ball.id}.");
         }
     }
+
+    private static readonly Vector2[] Offsets =
+        [new(0, 0), new(0.6f, 0), new(-0.6f, 0), new(0, 0.6f), new(0, -0.6f), new(0.5f, 0.5f), new(-0.5f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f)];
 }

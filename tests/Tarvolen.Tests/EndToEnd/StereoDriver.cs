@@ -56,15 +56,44 @@ internal static class StereoDriver
         Press(host, button);
     }
 
-    /// <summary>Turns to every target ball of the round and presses on it.</summary>
+    /// <summary>
+    /// Turns to every target ball of the round and presses on it. A ball partly hidden behind another is aimed at
+    /// where it shows, as a player would lean the look past the one in front; a press is made only once the rays aim
+    /// at the target, so no other ball is picked by mistake.
+    /// </summary>
     public static void ClickTargets(HeadlessHost host, MouseButton button = MouseButton.Left)
     {
         foreach (var ball in SceneDriver.Controller.orbs.Select(o => o.GetComponent<TrackerOrb>()!).Where(o => o.isTargetObject).ToList())
         {
-            LookAt(host, ball.Transform.Position);
+            var aimable = ball.GetComponent<Aimable>()!;
+            var radius = ball.GetComponent<SphereCollider>()!.WorldRadius;
+            var aimed = false;
+            foreach (var offset in AimOffsets)
+            {
+                var toBall = Vector3.Normalize(ball.Transform.Position - Pointer.Position);
+                var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, toBall));
+                var up = Vector3.Cross(toBall, right);
+                LookAt(host, ball.Transform.Position + (right * offset.X + up * offset.Y) * radius);
+                if (AimedAtOnly(aimable))
+                {
+                    aimed = true;
+                    break;
+                }
+            }
+
+            Assert.True(aimed, $"Ball {ball.id} is hidden behind other balls from every side tried.");
             Press(host, button);
             Assert.True(ball.selected, $"Pressing while looking at ball {ball.id} did not select it.");
         }
+    }
+
+    private static readonly Vector2[] AimOffsets =
+        [new(0, 0), new(0.6f, 0), new(-0.6f, 0), new(0, 0.6f), new(0, -0.6f), new(0.5f, 0.5f), new(-0.5f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f)];
+
+    private static bool AimedAtOnly(Aimable target)
+    {
+        var rays = Rig.Transform.Root.GameObject.GetComponentsInChildren<PointingRay>().Where(r => r.Enabled && r.GameObject.ActiveInHierarchy).ToList();
+        return rays.Any(r => r.currAimedObj == target) && rays.All(r => r.currAimedObj is null || r.currAimedObj == target);
     }
 
     /// <summary>A press and release, then a pause, so two presses never count as the recentering double release.</summary>

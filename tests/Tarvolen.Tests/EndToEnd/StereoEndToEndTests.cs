@@ -26,9 +26,48 @@ public sealed class StereoEndToEndTests : ServiceTest
     public async Task A_core_session_from_the_first_scene_and_back(HeadsetKind headset, string startMenu, string training, MouseButton button)
     {
         await using var service = await RecordingService.StartAsync(PathOf("service"));
+        using var host = SignUpAndOpenTheTrainingScene(headset, startMenu, training, button);
+
+        var controller = SceneDriver.Controller;
+        StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.coreTrainingPanel!, "Start Button"), button);
+        host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 60);
+        StereoDriver.ClickTargets(host, button);
+        Assert.Equal("Awesome! You got them all!", controller.msgDisplay!.Text);
+
+        StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.pauseButton!.Transform.Parent!.GameObject, "Leave Session Button"), button);
+        StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.frontCanvas!, "Exit Button"), button);
+        LeaveBackwards(host, startMenu, button);
+    }
+
+    [Theory]
+    [InlineData(HeadsetKind.None, "VR_StartMenu", "VR_Tarvolen", MouseButton.Left)]
+    [InlineData(HeadsetKind.Pico, "PicoVR_StartMenu", "PicoVR_Tarvolen", MouseButton.Left)]
+    [InlineData(HeadsetKind.Go, "VR_StartMenu", "VR_Tarvolen", MouseButton.Left)]
+    public async Task A_whole_core_session_to_the_results_board_and_back_to_the_variants_start_menu(
+        HeadsetKind headset, string startMenu, string training, MouseButton button)
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        using var host = SignUpAndOpenTheTrainingScene(headset, startMenu, training, button);
+
+        var controller = SceneDriver.Controller;
+        StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.coreTrainingPanel!, "Start Button"), button);
+        CoreSession.PlayToTheBoard(host, h => StereoDriver.ClickTargets(h, button));
+        Assert.Equal(0, service.Requests.Count(r => r == "/api/game/create_record"));
+
+        StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Close Results Button"), button);
+        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
+        Assert.Equal(1, service.Requests.Count(r => r == "/api/game/create_record"));
+        Assert.Equal(TrainingScene2D.CoreRounds, controller.trainingLevelSelector!.currentIndex);
+        StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.frontCanvas!, "Exit Button"), button);
+        LeaveBackwards(host, startMenu, button);
+    }
+
+    /// <summary>From the first scene through the platform choice and signing up by keyboard to the training scene of the variant.</summary>
+    private HeadlessHost SignUpAndOpenTheTrainingScene(HeadsetKind headset, string startMenu, string training, MouseButton button)
+    {
         GameRandom.Seed(11);
         StartupScene.Headset = headset;
-        using var host = new HeadlessHost(Build.Scenes, 1f / 60f);
+        var host = new HeadlessHost(Build.Scenes, 1f / 60f);
         host.RunUntil(() => SceneManager.ActiveSceneName == SelectPlatformScene.Name, 3.1f);
         host.Tap(Key.Right);
         host.Tap(Key.Enter);
@@ -53,22 +92,19 @@ public sealed class StereoEndToEndTests : ServiceTest
         host.RunUntil(() => SceneManager.ActiveSceneName == training, 3);
         host.RunSeconds(1.3f);
         Assert.True(XRSettings.IsStereo);
+        return host;
+    }
 
-        var controller = SceneDriver.Controller;
-        StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.coreTrainingPanel!, "Start Button"), button);
-        host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 60);
-        StereoDriver.ClickTargets(host, button);
-        Assert.Equal("Awesome! You got them all!", controller.msgDisplay!.Text);
-
-        StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.pauseButton!.Transform.Parent!.GameObject, "Leave Session Button"), button);
-        StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.frontCanvas!, "Exit Button"), button);
+    /// <summary>Back in the variant's own start menu on the map panel, then back twice: out of it with the stereo view off.</summary>
+    private void LeaveBackwards(HeadlessHost host, string startMenu, MouseButton button)
+    {
         host.RunUntil(() => SceneManager.ActiveSceneName == startMenu, 3);
         MenuDriver.WaitForCheck(host);
         host.RunSeconds(1.1f);
-        menu = MenuDriver.Menu;
+        var menu = MenuDriver.Menu;
         Assert.True(menu.IsSelectMapPanelOpen);
+        Assert.True(XRSettings.IsStereo);
 
-        // Back twice: the mode panel, then out of the menu with the stereo view off.
         var back = menu.backButton!.GetComponent<Button>()!;
         StereoDriver.Click(host, back, button);
         Assert.True(menu.IsSelectTrainingModePanelOpen);

@@ -25,25 +25,10 @@ public sealed class WindowFrontDoorTests : IDisposable
             game.ChoosePhone();
             game.WaitFor("LoginPanelController.ResetPanelState: signed out");
             game.Pointer(640, 360);
-            // E-mail has the focus; four Tabs reach "Create an account", Enter opens the account form.
-            game.Keys("Tab", "Tab", "Tab", "Tab", "Return");
-            game.WaitFor("Create your account", fromLog: false, after: TimeSpan.FromSeconds(0.5));
-            game.Type(Email);
-            game.Keys("Tab");
-            game.Type(Password);
-            game.Keys("Tab");
-            game.Type(Password);
-            game.Keys("Return");
-            game.WaitFor("LoginPanelController.ResetPanelState: signed in");
+            game.SignUpByKeyboard(Email, Password);
             Assert.True(File.Exists(Path.Combine(DataFolder, LocalDataServices.UserAuthFileName)));
 
-            game.Click(315, 428); // Core training
-            game.WaitFor("StartMenuSceneController.Show Select Map Panel");
-            game.Click(295, 428); // the observatory
-            game.WaitFor("Scene '2D_Tarvolen' loading");
-            game.Idle(1.5);
-            game.Click(640, 596); // Start
-            game.WaitFor("TrainingSceneController.StartTrainingSessions");
+            game.StartCoreSession();
             game.Idle(2);
             game.Click(1158, 664); // Leave session
             game.Idle(0.5);

@@ -29,32 +29,14 @@ public sealed class WindowStereoTests : IDisposable
         game.WaitFor($"Scene '{startMenu}' loading");
         game.WaitFor("LoginPanelController.ResetPanelState: signed out");
         game.Idle(1.2);
-        game.Keys("Tab", "Tab", "Tab", "Tab", "Return");
-        game.Idle(0.5);
-        game.Type("stereo." + headset + "@example.org");
-        game.Keys("Tab");
-        game.Type(Password);
-        game.Keys("Tab");
-        game.Type(Password);
-        game.Keys("Return");
-        game.WaitFor("LoginPanelController.ResetPanelState: signed in");
+        game.SignUpByKeyboard("stereo." + headset + "@example.org", Password);
 
         var head = new Head(game, button);
-        head.Press(315, 428); // Core training
-        game.WaitFor("StartMenuSceneController.Show Select Map Panel");
-        head.Press(295, 428); // the observatory
-        game.WaitFor($"Scene '{training}' loading");
+        head.PressUntil(315, 428, "StartMenuSceneController.Show Select Map Panel"); // Core training
+        head.PressUntil(295, 428, $"Scene '{training}' loading"); // the observatory
         game.Idle(1.5);
         // On a loaded machine the scene may still be fading in at the first press: look and press again, as a player would.
-        head.Press(640, 596); // Start
-        var started = game.Saw("TrainingSceneController.StartTrainingSessions", TimeSpan.FromSeconds(10));
-        for (var again = 0; again < 2 && !started; again++)
-        {
-            head.Press(640, 596);
-            started = game.Saw("TrainingSceneController.StartTrainingSessions", TimeSpan.FromSeconds(10));
-        }
-
-        Assert.True(started, "Looking at Start and pressing did not start a session.");
+        head.PressUntil(640, 596, "TrainingSceneController.StartTrainingSessions"); // Start
         game.Idle(2);
         head.Press(1163, 664); // Leave round
         game.Idle(0.5);
@@ -62,10 +44,8 @@ public sealed class WindowStereoTests : IDisposable
         game.WaitFor($"Scene '{startMenu}' loading");
         game.WaitFor("StartMenuSceneController.Show Select Map Panel");
         game.Idle(1.2);
-        head.Press(98, 48); // Back: the mode panel
-        game.WaitFor("StartMenuSceneController.Show Select Training Mode Panel");
-        head.Press(98, 48); // Back: out of the menu, the stereo view switched off
-        game.WaitFor("MyPlayerController::DisableCardboard");
+        head.PressUntil(98, 48, "StartMenuSceneController.Show Select Training Mode Panel"); // Back: the mode panel
+        head.PressUntil(98, 48, "MyPlayerController::DisableCardboard"); // Back: out of the menu, the stereo view switched off
         game.WaitFor("Scene 'SelectPlatform' loading");
     }
 
@@ -102,6 +82,23 @@ public sealed class WindowStereoTests : IDisposable
             pitch += dy * HeadTracker.DegreesPerPixel;
             game.Idle(0.2);
             game.Press(button);
+        }
+
+        /// <summary>
+        /// Looks and presses until the program answers with <paramref name="line"/>: on a loaded machine a frame can
+        /// outlast the press, which is then lost, and the player presses again.
+        /// </summary>
+        public void PressUntil(float x, float y, string line)
+        {
+            Press(x, y);
+            var answered = game.Saw(line, TimeSpan.FromSeconds(10));
+            for (var again = 0; again < 2 && !answered; again++)
+            {
+                Press(x, y);
+                answered = game.Saw(line, TimeSpan.FromSeconds(10));
+            }
+
+            Assert.True(answered, $"Looking at ({x}, {y}) and pressing brought no \"{line}\".");
         }
     }
 }

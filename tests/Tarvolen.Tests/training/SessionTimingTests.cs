@@ -36,6 +36,7 @@ public class SessionTimingTests
             Assert.Equal((median, p99, longOnes), (timing.FrameMedianMs, timing.FrameP99Ms, timing.LongFrames));
             Assert.Equal(lateMs, timing.WorstPhaseDeviationMs, 3);
             Assert.Equal(warning, timing.Warning());
+            Assert.Equal(warning ?? $"Timing steady: {longOnes * 100.0 / (even + longOnes):0.#}% long frames; phases within a frame.", timing.BoardLine());
         }
         finally
         {
@@ -50,5 +51,6 @@ public class SessionTimingTests
 
         Assert.Equal(new SessionTiming(0, 0, 0, 0, 0), timing);
         Assert.Null(timing.Warning());
+        Assert.Null(timing.BoardLine());
     }
 }

@@ -103,7 +103,7 @@ public class TrialRecordTests : ServiceTest
         Assert.InRange(timing.GetProperty("worst_phase_deviation_ms").GetDouble(), 0, 20 + Slack);
 
         Assert.Equal(JsonValueKind.Null, record.GetProperty("speed_threshold").ValueKind);
-        Assert.Equal("No speed threshold: 2 rounds at 6 balls, 6 needed.", scene.Controller.scoreBoardInsight!.Value);
+        Assert.Equal("No speed threshold: 2 rounds at 6 balls, 6 needed.\nTiming steady: 0% long frames; phases within a frame.", scene.Controller.scoreBoardInsight!.Value);
     }
 
     [Fact]
@@ -129,7 +129,8 @@ public class TrialRecordTests : ServiceTest
 
         var culture = CultureInfo.CurrentCulture;
         Assert.Equal(
-            $"Speed threshold {at.ToString("0.0", culture)}\u00B0/s (95%: {low.ToString("0.0", culture)}\u2013{high.ToString("0.0", culture)}) at 8 balls",
+            $"Speed threshold {at.ToString("0.0", culture)}\u00B0/s (95%: {low.ToString("0.0", culture)}\u2013{high.ToString("0.0", culture)}) at 8 balls"
+                + "\nTiming steady: 0% long frames; phases within a frame.",
             scene.Controller.scoreBoardInsight!.Value);
     }
 

@@ -1,0 +1,106 @@
+namespace Tarvolen.Tests.EndToEnd;
+
+/// <summary>
+/// What a player reads off the phone variant's round picture: whether the selection is open (its "0 of N selected"
+/// counter shows under the message line) and where the balls are (the light round blobs in the room).
+/// </summary>
+internal static class BallsOnScreen
+{
+    // The counter's line, under the message line at the top.
+    private const int CounterLeft = 540, CounterRight = 740, CounterTop = 98, CounterBottom = 130;
+
+    // The room below the message lines and above the round's buttons.
+    private const int FieldLeft = 190, FieldRight = 1090, FieldTop = 135, FieldBottom = 630;
+
+    private const int Step = 2;
+
+    /// <summary>The counter's pixels: they change when a click picks a ball ("1 of 2 selected").</summary>
+    public static byte[] Counter(ScreenShot shot)
+    {
+        var bytes = new List<byte>();
+        for (var y = CounterTop; y < CounterBottom; y++)
+        {
+            bytes.AddRange(shot.Rgb.AsSpan(((y * shot.Width) + CounterLeft) * 3, (CounterRight - CounterLeft) * 3));
+        }
+
+        return [.. bytes];
+    }
+
+    public static bool SelectionOpen(ScreenShot shot)
+    {
+        var teal = 0;
+        for (var y = CounterTop; y < CounterBottom; y++)
+        {
+            for (var x = CounterLeft; x < CounterRight; x++)
+            {
+                var (r, g, b) = shot.At(x, y);
+                if (g > 150 && b > 130 && r < 150)
+                {
+                    teal++;
+                }
+            }
+        }
+
+        return teal > 40;
+    }
+
+    /// <summary>A point inside each ball, the largest balls first.</summary>
+    public static List<(int X, int Y)> Balls(ScreenShot shot)
+    {
+        var w = (FieldRight - FieldLeft) / Step;
+        var h = (FieldBottom - FieldTop) / Step;
+        var light = new bool[w, h];
+        for (var j = 0; j < h; j++)
+        {
+            for (var i = 0; i < w; i++)
+            {
+                var (r, g, b) = shot.At(FieldLeft + i * Step, FieldTop + j * Step);
+                light[i, j] = r > 150 && g > 150 && b > 160 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 45;
+            }
+        }
+
+        var seen = new bool[w, h];
+        var blobs = new List<List<(int I, int J)>>();
+        for (var j = 0; j < h; j++)
+        {
+            for (var i = 0; i < w; i++)
+            {
+                if (!light[i, j] || seen[i, j])
+                {
+                    continue;
+                }
+
+                var blob = new List<(int I, int J)>();
+                var open = new Stack<(int I, int J)>([(i, j)]);
+                seen[i, j] = true;
+                while (open.TryPop(out var p))
+                {
+                    blob.Add(p);
+                    foreach (var (di, dj) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                    {
+                        var (ni, nj) = (p.I + di, p.J + dj);
+                        if (ni >= 0 && nj >= 0 && ni < w && nj < h && light[ni, nj] && !seen[ni, nj])
+                        {
+                            seen[ni, nj] = true;
+                            open.Push((ni, nj));
+                        }
+                    }
+                }
+
+                // A few pixels are a highlight on a wall or a letter, not a ball.
+                if (blob.Count >= 12)
+                {
+                    blobs.Add(blob);
+                }
+            }
+        }
+
+        return blobs.OrderByDescending(b => b.Count).Select(b =>
+        {
+            var (ci, cj) = (b.Average(p => p.I), b.Average(p => p.J));
+            // The blob's own pixel nearest its middle: two balls side by side make one blob whose middle may be neither.
+            var inside = b.MinBy(p => (p.I - ci) * (p.I - ci) + (p.J - cj) * (p.J - cj));
+            return (FieldLeft + inside.I * Step, FieldTop + inside.J * Step);
+        }).ToList();
+    }
+}
