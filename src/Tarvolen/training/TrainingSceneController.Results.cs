@@ -113,8 +113,7 @@ public partial class TrainingSceneController
         var insight = BoardInsight(GlobalVariables.TrainingMode, sessionThreshold, sessionTiming);
         SetBoardText(scoreBoardInsight, insight);
         // The session's figures in the log as well, for whoever runs a study from it.
-        Log.Info("TrainingSceneController.showTrainingResults: " + insight.Replace('
-', ' '));
+        Log.Info("TrainingSceneController.showTrainingResults: " + insight.Replace('\n', ' '));
         scoreBoard?.SetActive(true);
         trainingPanel?.SetActive(false);
     }
