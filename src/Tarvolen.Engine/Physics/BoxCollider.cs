@@ -4,9 +4,7 @@ namespace Tarvolen.Engine;
 
 public sealed class BoxCollider : Collider
 {
-    private long cachedVersion = -1;
     private Vector3 size = Vector3.One;
-    private Vector3 center;
     private Vector3 worldCenter;
     private Vector3 halfExtents;
     private Quaternion rotation;
@@ -18,19 +16,7 @@ public sealed class BoxCollider : Collider
         set
         {
             size = value;
-            cachedVersion = -1;
-            ShapeVersion++;
-        }
-    }
-
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            center = value;
-            cachedVersion = -1;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -76,7 +62,7 @@ public sealed class BoxCollider : Collider
             return;
         }
 
-        worldCenter = Transform.TransformPoint(center);
+        worldCenter = Transform.TransformPoint(Center);
         halfExtents = Vector3.Abs(size * Transform.LossyScale) * 0.5f;
         rotation = Transform.Rotation;
         inverseRotation = Quaternion.Inverse(rotation);

@@ -12,7 +12,30 @@ public abstract class Collider : Behaviour
     public Rigidbody? AttachedRigidbody { get; internal set; }
 
     /// <summary>Counts changes to the shape's own size and centre; with the transform's stamp it tells that a static has not moved.</summary>
-    internal int ShapeVersion { get; private protected set; }
+    internal int ShapeVersion { get; private set; }
+
+    /// <summary>The transform stamp the shape's world figures were last worked out for; -1 forces the next read to work them out again.</summary>
+    private protected long cachedVersion = -1;
+
+    private Vector3 center;
+
+    /// <summary>The shape's centre in the object's own space, offset from its position.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Called when the shape's own size or centre changes, so its world figures are worked out again and statics are re-read.</summary>
+    private protected void ShapeChanged()
+    {
+        cachedVersion = -1;
+        ShapeVersion++;
+    }
 
     internal abstract bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal);
 

@@ -4,11 +4,9 @@ namespace Tarvolen.Engine;
 
 public sealed class SphereCollider : Collider
 {
-    private long cachedVersion = -1;
     private Vector3 worldCenter;
     private float worldRadius;
     private float radius = 0.5f;
-    private Vector3 center;
 
     public float Radius
     {
@@ -16,19 +14,7 @@ public sealed class SphereCollider : Collider
         set
         {
             radius = value;
-            cachedVersion = -1;
-            ShapeVersion++;
-        }
-    }
-
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            center = value;
-            cachedVersion = -1;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -57,7 +43,7 @@ public sealed class SphereCollider : Collider
             return;
         }
 
-        worldCenter = Transform.TransformPoint(center);
+        worldCenter = Transform.TransformPoint(Center);
         var s = Transform.LossyScale;
         worldRadius = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         cachedVersion = Transform.WorldStamp;
