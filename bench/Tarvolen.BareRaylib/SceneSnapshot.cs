@@ -56,6 +56,8 @@ internal sealed class SceneSnapshot
 
     public bool Stereo { get; private set; }
 
+    /// <param name="width">The window width in pixels; a stereo view gives each eye half of it.</param>
+    /// <param name="height">The window height in pixels.</param>
     /// <param name="animated">World canvases whose content changes from frame to frame (a playing video): the game redraws their textures every frame, so the bare program does too.</param>
     public static SceneSnapshot Take(int width, int height, IReadOnlySet<Canvas> animated)
     {

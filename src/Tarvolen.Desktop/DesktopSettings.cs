@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Tarvolen;
 using Tarvolen.Engine;
+using Tarvolen.Engine.Raylib;
 
 namespace Tarvolen.Desktop;
 
@@ -78,11 +79,11 @@ public sealed class DesktopSettings
         StoreLink = StoreLink?.Trim() ?? "";
         FirstScene = string.IsNullOrWhiteSpace(FirstScene) ? null : FirstScene.Trim();
         Window ??= new WindowSettings();
-        if (Window.Width is < WindowSettings.MinimumWidth or > WindowSettings.MaximumSide
-            || Window.Height is < WindowSettings.MinimumHeight or > WindowSettings.MaximumSide)
+        if (Window.Width is < WindowHost.MinimumWidth or > WindowSettings.MaximumSide
+            || Window.Height is < WindowHost.MinimumHeight or > WindowSettings.MaximumSide)
         {
             throw new SettingsException(
-                $"The window size {Window.Width}×{Window.Height} (Window:Width, Window:Height) is outside {WindowSettings.MinimumWidth}×{WindowSettings.MinimumHeight} to {WindowSettings.MaximumSide}×{WindowSettings.MaximumSide}.");
+                $"The window size {Window.Width}×{Window.Height} (Window:Width, Window:Height) is outside {WindowHost.MinimumWidth}×{WindowHost.MinimumHeight} to {WindowSettings.MaximumSide}×{WindowSettings.MaximumSide}.");
         }
 
         Stereo ??= new StereoSettings();
@@ -120,8 +121,6 @@ public sealed class DesktopSettings
 
 public sealed class WindowSettings
 {
-    public const int MinimumWidth = 480;
-    public const int MinimumHeight = 270;
     public const int MaximumSide = 16384;
 
     public int Width { get; set; } = 1280;

@@ -42,18 +42,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     public Renderer(string assetsFolder, FontCache fonts)
     {
-        var vs = Path.Combine(assetsFolder, "shaders", "lit.vs");
-        var fs = Path.Combine(assetsFolder, "shaders", "lit.fs");
-        if (!File.Exists(vs) || !File.Exists(fs))
-        {
-            throw new FileNotFoundException($"The lit shader is missing: expected {vs} and {fs}.");
-        }
-
-        shader = Rl.LoadShader(vs, fs);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            throw new InvalidOperationException($"The lit shader in {Path.GetDirectoryName(vs)} did not compile; OpenGL 3.3 is needed (the lines above say more).");
-        }
+        shader = ShaderFiles.Load(assetsFolder, "lit");
 
         viewPosLoc = Rl.GetShaderLocation(shader, "viewPos");
         lightDirectionLoc = Rl.GetShaderLocation(shader, "lightDirection");

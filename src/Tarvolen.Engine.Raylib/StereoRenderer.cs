@@ -24,18 +24,7 @@ internal sealed class StereoRenderer : IDisposable
 
     public StereoRenderer(string assetsFolder)
     {
-        var vs = Path.Combine(assetsFolder, "shaders", "lens.vs");
-        var fs = Path.Combine(assetsFolder, "shaders", "lens.fs");
-        if (!File.Exists(vs) || !File.Exists(fs))
-        {
-            throw new FileNotFoundException($"The lens shader is missing: expected {vs} and {fs}.");
-        }
-
-        shader = Rl.LoadShader(vs, fs);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            throw new InvalidOperationException($"The lens shader in {Path.GetDirectoryName(vs)} did not compile (the lines above say more).");
-        }
+        shader = ShaderFiles.Load(assetsFolder, "lens");
 
         aspectLoc = Rl.GetShaderLocation(shader, "aspect");
         coefficientsLoc = Rl.GetShaderLocation(shader, "coefficients");

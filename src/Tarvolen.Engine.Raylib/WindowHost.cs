@@ -11,8 +11,12 @@ namespace Tarvolen.Engine.Raylib;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    private const int MinimumWidth = 480;
-    private const int MinimumHeight = 270;
+    /// <summary>The smallest window the menus still fit in; the window cannot be dragged smaller, and the settings refuse a smaller size.</summary>
+    public const int MinimumWidth = 480;
+
+    /// <summary>The smallest window height the menus still fit in; see <see cref="MinimumWidth"/>.</summary>
+    public const int MinimumHeight = 270;
+
     private const int VsyncProbeFrames = 90;
 
     private readonly InputBackend input = new();

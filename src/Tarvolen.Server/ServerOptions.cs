@@ -1,11 +1,5 @@
 namespace Tarvolen.Server;
 
-public enum DatabaseProvider
-{
-    Sqlite,
-    PostgreSQL,
-}
-
 /// <summary>The service's settings, bound from the configuration section "Server".</summary>
 public sealed class ServerOptions
 {

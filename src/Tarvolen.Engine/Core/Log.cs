@@ -2,13 +2,6 @@ using System.Collections.Concurrent;
 
 namespace Tarvolen.Engine;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
 public readonly record struct LogLine(LogLevel Level, string Text)
 {
     public override string ToString() => $"{Level switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", _ => "ERROR" }} {Text}";

@@ -1,6 +1,6 @@
 namespace Tarvolen.Engine;
 
-/// <summary>The run-time permission bridge of a phone build. A desktop build has none: <see cref="Bridge"/> stays null.</summary>
+/// <summary>The run-time permission bridge of a phone build. A desktop build has none: <see cref="AndroidPermissions.Bridge"/> stays null.</summary>
 public interface IPermissionBridge
 {
     bool HasUserAuthorizedPermission(string permission);

@@ -2,20 +2,6 @@ using System.Diagnostics;
 
 namespace Tarvolen.Engine;
 
-/// <summary>The kinds of run-time platform a build can run on.</summary>
-public enum RuntimePlatform
-{
-    WindowsEditor,
-    OSXEditor,
-    LinuxEditor,
-    WindowsPlayer,
-    OSXPlayer,
-    LinuxPlayer,
-    Android,
-    IPhonePlayer,
-    WebGLPlayer,
-}
-
 /// <summary>The running program: its platform, its data folder, web links and quitting.</summary>
 public static class Application
 {

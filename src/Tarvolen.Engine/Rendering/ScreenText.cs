@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Tarvolen.Engine;
 
-public enum TextAlignment
-{
-    Left,
-    Center,
-    Right,
-}
-
 /// <summary>A line of text drawn over the view, placed by a point on the screen given from 0 to 1 (0,0 top left).</summary>
 public sealed class ScreenText : Behaviour
 {

@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Tarvolen.Engine;
 
-public enum Ease
-{
-    Linear,
-    InQuad,
-    OutQuad,
-    InOutQuad,
-    OutCubic,
-    InOutCubic,
-    OutBack,
-}
-
 /// <summary>
 /// A small tween animation: tracks that each move one value from where it is when the clip starts to a target,
 /// over their own delay and duration. Build one with the chained helpers and give it to an <see cref="Animator"/>.

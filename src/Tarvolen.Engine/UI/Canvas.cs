@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Tarvolen.Engine;
 
-public enum RenderMode
-{
-    /// <summary>Drawn over the 3D view, laid out for a window 720 canvas units high.</summary>
-    ScreenSpaceOverlay,
-
-    /// <summary>A surface in the world at the canvas's transform, flat or bent round a vertical axis.</summary>
-    WorldSpace,
-}
-
 /// <summary>One thing to draw, as the last layout found it.</summary>
 public readonly record struct UiElement(Graphic Graphic, Rect Rect, Color Color, Rect? Clip, float Scale, float GroupAlpha, bool BlocksRaycasts, bool Interactable);
 

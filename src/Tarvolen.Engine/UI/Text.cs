@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Tarvolen.Engine;
 
-/// <summary>Where text sits in its rectangle.</summary>
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
 /// <summary>A UI text: lines laid out in the element's rectangle, wrapped to its width unless told not to.</summary>
 public sealed class Text : Graphic
 {

@@ -93,7 +93,3 @@ internal abstract class TarvolenDbContext(DbContextOptions options) : DbContext(
         return builder.ToString();
     }
 }
-
-internal sealed class SqliteTarvolenDbContext(DbContextOptions<SqliteTarvolenDbContext> options) : TarvolenDbContext(options);
-
-internal sealed class PostgresTarvolenDbContext(DbContextOptions<PostgresTarvolenDbContext> options) : TarvolenDbContext(options);

@@ -1,15 +1,8 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Microsoft.EntityFrameworkCore;
 using Tarvolen.Server.Data;
 
 namespace Tarvolen.Server.Settings;
-
-/// <summary>One level as the game reads it.</summary>
-internal sealed record Level(
-    [property: JsonPropertyName("numberOfBalls")] int NumberOfBalls,
-    [property: JsonPropertyName("speedOfBalls")] float SpeedOfBalls,
-    [property: JsonPropertyName("timeInSeconds")] int TimeInSeconds);
 
 /// <summary>
 /// The level tables in their file form: app name → settings name → levels, the form of "levels.json"

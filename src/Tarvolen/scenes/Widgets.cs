@@ -3,15 +3,6 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
-public enum ButtonStyle
-{
-    /// <summary>The one action a panel is for: accent fill, dark label.</summary>
-    Primary,
-
-    /// <summary>Other actions: raised fill, light label, a thin edge.</summary>
-    Secondary,
-}
-
 /// <summary>
 /// Builds the menus' controls in the game's look. Each helper makes one control under a parent, sized and
 /// coloured from <see cref="Look"/>; place it with <see cref="At{T}"/> or its rect transform.

@@ -39,25 +39,6 @@ public sealed class TimedEventMark : TimedEvent
         : base(name) => this.timestamp = timestamp;
 }
 
-/// <summary>A click on a ball: "ball_click" with the ball's number in its round.</summary>
-public sealed class TimedEventBallClick : TimedEvent
-{
-    public int id;
-    public DateTimeOffset timestamp;
-
-    public TimedEventBallClick(int id)
-        : this(id, Clock.Now)
-    {
-    }
-
-    public TimedEventBallClick(int id, DateTimeOffset timestamp)
-        : base(BallClick)
-    {
-        this.id = id;
-        this.timestamp = timestamp;
-    }
-}
-
 /// <summary>A round's balls as they were made: "orb_generation" with every ball's number and whether it is a target, in number order.</summary>
 public sealed class TimedEventOrbGeneration : TimedEvent
 {

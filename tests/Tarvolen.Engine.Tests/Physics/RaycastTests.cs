@@ -100,6 +100,24 @@ public class RaycastTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("box")]
+    public void Moving_a_colliders_centre_after_a_hit_moves_the_next_hit(string shape)
+    {
+        // Both shapes face the ray 0.5 in front of their centre; the first cast caches the world shape.
+        Collider collider = shape == "sphere"
+            ? Sphere("shape", new(0, 0, 10)).GetComponent<SphereCollider>()!
+            : Box("shape", new(0, 0, 10), Vector3.One).GetComponent<BoxCollider>()!;
+        Assert.True(Tarvolen.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var before));
+
+        collider.Center = new Vector3(0, 0, -3);
+
+        Assert.True(Tarvolen.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var after));
+        Assert.Equal(9.5f, before.Distance, 3);
+        Assert.Equal(6.5f, after.Distance, 3);
+    }
+
     [Fact]
     public void A_line_test_is_blocked_by_what_lies_between_but_not_by_the_collider_it_starts_in()
     {

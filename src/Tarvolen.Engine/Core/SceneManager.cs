@@ -1,8 +1,5 @@
 namespace Tarvolen.Engine;
 
-/// <summary>One scene of the build: its name, its path as listed in the build, and the code that fills it.</summary>
-public sealed record SceneDefinition(string Name, string Path, Action Build);
-
 /// <summary>The build's ordered scene list and single-scene loading.</summary>
 public static class SceneManager
 {

@@ -1,0 +1,8 @@
+namespace Tarvolen.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,8 @@
+namespace Tarvolen.Engine;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

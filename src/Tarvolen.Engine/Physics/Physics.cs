@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Tarvolen.Engine;
+
+/// <summary>The physics queries game code calls.</summary>
+public static class Physics
+{
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers) =>
+        PhysicsWorld.Current.Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers) =>
+        PhysicsWorld.Current.Raycast(ray, out hit, maxDistance, layerMask);
+
+    /// <summary>Whether any collider lies on the segment between two points (over the default layers).</summary>
+    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = Layers.DefaultRaycastLayers) => Linecast(start, end, out _, layerMask);
+
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.DefaultRaycastLayers)
+    {
+        var span = end - start;
+        var length = span.Length();
+        if (length < 1e-6f)
+        {
+            hit = default;
+            return false;
+        }
+
+        return PhysicsWorld.Current.Raycast(new Ray(start, span), out hit, length, layerMask);
+    }
+}

@@ -1,0 +1,10 @@
+namespace Tarvolen.Engine;
+
+public enum PrimitiveMesh
+{
+    Sphere,
+    Cube,
+    Quad,
+    Cylinder,
+    Plane,
+}

@@ -1,0 +1,8 @@
+namespace Tarvolen.Engine;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,12 @@
+namespace Tarvolen.Engine;
+
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    OutCubic,
+    InOutCubic,
+    OutBack,
+}

@@ -1,0 +1,6 @@
+namespace Tarvolen.Engine;
+
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

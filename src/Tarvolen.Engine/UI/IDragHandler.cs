@@ -1,0 +1,6 @@
+namespace Tarvolen.Engine;
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

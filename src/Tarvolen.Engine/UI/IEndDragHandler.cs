@@ -1,0 +1,6 @@
+namespace Tarvolen.Engine;
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

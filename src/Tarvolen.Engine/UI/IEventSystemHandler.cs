@@ -1,0 +1,6 @@
+namespace Tarvolen.Engine;
+
+/// <summary>Marks a component that receives UI events.</summary>
+public interface IEventSystemHandler
+{
+}

@@ -1,0 +1,6 @@
+namespace Tarvolen.Engine;
+
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tarvolen.Engine;
+
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tarvolen.Engine;
+
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tarvolen.Engine;
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tarvolen.Engine;
+
+public interface IPointerUpHandler : IEventSystemHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tarvolen.Engine;
+
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

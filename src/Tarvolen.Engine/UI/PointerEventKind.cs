@@ -1,0 +1,14 @@
+namespace Tarvolen.Engine;
+
+public enum PointerEventKind
+{
+    Enter,
+    Exit,
+    Down,
+    Up,
+    Click,
+    BeginDrag,
+    Drag,
+    EndDrag,
+    Scroll,
+}

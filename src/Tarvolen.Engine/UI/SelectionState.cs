@@ -1,0 +1,10 @@
+namespace Tarvolen.Engine;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Selected,
+    Disabled,
+}

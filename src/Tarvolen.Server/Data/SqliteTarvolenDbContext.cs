@@ -1,0 +1,5 @@
+using Microsoft.EntityFrameworkCore;
+
+namespace Tarvolen.Server.Data;
+
+internal sealed class SqliteTarvolenDbContext(DbContextOptions<SqliteTarvolenDbContext> options) : TarvolenDbContext(options);

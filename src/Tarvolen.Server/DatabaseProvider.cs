@@ -1,0 +1,7 @@
+namespace Tarvolen.Server;
+
+public enum DatabaseProvider
+{
+    Sqlite,
+    PostgreSQL,
+}
