@@ -5,9 +5,9 @@ using Raylib_cs;
 using Tarvolen;
 using Tarvolen.BareRaylib;
 using Tarvolen.Engine;
+using EngineColor = Tarvolen.Engine.Color;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
-using EngineColor = Tarvolen.Engine.Color;
 
 // The bare comparison program: the same meshes, panels and texts as a scene of the game shows, drawn every frame
 // with raylib alone (no engine frame, no layout, no event system), uncapped, printing its frame rate once a second.

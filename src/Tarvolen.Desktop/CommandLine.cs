@@ -1,5 +1,3 @@
-using Tarvolen;
-
 namespace Tarvolen.Desktop;
 
 /// <summary>

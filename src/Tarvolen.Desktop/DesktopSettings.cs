@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Configuration;
-using Tarvolen;
 using Tarvolen.Engine;
 using Tarvolen.Engine.Raylib;
 

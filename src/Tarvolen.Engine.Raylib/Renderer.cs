@@ -263,21 +263,21 @@ internal sealed unsafe class Renderer : IDisposable
             case PrimitiveMesh.Plane:
                 return Rl.GenMeshPlane(10, 10, 1, 1);
             case PrimitiveMesh.Cylinder:
-            {
-                // Generated standing on the origin; the engine's cylinder is centred on it.
-                var mesh = Rl.GenMeshCylinder(0.5f, 2f, 48);
-                Reshape(ref mesh, static v => v with { Y = v.Y - 1f }, null);
-                return mesh;
-            }
+                {
+                    // Generated standing on the origin; the engine's cylinder is centred on it.
+                    var mesh = Rl.GenMeshCylinder(0.5f, 2f, 48);
+                    Reshape(ref mesh, static v => v with { Y = v.Y - 1f }, null);
+                    return mesh;
+                }
 
             case PrimitiveMesh.Quad:
-            {
-                // The quad faces the camera that looks along the world's +Z: its front is −Z in the world, +Z once mirrored.
-                var mesh = Rl.GenMeshPlane(1, 1, 1, 1);
-                static Vector3 Stand(Vector3 v) => new(v.X, -v.Z, v.Y);
-                Reshape(ref mesh, Stand, Stand);
-                return mesh;
-            }
+                {
+                    // The quad faces the camera that looks along the world's +Z: its front is −Z in the world, +Z once mirrored.
+                    var mesh = Rl.GenMeshPlane(1, 1, 1, 1);
+                    static Vector3 Stand(Vector3 v) => new(v.X, -v.Z, v.Y);
+                    Reshape(ref mesh, Stand, Stand);
+                    return mesh;
+                }
 
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, "No such primitive mesh.");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using static Tarvolen.Engine.Raylib.RaylibConvert;
-using Rl = Raylib_cs.Raylib;
 
 namespace Tarvolen.Engine.Raylib;
 

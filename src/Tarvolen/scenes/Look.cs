@@ -42,7 +42,7 @@ public static class Look
 
     public static readonly Color BallIncorrectSafe = Color.FromHex("#F59A23");
 
-        /// <summary>The see-through shell over the ball the player points at.</summary>
+    /// <summary>The see-through shell over the ball the player points at.</summary>
     public static readonly Color BallOverlay = Color.FromHex("#FFFFFF5C");
 
     public static readonly Color Warning = Color.FromHex("#F2B65A");

@@ -1,5 +1,3 @@
-using Tarvolen.Engine;
-
 namespace Tarvolen;
 
 // The record's note of what its degrees are measured against.

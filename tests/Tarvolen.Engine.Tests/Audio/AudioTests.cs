@@ -1,5 +1,3 @@
-using Tarvolen.Engine;
-
 namespace Tarvolen.Engine.Tests.Audio;
 
 using Audio = Tarvolen.Engine.Audio;

@@ -1,5 +1,3 @@
-using Tarvolen.Engine;
-
 namespace Tarvolen.Engine.Tests.Core;
 
 public class MessagingTests

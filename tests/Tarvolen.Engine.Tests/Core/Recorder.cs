@@ -1,5 +1,3 @@
-using Tarvolen.Engine;
-
 namespace Tarvolen.Engine.Tests.Core;
 
 /// <summary>Writes every lifecycle call it receives into a shared journal, as "name:Call@frame".</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Tarvolen.Engine;
 
 namespace Tarvolen.Engine.Tests.Core;
 

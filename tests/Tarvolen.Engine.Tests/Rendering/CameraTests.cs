@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarvolen.Engine;
 
 namespace Tarvolen.Engine.Tests.Rendering;
 

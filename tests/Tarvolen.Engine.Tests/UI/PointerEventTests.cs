@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tarvolen.Engine.Tests.UI;
 
 public sealed class PointerEventTests

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Tarvolen.Engine.Raylib;
-using Rl = Raylib_cs.Raylib;
-
 using static Tarvolen.Engine.Tests.Window.ScreenPixels;
+using Rl = Raylib_cs.Raylib;
 
 namespace Tarvolen.Engine.Tests.Window;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Tarvolen.Engine;
 
 namespace Tarvolen.Engine.Tests.XR;
 

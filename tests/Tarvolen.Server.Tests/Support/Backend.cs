@@ -1,6 +1,5 @@
 using Microsoft.Data.Sqlite;
 using Npgsql;
-using Tarvolen.Server;
 
 namespace Tarvolen.Server.Tests.Support;
 

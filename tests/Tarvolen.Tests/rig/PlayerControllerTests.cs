@@ -118,11 +118,25 @@ public class PlayerControllerTests : IDisposable
             var held = releaseFrames.Contains(frame + 1);
             if (release == Release.Space)
             {
-                if (held) host.Press(Key.Space); else host.Release(Key.Space);
+                if (held)
+                {
+                    host.Press(Key.Space);
+                }
+                else
+                {
+                    host.Release(Key.Space);
+                }
             }
             else
             {
-                if (held) host.Press(MouseButton.Left); else host.Release(MouseButton.Left);
+                if (held)
+                {
+                    host.Press(MouseButton.Left);
+                }
+                else
+                {
+                    host.Release(MouseButton.Left);
+                }
             }
         };
 

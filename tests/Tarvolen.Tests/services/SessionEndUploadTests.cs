@@ -1,5 +1,4 @@
 using Tarvolen.Tests.Support;
-using Tarvolen.Tests.training;
 
 namespace Tarvolen.Tests.Services;
 

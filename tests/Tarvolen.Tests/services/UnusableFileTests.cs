@@ -134,7 +134,8 @@ public class UnusableFileTests : ServiceTest
                     setfsuid(0);
                 }
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         Assert.True(thread.Join(Patience), "the work did not finish: it hangs");
         if (failure is not null)

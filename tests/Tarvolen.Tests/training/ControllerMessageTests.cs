@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 

@@ -1,4 +1,3 @@
-using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
 namespace Tarvolen.Tests.training;

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
 namespace Tarvolen.Tests.training;
