@@ -6,7 +6,9 @@ namespace Tarvolen.Engine;
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>The lowest sample rate a clip may have, in Hz; <see cref="FromSamples"/> refuses a lower one.</summary>
     public const int MinimumSampleRate = 8000;
+    /// <summary>The highest sample rate a clip may have, in Hz; <see cref="FromSamples"/> refuses a higher one.</summary>
     public const int MaximumSampleRate = 192000;
 
     private readonly float[] samples;
@@ -18,12 +20,16 @@ public sealed class AudioClip
         this.samples = samples;
     }
 
+    /// <summary>The name the clip was made with; the recording output lists plays by it.</summary>
     public string Name { get; }
 
+    /// <summary>Samples per second, between <see cref="MinimumSampleRate"/> and <see cref="MaximumSampleRate"/>.</summary>
     public int SampleRate { get; }
 
+    /// <summary>The mono samples, each from −1 to 1; a view of the clip's own copy, never changed.</summary>
     public ReadOnlySpan<float> Samples => samples;
 
+    /// <summary>The number of samples; at least one.</summary>
     public int SampleCount => samples.Length;
 
     /// <summary>The clip's length in seconds.</summary>
@@ -54,5 +60,6 @@ public sealed class AudioClip
         return new AudioClip(name, sampleRate, samples.ToArray());
     }
 
+    /// <summary>The name, length and rate, as log lines show a clip.</summary>
     public override string ToString() => $"{Name} ({Length:0.000} s at {SampleRate} Hz)";
 }

@@ -27,6 +27,7 @@ public sealed class RecordingAudioOutput : IAudioOutput, IDisposable
     /// <summary>The names of the clips played, oldest first.</summary>
     public IReadOnlyList<string> Names => [.. Played.Select(p => p.Clip)];
 
+    /// <inheritdoc/>
     public void Play(AudioClip clip, float volume)
     {
         lock (gate)
@@ -35,6 +36,7 @@ public sealed class RecordingAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>Forgets what was played so far, so a test can check only what follows.</summary>
     public void Clear()
     {
         lock (gate)
@@ -43,6 +45,7 @@ public sealed class RecordingAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>Puts the output that was there before back, unless another output has replaced this one meanwhile.</summary>
     public void Dispose()
     {
         if (ReferenceEquals(Audio.Output, this))

@@ -10,6 +10,7 @@ namespace Tarvolen.Engine;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>A host over the build's scene list; it loads <paramref name="firstScene"/> (the first of the list when null) unless <paramref name="loadFirstScene"/> is false.</summary>
     public HeadlessHost(IReadOnlyList<SceneDefinition> buildList, float frameTime = 1f / 60f, string? firstScene = null, bool loadFirstScene = true)
     {
         if (frameTime <= 0)
@@ -31,8 +32,10 @@ public sealed class HeadlessHost : IDisposable
     {
     }
 
+    /// <summary>The loop the host drives; tests reach the scene state and the shut-down through it.</summary>
     public GameLoop Loop { get; }
 
+    /// <summary>The game time every frame takes, in seconds; a test may change it between frames.</summary>
     public float FrameTime { get; set; }
 
     /// <summary>The input the next frame will see; keys and buttons stay held until released.</summary>
@@ -41,8 +44,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Called before each frame with the number of the frame about to run (1 for the first).</summary>
     public Action<int>? InputScript { get; set; }
 
+    /// <summary>How many frames this host has run.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>Runs one frame: the input script for it, then the whole loop with <see cref="FrameTime"/>.</summary>
     public void RunFrame()
     {
         InputScript?.Invoke(Time.FrameCount + 1);
@@ -50,6 +55,7 @@ public sealed class HeadlessHost : IDisposable
         FramesRun++;
     }
 
+    /// <summary>Runs <paramref name="count"/> frames one after another.</summary>
     public void RunFrames(int count)
     {
         for (var i = 0; i < count; i++)
@@ -113,12 +119,16 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>Holds the key down from the next frame until <see cref="Release(Key)"/>.</summary>
     public void Press(Key key) => Input.Keys.Add(key);
 
+    /// <summary>Lets the key go from the next frame.</summary>
     public void Release(Key key) => Input.Keys.Remove(key);
 
+    /// <summary>Holds the mouse button down from the next frame until <see cref="Release(MouseButton)"/>.</summary>
     public void Press(MouseButton button) => Input.Buttons.Add(button);
 
+    /// <summary>Lets the mouse button go from the next frame.</summary>
     public void Release(MouseButton button) => Input.Buttons.Remove(button);
 
     /// <summary>Moves the pointer to a screen position (y down); the motion counts up as positive, as the window's does.</summary>
@@ -174,11 +184,13 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
+    /// <summary>Types <paramref name="text"/> as characters into the next frame (what a text field reads), then runs that frame.</summary>
     public void Type(string text)
     {
         Input.Typed.AddRange(text);
         RunFrame();
     }
 
+    /// <summary>Shuts the loop down as the program does on quitting: components get OnApplicationQuit, then every object is destroyed.</summary>
     public void Dispose() => Loop.Shutdown();
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Tarvolen.Engine;
 
+/// <summary>A box around <see cref="Collider.Center"/>, turned with its object. Contacts treat it as a wall, and only without a body or with a kinematic one; rays hit it either way.</summary>
 public sealed class BoxCollider : Collider
 {
     private Vector3 size = Vector3.One;
@@ -10,6 +11,7 @@ public sealed class BoxCollider : Collider
     private Quaternion rotation;
     private Quaternion inverseRotation;
 
+    /// <summary>The full extent along the object's own axes, before its scale.</summary>
     public Vector3 Size
     {
         get => size;

@@ -41,11 +41,13 @@ public abstract class Collider : Behaviour
 
     internal abstract bool Contains(Vector3 point);
 
+    /// <summary>Joins the physics world, moving with the object's body if it has one.</summary>
     protected override void OnEnable()
     {
         AttachedRigidbody = GetComponent<Rigidbody>();
         PhysicsWorld.Current.Add(this);
     }
 
+    /// <summary>Leaves the physics world: no contacts, no ray hits.</summary>
     protected override void OnDisable() => PhysicsWorld.Current.Remove(this);
 }

@@ -14,10 +14,13 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly List<Rigidbody> bodies = [];
     private readonly List<Collider> colliders = [];
 
+    /// <summary>The physics world of the loop that is running now.</summary>
     public static PhysicsWorld Current => GameLoop.Current.GetSystem<PhysicsWorld>();
 
+    /// <summary>The acceleration bodies with <see cref="Rigidbody.UseGravity"/> feel, in metres per second squared.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
+    /// <summary>The enabled colliders of active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
 
     internal void Add(Rigidbody body)
@@ -40,6 +43,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     internal void Remove(Collider collider) => colliders.Remove(collider);
 
+    /// <summary>Advances the world by <paramref name="dt"/> seconds: the forces added since the last step, then motion and contacts in sub-steps (at most 64).</summary>
     public void Step(float dt)
     {
         foreach (var body in bodies)

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Tarvolen.Engine;
 
+/// <summary>How <see cref="Rigidbody.AddForce"/> reads its value.</summary>
 public enum ForceMode
 {
     /// <summary>A force in newtons, applied over the next physics step.</summary>
@@ -24,6 +25,7 @@ public sealed class Rigidbody : Behaviour
     private Vector3 impulse;
     private Vector3 velocityChange;
 
+    /// <summary>The mass in kilograms; positive. Forces and impulses are divided by it, velocity changes are not.</summary>
     public float Mass
     {
         get;
@@ -33,15 +35,18 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Air resistance: the velocity loses this fraction per second.</summary>
     public float Drag { get; set; }
 
+    /// <summary>Whether the world's <see cref="PhysicsWorld.Gravity"/> pulls the body; off by default.</summary>
     public bool UseGravity { get; set; }
 
     /// <summary>Moved only by code, never by forces or contacts; other bodies bounce off it as off a wall.</summary>
     public bool IsKinematic { get; set; }
 
+    /// <summary>Metres per second; contacts and forces change it at each step, and code may set it at any time.</summary>
     public Vector3 Velocity { get; set; }
 
     internal Vector3 PendingForce => force;
 
+    /// <summary>Adds <paramref name="value"/> to what acts at the next physics step; several calls before that step add up.</summary>
     public void AddForce(Vector3 value, ForceMode mode = ForceMode.Force)
     {
         switch (mode)
@@ -82,6 +87,7 @@ public sealed class Rigidbody : Behaviour
         force = impulse = velocityChange = Vector3.Zero;
     }
 
+    /// <summary>Joins the physics world and becomes the body of the object's colliders.</summary>
     protected override void OnEnable()
     {
         PhysicsWorld.Current.Add(this);
@@ -91,6 +97,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Leaves the physics world; the object's colliders become static.</summary>
     protected override void OnDisable()
     {
         PhysicsWorld.Current.Remove(this);

@@ -2,12 +2,14 @@ using System.Numerics;
 
 namespace Tarvolen.Engine;
 
+/// <summary>A sphere around <see cref="Collider.Center"/>; the only shape a body moves under forces and contacts.</summary>
 public sealed class SphereCollider : Collider
 {
     private Vector3 worldCenter;
     private float worldRadius;
     private float radius = 0.5f;
 
+    /// <summary>The radius in the object's own units; the largest axis of the object's scale sizes it in the world.</summary>
     public float Radius
     {
         get => radius;
@@ -18,6 +20,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    /// <summary>The centre in world space, worked out again only when the transform or the shape has changed.</summary>
     public Vector3 WorldCenter
     {
         get
@@ -27,6 +30,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    /// <summary>The radius in world units.</summary>
     public float WorldRadius
     {
         get

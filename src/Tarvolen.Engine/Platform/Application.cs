@@ -16,8 +16,10 @@ public static class Application
         set => platformOverride = value;
     }
 
+    /// <summary>Whether the platform is an editor session; never on a desktop build.</summary>
     public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor;
 
+    /// <summary>The private data folder that survives between runs (the platform's local application data folder + "Tarvolen").</summary>
     public static string PersistentDataPath => AppPaths.DataFolder;
 
     /// <summary>Stands in for the system's handler in tests: receives the link instead of a browser.</summary>

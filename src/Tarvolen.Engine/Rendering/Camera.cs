@@ -5,15 +5,19 @@ namespace Tarvolen.Engine;
 /// <summary>A perspective camera looking along its transform's forward axis.</summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The tag that makes a camera <see cref="Main"/> ahead of untagged ones.</summary>
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>The distance in front of the camera, in world units, where drawing starts; nearer surfaces are cut away.</summary>
     public float NearClip { get; set; } = 0.1f;
 
+    /// <summary>The distance in world units beyond which nothing is drawn.</summary>
     public float FarClip { get; set; } = 1000f;
 
+    /// <summary>The colour the view is cleared to before drawing; the fog fades into it too.</summary>
     public Color ClearColor { get; set; } = Color.FromHex("#1B2233");
 
     /// <summary>How quickly distant surfaces fade into the clear colour (exponential-squared fog per world unit); 0 is none.</summary>
@@ -76,9 +80,12 @@ public sealed class Camera : Behaviour
         return new Ray(Transform.Position, Vector3.Transform(local, Transform.Rotation));
     }
 
+    /// <summary>The ray from the camera through a screen point in pixels from the top left corner.</summary>
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0));
 
+    /// <summary>Joins what the window host draws, from the next drawn frame.</summary>
     protected override void OnEnable() => RenderWorld.Add(this);
 
+    /// <summary>Leaves what the window host draws.</summary>
     protected override void OnDisable() => RenderWorld.Remove(this);
 }

@@ -10,16 +10,22 @@ public static class RenderWorld
     private static readonly List<TextMesh> textMeshes = [];
     private static readonly List<LineRenderer> lines = [];
 
+    /// <summary>The enabled cameras, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> Cameras => cameras;
 
+    /// <summary>The enabled mesh renderers.</summary>
     public static IReadOnlyList<MeshRenderer> Renderers => renderers;
 
+    /// <summary>The enabled lights; the first is <see cref="Light.Main"/>.</summary>
     public static IReadOnlyList<Light> Lights => lights;
 
+    /// <summary>The enabled texts drawn over the view.</summary>
     public static IReadOnlyList<ScreenText> Texts => texts;
 
+    /// <summary>The enabled texts placed in the world.</summary>
     public static IReadOnlyList<TextMesh> TextMeshes => textMeshes;
 
+    /// <summary>The enabled lines.</summary>
     public static IReadOnlyList<LineRenderer> Lines => lines;
 
     internal static void Add<T>(List<T> list, T item)

@@ -17,6 +17,7 @@ public static class HeadTracker
     /// <summary>The local rotation of the centre-eye node.</summary>
     public static Quaternion CenterEyeRotation => Rotations.Euler(pitch, yaw, 0);
 
+    /// <summary>How many times <see cref="Recenter"/> has run since the last reset; the tests read it to see that the player controller recentred the view.</summary>
     public static int RecenterCount { get; private set; }
 
     /// <summary>Makes the way the head faces now the forward direction (the heading only; looking up or down stays).</summary>

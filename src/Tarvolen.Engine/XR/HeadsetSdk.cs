@@ -7,10 +7,13 @@ namespace Tarvolen.Engine;
 /// </summary>
 public static class HeadsetSdk
 {
+    /// <summary>Whether the controller's trigger is held; false for a controller number the desktop has no stand-in for.</summary>
     public static bool GetTrigger(int controller) => Trigger(controller) is { } b && Input.GetMouseButton(b);
 
+    /// <summary>True in the one frame the controller's trigger went down.</summary>
     public static bool GetTriggerDown(int controller) => Trigger(controller) is { } b && Input.GetMouseButtonDown(b);
 
+    /// <summary>True in the one frame the controller's trigger came up.</summary>
     public static bool GetTriggerUp(int controller) => Trigger(controller) is { } b && Input.GetMouseButtonUp(b);
 
     /// <summary>The mouse button that stands in for a controller's trigger; a controller number past the two has none.</summary>

@@ -8,7 +8,9 @@ namespace Tarvolen.Engine;
 /// </summary>
 public static class XRSettings
 {
+    /// <summary>The viewer a phone slides into; on the desktop, loading it with stereo on draws the two eyes side by side.</summary>
     public const string CardboardDevice = "cardboard";
+    /// <summary>No device: the flat view.</summary>
     public const string NoDevice = "none";
 
     private static string? pending;
@@ -39,6 +41,7 @@ public static class XRSettings
 
     private static int framesLeft;
 
+    /// <summary>Asks for <paramref name="deviceName"/> to be loaded; <see cref="LoadedDeviceName"/> changes only after <see cref="LoadFrames"/> frames, and a later request replaces one still pending.</summary>
     public static void LoadDeviceByName(string deviceName)
     {
         ArgumentNullException.ThrowIfNull(deviceName);
