@@ -18,13 +18,16 @@ public sealed class InputState
     /// <summary>What the next frame will see; held keys stay held until released.</summary>
     public InputFrame Next { get; } = new();
 
+    /// <summary>The pointer's position in window pixels, from the top-left corner with y growing downwards.</summary>
     public Vector2 MousePosition { get; private set; }
 
     /// <summary>Mouse motion in pixels during this frame (right and up positive).</summary>
     public Vector2 MouseDelta { get; private set; }
 
+    /// <summary>Wheel steps turned during this frame: positive away from the user.</summary>
     public float MouseWheel { get; private set; }
 
+    /// <summary>Text typed during this frame, in order, as UTF-16 characters (a character outside the basic plane is two).</summary>
     public IReadOnlyList<char> TypedCharacters => typed;
 
     /// <summary>
@@ -33,8 +36,10 @@ public sealed class InputState
     /// </summary>
     public IReadOnlyList<Key> KeyPresses => presses;
 
+    /// <summary>Whether the pointer is captured for mouse look; the window host applies a change after the frame.</summary>
     public bool CursorLocked { get; set; }
 
+    /// <summary>Whether the pointer is drawn while it is not locked.</summary>
     public bool CursorVisible { get; set; } = true;
 
     /// <summary>Reads the system clipboard when asked (the window host sets it); without one the clipboard is a plain string that tests set.</summary>
@@ -62,10 +67,13 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Whether the key is held down during this frame.</summary>
     public bool GetKey(Key key) => keys.Contains(key);
 
+    /// <summary>Whether the key is held now and was not held in the previous frame.</summary>
     public bool GetKeyDown(Key key) => keys.Contains(key) && !previousKeys.Contains(key);
 
+    /// <summary>Whether the key was held in the previous frame and is not held now.</summary>
     public bool GetKeyUp(Key key) => !keys.Contains(key) && previousKeys.Contains(key);
 
     /// <summary>How many times the key was pressed during this frame; at least 1 whenever <see cref="GetKeyDown"/> holds.</summary>
@@ -83,14 +91,17 @@ public sealed class InputState
         return count;
     }
 
+    /// <summary>Whether the mouse button is held down during this frame.</summary>
     public bool GetMouseButton(MouseButton button) => buttons.Contains(button);
 
     internal bool WasKey(Key key) => previousKeys.Contains(key);
 
     internal bool WasMouseButton(MouseButton button) => previousButtons.Contains(button);
 
+    /// <summary>Whether the mouse button is held now and was not held in the previous frame.</summary>
     public bool GetMouseButtonDown(MouseButton button) => buttons.Contains(button) && !previousButtons.Contains(button);
 
+    /// <summary>Whether the mouse button was held in the previous frame and is not held now.</summary>
     public bool GetMouseButtonUp(MouseButton button) => !buttons.Contains(button) && previousButtons.Contains(button);
 
     internal void BeginFrame()
@@ -126,10 +137,13 @@ public sealed class InputState
 /// <summary>One frame's device input as a host or a test states it.</summary>
 public sealed class InputFrame
 {
+    /// <summary>Keys held in the next frame; they stay held from frame to frame until removed.</summary>
     public HashSet<Key> Keys { get; } = [];
 
+    /// <summary>Mouse buttons held in the next frame; they stay held until removed.</summary>
     public HashSet<MouseButton> Buttons { get; } = [];
 
+    /// <summary>The pointer's position in window pixels (top-left origin, y down); it stays where it was last put.</summary>
     public Vector2 MousePosition { get; set; }
 
     /// <summary>Motion for the next frame only.</summary>
