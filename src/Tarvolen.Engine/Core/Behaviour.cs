@@ -21,11 +21,13 @@ public abstract class Behaviour : Component
 
     internal BehaviourHooks Hooks { get; }
 
+    /// <summary>Finds once per component type which per-frame calls it overrides, so the loop calls only those.</summary>
     protected Behaviour()
     {
         Hooks = BehaviourHooks.For(GetType());
     }
 
+    /// <summary>Whether the component takes part in the frame; turning it off calls <see cref="OnDisable"/> and stops its updates, turning it on again calls <see cref="OnEnable"/>. A change lays the canvases out again.</summary>
     public bool Enabled
     {
         get => enabled;
@@ -45,40 +47,50 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>True when the component is enabled, not destroyed, awake and its scene object and all its parents are active: exactly when its updates run.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && Awoken && GameObject.ActiveInHierarchy;
 
+    /// <summary>Called once when the component comes to life: at once when added to an active object, after the recipe for a template or scene has run, or when its object is first shown.</summary>
     protected virtual void Awake()
     {
     }
 
+    /// <summary>Called each time the component becomes active and enabled, the first time right after <see cref="Awake"/>.</summary>
     protected virtual void OnEnable()
     {
     }
 
+    /// <summary>Called once before the component's first update, in the frame it first became active and enabled.</summary>
     protected virtual void Start()
     {
     }
 
+    /// <summary>Called once per frame while the component is active and enabled, after the fixed steps.</summary>
     protected virtual void Update()
     {
     }
 
+    /// <summary>Called once per fixed step of <see cref="Time.FixedDeltaTime"/> seconds (zero or more times a frame) before the physics advances.</summary>
     protected virtual void FixedUpdate()
     {
     }
 
+    /// <summary>Called once per frame after every <see cref="Update"/>, delayed call and frame routine; for what must see where everything ended up, such as a following camera.</summary>
     protected virtual void LateUpdate()
     {
     }
 
+    /// <summary>Called each time the component stops being active and enabled, and before <see cref="OnDestroy"/> if it still was.</summary>
     protected virtual void OnDisable()
     {
     }
 
+    /// <summary>Called once when an awoken component is destroyed, at the end of the frame that asked for it or when its scene is unloaded; a component that never awoke gets no call.</summary>
     protected virtual void OnDestroy()
     {
     }
 
+    /// <summary>Called on every awake component when the game loop shuts down, before everything is destroyed; the last chance to save or send something.</summary>
     protected virtual void OnApplicationQuit()
     {
     }
@@ -105,10 +117,13 @@ public abstract class Behaviour : Component
     /// <summary>Calls the method of that name on this component after <paramref name="seconds"/> of game time.</summary>
     public void Invoke(string methodName, float seconds) => GameLoop.Current.Scheduler.Invoke(this, methodName, seconds);
 
+    /// <summary>Cancels every call this component scheduled with <see cref="Invoke"/> that has not run yet.</summary>
     public void CancelInvoke() => GameLoop.Current.Scheduler.CancelInvokes(this, null);
 
+    /// <summary>Cancels the calls to the named method this component scheduled with <see cref="Invoke"/> that have not run yet.</summary>
     public void CancelInvoke(string methodName) => GameLoop.Current.Scheduler.CancelInvokes(this, methodName);
 
+    /// <summary>Whether a call to the named method scheduled with <see cref="Invoke"/> is still waiting to run.</summary>
     public bool IsInvoking(string methodName) => GameLoop.Current.Scheduler.IsInvoking(this, methodName);
 
     /// <summary>
@@ -118,6 +133,7 @@ public abstract class Behaviour : Component
     /// </summary>
     public Coroutine StartCoroutine(IEnumerator routine) => GameLoop.Current.Scheduler.Start(this, routine);
 
+    /// <summary>Stops a frame routine started by this component; it does not run again. Null or a routine that already ended is ignored.</summary>
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is not null)
@@ -126,6 +142,7 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Stops every frame routine this component started.</summary>
     public void StopAllCoroutines() => GameLoop.Current.Scheduler.StopAll(this);
 
     internal override void OnDestroyedByEngine()

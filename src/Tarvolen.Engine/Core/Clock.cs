@@ -3,9 +3,12 @@ namespace Tarvolen.Engine;
 /// <summary>The wall clock, replaceable in tests.</summary>
 public static class Clock
 {
+    /// <summary>Where the time comes from; tests put in a fake provider to fix or advance the date.</summary>
     public static TimeProvider Provider { get; set; } = TimeProvider.System;
 
+    /// <summary>The current local time, from <see cref="Provider"/>.</summary>
     public static DateTimeOffset Now => Provider.GetLocalNow();
 
+    /// <summary>The current time in UTC, from <see cref="Provider"/>; use this for anything stored or sent.</summary>
     public static DateTimeOffset UtcNow => Provider.GetUtcNow();
 }

@@ -7,6 +7,7 @@ public abstract class EngineObject
 {
     private string name = "";
 
+    /// <summary>The name shown in the log and used by <see cref="GameObject.Find"/>; a component takes its object's name when attached. Setting null stores an empty name.</summary>
     public string Name
     {
         get => name;
@@ -29,5 +30,6 @@ public abstract class EngineObject
     /// <summary>Builds a new scene object from a template and awakens it.</summary>
     public static GameObject Instantiate(Template template, Transform? parent = null) => template.Instantiate(parent);
 
+    /// <summary>The type and the name, for log lines.</summary>
     public override string ToString() => $"{GetType().Name} '{Name}'";
 }

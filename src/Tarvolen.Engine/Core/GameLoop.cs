@@ -3,6 +3,7 @@ namespace Tarvolen.Engine;
 /// <summary>A system that advances with the fixed physics step (the physics world registers one).</summary>
 public interface IFixedStepSystem
 {
+    /// <summary>Advances the system by one fixed step of <paramref name="fixedDeltaTime"/> seconds; called after every component's FixedUpdate of that step.</summary>
     void Step(float fixedDeltaTime);
 }
 
@@ -47,6 +48,7 @@ public sealed class GameLoop
         };
     }
 
+    /// <summary>Makes a loop for a build with these scenes (in build order) and makes it the current one, resetting the clock, the render world and the other engine-wide state of a previous loop.</summary>
     public GameLoop(IReadOnlyList<SceneDefinition> buildList)
     {
         BuildList = buildList;
@@ -62,14 +64,19 @@ public sealed class GameLoop
     /// <summary>The loop that game code talks to; one runs at a time.</summary>
     public static GameLoop Current => current ?? throw new InvalidOperationException("No game loop is running.");
 
+    /// <summary>Whether a loop has been made; code that may run outside the game (tests, tools) checks it before <see cref="Current"/>.</summary>
     public static bool HasCurrent => current is not null;
 
+    /// <summary>The build's scenes in build order; scene indices refer to this list.</summary>
     public IReadOnlyList<SceneDefinition> BuildList { get; }
 
+    /// <summary>The scene loaded last, or null before the first load.</summary>
     public SceneDefinition? ActiveScene { get; private set; }
 
+    /// <summary>The synchronisation context continuations of game code's awaits come back to.</summary>
     public MainThreadContext Context { get; } = new();
 
+    /// <summary>The device state of the current frame; its <see cref="InputState.Next"/> is what the host or a test fills for the next one.</summary>
     public InputState Input { get; }
 
     internal Scheduler Scheduler { get; } = new();
@@ -77,12 +84,16 @@ public sealed class GameLoop
     /// <summary>Set by code that asks the program to end; the host stops after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>True while <see cref="RunFrame"/> is running a frame; the clock cannot be restored then.</summary>
     public bool InFrame { get; private set; }
 
+    /// <summary>True once <see cref="Shutdown"/> has run; no further frame can be run.</summary>
     public bool IsShutDown { get; private set; }
 
+    /// <summary>Every scene object the loop knows of, in the order they were made; destroyed ones leave at the end of their frame.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
 
+    /// <summary>How many components with a lifecycle the loop holds; destroyed ones leave at the end of their frame.</summary>
     public int BehaviourCount => behaviours.Count;
 
     /// <summary>Components waiting for their Start; those under hidden objects wait outside, until shown.</summary>
@@ -106,10 +117,13 @@ public sealed class GameLoop
         return made;
     }
 
+    /// <summary>Adds a system to the fixed step, after those already there; systems made by <see cref="GetSystem{T}"/> join by themselves.</summary>
     public void AddFixedStepSystem(IFixedStepSystem system) => fixedSystems.Add(system);
 
+    /// <summary>Takes a system out of the fixed step; nothing happens if it was not in it.</summary>
     public void RemoveFixedStepSystem(IFixedStepSystem system) => fixedSystems.Remove(system);
 
+    /// <summary>Asks the program to end after this frame; see <see cref="QuitRequested"/>.</summary>
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>The frame clock as it stands now, between frames or inside one after its physics steps.</summary>

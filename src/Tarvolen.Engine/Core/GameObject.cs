@@ -3,6 +3,7 @@ namespace Tarvolen.Engine;
 /// <summary>A scene object: a name, a tag, a layer, a transform and the components that give it behaviour.</summary>
 public sealed class GameObject : EngineObject
 {
+    /// <summary>The tag of an object nobody tagged.</summary>
     public const string Untagged = "Untagged";
 
     private static int hierarchyVersion;
@@ -11,6 +12,7 @@ public sealed class GameObject : EngineObject
     private int activeVersion = -1;
     private bool activeInHierarchy;
 
+    /// <summary>Makes an active, empty object with only a transform, at the top of the hierarchy of the current loop's scene.</summary>
     public GameObject(string name = "GameObject")
     {
         Name = name;
@@ -23,8 +25,10 @@ public sealed class GameObject : EngineObject
 
     internal GameLoop Loop { get; }
 
+    /// <summary>The object's transform, always present and never replaced.</summary>
     public Transform Transform { get; }
 
+    /// <summary>A label game code compares with <see cref="CompareTag"/>; null or empty stores <see cref="Untagged"/>.</summary>
     public string Tag
     {
         get => tag;
@@ -38,6 +42,7 @@ public sealed class GameObject : EngineObject
         set => field = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A layer lies in 0 to 31.");
     }
 
+    /// <summary>Whether the object itself is switched on; it is live in the scene only when every parent is too (<see cref="ActiveInHierarchy"/>).</summary>
     public bool ActiveSelf { get; private set; } = true;
 
     /// <summary>Active itself and every parent up to the top; remembered until any object is shown, hidden or moved to another parent.</summary>
@@ -72,11 +77,13 @@ public sealed class GameObject : EngineObject
     /// <summary>Survives single-scene loads (set on a top-level object).</summary>
     internal bool SurvivesLoads { get; set; }
 
+    /// <summary>Every component of the object, the transform first, in the order they were added; a component leaves when its destruction takes effect.</summary>
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>The components as the list itself, for loops on the frame path that must not box an enumerator.</summary>
     internal List<Component> ComponentList => components;
 
+    /// <summary>Shows or hides the object and everything below it; components under it get OnEnable or OnDisable as their activity changes.</summary>
     public void SetActive(bool active)
     {
         if (ActiveSelf == active)
@@ -98,6 +105,7 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Makes a component of type T, adds it and returns it; it is awakened at once unless a template or scene is being built, then when building ends.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var component = new T();
@@ -128,6 +136,7 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>The first live component of type T on this object, or null when there is none.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
@@ -141,6 +150,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every live component of type T on this object, in the order they were added; a new list each call.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var found = new List<T>();
@@ -179,6 +189,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every component of type T on this object and below it, depth first, parents before children; inactive objects only when <paramref name="includeInactive"/> is set.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
@@ -200,6 +211,7 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Whether this object carries exactly that tag (ordinal comparison).</summary>
     public bool CompareTag(string value) => tag == value;
 
     /// <summary>Calls the parameterless method of that name on every component; true when at least one had it.</summary>

@@ -7,6 +7,7 @@ public static class GameRandom
 {
     private static Random generator = new();
 
+    /// <summary>Starts the generator again from <paramref name="seed"/>, so every draw after it repeats from run to run.</summary>
     public static void Seed(int seed) => generator = new Random(seed);
 
     /// <summary>An integer from <paramref name="minInclusive"/> up to but not including <paramref name="maxExclusive"/>; the minimum when the range is empty.</summary>
@@ -32,5 +33,6 @@ public static class GameRandom
         }
     }
 
+    /// <summary>A float from 0 (included) to 1 (excluded).</summary>
     public static float Value => (float)generator.NextDouble();
 }

@@ -2,8 +2,12 @@ using System.Collections.Concurrent;
 
 namespace Tarvolen.Engine;
 
+/// <summary>One line of the log.</summary>
+/// <param name="Level">How serious the line is.</param>
+/// <param name="Text">The line's text, without level or time stamp.</param>
 public readonly record struct LogLine(LogLevel Level, string Text)
 {
+    /// <summary>The line as the console shows it: INFO, WARN or ERROR, then the text.</summary>
     public override string ToString() => $"{Level switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", _ => "ERROR" }} {Text}";
 }
 
@@ -20,15 +24,20 @@ public static class Log
     /// <summary>Whether lines also go to standard output; tests turn this off to keep their output readable.</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>Writes an informational line.</summary>
     public static void Info(string text) => Write(LogLevel.Info, text);
 
+    /// <summary>Writes a warning line: something unexpected the game recovers from.</summary>
     public static void Warning(string text) => Write(LogLevel.Warning, text);
 
+    /// <summary>Writes an error line: something failed and the user or a developer should know.</summary>
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Writes an error with the exception's type, message and stack trace; <paramref name="where"/> says what was being done.</summary>
     public static void Exception(string where, Exception exception) =>
         Write(LogLevel.Error, $"{where}: {exception.GetType().Name}: {exception.Message}{Environment.NewLine}{exception.StackTrace}");
 
+    /// <summary>Writes a line of that level to every open capture, to the console (errors to standard error) when <see cref="ToConsole"/> is set, and to the log file with a local time stamp.</summary>
     public static void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
@@ -68,6 +77,7 @@ public static class Log
         }
     }
 
+    /// <summary>Closes the log file, if one is open; later lines go to the console only.</summary>
     public static void CloseFile()
     {
         lock (gate)
@@ -98,17 +108,22 @@ public static class Log
     }
 }
 
+/// <summary>Lines written while it is open, for tests that check what was logged; get one from <see cref="Log.Capture"/> and dispose it to stop collecting.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly ConcurrentQueue<LogLine> lines = new();
 
+    /// <summary>The lines collected so far, oldest first; a copy made on each read.</summary>
     public IReadOnlyList<LogLine> Lines => [.. lines];
 
+    /// <summary>The texts of the collected lines of that level, oldest first.</summary>
     public IEnumerable<string> Texts(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
 
+    /// <summary>Whether any collected line's text contains <paramref name="fragment"/> (case-sensitive).</summary>
     public bool Contains(string fragment) => lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
     internal void Add(LogLine line) => lines.Enqueue(line);
 
+    /// <summary>Stops collecting; lines already collected stay readable.</summary>
     public void Dispose() => Log.Release(this);
 }

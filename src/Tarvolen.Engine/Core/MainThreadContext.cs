@@ -13,10 +13,13 @@ public sealed class MainThreadContext : SynchronizationContext
 
     internal int OwnerThreadId { get; set; } = Environment.CurrentManagedThreadId;
 
+    /// <summary>How many continuations wait for the next continuation phase.</summary>
     public int Pending => queue.Count;
 
+    /// <summary>Queues the callback to run in the next frame's continuation phase, on the loop's thread; safe from any thread.</summary>
     public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
 
+    /// <summary>Runs the callback on the loop's thread and waits for it: at once when called there, otherwise through the queue. A failure is rethrown wrapped in an <see cref="AggregateException"/>; from another thread this blocks until a frame runs it.</summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         if (Environment.CurrentManagedThreadId == OwnerThreadId)
@@ -49,6 +52,7 @@ public sealed class MainThreadContext : SynchronizationContext
         }
     }
 
+    /// <summary>The loop has one context, so its copy is itself.</summary>
     public override SynchronizationContext CreateCopy() => this;
 
     /// <summary>
@@ -73,6 +77,7 @@ public sealed class MainThreadContext : SynchronizationContext
     }
 }
 
+/// <summary>Helpers for tasks game code starts and does not await.</summary>
 public static class TaskExtensions
 {
     /// <summary>Starts no waiting for the task, but logs its failure as an unhandled error.</summary>

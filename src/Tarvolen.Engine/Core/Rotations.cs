@@ -13,8 +13,10 @@ public static class Rotations
         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg)
         * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg);
 
+    /// <summary>A turn of <paramref name="degrees"/> about <paramref name="axis"/> (normalised here, so it need not be a unit vector); positive is clockwise looking along the axis.</summary>
     public static Quaternion AngleAxis(float degrees, Vector3 axis) => Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg);
 
+    /// <summary>The rotation that turns +Z onto <paramref name="forward"/> and keeps +Y as close to <paramref name="up"/> as it can. A zero forward gives no turn; a forward along up picks some right axis.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
         if (forward.LengthSquared() < 1e-12f)

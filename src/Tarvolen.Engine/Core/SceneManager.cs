@@ -3,10 +3,13 @@ namespace Tarvolen.Engine;
 /// <summary>The build's ordered scene list and single-scene loading.</summary>
 public static class SceneManager
 {
+    /// <summary>The name of the scene loaded last, or "" before the first load.</summary>
     public static string ActiveSceneName => GameLoop.Current.ActiveScene?.Name ?? "";
 
+    /// <summary>How many scenes the build lists.</summary>
     public static int SceneCountInBuildSettings => GameLoop.Current.BuildList.Count;
 
+    /// <summary>The path of the scene at that build index, or "" when the index is out of range.</summary>
     public static string GetScenePathByBuildIndex(int index)
     {
         var list = GameLoop.Current.BuildList;
@@ -18,6 +21,7 @@ public static class SceneManager
         GameLoop.Current.BuildList.FirstOrDefault(s => s.Name == name)
         ?? throw new ArgumentException($"Scene '{name}' is not in the build.", nameof(name)));
 
+    /// <summary>Loads the scene at that build index at the end of this frame, like the load by name; an index outside the build throws <see cref="ArgumentOutOfRangeException"/>.</summary>
     public static void LoadScene(int buildIndex)
     {
         var list = GameLoop.Current.BuildList;

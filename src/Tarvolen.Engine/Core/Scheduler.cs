@@ -21,12 +21,14 @@ public sealed class Coroutine
 
     internal int LastStepFrame { get; set; } = -1;
 
+    /// <summary>True until the routine runs to its end, is stopped, or its component is destroyed.</summary>
     public bool IsRunning { get; internal set; } = true;
 }
 
 /// <summary>Yielded from a frame routine: resume once this much game time has passed.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
+    /// <summary>How long the routine waits, in seconds of game time.</summary>
     public float Seconds { get; } = seconds;
 }
 

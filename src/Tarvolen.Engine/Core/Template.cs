@@ -6,8 +6,10 @@ namespace Tarvolen.Engine;
 /// </summary>
 public sealed class Template(string name, Action<GameObject> build)
 {
+    /// <summary>The name every object made from this recipe gets.</summary>
     public string Name { get; } = name;
 
+    /// <summary>Makes a new scene object from the recipe, under <paramref name="parent"/> (keeping its local placement) or at the top when null, and awakens it once the recipe has run.</summary>
     public GameObject Instantiate(Transform? parent = null)
     {
         var loop = GameLoop.Current;

@@ -6,6 +6,7 @@ public static class Time
     /// <summary>No frame counts for more than this, so a stall does not fling the balls across the room.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
+    /// <summary>The length of one physics step in seconds (50 steps a second).</summary>
     public const float FixedDeltaTime = 0.02f;
 
     private const float SmoothingFactor = 0.2f;
@@ -19,12 +20,16 @@ public static class Time
     /// <summary>The time of this frame; inside a fixed step, the fixed step.</summary>
     public static float DeltaTime => inFixedStep ? FixedDeltaTime : frameDelta;
 
+    /// <summary>The frame time smoothed over recent frames, in seconds; for what a display should not flicker with, such as a frame rate readout.</summary>
     public static float SmoothDeltaTime => smoothDelta;
 
+    /// <summary>Seconds of game time since the loop started: the sum of the capped frame times.</summary>
     public static float SinceStart => (float)sinceStart;
 
+    /// <summary>Seconds of game time since the current scene was loaded.</summary>
     public static float SinceSceneLoad => (float)(sinceStart - sceneLoadedAt);
 
+    /// <summary>How many frames have begun since the loop started; 1 during the first.</summary>
     public static int FrameCount { get; private set; }
 
     internal static void Reset()

@@ -38,17 +38,22 @@ public sealed class Transform : Component
 
     private void Touch() => stamp = ++Version;
 
+    /// <summary>The transform this one is placed in, or null at the top of the hierarchy.</summary>
     public Transform? Parent { get; private set; }
 
+    /// <summary>The direct children, in the order they were attached.</summary>
     public IReadOnlyList<Transform> Children => children;
 
     /// <summary>The children as the list itself, for loops on the frame path that must not box an enumerator.</summary>
     internal List<Transform> ChildList => children;
 
+    /// <summary>How many direct children there are.</summary>
     public int ChildCount => children.Count;
 
+    /// <summary>The direct child at <paramref name="index"/>, in attach order; out of range throws.</summary>
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>The position relative to the parent, in the parent's units (metres at the top).</summary>
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -59,6 +64,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The rotation relative to the parent; a value set is normalised.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
@@ -69,6 +75,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The scale relative to the parent, per axis; a change lays the canvases out again.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
@@ -80,12 +87,14 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Maps a point in this object's space to its parent's: scale, then rotation, then translation (row vectors).</summary>
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     /// <summary>Maps a point in this object's space to the world (row vectors: point * matrix).</summary>
     public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
 
+    /// <summary>The position in the world, in metres; setting it moves the local position so the object lands there under its parent.</summary>
     public Vector3 Position
     {
         get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
@@ -102,6 +111,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The rotation in the world; setting it sets the local rotation that gives it under the parent.</summary>
     public Quaternion Rotation
     {
         get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
@@ -111,24 +121,32 @@ public sealed class Transform : Component
     /// <summary>The scale in the world, ignoring any shear a rotated parent may add.</summary>
     public Vector3 LossyScale => Parent is null ? localScale : localScale * Parent.LossyScale;
 
+    /// <summary>The object's forward direction (+Z turned by <see cref="Rotation"/>) in world space, of unit length.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
+    /// <summary>The object's right direction (+X turned by <see cref="Rotation"/>) in world space, of unit length.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>The object's up direction (+Y turned by <see cref="Rotation"/>) in world space, of unit length.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>The topmost transform above this one, or this one when it has no parent.</summary>
     public Transform Root => Parent is null ? this : Parent.Root;
 
+    /// <summary>Maps a point in this object's space (scale, rotation and position included) to the world.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
+    /// <summary>Maps a world point into this object's space; the inverse of <see cref="TransformPoint"/>.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Matrix4x4.Invert(LocalToWorld, out var inverse);
         return Vector3.Transform(world, inverse);
     }
 
+    /// <summary>Turns a direction from this object's space into the world; scale and position do not affect it.</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>Moves the object by <paramref name="worldOffset"/> in world space.</summary>
     public void Translate(Vector3 worldOffset) => Position += worldOffset;
 
     /// <summary>Turns about <paramref name="axis"/> (in world space) by <paramref name="degrees"/>.</summary>
