@@ -13,16 +13,20 @@ public sealed class AnimationClip
     /// <summary>A track: when the clip starts, <c>Begin</c> reads the start value and returns the setter for 0–1.</summary>
     public sealed record Track(float Delay, float Duration, Ease Ease, Func<Action<float>> Begin);
 
+    /// <summary>The clip's tracks in the order they were added; they run side by side, each after its own delay.</summary>
     public IReadOnlyList<Track> Tracks => tracks;
 
+    /// <summary>Seconds from the clip's start until its last track ends; 0 for an empty clip.</summary>
     public float Length => tracks.Count == 0 ? 0 : tracks.Max(t => t.Delay + t.Duration);
 
+    /// <summary>Adds a track of <paramref name="duration"/> seconds (negative counts as 0) starting <paramref name="delay"/> seconds into the clip; <paramref name="begin"/> runs when the track starts and returns the setter for the eased progress from 0 to 1. Returns the clip for chaining.</summary>
     public AnimationClip Add(float duration, Func<Action<float>> begin, Ease ease = Ease.OutCubic, float delay = 0)
     {
         tracks.Add(new Track(delay, Math.Max(0, duration), ease, begin));
         return this;
     }
 
+    /// <summary>Moves an element's anchored position from where it is when the track starts to <paramref name="to"/>, in canvas units.</summary>
     public AnimationClip Move(RectTransform target, Vector2 to, float duration, Ease ease = Ease.OutCubic, float delay = 0) =>
         Add(duration, () =>
         {
@@ -30,6 +34,7 @@ public sealed class AnimationClip
             return t => target.AnchoredPosition = Vector2.Lerp(from, to, t);
         }, ease, delay);
 
+    /// <summary>Fades a canvas group's alpha from its value when the track starts to <paramref name="to"/> (0 to 1).</summary>
     public AnimationClip Fade(CanvasGroup target, float to, float duration, Ease ease = Ease.OutCubic, float delay = 0) =>
         Add(duration, () =>
         {
@@ -37,6 +42,7 @@ public sealed class AnimationClip
             return t => target.Alpha = from + (to - from) * t;
         }, ease, delay);
 
+    /// <summary>Scales a transform evenly from its local scale when the track starts to <paramref name="to"/> on every axis.</summary>
     public AnimationClip Scale(Transform target, float to, float duration, Ease ease = Ease.OutCubic, float delay = 0) =>
         Add(duration, () =>
         {
@@ -44,6 +50,7 @@ public sealed class AnimationClip
             return t => target.LocalScale = Vector3.Lerp(from, new Vector3(to), t);
         }, ease, delay);
 
+    /// <summary>Changes a graphic's colour from its colour when the track starts to <paramref name="to"/>.</summary>
     public AnimationClip Tint(Graphic target, Color to, float duration, Ease ease = Ease.OutCubic, float delay = 0) =>
         Add(duration, () =>
         {
@@ -61,6 +68,7 @@ public sealed class AnimationClip
             }
         }, Ease.Linear, delay);
 
+    /// <summary>The eased progress for a linear progress <paramref name="t"/>, which is clamped to 0–1; 0 maps to 0 and 1 to 1, with <see cref="Ease.OutBack"/> passing beyond 1 on the way.</summary>
     public static float Apply(Ease ease, float t)
     {
         t = Math.Clamp(t, 0, 1);

@@ -11,21 +11,26 @@ public sealed class Animator : Behaviour
     private float time;
     private float length;
 
+    /// <summary>The trigger whose clip was started last, or null before any; it stays set after the clip has finished.</summary>
     public string? CurrentTrigger { get; private set; }
 
+    /// <summary>True from <see cref="SetTrigger"/> until the clip has played to its end.</summary>
     public bool IsPlaying { get; private set; }
 
     /// <summary>Raised with the trigger's name when its clip has played to the end.</summary>
     public event Action<string>? Finished;
 
+    /// <summary>Binds <paramref name="clip"/> to the trigger name, replacing any clip bound to it before; returns the animator for chaining.</summary>
     public Animator On(string trigger, AnimationClip clip)
     {
         triggers[trigger] = clip;
         return this;
     }
 
+    /// <summary>Whether a clip is bound to the trigger name.</summary>
     public bool HasTrigger(string trigger) => triggers.ContainsKey(trigger);
 
+    /// <summary>Starts the clip bound to the trigger from its beginning, dropping a clip still running; its tracks start from the values as they are now. An unknown trigger is logged as a warning and changes nothing.</summary>
     public void SetTrigger(string trigger)
     {
         if (!triggers.TryGetValue(trigger, out var clip))
@@ -56,6 +61,7 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>Advances the running clip by the frame time.</summary>
     protected override void Update()
     {
         if (IsPlaying)

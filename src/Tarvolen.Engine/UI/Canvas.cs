@@ -24,6 +24,7 @@ public sealed partial class Canvas : Behaviour
     private readonly List<UiElement> elements = [];
     private readonly List<UiElement> previousElements = [];
 
+    /// <summary>Whether the canvas is drawn over the 3D view or as a surface in the world; a change lays the canvases out again.</summary>
     public RenderMode RenderMode
     {
         get;
@@ -87,6 +88,7 @@ public sealed partial class Canvas : Behaviour
     /// <summary>Canvas units per screen pixel for a screen canvas.</summary>
     public static float ScreenScale => Camera.ScreenSize.Y > 0 ? Camera.ScreenSize.Y / ReferenceHeight : 1f;
 
+    /// <summary>The canvas's size in canvas units: for a screen canvas the window's width at the reference height of 720, otherwise the world canvas's own size.</summary>
     public Vector2 CanvasSize => RenderMode == RenderMode.ScreenSpaceOverlay
         ? new Vector2(Camera.ScreenSize.X / ScreenScale, ReferenceHeight)
         : Size;
@@ -100,6 +102,7 @@ public sealed partial class Canvas : Behaviour
     /// <summary>How many times this canvas has been laid out.</summary>
     public int LayoutCount { get; private set; }
 
+    /// <summary>Joins the live canvases (dropping any left over from a previous loop) and asks for a fresh texture.</summary>
     protected override void OnEnable()
     {
         for (var i = all.Count - 1; i >= 0; i--)
@@ -120,6 +123,7 @@ public sealed partial class Canvas : Behaviour
         ContentVersion++;
     }
 
+    /// <summary>Leaves the live canvases, so it is neither drawn nor hit.</summary>
     protected override void OnDisable() => all.Remove(this);
 
     /// <summary>The canvases to draw or hit: screen canvases by sorting order (stable), world canvases as enabled.</summary>

@@ -5,6 +5,7 @@ public sealed class CanvasGroup : Behaviour
 {
     private float alpha = 1f;
 
+    /// <summary>The branch's opacity, from 0 (invisible) to 1 (as drawn); values outside are clamped. It multiplies with groups above.</summary>
     public float Alpha
     {
         get => alpha;

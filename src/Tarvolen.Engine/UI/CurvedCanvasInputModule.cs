@@ -9,6 +9,7 @@ public sealed class CurvedCanvasInputModule : Behaviour
 {
     private Ray customControllerRay;
 
+    /// <summary>The enabled module, or null when there is none; the event system reads the controller ray from it.</summary>
     public static CurvedCanvasInputModule? Instance { get; private set; }
 
     /// <summary>The controller's ray; setting it hands world canvases to the controller.</summary>
@@ -25,6 +26,7 @@ public sealed class CurvedCanvasInputModule : Behaviour
     /// <summary>True while the controller's button is held.</summary>
     public bool CustomControllerButtonState { get; set; }
 
+    /// <summary>True once a ray has been given and until <see cref="ClearRay"/>; while true the controller, not the mouse, points at world canvases.</summary>
     public bool HasRay { get; private set; }
 
     /// <summary>Gives world canvases back to the mouse.</summary>
@@ -34,8 +36,10 @@ public sealed class CurvedCanvasInputModule : Behaviour
         CustomControllerButtonState = false;
     }
 
+    /// <summary>Becomes the module the event system reads.</summary>
     protected override void OnEnable() => Instance = this;
 
+    /// <summary>Stops being the module the event system reads, unless another has taken over already.</summary>
     protected override void OnDisable()
     {
         if (Instance == this)

@@ -57,6 +57,7 @@ public sealed partial class EventSystem
 
     private readonly record struct Hit(GameObject Target, Canvas Canvas, Vector2 Point);
 
+    /// <summary>Runs the frame's UI input: key repeat, layout if needed, then the mouse, the controller ray and the keyboard, in that order.</summary>
     protected override void Update()
     {
         TickKeyRepeat();

@@ -6,10 +6,13 @@ namespace Tarvolen.Engine;
 /// </summary>
 public sealed partial class EventSystem : Behaviour
 {
+    /// <summary>The enabled event system, or null when the scene has none; controls ask it for focus.</summary>
     public static EventSystem? Current { get; private set; }
 
+    /// <summary>Becomes the scene's event system.</summary>
     protected override void OnEnable() => Current = this;
 
+    /// <summary>Stops being the scene's event system, unless another has taken over already.</summary>
     protected override void OnDisable()
     {
         if (Current == this)

@@ -3,6 +3,7 @@ namespace Tarvolen.Engine;
 /// <summary>Something a canvas draws in its element's rectangle.</summary>
 public abstract class Graphic : Behaviour
 {
+    /// <summary>The graphic's own colour, multiplied by <see cref="Tint"/> and the canvas groups' alpha when drawn.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the pointer can hit this element (and so the controls it belongs to).</summary>
@@ -17,6 +18,7 @@ public abstract class Graphic : Behaviour
     /// </summary>
     internal virtual bool AppearanceChanged() => false;
 
+    /// <summary>The element's rectangle on the canvas; throws <see cref="InvalidOperationException"/> when the scene object has none.</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>()
         ?? throw new InvalidOperationException($"'{GameObject.Name}' needs a RectTransform to be drawn on a canvas.");
 }

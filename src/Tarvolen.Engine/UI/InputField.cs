@@ -3,8 +3,10 @@ using System.Text;
 
 namespace Tarvolen.Engine;
 
+/// <summary>How an input field shows what is typed.</summary>
 public enum InputContentType
 {
+    /// <summary>Shown as typed.</summary>
     Standard,
 
     /// <summary>Shown as a row of mask characters; the text itself never reaches a drawn text.</summary>
@@ -20,6 +22,7 @@ public enum InputContentType
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
+    /// <summary>The bullet a password field shows for each character.</summary>
     public const char DefaultMask = '\u2022';
 
     /// <summary>The caret's height, and the selection's, as a share of the font size.</summary>
@@ -45,13 +48,16 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>The caret bar; placed by the field, shown while it has focus.</summary>
     public Graphic? Caret { get; set; }
 
+    /// <summary>Whether the field shows its text or masks it.</summary>
     public InputContentType ContentType { get; set; }
 
+    /// <summary>The character a password field shows in place of each character of its text.</summary>
     public char MaskCharacter { get; set; } = DefaultMask;
 
     /// <summary>Most characters the field holds; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>Raised with the new text after every change by typing, pasting, cutting or setting <see cref="Text"/>.</summary>
     public UiEvent<string> OnValueChanged { get; } = new();
 
     /// <summary>Enter in the field.</summary>
@@ -60,8 +66,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>The field lost focus.</summary>
     public UiEvent<string> OnEndEdit { get; } = new();
 
+    /// <summary>Whether the field has keyboard focus and so takes typed text.</summary>
     public bool IsFocused => HasSelection;
 
+    /// <summary>The field's text; a value set loses its control characters (line breaks included) and is cut to <see cref="CharacterLimit"/>, and raises <see cref="OnValueChanged"/> when that changes the text. Null is taken as empty.</summary>
     public string Text
     {
         get => text;
@@ -92,8 +100,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>The index of the first selected character.</summary>
     public int SelectionStart => Math.Min(anchor, caret);
 
+    /// <summary>How many characters are selected; 0 when only the caret shows.</summary>
     public int SelectionLength => Math.Abs(caret - anchor);
 
     /// <summary>The colour behind the selected characters.</summary>
@@ -105,6 +115,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// </summary>
     public (float From, float To)? SelectionHighlight => highlight;
 
+    /// <summary>Selects the whole text, with the caret at its end.</summary>
     public void SelectAll()
     {
         anchor = 0;
@@ -113,15 +124,19 @@ public sealed class InputField : Selectable, IPointerClickHandler
         Refresh();
     }
 
+    /// <summary>Sets the text without raising <see cref="OnValueChanged"/>, for code that shows a value it did not get from the user.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
     /// <summary>What the drawn text shows for the current text.</summary>
     public string DisplayText => ContentType == InputContentType.Password ? new string(MaskCharacter, text.Length) : text;
 
+    /// <summary>A text field shows its focus ring however it got focus.</summary>
     protected override bool ShowsFocus => true;
 
+    /// <summary>Places the caret and the drawn text before the first frame.</summary>
     protected override void Start() => Refresh();
 
+    /// <summary>Blinks the caret while focused and keeps the drawn text, caret and selection in place.</summary>
     protected override void Update()
     {
         base.Update();
@@ -193,6 +208,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         SetText(text.Remove(start, length).Insert(start, s), notify: true);
     }
 
+    /// <summary>Handles the editing keys and shortcuts while focused; true when a key was used, so the event system does not move focus with it.</summary>
     public override bool OnKeyboard(EventSystem system)
     {
         if (!IsInteractable())
@@ -312,12 +328,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>Drops the selection and raises <see cref="OnEndEdit"/> with the text.</summary>
     public override void OnDeselect()
     {
         anchor = caret;
         OnEndEdit.Invoke(text);
     }
 
+    /// <summary>Puts the caret in the gap between characters nearest to the pointer.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
@@ -344,6 +362,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         CaretPosition = best;
     }
 
+    /// <summary>Nothing more to do on a click, as the caret was placed on the press; taking the click keeps it at the field.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
     }

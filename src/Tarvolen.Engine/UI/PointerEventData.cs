@@ -5,15 +5,19 @@ namespace Tarvolen.Engine;
 /// <summary>One pointer event: where the pointer is and what it did. Code that sends its own events may leave it blank.</summary>
 public sealed class PointerEventData(EventSystem? eventSystem)
 {
+    /// <summary>The event system that sent the event, or null when code made it.</summary>
     public EventSystem? EventSystem { get; } = eventSystem;
 
     /// <summary>Screen position in pixels from the top left corner.</summary>
     public Vector2 Position { get; set; }
 
+    /// <summary>Pointer movement since the last frame, in screen pixels.</summary>
     public Vector2 Delta { get; set; }
 
+    /// <summary>The button the event is about.</summary>
     public MouseButton Button { get; set; }
 
+    /// <summary>Wheel steps of a scroll event, positive away from the user.</summary>
     public float ScrollDelta { get; set; }
 
     /// <summary>The object the pointer is over.</summary>
@@ -37,5 +41,6 @@ public sealed class PointerEventData(EventSystem? eventSystem)
     /// <summary>Where on the canvas the button went down.</summary>
     public Vector2 PressPosition { get; set; }
 
+    /// <summary>True from the begin-drag event until the button is released.</summary>
     public bool Dragging { get; set; }
 }

@@ -10,6 +10,7 @@ namespace Tarvolen.Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>The anchor of the element's top left corner, as a fraction of the parent's rectangle; a change lays the canvases out again.</summary>
     public Vector2 AnchorMin
     {
         get;
@@ -20,6 +21,7 @@ public sealed class RectTransform : Component
         }
     } = new(0.5f, 0.5f);
 
+    /// <summary>The anchor of the element's bottom right corner, as a fraction of the parent's rectangle; equal to <see cref="AnchorMin"/> for an element of fixed size.</summary>
     public Vector2 AnchorMax
     {
         get;
@@ -30,6 +32,7 @@ public sealed class RectTransform : Component
         }
     } = new(0.5f, 0.5f);
 
+    /// <summary>The point of the element that <see cref="AnchoredPosition"/> places and that scaling keeps still, as a fraction of its own size (0,0 top left).</summary>
     public Vector2 Pivot
     {
         get;
@@ -40,6 +43,7 @@ public sealed class RectTransform : Component
         }
     } = new(0.5f, 0.5f);
 
+    /// <summary>The pivot's offset from the anchor point, in canvas units with Y down.</summary>
     public Vector2 AnchoredPosition
     {
         get;
@@ -50,6 +54,7 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>How much larger the element is than the span between its anchors, in canvas units; its full size when both anchors coincide.</summary>
     public Vector2 SizeDelta
     {
         get;

@@ -1,5 +1,6 @@
 namespace Tarvolen.Engine;
 
+/// <summary>Where a canvas is drawn.</summary>
 public enum RenderMode
 {
     /// <summary>Drawn over the 3D view, laid out for a window 720 canvas units high.</summary>

@@ -39,13 +39,16 @@ public sealed class ScrollRect : Behaviour, IScrollHandler, IPointerDownHandler,
     /// <summary>Canvas units per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 48f;
 
+    /// <summary>Whether content holding a <see cref="Text"/> is resized each frame to the height of its wrapped lines.</summary>
     public bool FitContentToText { get; set; } = true;
 
+    /// <summary>True while the content or the thumb is being dragged.</summary>
     public bool IsDragging { get; private set; }
 
     /// <summary>How far the view has scrolled down from the top, in canvas units.</summary>
     public float ScrollOffset => Content is null ? 0 : -Content.AnchoredPosition.Y;
 
+    /// <summary>How far the view can scroll down, in canvas units: the content's height beyond the viewport's, or 0 when it fits.</summary>
     public float MaxScroll
     {
         get
@@ -66,6 +69,7 @@ public sealed class ScrollRect : Behaviour, IScrollHandler, IPointerDownHandler,
 
     private float ContentHeight => Content?.SizeDelta.Y ?? 0;
 
+    /// <summary>Scrolls to <paramref name="offset"/> canvas units below the top at once, clamped to 0–<see cref="MaxScroll"/>, dropping a wheel scroll still easing.</summary>
     public void SetOffset(float offset)
     {
         wheelTarget = null;
@@ -80,6 +84,7 @@ public sealed class ScrollRect : Behaviour, IScrollHandler, IPointerDownHandler,
         }
     }
 
+    /// <summary>Pins the content to the viewport's top, fits it to its text, eases a wheel scroll and places the scrollbar thumb, after every update has changed the content.</summary>
     protected override void LateUpdate()
     {
         if (Content is null)
@@ -124,12 +129,14 @@ public sealed class ScrollRect : Behaviour, IScrollHandler, IPointerDownHandler,
         }
     }
 
+    /// <summary>Sends the view <see cref="ScrollSensitivity"/> canvas units per wheel step, eased over the next frames.</summary>
     public void OnScroll(PointerEventData eventData)
     {
         var from = wheelTarget ?? ScrollOffset;
         wheelTarget = Math.Clamp(from - eventData.ScrollDelta * ScrollSensitivity, 0, MaxScroll);
     }
 
+    /// <summary>Works out what the press grabbed: the thumb, the track above or below it (which scrolls a page), or the content.</summary>
     public void OnPointerDown(PointerEventData eventData)
     {
         grip = Grip.Content;
@@ -166,12 +173,14 @@ public sealed class ScrollRect : Behaviour, IScrollHandler, IPointerDownHandler,
         }
     }
 
+    /// <summary>Starts a drag and stops any wheel easing.</summary>
     public void OnBeginDrag(PointerEventData eventData)
     {
         IsDragging = true;
         wheelTarget = null;
     }
 
+    /// <summary>Scrolls with the pointer: the content follows it, the thumb moves the view in proportion to the track.</summary>
     public void OnDrag(PointerEventData eventData)
     {
         switch (grip)
@@ -191,5 +200,6 @@ public sealed class ScrollRect : Behaviour, IScrollHandler, IPointerDownHandler,
         }
     }
 
+    /// <summary>Ends the drag.</summary>
     public void OnEndDrag(PointerEventData eventData) => IsDragging = false;
 }

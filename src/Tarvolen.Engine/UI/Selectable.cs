@@ -14,6 +14,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     private float fadeTime;
     private bool tintStarted;
 
+    /// <summary>Whether the control responds; turning it off takes keyboard focus away from it.</summary>
     public bool Interactable
     {
         get => interactable;
@@ -27,17 +28,22 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
     }
 
+    /// <summary>The tints for each state, and how fast they fade into each other.</summary>
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
+    /// <summary>The graphic the state tints go on; the control's own graphic when not set.</summary>
     public Graphic? TargetGraphic { get; set; }
 
     /// <summary>Shown while the control has keyboard focus that came from the keyboard (a focus ring).</summary>
     public GameObject? FocusIndicator { get; set; }
 
+    /// <summary>True while the pointer is over the control.</summary>
     public bool IsPointerInside { get; private set; }
 
+    /// <summary>True from a press on the interactable control until the button is released.</summary>
     public bool IsPointerDown { get; private set; }
 
+    /// <summary>Whether the control has the event system's keyboard focus.</summary>
     public bool HasSelection => EventSystem.Current?.CurrentSelected == GameObject;
 
     /// <summary>Interactable itself and allowed by every canvas group above it.</summary>
@@ -60,6 +66,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         return true;
     }
 
+    /// <summary>The state the control shows: disabled, pressed (also for a moment after a keyboard press), highlighted under the pointer, selected with focus, otherwise normal.</summary>
     public SelectionState CurrentState
     {
         get
@@ -83,13 +90,16 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
     }
 
+    /// <summary>Takes the control's own graphic as the tint target when none was set.</summary>
     protected override void Awake()
     {
         TargetGraphic ??= GetComponent<Graphic>();
     }
 
+    /// <summary>Shows the current state's tint at once, without a fade.</summary>
     protected override void OnEnable() => ApplyTint(instant: true);
 
+    /// <summary>Forgets hover and press and gives up keyboard focus.</summary>
     protected override void OnDisable()
     {
         IsPointerInside = false;
@@ -100,6 +110,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
     }
 
+    /// <summary>Fades the tint towards the current state and shows or hides the focus ring.</summary>
     protected override void Update()
     {
         if (flashLeft > 0)
@@ -145,10 +156,13 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     /// <summary>Shows the pressed state for a moment, for a press made with the keyboard.</summary>
     protected void Flash() => flashLeft = 0.12f;
 
+    /// <summary>Notes that the pointer is over the control.</summary>
     public virtual void OnPointerEnter(PointerEventData eventData) => IsPointerInside = true;
 
+    /// <summary>Notes that the pointer has left the control.</summary>
     public virtual void OnPointerExit(PointerEventData eventData) => IsPointerInside = false;
 
+    /// <summary>Notes the press if the control is interactable.</summary>
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (IsInteractable())
@@ -157,6 +171,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
     }
 
+    /// <summary>Notes that the button was released.</summary>
     public virtual void OnPointerUp(PointerEventData eventData) => IsPointerDown = false;
 
     /// <summary>Called when the control gains keyboard focus.</summary>

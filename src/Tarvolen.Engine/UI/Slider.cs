@@ -21,10 +21,13 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     /// <summary>The rectangle that maps the pointer to values; the slider's own when not set.</summary>
     public RectTransform? TrackRect { get; set; }
 
+    /// <summary>Whether the value is rounded to whole numbers; arrow keys then move it by one.</summary>
     public bool WholeNumbers { get; set; }
 
+    /// <summary>Raised with the new value whenever it changes through the pointer, the keys or <see cref="Value"/>.</summary>
     public UiEvent<float> OnValueChanged { get; } = new();
 
+    /// <summary>The value at the left end; a change clamps the value into the new range.</summary>
     public float MinValue
     {
         get => minValue;
@@ -35,6 +38,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
+    /// <summary>The value at the right end; a change clamps the value into the new range.</summary>
     public float MaxValue
     {
         get => maxValue;
@@ -45,16 +49,20 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
+    /// <summary>The slider's value, clamped to the range and rounded when <see cref="WholeNumbers"/> is set; a change raises <see cref="OnValueChanged"/>.</summary>
     public float Value
     {
         get => value;
         set => Set(value, notify: true);
     }
 
+    /// <summary>Where the value lies in the range, 0 at the minimum and 1 at the maximum; 0 when the range is empty.</summary>
     public float NormalizedValue => maxValue > minValue ? (value - minValue) / (maxValue - minValue) : 0f;
 
+    /// <summary>Sets the value without raising <see cref="OnValueChanged"/>, for code that shows a stored setting.</summary>
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 
+    /// <summary>Places the fill and the handle before the first frame.</summary>
     protected override void Start() => ShowValue();
 
     private float Clean(float v)
@@ -110,16 +118,20 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         Value = minValue + t * (maxValue - minValue);
     }
 
+    /// <summary>Jumps the value to the point pressed on the track.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
         FollowPointer(eventData);
     }
 
+    /// <summary>Moves the value to the pointer as the drag starts.</summary>
     public void OnBeginDrag(PointerEventData eventData) => FollowPointer(eventData);
 
+    /// <summary>Moves the value to follow the pointer along the track.</summary>
     public void OnDrag(PointerEventData eventData) => FollowPointer(eventData);
 
+    /// <summary>Left and Right move the value by a step (1, or a tenth of the range), Home and End go to the ends; true when a key was used.</summary>
     public override bool OnKeyboard(EventSystem system)
     {
         if (!IsInteractable())

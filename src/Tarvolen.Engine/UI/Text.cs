@@ -9,11 +9,13 @@ public sealed class Text : Graphic
     private (string Text, float Size, bool Bold, float Spacing, float Width, bool Wrap) cacheKey;
     private List<string>? cachedLines;
 
+    /// <summary>A text does not take the pointer by default, so it does not block the control it labels.</summary>
     public Text()
     {
         RaycastTarget = false;
     }
 
+    /// <summary>The text shown; null is taken as empty. A newline starts a new line.</summary>
     public string Value
     {
         get => text;
@@ -23,10 +25,13 @@ public sealed class Text : Graphic
     /// <summary>Height of capitals and descenders together, in canvas units.</summary>
     public float FontSize { get; set; } = 24f;
 
+    /// <summary>Whether the text is drawn in the bold face.</summary>
     public bool Bold { get; set; }
 
+    /// <summary>Where the lines sit in the element's rectangle.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
+    /// <summary>Whether lines wrap at the rectangle's width; when false a line breaks only at a newline.</summary>
     public bool Wrap { get; set; } = true;
 
     /// <summary>Extra space between letters in canvas units.</summary>
@@ -49,6 +54,7 @@ public sealed class Text : Graphic
         return true;
     }
 
+    /// <summary>The distance between baselines in canvas units.</summary>
     public float LineHeight => FontSize * TextLayout.LineStep * LineSpacing;
 
     /// <summary>The lines as they are drawn in a rectangle of <paramref name="width"/>.</summary>
@@ -64,8 +70,10 @@ public sealed class Text : Graphic
         return cachedLines;
     }
 
+    /// <summary>The height in canvas units the text needs when wrapped to <paramref name="width"/>.</summary>
     public float PreferredHeight(float width) => GetLines(width).Count * LineHeight;
 
+    /// <summary>The width of <paramref name="s"/> in this text's size, face and letter spacing, in canvas units.</summary>
     public float MeasureWidth(string s) => TextLayout.Measure(s, FontSize, Bold, LetterSpacing);
 
     /// <summary>The top left corner of each line inside <paramref name="rect"/>, in the same units.</summary>

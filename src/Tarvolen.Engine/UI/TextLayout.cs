@@ -15,11 +15,14 @@ public static class TextLayout
     /// <summary>Width of text at a size (both in canvas units), bold or not, with extra letter spacing.</summary>
     public delegate float Measurer(string text, float size, bool bold, float letterSpacing);
 
+    /// <summary>The measure in use; the window host sets the real font's, tests leave the fallback.</summary>
     public static Measurer Measure { get; set; } = Fallback;
 
+    /// <summary>The headless measure: <see cref="FallbackAdvance"/> of the size per character plus the letter spacing between characters; bold makes no difference.</summary>
     public static float Fallback(string text, float size, bool bold, float letterSpacing) =>
         text.Length == 0 ? 0 : text.Length * size * FallbackAdvance + (text.Length - 1) * letterSpacing;
 
+    /// <summary>Goes back to the headless measure, so a test after a windowed run lays out as expected.</summary>
     public static void UseFallback() => Measure = Fallback;
 
     /// <summary>Breaks text into lines no wider than <paramref name="width"/>, at spaces where it can and inside a word only when it must.</summary>

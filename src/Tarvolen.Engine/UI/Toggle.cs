@@ -5,18 +5,23 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool isOn;
 
+    /// <summary>What shows while the toggle is on: its scene object is shown and hidden with it, or, on the toggle's own object, the graphic is enabled and disabled.</summary>
     public Graphic? Graphic { get; set; }
 
+    /// <summary>Raised with the new state whenever it changes through a click, a key or <see cref="IsOn"/>.</summary>
     public UiEvent<bool> OnValueChanged { get; } = new();
 
+    /// <summary>Whether the toggle is on; a change raises <see cref="OnValueChanged"/>.</summary>
     public bool IsOn
     {
         get => isOn;
         set => Set(value, notify: true);
     }
 
+    /// <summary>Sets the state without raising <see cref="OnValueChanged"/>, for code that shows a stored setting.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
+    /// <summary>Shows or hides the check mark to match the state before the first frame.</summary>
     protected override void Start() => ShowState();
 
     private void Set(bool value, bool notify)
@@ -52,6 +57,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>Flips the toggle unless it is not interactable.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (IsInteractable())
@@ -60,6 +66,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>Flashes the pressed state and flips the toggle, for Enter or Space while focused.</summary>
     public override void OnSubmitKey()
     {
         if (IsInteractable())

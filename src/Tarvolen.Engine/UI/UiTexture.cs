@@ -14,18 +14,25 @@ public sealed class UiTexture
         Pixels = pixels;
     }
 
+    /// <summary>The file name under the textures folder for a file texture, or null for pixels made in code.</summary>
     public string? File { get; }
 
+    /// <summary>Width in pixels; 0 for a file texture, whose size the window host learns when loading it.</summary>
     public int Width { get; }
 
+    /// <summary>Height in pixels; 0 for a file texture.</summary>
     public int Height { get; }
 
+    /// <summary>The RGBA bytes, top row first, for a texture made in code; null for a file texture. Code may change them and then call <see cref="MarkChanged"/>.</summary>
     public byte[]? Pixels { get; }
 
+    /// <summary>Goes up on each <see cref="MarkChanged"/>, so the host and the canvases know to upload and redraw.</summary>
     public int Version { get; private set; }
 
+    /// <summary>A texture loaded by the window host from a file under the textures folder.</summary>
     public static UiTexture FromFile(string file) => new(file, 0, 0, null);
 
+    /// <summary>A texture from <paramref name="width"/> × <paramref name="height"/> RGBA bytes, top row first; a wrong length throws <see cref="ArgumentException"/>. The array is kept, not copied.</summary>
     public static UiTexture FromPixels(int width, int height, byte[] rgba)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
@@ -56,6 +63,7 @@ public sealed class UiTexture
         return FromPixels(width, height, bytes);
     }
 
+    /// <summary>Tells the host and the canvases that the pixels were changed in place.</summary>
     public void MarkChanged() => Version++;
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
