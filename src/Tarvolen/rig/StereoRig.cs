@@ -3,16 +3,6 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
-/// <summary>Which stand-in for a head-mounted device a stereo scene plays with on the desktop.</summary>
-public enum StereoDevice
-{
-    /// <summary>A phone in a Cardboard viewer: the head's gaze ray points, "Fire1" presses.</summary>
-    Viewer,
-
-    /// <summary>A stand-alone headset: its hand controller points and its trigger presses; the eyes' gaze feeds the menus too.</summary>
-    Headset,
-}
-
 /// <summary>
 /// Sets the player rig of a stereo scene up on the desktop, where the platform check finds no phone and no headset:
 /// the Cardboard view on, the mouse locked so that it turns the head, and the pointing of the chosen device. A double
