@@ -2,7 +2,7 @@
 """create_record of the service against a bare endpoint doing one token check and one insert, side by side.
 
     service_ratio.py [--pairs 5] [--seconds 10] [--connections 32] [--accounts 512] [--only sqlite,postgres,two]
-                     [--postgres ADMIN_CONNECTION_STRING] [--fsync]
+                     [--postgres ADMIN_CONNECTION_STRING] [--fsync] [--cores N]
 
 Builds both in Release and starts each against a fresh database of its own: a SQLite file in a temporary folder,
 and a new database on one PostgreSQL server (without --postgres, a throwaway cluster under a temporary folder,
@@ -12,6 +12,11 @@ work on the machine falls on both alike. Prints each run's requests/s, p99, CPU 
 and of the throwaway cluster's processes) and the share of the whole machine's CPU left idle, then per database
 the medians and the median of the pairs' ratios; and two service instances on one PostgreSQL database (each with
 its own wrk) against one instance.
+
+With --cores N each program gets cores of its own: the first service instance (and the bare endpoint, which runs
+in its turns) the first N, the second instance the next N, the throwaway cluster two thirds of the rest and wrk
+the last third. Two instances then measure what a second instance adds when it brings its own cores, as a second
+machine would, rather than what is left of one shared machine once the first instance took its share.
 
 The records spread over --accounts accounts, as many players send them: a player sends one record at a time, and
 an account's records wait for each other on its quota count. The service's record quota stays on, its limits
@@ -40,6 +45,23 @@ SETTINGS = ["--Server:PasswordIterations=1000", "--Server:SignInsPerWindow=10000
 
 
 TICK = os.sysconf("SC_CLK_TCK")
+
+# With --cores: the taskset core list of each role ("first", "second", "database", "load"), else empty.
+CORES = {}
+
+
+def pinned(role, command):
+    return ["taskset", "-c", CORES[role], *command] if role in CORES else command
+
+
+def core_plan(per_instance):
+    cores = sorted(os.sched_getaffinity(0))
+    rest = cores[2 * per_instance:]
+    if per_instance < 1 or len(rest) < 2:
+        raise SystemExit(f"--cores {per_instance}: this machine has {len(cores)} cores; two instances, a database and wrk need more")
+    spans = {"first": cores[:per_instance], "second": cores[per_instance:2 * per_instance],
+             "database": rest[:len(rest) - len(rest) // 3], "load": rest[len(rest) - len(rest) // 3:]}
+    return {role: ",".join(str(c) for c in span) for role, span in spans.items()}
 
 
 def cpu_seconds(pids):
@@ -83,7 +105,9 @@ class Cluster:
         shutil.chown(self.data, "postgres")
         self.su(f"'{self.bin}/initdb' -D '{self.data}' -A trust -U postgres >/dev/null")
         options = f"-p {self.port} -k /tmp -c listen_addresses=127.0.0.1 -c max_connections=300" + ("" if fsync else " -c fsync=off")
-        self.su(f"'{self.bin}/pg_ctl' -D '{self.data}' -l '{self.data}/log' -w -o \"{options}\" start >/dev/null")
+        # the server's backends are forked from it and keep its cores
+        start = " ".join(pinned("database", [f"'{self.bin}/pg_ctl'"]))
+        self.su(f"{start} -D '{self.data}' -l '{self.data}/log' -w -o \"{options}\" start >/dev/null")
         self.admin = f"Host=127.0.0.1;Port={self.port};Username=postgres;Database=postgres"
         with open(os.path.join(self.data, "postmaster.pid")) as f:
             self.pid = int(f.readline())
@@ -109,8 +133,9 @@ class Bare:
         tokens = os.path.join(self.data, "tokens")
         database = f"--postgres={postgres}" if postgres else f"--sqlite={os.path.join(self.data, 'bare.db')}"
         self.log = open(os.path.join(self.data, "bare.log"), "ab")
-        self.process = subprocess.Popen(["dotnet", BARE_DLL, f"--urls=http://{ts.HOST}:{self.port}", database,
-                                         f"--accounts={accounts}", f"--tokens={tokens}"], stdout=self.log, stderr=subprocess.STDOUT)
+        self.process = subprocess.Popen(pinned("first", ["dotnet", BARE_DLL, f"--urls=http://{ts.HOST}:{self.port}", database,
+                                                         f"--accounts={accounts}", f"--tokens={tokens}"]),
+                                        stdout=self.log, stderr=subprocess.STDOUT)
         deadline = time.time() + 30
         while not (os.path.exists(tokens) and answers(self.port)):
             if self.process.poll() is not None or time.time() > deadline:
@@ -142,8 +167,8 @@ def start_wrk(port, tokens, seconds, connections, index=0):
     offset = index * (len(tokens.split(",")) // 16)
     env = dict(os.environ, TARVOLEN_BENCH_TOKENS=tokens, TARVOLEN_BENCH_TOKEN=tokens.split(",")[0],
                TARVOLEN_BENCH_RUN=f"{port}.{time.time_ns()}", TARVOLEN_BENCH_OFFSET=str(offset))
-    return subprocess.Popen(["wrk", f"-t{min(4, connections)}", f"-c{connections}", f"-d{seconds}s", "--latency",
-                             "-s", os.path.join(HERE, "create_record.lua"), f"http://{ts.HOST}:{port}/api/game/create_record"],
+    return subprocess.Popen(pinned("load", ["wrk", f"-t{min(4, connections)}", f"-c{connections}", f"-d{seconds}s", "--latency",
+                             "-s", os.path.join(HERE, "create_record.lua"), f"http://{ts.HOST}:{port}/api/game/create_record"]),
                             env=env, stdout=subprocess.PIPE, text=True)
 
 
@@ -176,8 +201,9 @@ def run(targets, seconds, connections, cluster=None):
 
 def compare(title, first, second, names, pairs, seconds, connections, cluster=None):
     print(f"== {title}")
-    run(first, 3, connections)  # warm-up: the JIT's later tiers, the pools, the caches
-    run(second, 3, connections)
+    # warm-up: the JIT's later tiers (slow to arrive on a program pinned to one core), the pools, the caches
+    run(first, seconds, connections)
+    run(second, seconds, connections)
     figures = {names[0]: [], names[1]: []}
     for pair in range(pairs):
         order = [(names[0], first), (names[1], second)]
@@ -210,7 +236,11 @@ def main():
     parser.add_argument("--only", default="sqlite,postgres,two")
     parser.add_argument("--postgres", help="an admin connection string of a PostgreSQL server to make databases on")
     parser.add_argument("--fsync", action="store_true", help="keep fsync on in the throwaway cluster")
+    parser.add_argument("--cores", type=int, help="cores of its own for each program (see above)")
     args = parser.parse_args()
+    if args.cores:
+        CORES.update(core_plan(args.cores))
+        print("cores: " + "; ".join(f"{role} {span}" for role, span in CORES.items()))
     only = args.only.split(",")
 
     ts.build()
@@ -219,7 +249,7 @@ def main():
     cluster = None
     try:
         if "sqlite" in only:
-            service = ts.Service(free_port(), SETTINGS)
+            service = ts.Service(free_port(), SETTINGS, cpus=CORES.get("first"))
             service.start()
             started.append(service)
             bare = Bare(args.accounts)
@@ -238,7 +268,7 @@ def main():
                 admin = cluster.admin
             stamp = time.time_ns()
             shared = new_database(admin, f"tarvolen_bench_{stamp}")
-            first = ts.Service(free_port(), SETTINGS, postgres=shared)
+            first = ts.Service(free_port(), SETTINGS, postgres=shared, cpus=CORES.get("first"))
             first.start()
             started.append(first)
             tokens = service_tokens(first.port, args.accounts)
@@ -250,7 +280,7 @@ def main():
                 bare.stop()
                 started.remove(bare)
             if "two" in only:
-                second = ts.Service(free_port(), SETTINGS, postgres=shared)
+                second = ts.Service(free_port(), SETTINGS, postgres=shared, cpus=CORES.get("second"))
                 second.start()
                 started.append(second)
                 compare(f"PostgreSQL, two service instances on one database ({args.connections} connections each)",

@@ -21,8 +21,9 @@ def build():
 class Service:
     """One service process; `restart` starts it again on the same port, data and settings."""
 
-    def __init__(self, port, settings=(), postgres=None, nofile=None):
+    def __init__(self, port, settings=(), postgres=None, nofile=None, cpus=None):
         self.port = port
+        self.cpus = cpus
         self.data = tempfile.mkdtemp(prefix="tarvolen-bench-")
         self.args = [f"--urls=http://{HOST}:{port}", f"--Server:DataFolder={self.data}", *settings]
         if postgres:
@@ -35,6 +36,9 @@ class Service:
         command = ["dotnet", DLL, *self.args]
         if self.nofile:
             command = ["prlimit", f"--nofile={self.nofile}:{self.nofile}", "--", *command]
+        if self.cpus:
+            # the runtime sizes its thread pool and GC heaps by the cores it may run on
+            command = ["taskset", "-c", self.cpus, *command]
         self.process = subprocess.Popen(command, stdout=self.log, stderr=subprocess.STDOUT)
         deadline = time.time() + 30
         while time.time() < deadline:
