@@ -73,6 +73,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             steps = Math.Clamp((int)MathF.Ceiling(fastest * dt / (smallest * 0.5f)), 1, MaxSubSteps);
         }
 
+        SubStepsRun += steps;
         var h = dt / steps;
         for (var step = 0; step < steps; step++)
         {
@@ -117,6 +118,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     /// <summary>Off, every sphere is tested against every static, as a reference for the grid.</summary>
     internal bool UseStaticGrid { get; set; } = true;
+
+    /// <summary>How many sub-steps the world has moved in, over all steps.</summary>
+    internal long SubStepsRun { get; private set; }
 
     /// <summary>How many sphere–static pairs were tested exactly, over all steps.</summary>
     internal long StaticPairTests { get; private set; }
