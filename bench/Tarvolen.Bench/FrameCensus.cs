@@ -12,8 +12,8 @@ internal sealed class FrameCensus
 {
     public static readonly string[] Names =
     [
-        "objects", "active objs", "components", "behaviours", "upd listed", "upd called", "fixed listed",
-        "fixed called", "late listed", "late called", "routines", "fixed steps", "sub-steps", "colliders",
+        "objects", "active objs", "components", "behaviours", "upd overrides", "upd called", "fixed overr.",
+        "fixed called", "late overr.", "late called", "routines", "fixed steps", "sub-steps", "colliders",
         "statics", "canvases", "layout walked", "layout skipped", "ui elements",
     ];
 

@@ -376,6 +376,23 @@ public sealed class PhysicsWorld : IFixedStepSystem
         return true;
     }
 
+    private int[] colliderLayers = [];
+    private (int, int) layersVersion = (-1, -1);
+
+    private void ReadLayers()
+    {
+        layersVersion = (MembershipVersion, GameObject.LayerVersion);
+        if (colliderLayers.Length < colliders.Count)
+        {
+            colliderLayers = new int[Math.Max(16, colliders.Count * 2)];
+        }
+
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            colliderLayers[i] = colliders[i].GameObject.Layer;
+        }
+    }
+
     private void Bounce(int a, Vector3 normal, float push, float otherBounciness)
     {
         position[a] += normal * push;
@@ -391,9 +408,21 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         hit = default;
         var best = float.PositiveInfinity;
-        foreach (var c in colliders)
+        if (layersVersion != (MembershipVersion, GameObject.LayerVersion))
         {
-            if (!Layers.InMask(c.GameObject.Layer, layerMask) || !c.IsActiveAndEnabled)
+            ReadLayers();
+        }
+
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            // The layers side by side: a ray cast touches only the colliders it may hit, not the walls it ignores.
+            if (!Layers.InMask(colliderLayers[i], layerMask))
+            {
+                continue;
+            }
+
+            var c = colliders[i];
+            if (!c.IsActiveAndEnabled)
             {
                 continue;
             }
