@@ -26,6 +26,9 @@ public static class SceneFrameBench
         // Back to back, with the caches emptied before every frame by a pass over this many MB: a frame that finds
         // nothing of the scene in the caches, and nothing else changed.
         flush = ArgAfter(args, "--flush", 0) is > 0 and var mb ? new byte[mb << 20] : null;
+        // Before every frame, outside the timed part, reads every scene object and component once: what a frame
+        // still costs then is what it pays for its code and for memory other than the scene's objects.
+        warm = args.Contains("--warm");
         var rounds = ArgAfter(args, "--rounds", 3);
         var balls = ArgAfter(args, "--balls", 10);
         Log.ToConsole = false;
@@ -103,7 +106,7 @@ public static class SceneFrameBench
             }
         }
 
-        Console.WriteLine($"Training scene 2D_Tarvolen, {balls} balls, {rounds} rounds, and the menus of {StartupScene.Definition.Name} and {UiGalleryScene.Definition.Name}, headless, {(paced ? "paced at 60 FPS" + (Pacer.PollOnly ? ", waiting by polling the clock" : "") : "back to back")}{(flush is null ? "" : $", caches emptied before each frame ({flush.Length >> 20} MB)")}");
+        Console.WriteLine($"Training scene 2D_Tarvolen, {balls} balls, {rounds} rounds, and the menus of {StartupScene.Definition.Name} and {UiGalleryScene.Definition.Name}, headless, {(paced ? "paced at 60 FPS" + (Pacer.PollOnly ? ", waiting by polling the clock" : "") : "back to back")}{(flush is null ? "" : $", caches emptied before each frame ({flush.Length >> 20} MB)")}{(warm ? ", every scene object read before each frame" : "")}");
         Console.WriteLine($"{"phase",-12} {"frames",7} {"mean µs",9} {"p50 µs",8} {"p99 µs",8} {"bytes/frame",12} {"max bytes",10} {"allocating",10}");
         foreach (var (name, phase) in figures)
         {
@@ -182,6 +185,11 @@ public static class SceneFrameBench
         census?.Before(host.Loop);
         pacer.Wait();
         Flush();
+        if (warm)
+        {
+            Warm(host.Loop);
+        }
+
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         host.RunFrame();
@@ -230,6 +238,26 @@ public static class SceneFrameBench
     }
 
     private static FrameCensus? census;
+    private static bool warm;
+    private static long warmSum;
+
+    private static void Warm(GameLoop loop)
+    {
+        var objects = loop.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            warmSum += o.Layer;
+            var components = o.ComponentList;
+            for (var k = 0; k < components.Count; k++)
+            {
+                warmSum += components[k].IsDestroyed ? 1 : 0;
+            }
+
+            warmSum += (long)o.Transform.LocalPosition.X;
+        }
+    }
+
     private static byte[]? flush;
 
     private static void Flush()
