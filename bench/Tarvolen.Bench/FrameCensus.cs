@@ -124,7 +124,7 @@ internal sealed class FrameCensus
         Console.Write($"{"phase",-12}");
         foreach (var n in Names)
         {
-            Console.Write($" {n,9}");
+            Console.Write($" {n,13}");
         }
 
         Console.WriteLine();
@@ -133,7 +133,7 @@ internal sealed class FrameCensus
             Console.Write($"{name,-12}");
             foreach (var s in sums)
             {
-                Console.Write($" {(double)s / frames,9:0.#}");
+                Console.Write($" {(double)s / frames,13:0.#}");
             }
 
             Console.WriteLine();
