@@ -21,6 +21,14 @@ public static class SceneFrameBench
         var paced = args.Contains("--paced");
         // Waits for the next frame's start by reading the clock only, never sleeping or pausing: the core never idles.
         Pacer.PollOnly = args.Contains("--poll");
+        // Counts what each frame does instead of only timing it (the counting runs outside the timed part).
+        census = args.Contains("--census") ? new FrameCensus() : null;
+        // Back to back, with the caches emptied before every frame by a pass over this many MB: a frame that finds
+        // nothing of the scene in the caches, and nothing else changed.
+        flush = ArgAfter(args, "--flush", 0) is > 0 and var mb ? new byte[mb << 20] : null;
+        // Before every frame, outside the timed part, reads every scene object and component once: what a frame
+        // still costs then is what it pays for its code and for memory other than the scene's objects.
+        warm = args.Contains("--warm");
         var rounds = ArgAfter(args, "--rounds", 3);
         var balls = ArgAfter(args, "--balls", 10);
         Log.ToConsole = false;
@@ -40,12 +48,14 @@ public static class SceneFrameBench
             using (var host = new HeadlessHost(Build.Scenes, FrameTime, firstScene: TrainingScene2D.Name))
             {
                 var pacer = new Pacer(paced);
+                census?.Attach(host.Loop);
                 host.RunSeconds(1.3f);
                 var controller = TrainingSceneController.Instance ?? throw new InvalidOperationException("The training scene has no controller.");
 
                 // A first session unmeasured, so the figures are of jitted, warm code as in a long-running game.
                 PlaySession(host, pacer, controller, rounds: 1, figures: null);
                 PlaySession(host, pacer, controller, rounds, figures);
+                census?.AddPositions(controller.orbs);
             }
 
             // The other scenes' menus, with the pointer moving over them; a first pass unmeasured.
@@ -53,6 +63,7 @@ public static class SceneFrameBench
             {
                 using var host = new HeadlessHost(Build.Scenes, FrameTime, firstScene: menu);
                 var pacer = new Pacer(paced);
+                census?.Attach(host.Loop);
                 host.RunSeconds(2f);
                 for (var pass = 0; pass < 2; pass++)
                 {
@@ -71,6 +82,7 @@ public static class SceneFrameBench
                 for (var i = 0; i < 1200; i++)
                 {
                     pacer.Wait();
+                    Flush();
                     var bytes = GC.GetAllocatedBytesForCurrentThread();
                     var start = Stopwatch.GetTimestamp();
                     work();
@@ -94,7 +106,7 @@ public static class SceneFrameBench
             }
         }
 
-        Console.WriteLine($"Training scene 2D_Tarvolen, {balls} balls, {rounds} rounds, and the menus of {StartupScene.Definition.Name} and {UiGalleryScene.Definition.Name}, headless, {(paced ? "paced at 60 FPS" + (Pacer.PollOnly ? ", waiting by polling the clock" : "") : "back to back")}");
+        Console.WriteLine($"Training scene 2D_Tarvolen, {balls} balls, {rounds} rounds, and the menus of {StartupScene.Definition.Name} and {UiGalleryScene.Definition.Name}, headless, {(paced ? "paced at 60 FPS" + (Pacer.PollOnly ? ", waiting by polling the clock" : "") : "back to back")}{(flush is null ? "" : $", caches emptied before each frame ({flush.Length >> 20} MB)")}{(warm ? ", every scene object read before each frame" : "")}");
         Console.WriteLine($"{"phase",-12} {"frames",7} {"mean µs",9} {"p50 µs",8} {"p99 µs",8} {"bytes/frame",12} {"max bytes",10} {"allocating",10}");
         foreach (var (name, phase) in figures)
         {
@@ -115,6 +127,7 @@ public static class SceneFrameBench
             phase.PrintStages(name);
         }
 
+        census?.Print();
         return 0;
     }
 
@@ -169,20 +182,24 @@ public static class SceneFrameBench
     private static void Measure(HeadlessHost host, Pacer pacer, Dictionary<string, Phase>? figures, string phase, int phaseFrame, Func<string>? phaseAfter = null)
     {
         host.Loop.StageMarks ??= new long[2 * GameLoop.StageBoundaries];
+        census?.Before(host.Loop);
         pacer.Wait();
+        Flush();
+        if (warm)
+        {
+            Warm(host.Loop);
+        }
+
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         host.RunFrame();
         var ticks = Stopwatch.GetTimestamp() - start;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        if (figures is null)
-        {
-            return;
-        }
 
         // The frame that moves the round on (new balls, new messages) is counted apart from the steady ones.
-        var name = phaseAfter is not null && phaseAfter() != phase ? "phase change" : phaseFrame < SettleFrames ? null : phase;
-        if (name is null)
+        var name = figures is null ? null : phaseAfter is not null && phaseAfter() != phase ? "phase change" : phaseFrame < SettleFrames ? null : phase;
+        census?.After(name);
+        if (figures is null || name is null)
         {
             return;
         }
@@ -217,6 +234,43 @@ public static class SceneFrameBench
         {
             var screen = camera.WorldToScreenPoint(orb.Transform.Position);
             host.Click(new Vector2(screen.X, screen.Y));
+        }
+    }
+
+    private static FrameCensus? census;
+    private static bool warm;
+    private static long warmSum;
+
+    private static void Warm(GameLoop loop)
+    {
+        var objects = loop.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            warmSum += o.Layer;
+            var components = o.ComponentList;
+            for (var k = 0; k < components.Count; k++)
+            {
+                warmSum += components[k].IsDestroyed ? 1 : 0;
+            }
+
+            warmSum += (long)o.Transform.LocalPosition.X;
+        }
+    }
+
+    private static byte[]? flush;
+
+    private static void Flush()
+    {
+        if (flush is null)
+        {
+            return;
+        }
+
+        // One write per cache line, so every line the frame had is gone from every level.
+        for (var i = 0; i < flush.Length; i += 64)
+        {
+            flush[i]++;
         }
     }
 

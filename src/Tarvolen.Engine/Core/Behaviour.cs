@@ -16,6 +16,9 @@ public abstract class Behaviour : Component
 
     internal bool Started { get; set; }
 
+    /// <summary>The order the loop learnt of the component in; the per-frame calls run in this order.</summary>
+    internal long Sequence { get; set; }
+
     /// <summary>True between the OnEnable and the OnDisable the engine delivered.</summary>
     internal bool EnabledNotified { get; set; }
 

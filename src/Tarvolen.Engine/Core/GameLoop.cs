@@ -20,10 +20,11 @@ public sealed class GameLoop
     private readonly List<GameObject> objects = [];
     private readonly List<Behaviour> behaviours = [];
 
-    // Each per-frame call walks only the components that override it, in the order they were made.
-    private readonly List<Behaviour> updating = [];
-    private readonly List<Behaviour> lateUpdating = [];
-    private readonly List<Behaviour> fixedUpdating = [];
+    // Each per-frame call walks only the active and enabled components that override it, in the order they were made.
+    private readonly BehaviourCallList updating = new();
+    private readonly BehaviourCallList lateUpdating = new();
+    private readonly BehaviourCallList fixedUpdating = new();
+    private long nextSequence;
     private readonly List<Behaviour> pendingStart = [];
     private readonly List<Behaviour> startBuffer = [];
     private readonly List<EngineObject> destroyQueue = [];
@@ -204,10 +205,10 @@ public sealed class GameLoop
 
             Mark(2);
             StartPending();
-            ForEachActive(updating, static b => b.CallUpdate(), "Update");
+            updating.ForEachStarted(static b => b.CallUpdate(), "Update");
             Mark(3);
             Scheduler.RunDue();
-            ForEachActive(lateUpdating, static b => b.CallLateUpdate(), "LateUpdate");
+            lateUpdating.ForEachStarted(static b => b.CallLateUpdate(), "LateUpdate");
             Context.RunPending();
             ProcessDestroyQueue();
             if (pendingScene is { } scene)
@@ -251,7 +252,7 @@ public sealed class GameLoop
         Time.EnterFixedStep(true);
         try
         {
-            ForEachActive(fixedUpdating, static b => b.CallFixedUpdate(), "FixedUpdate");
+            fixedUpdating.ForEachStarted(static b => b.CallFixedUpdate(), "FixedUpdate");
             foreach (var system in fixedSystems)
             {
                 try
@@ -301,21 +302,7 @@ public sealed class GameLoop
         startBuffer.Clear();
     }
 
-    private static void ForEachActive(List<Behaviour> list, Action<Behaviour> call, string what)
-    {
-        // Components added during the pass are not updated before they have started, next frame.
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b.Started && b.IsActiveAndEnabled)
-            {
-                Guard(b, call, what);
-            }
-        }
-    }
-
-    private static void Guard(Behaviour b, Action<Behaviour> call, string what)
+    internal static void Guard(Behaviour b, Action<Behaviour> call, string what)
     {
         try
         {
@@ -355,21 +342,7 @@ public sealed class GameLoop
     internal void Register(Behaviour b)
     {
         behaviours.Add(b);
-        if (b.Hooks.Update)
-        {
-            updating.Add(b);
-        }
-
-        if (b.Hooks.LateUpdate)
-        {
-            lateUpdating.Add(b);
-        }
-
-        if (b.Hooks.FixedUpdate)
-        {
-            fixedUpdating.Add(b);
-        }
-
+        b.Sequence = nextSequence++;
         if (buildDepth > 0)
         {
             awaitingAwake.Add(b);
@@ -436,6 +409,7 @@ public sealed class GameLoop
         if (shouldBeEnabled && !b.EnabledNotified)
         {
             b.EnabledNotified = true;
+            JoinCalls(b, true);
             Guard(b, static x => x.CallOnEnable(), "OnEnable");
             if (!b.Started && !pendingStart.Contains(b))
             {
@@ -445,7 +419,40 @@ public sealed class GameLoop
         else if (!shouldBeEnabled && b.EnabledNotified)
         {
             b.EnabledNotified = false;
+            JoinCalls(b, false);
             Guard(b, static x => x.CallOnDisable(), "OnDisable");
+        }
+    }
+
+    /// <summary>Puts a component into the per-frame calls it overrides as it is told OnEnable, and out as it is told OnDisable.</summary>
+    private void JoinCalls(Behaviour b, bool join)
+    {
+        var hooks = b.Hooks;
+        if (hooks.Update)
+        {
+            Join(updating, b, join);
+        }
+
+        if (hooks.LateUpdate)
+        {
+            Join(lateUpdating, b, join);
+        }
+
+        if (hooks.FixedUpdate)
+        {
+            Join(fixedUpdating, b, join);
+        }
+
+        static void Join(BehaviourCallList list, Behaviour b, bool join)
+        {
+            if (join)
+            {
+                list.Add(b);
+            }
+            else
+            {
+                list.Remove(b);
+            }
         }
     }
 
@@ -538,9 +545,6 @@ public sealed class GameLoop
         {
             anyDestroyed = false;
             behaviours.RemoveAll(isDestroyedBehaviour);
-            updating.RemoveAll(isDestroyedBehaviour);
-            lateUpdating.RemoveAll(isDestroyedBehaviour);
-            fixedUpdating.RemoveAll(isDestroyedBehaviour);
             objects.RemoveAll(isDestroyedObject);
             pendingStart.RemoveAll(isDestroyedBehaviour);
         }
@@ -588,7 +592,7 @@ public sealed class GameLoop
         anyDestroyed = true;
     }
 
-    private static void TearDown(Component c)
+    private void TearDown(Component c)
     {
         if (c.IsDestroyed)
         {
@@ -600,6 +604,7 @@ public sealed class GameLoop
             if (b.EnabledNotified)
             {
                 b.EnabledNotified = false;
+                JoinCalls(b, false);
                 Guard(b, static x => x.CallOnDisable(), "OnDisable");
             }
 

@@ -39,8 +39,15 @@ public sealed class GameObject : EngineObject
     public int Layer
     {
         get;
-        set => field = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A layer lies in 0 to 31.");
+        set
+        {
+            field = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A layer lies in 0 to 31.");
+            LayerVersion++;
+        }
     }
+
+    /// <summary>Goes up whenever any object's layer is set, so what is kept per layer (the ray casts' list) is read again.</summary>
+    internal static int LayerVersion { get; private set; }
 
     /// <summary>Whether the object itself is switched on; it is live in the scene only when every parent is too (<see cref="ActiveInHierarchy"/>).</summary>
     public bool ActiveSelf { get; private set; } = true;

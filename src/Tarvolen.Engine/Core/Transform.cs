@@ -36,7 +36,25 @@ public sealed class Transform : Component
         }
     }
 
-    private void Touch() => stamp = ++Version;
+    /// <summary>
+    /// How many static colliders' world poses depend on this transform (it or a child of it carries one). A change
+    /// to a watched transform tells the physics world's statics to look again; the others never make it look.
+    /// </summary>
+    internal int Watchers { get; set; }
+
+    /// <summary>Goes up whenever a watched transform changes or a collider's shape does; while it stands still, no static has moved.</summary>
+    internal static long WatchedVersion { get; private set; }
+
+    internal static void StaticsMayHaveMoved() => WatchedVersion++;
+
+    private void Touch()
+    {
+        stamp = ++Version;
+        if (Watchers != 0)
+        {
+            WatchedVersion++;
+        }
+    }
 
     /// <summary>The transform this one is placed in, or null at the top of the hierarchy.</summary>
     public Transform? Parent { get; private set; }

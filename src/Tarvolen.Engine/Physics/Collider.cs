@@ -9,7 +9,18 @@ public abstract class Collider : Behaviour
     public float Bounciness { get; set; }
 
     /// <summary>The body this collider moves with, if any; a collider without one is static.</summary>
-    public Rigidbody? AttachedRigidbody { get; internal set; }
+    public Rigidbody? AttachedRigidbody
+    {
+        get;
+        internal set
+        {
+            if (!ReferenceEquals(field, value))
+            {
+                field = value;
+                PhysicsWorld.MembershipChanged();
+            }
+        }
+    }
 
     /// <summary>Counts changes to the shape's own size and centre; with the transform's stamp it tells that a static has not moved.</summary>
     internal int ShapeVersion { get; private set; }
@@ -35,6 +46,7 @@ public abstract class Collider : Behaviour
     {
         cachedVersion = -1;
         ShapeVersion++;
+        Transform.StaticsMayHaveMoved();
     }
 
     internal abstract bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal);

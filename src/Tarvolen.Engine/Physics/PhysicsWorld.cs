@@ -23,25 +23,47 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>The enabled colliders of active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
 
+    /// <summary>
+    /// Goes up whenever a collider or body joins or leaves, a collider gets or loses its body, or a body turns
+    /// kinematic or back: only then are the colliders sorted again into moving spheres and statics.
+    /// </summary>
+    internal static int MembershipVersion { get; private set; }
+
+    internal static void MembershipChanged() => MembershipVersion++;
+
     internal void Add(Rigidbody body)
     {
         if (!bodies.Contains(body))
         {
             bodies.Add(body);
+            MembershipChanged();
         }
     }
 
-    internal void Remove(Rigidbody body) => bodies.Remove(body);
+    internal void Remove(Rigidbody body)
+    {
+        if (bodies.Remove(body))
+        {
+            MembershipChanged();
+        }
+    }
 
     internal void Add(Collider collider)
     {
         if (!colliders.Contains(collider))
         {
             colliders.Add(collider);
+            MembershipChanged();
         }
     }
 
-    internal void Remove(Collider collider) => colliders.Remove(collider);
+    internal void Remove(Collider collider)
+    {
+        if (colliders.Remove(collider))
+        {
+            MembershipChanged();
+        }
+    }
 
     /// <summary>Advances the world by <paramref name="dt"/> seconds: the forces added since the last step, then motion and contacts in sub-steps (at most 64).</summary>
     public void Step(float dt)
@@ -64,7 +86,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
         if (count > 0 && UseStaticGrid)
         {
-            broadPhase.Update(statics, largest);
+            broadPhase.Update(statics, sortedVersion, largest);
         }
 
         var steps = 1;
@@ -73,6 +95,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             steps = Math.Clamp((int)MathF.Ceiling(fastest * dt / (smallest * 0.5f)), 1, MaxSubSteps);
         }
 
+        SubStepsRun += steps;
         var h = dt / steps;
         for (var step = 0; step < steps; step++)
         {
@@ -112,11 +135,15 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private int[] order = [];
     private readonly HashSet<Rigidbody> sphereBodies = [];
     private readonly List<Collider> statics = [];
+    private int sortedVersion = -1;
     private readonly StaticBroadPhase broadPhase = new();
     private readonly List<int> nearStatics = [];
 
     /// <summary>Off, every sphere is tested against every static, as a reference for the grid.</summary>
     internal bool UseStaticGrid { get; set; } = true;
+
+    /// <summary>How many sub-steps the world has moved in, over all steps.</summary>
+    internal long SubStepsRun { get; private set; }
 
     /// <summary>How many sphere–static pairs were tested exactly, over all steps.</summary>
     internal long StaticPairTests { get; private set; }
@@ -127,6 +154,29 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>Copies the moving spheres into flat arrays, so the sub-steps touch no transform until the end.</summary>
     private void Gather()
     {
+        if (sortedVersion != MembershipVersion)
+        {
+            Sort();
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var s = spheres[i];
+            var body = s.AttachedRigidbody!;
+            position[i] = s.WorldCenter;
+            offset[i] = position[i] - body.Transform.Position;
+            velocity[i] = body.Velocity;
+            radius[i] = s.WorldRadius;
+            inverseMass[i] = 1f / body.Mass;
+            bounciness[i] = s.Bounciness;
+            order[i] = i;
+        }
+    }
+
+    /// <summary>Sorts the colliders into moving spheres (one per body) and statics, in the colliders' order.</summary>
+    private void Sort()
+    {
+        sortedVersion = MembershipVersion;
         count = 0;
         sphereBodies.Clear();
         statics.Clear();
@@ -152,21 +202,16 @@ public sealed class PhysicsWorld : IFixedStepSystem
                     Array.Resize(ref order, size);
                 }
 
-                spheres[count] = s;
-                position[count] = s.WorldCenter;
-                offset[count] = position[count] - body.Transform.Position;
-                velocity[count] = body.Velocity;
-                radius[count] = s.WorldRadius;
-                inverseMass[count] = 1f / body.Mass;
-                bounciness[count] = s.Bounciness;
-                order[count] = count;
-                count++;
+                spheres[count++] = s;
             }
             else if (c.AttachedRigidbody is null or { IsKinematic: true })
             {
                 statics.Add(c);
             }
         }
+
+        // A sphere that left keeps no object alive through the arrays.
+        Array.Clear(spheres, count, spheres.Length - count);
     }
 
     private void ResolveContacts()
@@ -331,6 +376,23 @@ public sealed class PhysicsWorld : IFixedStepSystem
         return true;
     }
 
+    private int[] colliderLayers = [];
+    private (int, int) layersVersion = (-1, -1);
+
+    private void ReadLayers()
+    {
+        layersVersion = (MembershipVersion, GameObject.LayerVersion);
+        if (colliderLayers.Length < colliders.Count)
+        {
+            colliderLayers = new int[Math.Max(16, colliders.Count * 2)];
+        }
+
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            colliderLayers[i] = colliders[i].GameObject.Layer;
+        }
+    }
+
     private void Bounce(int a, Vector3 normal, float push, float otherBounciness)
     {
         position[a] += normal * push;
@@ -346,9 +408,21 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         hit = default;
         var best = float.PositiveInfinity;
-        foreach (var c in colliders)
+        if (layersVersion != (MembershipVersion, GameObject.LayerVersion))
         {
-            if (!Layers.InMask(c.GameObject.Layer, layerMask) || !c.IsActiveAndEnabled)
+            ReadLayers();
+        }
+
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            // The layers side by side: a ray cast touches only the colliders it may hit, not the walls it ignores.
+            if (!Layers.InMask(colliderLayers[i], layerMask))
+            {
+                continue;
+            }
+
+            var c = colliders[i];
+            if (!c.IsActiveAndEnabled)
             {
                 continue;
             }

@@ -39,7 +39,18 @@ public sealed class Rigidbody : Behaviour
     public bool UseGravity { get; set; }
 
     /// <summary>Moved only by code, never by forces or contacts; other bodies bounce off it as off a wall.</summary>
-    public bool IsKinematic { get; set; }
+    public bool IsKinematic
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                PhysicsWorld.MembershipChanged();
+            }
+        }
+    }
 
     /// <summary>Metres per second; contacts and forces change it at each step, and code may set it at any time.</summary>
     public Vector3 Velocity { get; set; }

@@ -25,6 +25,11 @@ internal sealed class StaticBroadPhase
     private readonly Dictionary<long, (int Start, int Count)> cells = [];
     private readonly List<(long Cell, int Static)> entries = [];
     private readonly List<int> wide = [];
+
+    // The transforms whose changes can move a built static, and the watch version the statics were last checked at.
+    private readonly List<Transform> watched = [];
+    private long checkedVersion = -1;
+    private int checkedList = -1;
     private int[] cellStatics = [];
     private int[] stamps = [];
     private int stamp;
@@ -35,18 +40,52 @@ internal sealed class StaticBroadPhase
 
     private readonly record struct Pose(Vector3 Center, Vector3 Extents, Quaternion Rotation);
 
-    /// <summary>Brings the grid up to date with the statics of this step, in the order the contacts test them.</summary>
-    public void Update(List<Collider> statics, float largestRadius)
+    /// <summary>
+    /// Brings the grid up to date with the statics of this step, in the order the contacts test them;
+    /// <paramref name="listVersion"/> changes whenever the list may hold other statics than before.
+    /// </summary>
+    public void Update(List<Collider> statics, int listVersion, float largestRadius)
     {
         if (statics.Count == 0)
         {
             built.Clear();
+            Watch();
+            checkedList = -1;
+            return;
+        }
+
+        // The same statics as last time and none of them moved, resized or re-parented: nothing to look at.
+        if (checkedVersion == Transform.WatchedVersion && checkedList == listVersion && cellSize >= largestRadius)
+        {
             return;
         }
 
         if (!Matches(statics) || cellSize <= 0 || cellSize < largestRadius)
         {
             Build(statics, largestRadius);
+        }
+
+        // A transform may have moved into or out of a static's chain; watch the chains as they are now.
+        Watch();
+        checkedVersion = Transform.WatchedVersion;
+        checkedList = listVersion;
+    }
+
+    private void Watch()
+    {
+        foreach (var t in watched)
+        {
+            t.Watchers--;
+        }
+
+        watched.Clear();
+        foreach (var c in built)
+        {
+            for (var t = c.Transform; t is not null; t = t.Parent)
+            {
+                t.Watchers++;
+                watched.Add(t);
+            }
         }
     }
 

@@ -86,6 +86,47 @@ public class BodyTests : IDisposable
         Assert.True(right.Transform.Position.X - left.Transform.Position.X >= 1f - 1e-3f);
     }
 
+    /// <summary>A ball rolls at a resting one; before they meet, the resting one is changed in a way that makes it a wall, a ball again, or nothing.</summary>
+    [Theory]
+    [InlineData("", -0f, 4f)]
+    [InlineData("kinematic", -4f, 0f)]
+    [InlineData("body off", -4f, 0f)]
+    [InlineData("collider off", 4f, 0f)]
+    [InlineData("kinematic, dynamic", -0f, 4f)]
+    [InlineData("body off, body on", -0f, 4f)]
+    [InlineData("collider off, collider on", -0f, 4f)]
+    public void A_ball_changed_while_the_world_runs_is_met_as_what_it_now_is(string changes, float rollerAfter, float restingAfter)
+    {
+        var roller = Ball(new Vector3(0, 0, 0));
+        var resting = Ball(new Vector3(3, 0, 0));
+        host.RunFrames(10);
+        foreach (var change in changes.Split(", ", StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (change)
+            {
+                case "kinematic" or "dynamic":
+                    resting.IsKinematic = change == "kinematic";
+                    break;
+                case "body off" or "body on":
+                    resting.Enabled = change == "body on";
+                    break;
+                default:
+                    resting.GetComponent<SphereCollider>()!.Enabled = change == "collider on";
+                    break;
+            }
+
+            // Each change stands for a few steps, so the world has run with it.
+            host.RunFrames(5);
+        }
+
+        roller.Velocity = new Vector3(4, 0, 0);
+        host.RunFrames(100);
+
+        Assert.Equal(rollerAfter, roller.Velocity.X, 3);
+        Assert.Equal(restingAfter, resting.Velocity.X, 3);
+        Assert.Equal(restingAfter == 0, resting.Transform.Position.X == 3f);
+    }
+
     [Theory]
     [InlineData(5f)]
     [InlineData(60f)]

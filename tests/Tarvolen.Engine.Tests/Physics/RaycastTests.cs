@@ -118,6 +118,24 @@ public class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_moved_to_another_layer_or_added_after_a_cast_is_hit_by_its_new_layer_only()
+    {
+        var near = Sphere("near", new(0, 0, 10));
+        var aimable = 1 << Layers.Aimable;
+        Assert.False(Tarvolen.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, layerMask: aimable));
+
+        near.Layer = Layers.Aimable;
+        Assert.True(Tarvolen.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, layerMask: aimable));
+        Assert.Equal("near", hit.GameObject.Name);
+        Assert.False(Tarvolen.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, layerMask: 1 << Layers.Default));
+
+        // One made after the casts, in front of the first, on its layer.
+        Sphere("nearer", new(0, 0, 5), layer: Layers.Aimable);
+        Assert.True(Tarvolen.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, layerMask: aimable));
+        Assert.Equal("nearer", hit.GameObject.Name);
+    }
+
+    [Fact]
     public void A_line_test_is_blocked_by_what_lies_between_but_not_by_the_collider_it_starts_in()
     {
         var ball = Sphere("ball", new(0, 0, 0));

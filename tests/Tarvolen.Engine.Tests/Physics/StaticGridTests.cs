@@ -122,6 +122,31 @@ public class StaticGridTests
     }
 
     [Fact]
+    public void A_wall_put_under_a_new_parent_where_it_stands_moves_with_that_parent_afterwards()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(8, 0, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 10, 10);
+        var ball = new GameObject("ball");
+        ball.AddComponent<SphereCollider>().Bounciness = 1f;
+        var body = ball.AddComponent<Rigidbody>();
+        host.RunFrames(5);
+
+        // The wall keeps its place, so nothing of it changed yet; only later does the new parent carry it closer.
+        var mount = new GameObject("mount");
+        wall.Transform.SetParent(mount.Transform, worldPositionStays: true);
+        host.RunFrames(5);
+        mount.Transform.Position = new Vector3(-6, 0, 0);
+        host.RunFrames(5);
+        body.Velocity = new Vector3(4, 0, 0);
+        host.RunFrames(40);
+
+        Assert.True(body.Velocity.X < 0, $"the ball still moves at {body.Velocity}");
+        Assert.True(ball.Transform.Position.X < 1.5f - 0.5f + 0.01f, $"the ball went into the wall, to {ball.Transform.Position}");
+    }
+
+    [Fact]
     public void A_wall_that_grows_where_it_stands_is_sorted_in_again_and_hit_where_it_now_reaches()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
