@@ -42,7 +42,8 @@ public sealed class WindowStereoSessionTests(ITestOutputHelper output) : IDispos
 
     [SkippableTheory]
     [InlineData("none", "VR_StartMenu", "VR_Tarvolen", 1)]
-    [InlineData("pico", "PicoVR_StartMenu", "PicoVR_Tarvolen", 3)]
+    // The balls answer to the hand controller's own trigger, controller 0's (the menus take either controller's).
+    [InlineData("pico", "PicoVR_StartMenu", "PicoVR_Tarvolen", 1)]
     public void A_whole_core_session_in_stereo_by_looking_at_the_balls_the_eye_sees_then_the_board_and_back(
         string headset, string startMenu, string training, int button)
     {
