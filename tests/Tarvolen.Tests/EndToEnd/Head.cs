@@ -75,7 +75,11 @@ internal sealed class Head(Game game, int button)
     /// Looks and presses until the program answers with <paramref name="line"/>: on a loaded machine a frame can
     /// outlast the press, which is then lost, and the player presses again.
     /// </summary>
-    public void PressUntil(float x, float y, string line)
+    public void PressUntil(float x, float y, string line) =>
+        Assert.True(TryPressUntil(x, y, line), $"Looking at ({x}, {y}) and pressing brought no \"{line}\".");
+
+    /// <summary>As <see cref="PressUntil"/>; false when three presses brought no answer.</summary>
+    public bool TryPressUntil(float x, float y, string line)
     {
         Press(x, y);
         var answered = game.Saw(line, TimeSpan.FromSeconds(10));
@@ -85,6 +89,6 @@ internal sealed class Head(Game game, int button)
             answered = game.Saw(line, TimeSpan.FromSeconds(10));
         }
 
-        Assert.True(answered, $"Looking at ({x}, {y}) and pressing brought no \"{line}\".");
+        return answered;
     }
 }

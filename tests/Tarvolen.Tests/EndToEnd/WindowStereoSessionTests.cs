@@ -90,7 +90,7 @@ public sealed class WindowStereoSessionTests(ITestOutputHelper output) : IDispos
         }
 
         player.Fail(BoardUp(game.Shot()), "Looking at the board's Close button and pressing did not close it.", "board");
-        head.PressUntil(1177, 52, $"Scene '{startMenu}' loading"); // Exit
+        player.Fail(!head.TryPressUntil(1177, 52, $"Scene '{startMenu}' loading"), "Looking at Exit and pressing did not leave the training scene.", "exit");
         game.WaitFor("StartMenuSceneController.Show Select Map Panel");
         Assert.DoesNotContain(game.Lines, l => l.Contains("waits in the outbox", StringComparison.Ordinal));
     }
@@ -135,6 +135,7 @@ public sealed class WindowStereoSessionTests(ITestOutputHelper output) : IDispos
 
             var selecting = Stopwatch.StartNew();
             var presses = 0;
+            var missed = 0;
             while (StillOpen(ref shot))
             {
                 Fail(clock.Elapsed > RoundLimit * 2, $"Round {round} was not scored within {RoundLimit.TotalSeconds * 2} s.", $"round-{round}");
@@ -147,6 +148,11 @@ public sealed class WindowStereoSessionTests(ITestOutputHelper output) : IDispos
                 {
                     PressOnce();
                     presses++;
+                }
+                else
+                {
+                    missed++;
+                    Fail(missed > 4, $"Round {round}: {missed} times the head could not be turned onto a ball the eye sees.", $"round-{round}");
                 }
 
                 head.TurnTo(0, 0);
