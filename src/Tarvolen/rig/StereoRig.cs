@@ -165,7 +165,14 @@ public sealed class StereoRig : Behaviour
         }
 
         // A little past the surface, so the ray from the hand, which meets it at a slant, goes into the target rather than grazing it.
-        aimPoint.Position = gaze.Origin + gaze.Direction * (distance + AimDepth);
+        var aim = gaze.Origin + gaze.Direction * (distance + AimDepth);
+        // The controller turns to it as a held one would, so its beam (along the controller) shows where a press goes.
+        if (player.RightHand is { } hand && IsLive(hand))
+        {
+            hand.Transform.LookAt(aim);
+        }
+
+        aimPoint.Position = aim;
     }
 
     protected override void OnDestroy()

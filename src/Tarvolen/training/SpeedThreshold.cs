@@ -138,7 +138,8 @@ public static class SpeedThreshold
         }
 
         var threshold = mean - intercept / slope;
-        if (threshold < min - RangeMargin * spread || threshold > max + RangeMargin * spread)
+        // A speed at or below zero is no speed the balls could move at, however near the speeds played it falls.
+        if (threshold <= 0 || threshold < min - RangeMargin * spread || threshold > max + RangeMargin * spread)
         {
             return new(null, $"estimate far outside the speeds played ({min:0.#}\u2013{max:0.#} \u00B0/s)");
         }

@@ -1,8 +1,8 @@
 namespace Tarvolen.Tests.EndToEnd;
 
 /// <summary>
-/// What a player reads off the phone variant's round picture: whether the selection is open (its "0 of N selected"
-/// counter shows under the message line) and where the balls are (the light round blobs in the room).
+/// What a player reads off a round picture: whether the selection is open (the phone's "0 of N selected" counter
+/// shows under the message line) and where the balls are (the light round blobs in the room, or in a part of it).
 /// </summary>
 internal static class BallsOnScreen
 {
@@ -26,35 +26,44 @@ internal static class BallsOnScreen
         return [.. bytes];
     }
 
-    public static bool SelectionOpen(ScreenShot shot)
+    public static bool SelectionOpen(ScreenShot shot) => Teal(shot, CounterLeft, CounterTop, CounterRight, CounterBottom) > 40;
+
+    /// <summary>How many pixels of the given columns and rows have the teal of the counter and the buttons.</summary>
+    public static int Teal(ScreenShot shot, int left, int top, int right, int bottom) =>
+        Pixels(shot, left, top, right, bottom, p => p.G > 150 && p.B > 130 && p.R < 150);
+
+    /// <summary>How many pixels of the given columns and rows are of the kind <paramref name="kind"/> says.</summary>
+    public static int Pixels(ScreenShot shot, int left, int top, int right, int bottom, Func<(byte R, byte G, byte B), bool> kind)
     {
-        var teal = 0;
-        for (var y = CounterTop; y < CounterBottom; y++)
+        var count = 0;
+        for (var y = top; y < bottom; y++)
         {
-            for (var x = CounterLeft; x < CounterRight; x++)
+            for (var x = left; x < right; x++)
             {
-                var (r, g, b) = shot.At(x, y);
-                if (g > 150 && b > 130 && r < 150)
+                if (kind(shot.At(x, y)))
                 {
-                    teal++;
+                    count++;
                 }
             }
         }
 
-        return teal > 40;
+        return count;
     }
 
     /// <summary>A point inside each ball, the largest balls first.</summary>
-    public static List<(int X, int Y)> Balls(ScreenShot shot)
+    public static List<(int X, int Y)> Balls(ScreenShot shot) => Balls(shot, FieldLeft, FieldTop, FieldRight, FieldBottom);
+
+    /// <summary>A point inside each ball seen between the given columns and rows, the largest balls first.</summary>
+    public static List<(int X, int Y)> Balls(ScreenShot shot, int fieldLeft, int fieldTop, int fieldRight, int fieldBottom)
     {
-        var w = (FieldRight - FieldLeft) / Step;
-        var h = (FieldBottom - FieldTop) / Step;
+        var w = (fieldRight - fieldLeft) / Step;
+        var h = (fieldBottom - fieldTop) / Step;
         var light = new bool[w, h];
         for (var j = 0; j < h; j++)
         {
             for (var i = 0; i < w; i++)
             {
-                var (r, g, b) = shot.At(FieldLeft + i * Step, FieldTop + j * Step);
+                var (r, g, b) = shot.At(fieldLeft + i * Step, fieldTop + j * Step);
                 light[i, j] = r > 150 && g > 150 && b > 160 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 45;
             }
         }
@@ -100,7 +109,7 @@ internal static class BallsOnScreen
             var (ci, cj) = (b.Average(p => p.I), b.Average(p => p.J));
             // The blob's own pixel nearest its middle: two balls side by side make one blob whose middle may be neither.
             var inside = b.MinBy(p => (p.I - ci) * (p.I - ci) + (p.J - cj) * (p.J - cj));
-            return (FieldLeft + inside.I * Step, FieldTop + inside.J * Step);
+            return (fieldLeft + inside.I * Step, fieldTop + inside.J * Step);
         }).ToList();
     }
 }

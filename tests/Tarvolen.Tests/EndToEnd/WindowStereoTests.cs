@@ -1,5 +1,3 @@
-using Tarvolen.Engine;
-
 namespace Tarvolen.Tests.EndToEnd;
 
 /// <summary>
@@ -23,20 +21,7 @@ public sealed class WindowStereoTests : IDisposable
         Skip.If(!Game.OnPath("xdotool"), "The window test drives the keyboard and mouse with xdotool, which is not installed.");
 
         using var game = Game.Start(home, ("Platform__Headset", headset));
-        game.WaitFor("Scene 'SelectPlatform' loading");
-        game.Idle(0.3);
-        game.Keys("Right", "Return");
-        game.WaitFor($"Scene '{startMenu}' loading");
-        game.WaitFor("LoginPanelController.ResetPanelState: signed out");
-        game.Idle(1.2);
-        game.SignUpByKeyboard("stereo." + headset + "@example.org", Password);
-
-        var head = new Head(game, button);
-        head.PressUntil(315, 428, "StartMenuSceneController.Show Select Map Panel"); // Core training
-        head.PressUntil(295, 428, $"Scene '{training}' loading"); // the observatory
-        game.Idle(1.5);
-        // On a loaded machine the scene may still be fading in at the first press: look and press again, as a player would.
-        head.PressUntil(640, 596, "TrainingSceneController.StartTrainingSessions"); // Start
+        var head = Head.StartCoreSession(game, headset, startMenu, training, button, Password);
         game.Idle(2);
         head.Press(1163, 664); // Leave round
         game.Idle(0.5);
@@ -57,48 +42,6 @@ public sealed class WindowStereoTests : IDisposable
         }
         catch (IOException)
         {
-        }
-    }
-
-    /// <summary>
-    /// Turns the head to a point of the menus, given where it lies on the phone's 1280×720 screen: the menus are that
-    /// layout bent round the head, so a point's column is a heading and its row a height on the cylinder.
-    /// </summary>
-    private sealed class Head(Game game, int button)
-    {
-        private float yaw;
-        private float pitch;
-
-        public void Press(float x, float y)
-        {
-            var size = StereoScenes.MenuSize;
-            var unitsPerMeter = size.X / (StereoScenes.MenuRadius * StereoScenes.MenuArc * MathF.PI / 180f);
-            var wantYaw = (x - size.X / 2) / size.X * StereoScenes.MenuArc;
-            var wantPitch = MathF.Atan2((y - size.Y / 2) / unitsPerMeter, StereoScenes.MenuRadius) * 180f / MathF.PI;
-            var dx = (int)MathF.Round((wantYaw - yaw) / HeadTracker.DegreesPerPixel);
-            var dy = (int)MathF.Round((wantPitch - pitch) / HeadTracker.DegreesPerPixel);
-            game.Motion(dx, dy);
-            yaw += dx * HeadTracker.DegreesPerPixel;
-            pitch += dy * HeadTracker.DegreesPerPixel;
-            game.Idle(0.2);
-            game.Press(button);
-        }
-
-        /// <summary>
-        /// Looks and presses until the program answers with <paramref name="line"/>: on a loaded machine a frame can
-        /// outlast the press, which is then lost, and the player presses again.
-        /// </summary>
-        public void PressUntil(float x, float y, string line)
-        {
-            Press(x, y);
-            var answered = game.Saw(line, TimeSpan.FromSeconds(10));
-            for (var again = 0; again < 2 && !answered; again++)
-            {
-                Press(x, y);
-                answered = game.Saw(line, TimeSpan.FromSeconds(10));
-            }
-
-            Assert.True(answered, $"Looking at ({x}, {y}) and pressing brought no \"{line}\".");
         }
     }
 }

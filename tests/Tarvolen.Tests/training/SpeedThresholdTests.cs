@@ -61,6 +61,7 @@ public class SpeedThresholdTests
     [InlineData("rising", "faster rounds went no worse")]
     [InlineData("separated", "perfect and missed rounds do not overlap (step between 22 and 24 \u00B0/s)")]
     [InlineData("far outside", "estimate far outside the speeds played (10\u201329 \u00B0/s)")]
+    [InlineData("below zero", "estimate far outside the speeds played (0.5\u20134.3 \u00B0/s)")]
     [InlineData("none", "no rounds were played")]
     public void Rounds_that_cannot_carry_a_fit_give_none_and_say_why(string rounds, string why)
     {
@@ -77,6 +78,8 @@ public class SpeedThresholdTests
             "rising" => Of("MPMMPMPP"),
             "separated" => Of("PPPPMMMM", i => 16 + 2 * i),
             "far outside" => Of("PMPPPPPPPPPPPPPPPPPM"),
+            // Slow rounds, mostly missed: the fit's threshold falls below zero, yet within the margin of the speeds.
+            "below zero" => Of("MMPPPMMPMMMMPMPMMMPM", i => 0.5 + 0.2 * i),
             _ => [],
         };
         var previous = Thread.CurrentThread.CurrentCulture;
