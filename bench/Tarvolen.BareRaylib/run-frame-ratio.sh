@@ -5,14 +5,15 @@
 #
 #   bench/Tarvolen.BareRaylib/run-frame-ratio.sh [pairs] [seconds per run] [scene ...]
 #
-# Scenes: Startup PhysicsDemo UiGallery 2D_Tarvolen Stereo (the physics demo in side-by-side stereo). DISPLAY must
-# name a running X server (e.g. Xvfb :73 -screen 0 1280x720x24); the window is 1280×720 and uncapped.
+# Scenes: Startup SelectPlatform PhysicsDemo UiGallery 2D_Tarvolen Stereo (the physics demo in side-by-side stereo).
+# Startup is held on its settled picture for the whole run (its clip would open SelectPlatform after 3 s). DISPLAY
+# must name a running X server (e.g. Xvfb :73 -screen 0 1280x720x24); the window is 1280×720 and uncapped.
 set -euo pipefail
 pairs=${1:-3}
 seconds=${2:-10}
 shift $(( $# > 2 ? 2 : $# )) || true
 scenes=("$@")
-[ ${#scenes[@]} -gt 0 ] || scenes=(Startup PhysicsDemo UiGallery 2D_Tarvolen Stereo)
+[ ${#scenes[@]} -gt 0 ] || scenes=(Startup SelectPlatform PhysicsDemo UiGallery 2D_Tarvolen Stereo)
 : "${DISPLAY:?set DISPLAY to a running X server}"
 
 root=$(cd "$(dirname "$0")/../.." && pwd)
@@ -34,6 +35,7 @@ run_game() {
   case $scene in
     2D_Tarvolen) env+=(TARVOLEN_Training__Mode=Core TARVOLEN_EMAIL=bench@example.org TARVOLEN_PASSWORD=bench-password-1) ;;
     Stereo) env+=(TARVOLEN_FirstScene=PhysicsDemo) ;;
+    Startup) env+=(TARVOLEN_FirstScene=Startup TARVOLEN_Bench__StartupSeconds=$((seconds + 60))) ;;
     *) env+=(TARVOLEN_FirstScene="$scene") ;;
   esac
   env "${env[@]}" timeout --signal=TERM "$((seconds + 2))" dotnet "$game" > "$log" 2>&1 &
