@@ -72,9 +72,8 @@ using (var host = new HeadlessHost(Build.Scenes, 1f / 60f, firstScene: sceneName
     host.RunSeconds(2.5f);
     if (stereo)
     {
-        XRSettings.LoadDeviceByName(XRSettings.CardboardDevice);
-        host.RunFrames(2);
-        XRSettings.Enabled = true;
+        // Through the demo's own key, as the comparison script switches the game, so its help line changes too.
+        host.Tap(PhysicsDemoController.StereoKey);
         host.RunSeconds(0.5f);
     }
 
@@ -133,6 +132,32 @@ Texture2D? TextureFor(string? name)
     return t.Id == 0 ? null : t;
 }
 
+// A texture made in code (a map's picture) is uploaded once, as the game does while its pixels stay the same.
+var madeTextures = new Dictionary<UiTexture, Texture2D>();
+unsafe Texture2D? CanvasTextureFor(UiTexture? texture)
+{
+    if (texture?.Pixels is not { } pixels)
+    {
+        return TextureFor(texture?.File);
+    }
+
+    if (!madeTextures.TryGetValue(texture, out var t))
+    {
+        var image = Rl.GenImageColor(texture.Width, texture.Height, new RlColor(0, 0, 0, 0));
+        fixed (byte* p = pixels)
+        {
+            Buffer.MemoryCopy(p, image.Data, pixels.Length, pixels.Length);
+        }
+
+        t = Rl.LoadTextureFromImage(image);
+        Rl.UnloadImage(image);
+        Rl.SetTextureFilter(t, TextureFilter.Bilinear);
+        madeTextures[texture] = t;
+    }
+
+    return t;
+}
+
 // A still world canvas's texture is drawn once, as a program that knew it does not change would.
 var canvasTextures = snapshot.WorldCanvases.Select(c =>
 {
@@ -155,6 +180,13 @@ if (stereo)
 {
     leftEye = Rl.LoadRenderTexture(Width / 2, Height);
     rightEye = Rl.LoadRenderTexture(Width / 2, Height);
+    // Sampled as the game samples its eye images: the lens bends them, and nearest pixels would show as steps.
+    foreach (var eye in new[] { leftEye, rightEye })
+    {
+        Rl.SetTextureFilter(eye.Texture, TextureFilter.Bilinear);
+        Rl.SetTextureWrap(eye.Texture, TextureWrap.Clamp);
+    }
+
     Rl.SetShaderValue(lens, Rl.GetShaderLocation(lens, "coefficients"), new Vector2(0.22f, 0.10f), ShaderUniformDataType.Vec2);
     Rl.SetShaderValue(lens, Rl.GetShaderLocation(lens, "dispersion"), 0.012f, ShaderUniformDataType.Float);
 }
@@ -192,10 +224,13 @@ while (!Rl.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
         Rl.DrawTextureRec(leftEye.Texture, new Rectangle(0, 0, Width / 2, -Height), Vector2.Zero, RlColor.White);
         Rl.DrawTextureRec(rightEye.Texture, new Rectangle(0, 0, Width / 2, -Height), new Vector2(Width - Width / 2, 0), RlColor.White);
         Rl.EndShaderMode();
+        // What lies on the screen covers the whole picture once, not each eye, as in the game.
+        DrawScreen(Width, Height);
     }
     else
     {
         DrawView(Width, Height, Vector3.Zero);
+        DrawScreen(Width, Height);
     }
 
     if (capture is not null && clock.Elapsed.TotalSeconds > 1)
@@ -277,7 +312,10 @@ void DrawView(int width, int height, Vector3 shift)
     Rl.EndBlendMode();
     Rlgl.EnableBackfaceCulling();
     Rl.EndMode3D();
+}
 
+void DrawScreen(int width, int height)
+{
     var scale = height / 720f;
     foreach (var t in snapshot.ScreenTexts)
     {
@@ -356,7 +394,7 @@ void DrawCanvas(List<CanvasItem> items, float scale)
 
         if (item.Fill)
         {
-            if (TextureFor(item.Texture) is { } t)
+            if (CanvasTextureFor(item.Texture) is { } t)
             {
                 Rl.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect, Vector2.Zero, 0, ToRl(item.Color));
             }
