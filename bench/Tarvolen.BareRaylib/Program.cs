@@ -114,19 +114,32 @@ var cylinder = Rl.GenMeshCylinder(0.5f, 2f, 48);
 Reshape(ref cylinder, static v => v with { Y = v.Y - 1f }, null);
 var quad = Rl.GenMeshPlane(1, 1, 1, 1);
 Reshape(ref quad, static v => new(v.X, -v.Z, v.Y), static v => new(v.X, -v.Z, v.Y));
-var textures = new Dictionary<string, Texture2D>();
-Texture2D? TextureFor(string? name)
+// Sampled as the game samples them: a mesh's texture (a floor's tiles, many to the metre) with mipmaps and
+// trilinear filtering, so it does not shimmer far off; a canvas's image bilinear.
+var textures = new Dictionary<(string, bool), Texture2D>();
+Texture2D? TextureFor(string? name, bool mesh = false)
 {
     if (name is null)
     {
         return null;
     }
 
-    if (!textures.TryGetValue(name, out var t))
+    if (!textures.TryGetValue((name, mesh), out var t))
     {
         var path = Path.Combine(assets, "textures", name);
         t = File.Exists(path) ? Rl.LoadTexture(path) : default;
-        textures[name] = t;
+        if (t.Id != 0 && mesh)
+        {
+            Rl.GenTextureMipmaps(ref t);
+            Rl.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Rl.SetTextureWrap(t, TextureWrap.Repeat);
+        }
+        else if (t.Id != 0)
+        {
+            Rl.SetTextureFilter(t, TextureFilter.Bilinear);
+        }
+
+        textures[(name, mesh)] = t;
     }
 
     return t.Id == 0 ? null : t;
@@ -162,6 +175,7 @@ unsafe Texture2D? CanvasTextureFor(UiTexture? texture)
 var canvasTextures = snapshot.WorldCanvases.Select(c =>
 {
     var target = Rl.LoadRenderTexture((int)MathF.Ceiling(c.Size.X * 1.5f), (int)MathF.Ceiling(c.Size.Y * 1.5f));
+    Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     DrawCanvasTexture(target, c);
     return target;
 }).ToList();
@@ -170,7 +184,11 @@ void DrawCanvasTexture(RenderTexture2D target, WorldCanvasItem canvas)
 {
     Rl.BeginTextureMode(target);
     Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+    // Premultiplied, as the game leaves it: colour blends as usual while alpha accumulates.
+    Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+    Rl.BeginBlendMode(BlendMode.CustomSeparate);
     DrawCanvas(canvas.Items, 1.5f);
+    Rl.EndBlendMode();
     Rl.EndTextureMode();
 }
 
@@ -275,7 +293,7 @@ void DrawView(int width, int height, Vector3 shift)
         Rl.SetShaderValue(lit, unlitLoc, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
         Rl.SetShaderValue(lit, texLoc, m.TexTransform, ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(lit, shineLoc, m.Shine, ShaderUniformDataType.Vec3);
-        SetAlbedo(material, ToRl(m.Color), TextureFor(m.Texture) ?? plain);
+        SetAlbedo(material, ToRl(m.Color), TextureFor(m.Texture, mesh: true) ?? plain);
         var mesh = m.Kind switch
         {
             PrimitiveMesh.Sphere => spheres[m.SphereDetail],

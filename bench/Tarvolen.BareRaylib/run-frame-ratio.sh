@@ -24,7 +24,8 @@ bare="$root/bench/Tarvolen.BareRaylib/bin/Release/net10.0/Tarvolen.BareRaylib.dl
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# The median of the per-second figures after the first few (window opening, scene building, fades).
+# The median of the per-second figures after the first few (window opening, scene building, fades, the runtime
+# compiling the code it runs most into its optimised form).
 median_after() {
   tail -n +"$(($1 + 1))" | sort -n | awk '{ v[++m] = $1 } END { if (m == 0) print 0; else print (m % 2) ? v[(m + 1) / 2] : (v[m / 2] + v[m / 2 + 1]) / 2 }'
 }
@@ -38,13 +39,19 @@ run_game() {
     Startup) env+=(TARVOLEN_FirstScene=Startup TARVOLEN_Bench__StartupSeconds=$((seconds + 60))) ;;
     *) env+=(TARVOLEN_FirstScene="$scene") ;;
   esac
-  env "${env[@]}" timeout --signal=TERM "$((seconds + 2))" dotnet "$game" > "$log" 2>&1 &
+  # Both programs draw for the same number of seconds: the game's clock starts at its window, as the bare program's
+  # does, not at its launch (building the scene, and for 2D_Tarvolen signing in, come before the first frame).
+  env "${env[@]}" timeout --signal=TERM "$((seconds + 60))" dotnet "$game" > "$log" 2>&1 &
   local pid=$!
   if [ "$scene" = Stereo ]; then
     sleep 3
     # The demo switches to side-by-side stereo with V.
     xdotool search --sync --name '^Tarvolen$' windowfocus --sync key v 2> /dev/null || true
   fi
+  while kill -0 "$pid" 2> /dev/null && [ "$(grep -c 'Frame rate:' "$log")" -lt "$seconds" ]; do
+    sleep 0.2
+  done
+  kill -TERM "$pid" 2> /dev/null || true
   wait "$pid" || true
   sed -n 's/.*Frame rate: \([0-9.]*\) FPS over the last.*/\1/p' "$log" | median_after 4
 }
@@ -53,7 +60,7 @@ run_bare() {
   local scene=$1
   local -a flags=("$scene")
   [ "$scene" = Stereo ] && flags=(PhysicsDemo --stereo)
-  timeout "$((seconds + 20))" dotnet "$bare" "${flags[@]}" --seconds "$seconds" 2> /dev/null | sed -n 's/^FPS \([0-9.]*\)$/\1/p' | median_after 3
+  timeout "$((seconds + 20))" dotnet "$bare" "${flags[@]}" --seconds "$seconds" 2> /dev/null | sed -n 's/^FPS \([0-9.]*\)$/\1/p' | median_after 4
 }
 
 # The ratio is the median of the pairs' own ratios: the load on a shared machine drifts between pairs, far less
