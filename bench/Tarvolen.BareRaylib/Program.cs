@@ -72,9 +72,8 @@ using (var host = new HeadlessHost(Build.Scenes, 1f / 60f, firstScene: sceneName
     host.RunSeconds(2.5f);
     if (stereo)
     {
-        XRSettings.LoadDeviceByName(XRSettings.CardboardDevice);
-        host.RunFrames(2);
-        XRSettings.Enabled = true;
+        // Through the demo's own key, as the comparison script switches the game, so its help line changes too.
+        host.Tap(PhysicsDemoController.StereoKey);
         host.RunSeconds(0.5f);
     }
 
@@ -115,28 +114,68 @@ var cylinder = Rl.GenMeshCylinder(0.5f, 2f, 48);
 Reshape(ref cylinder, static v => v with { Y = v.Y - 1f }, null);
 var quad = Rl.GenMeshPlane(1, 1, 1, 1);
 Reshape(ref quad, static v => new(v.X, -v.Z, v.Y), static v => new(v.X, -v.Z, v.Y));
-var textures = new Dictionary<string, Texture2D>();
-Texture2D? TextureFor(string? name)
+// Sampled as the game samples them: a mesh's texture (a floor's tiles, many to the metre) with mipmaps and
+// trilinear filtering, so it does not shimmer far off; a canvas's image bilinear.
+var textures = new Dictionary<(string, bool), Texture2D>();
+Texture2D? TextureFor(string? name, bool mesh = false)
 {
     if (name is null)
     {
         return null;
     }
 
-    if (!textures.TryGetValue(name, out var t))
+    if (!textures.TryGetValue((name, mesh), out var t))
     {
         var path = Path.Combine(assets, "textures", name);
         t = File.Exists(path) ? Rl.LoadTexture(path) : default;
-        textures[name] = t;
+        if (t.Id != 0 && mesh)
+        {
+            Rl.GenTextureMipmaps(ref t);
+            Rl.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Rl.SetTextureWrap(t, TextureWrap.Repeat);
+        }
+        else if (t.Id != 0)
+        {
+            Rl.SetTextureFilter(t, TextureFilter.Bilinear);
+        }
+
+        textures[(name, mesh)] = t;
     }
 
     return t.Id == 0 ? null : t;
+}
+
+// A texture made in code (a map's picture) is uploaded once, as the game does while its pixels stay the same.
+var madeTextures = new Dictionary<UiTexture, Texture2D>();
+unsafe Texture2D? CanvasTextureFor(UiTexture? texture)
+{
+    if (texture?.Pixels is not { } pixels)
+    {
+        return TextureFor(texture?.File);
+    }
+
+    if (!madeTextures.TryGetValue(texture, out var t))
+    {
+        var image = Rl.GenImageColor(texture.Width, texture.Height, new RlColor(0, 0, 0, 0));
+        fixed (byte* p = pixels)
+        {
+            Buffer.MemoryCopy(p, image.Data, pixels.Length, pixels.Length);
+        }
+
+        t = Rl.LoadTextureFromImage(image);
+        Rl.UnloadImage(image);
+        Rl.SetTextureFilter(t, TextureFilter.Bilinear);
+        madeTextures[texture] = t;
+    }
+
+    return t;
 }
 
 // A still world canvas's texture is drawn once, as a program that knew it does not change would.
 var canvasTextures = snapshot.WorldCanvases.Select(c =>
 {
     var target = Rl.LoadRenderTexture((int)MathF.Ceiling(c.Size.X * 1.5f), (int)MathF.Ceiling(c.Size.Y * 1.5f));
+    Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     DrawCanvasTexture(target, c);
     return target;
 }).ToList();
@@ -145,7 +184,11 @@ void DrawCanvasTexture(RenderTexture2D target, WorldCanvasItem canvas)
 {
     Rl.BeginTextureMode(target);
     Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+    // Premultiplied, as the game leaves it: colour blends as usual while alpha accumulates.
+    Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+    Rl.BeginBlendMode(BlendMode.CustomSeparate);
     DrawCanvas(canvas.Items, 1.5f);
+    Rl.EndBlendMode();
     Rl.EndTextureMode();
 }
 
@@ -155,6 +198,13 @@ if (stereo)
 {
     leftEye = Rl.LoadRenderTexture(Width / 2, Height);
     rightEye = Rl.LoadRenderTexture(Width / 2, Height);
+    // Sampled as the game samples its eye images: the lens bends them, and nearest pixels would show as steps.
+    foreach (var eye in new[] { leftEye, rightEye })
+    {
+        Rl.SetTextureFilter(eye.Texture, TextureFilter.Bilinear);
+        Rl.SetTextureWrap(eye.Texture, TextureWrap.Clamp);
+    }
+
     Rl.SetShaderValue(lens, Rl.GetShaderLocation(lens, "coefficients"), new Vector2(0.22f, 0.10f), ShaderUniformDataType.Vec2);
     Rl.SetShaderValue(lens, Rl.GetShaderLocation(lens, "dispersion"), 0.012f, ShaderUniformDataType.Float);
 }
@@ -192,10 +242,13 @@ while (!Rl.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
         Rl.DrawTextureRec(leftEye.Texture, new Rectangle(0, 0, Width / 2, -Height), Vector2.Zero, RlColor.White);
         Rl.DrawTextureRec(rightEye.Texture, new Rectangle(0, 0, Width / 2, -Height), new Vector2(Width - Width / 2, 0), RlColor.White);
         Rl.EndShaderMode();
+        // What lies on the screen covers the whole picture once, not each eye, as in the game.
+        DrawScreen(Width, Height);
     }
     else
     {
         DrawView(Width, Height, Vector3.Zero);
+        DrawScreen(Width, Height);
     }
 
     if (capture is not null && clock.Elapsed.TotalSeconds > 1)
@@ -240,7 +293,7 @@ void DrawView(int width, int height, Vector3 shift)
         Rl.SetShaderValue(lit, unlitLoc, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
         Rl.SetShaderValue(lit, texLoc, m.TexTransform, ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(lit, shineLoc, m.Shine, ShaderUniformDataType.Vec3);
-        SetAlbedo(material, ToRl(m.Color), TextureFor(m.Texture) ?? plain);
+        SetAlbedo(material, ToRl(m.Color), TextureFor(m.Texture, mesh: true) ?? plain);
         var mesh = m.Kind switch
         {
             PrimitiveMesh.Sphere => spheres[m.SphereDetail],
@@ -277,7 +330,10 @@ void DrawView(int width, int height, Vector3 shift)
     Rl.EndBlendMode();
     Rlgl.EnableBackfaceCulling();
     Rl.EndMode3D();
+}
 
+void DrawScreen(int width, int height)
+{
     var scale = height / 720f;
     foreach (var t in snapshot.ScreenTexts)
     {
@@ -356,7 +412,7 @@ void DrawCanvas(List<CanvasItem> items, float scale)
 
         if (item.Fill)
         {
-            if (TextureFor(item.Texture) is { } t)
+            if (CanvasTextureFor(item.Texture) is { } t)
             {
                 Rl.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect, Vector2.Zero, 0, ToRl(item.Color));
             }

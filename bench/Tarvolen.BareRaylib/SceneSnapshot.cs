@@ -7,7 +7,7 @@ namespace Tarvolen.BareRaylib;
 internal sealed record MeshItem(PrimitiveMesh Kind, Matrix4x4 World, Color Color, bool Unlit, string? Texture, Vector4 TexTransform, Vector3 Shine, int SphereDetail, float Distance, bool Transparent);
 
 /// <summary>One thing on a canvas, in canvas units: a panel (fill, outline, shadow) or one line of text.</summary>
-internal sealed record CanvasItem(Rect Rect, Color Color, Rect? Clip, float Corner = 0, float Outline = 0, Color OutlineColor = default, bool Fill = true, float Shadow = 0, Color ShadowColor = default, string? Text = null, float FontSize = 0, bool Bold = false, float Spacing = 0, string? Texture = null);
+internal sealed record CanvasItem(Rect Rect, Color Color, Rect? Clip, float Corner = 0, float Outline = 0, Color OutlineColor = default, bool Fill = true, float Shadow = 0, Color ShadowColor = default, string? Text = null, float FontSize = 0, bool Bold = false, float Spacing = 0, UiTexture? Texture = null);
 
 /// <summary>A world canvas: its size, where its columns' corners lie in the world, and what is on it.</summary>
 internal sealed record WorldCanvasItem(Vector2 Size, Vector3[] Corners, int Columns, List<CanvasItem> Items, bool Animated);
@@ -185,10 +185,10 @@ internal sealed class SceneSnapshot
                 case Image image:
                     into.Add(new CanvasItem(e.Rect, e.Color, e.Clip, image.CornerRadius * e.Scale, image.OutlineWidth * e.Scale,
                         image.OutlineColor.WithAlpha(image.OutlineColor.A * e.GroupAlpha), image.Fill && e.Color.A > 0.002f,
-                        image.ShadowSize * e.Scale, image.ShadowColor.WithAlpha(image.ShadowColor.A * e.GroupAlpha), Texture: image.Texture?.File));
+                        image.ShadowSize * e.Scale, image.ShadowColor.WithAlpha(image.ShadowColor.A * e.GroupAlpha), Texture: image.Texture));
                     break;
                 case RawImage raw:
-                    into.Add(new CanvasItem(e.Rect, e.Color, e.Clip, Texture: raw.Texture?.File));
+                    into.Add(new CanvasItem(e.Rect, e.Color, e.Clip, Texture: raw.Texture));
                     break;
                 case Text text when text.Value.Length > 0 && text.FontSize > 0 && e.Scale > 0:
                     var local = new Rect(0, 0, e.Rect.Width / e.Scale, e.Rect.Height / e.Scale);

@@ -5,14 +5,15 @@
 #
 #   bench/Tarvolen.BareRaylib/run-frame-ratio.sh [pairs] [seconds per run] [scene ...]
 #
-# Scenes: Startup PhysicsDemo UiGallery 2D_Tarvolen Stereo (the physics demo in side-by-side stereo). DISPLAY must
-# name a running X server (e.g. Xvfb :73 -screen 0 1280x720x24); the window is 1280×720 and uncapped.
+# Scenes: Startup SelectPlatform PhysicsDemo UiGallery 2D_Tarvolen Stereo (the physics demo in side-by-side stereo).
+# Startup is held on its settled picture for the whole run (its clip would open SelectPlatform after 3 s). DISPLAY
+# must name a running X server (e.g. Xvfb :73 -screen 0 1280x720x24); the window is 1280×720 and uncapped.
 set -euo pipefail
 pairs=${1:-3}
 seconds=${2:-10}
 shift $(( $# > 2 ? 2 : $# )) || true
 scenes=("$@")
-[ ${#scenes[@]} -gt 0 ] || scenes=(Startup PhysicsDemo UiGallery 2D_Tarvolen Stereo)
+[ ${#scenes[@]} -gt 0 ] || scenes=(Startup SelectPlatform PhysicsDemo UiGallery 2D_Tarvolen Stereo)
 : "${DISPLAY:?set DISPLAY to a running X server}"
 
 root=$(cd "$(dirname "$0")/../.." && pwd)
@@ -23,7 +24,8 @@ bare="$root/bench/Tarvolen.BareRaylib/bin/Release/net10.0/Tarvolen.BareRaylib.dl
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# The median of the per-second figures after the first few (window opening, scene building, fades).
+# The median of the per-second figures after the first few (window opening, scene building, fades, the runtime
+# compiling the code it runs most into its optimised form).
 median_after() {
   tail -n +"$(($1 + 1))" | sort -n | awk '{ v[++m] = $1 } END { if (m == 0) print 0; else print (m % 2) ? v[(m + 1) / 2] : (v[m / 2] + v[m / 2 + 1]) / 2 }'
 }
@@ -34,15 +36,22 @@ run_game() {
   case $scene in
     2D_Tarvolen) env+=(TARVOLEN_Training__Mode=Core TARVOLEN_EMAIL=bench@example.org TARVOLEN_PASSWORD=bench-password-1) ;;
     Stereo) env+=(TARVOLEN_FirstScene=PhysicsDemo) ;;
+    Startup) env+=(TARVOLEN_FirstScene=Startup TARVOLEN_Bench__StartupSeconds=$((seconds + 60))) ;;
     *) env+=(TARVOLEN_FirstScene="$scene") ;;
   esac
-  env "${env[@]}" timeout --signal=TERM "$((seconds + 2))" dotnet "$game" > "$log" 2>&1 &
+  # Both programs draw for the same number of seconds: the game's clock starts at its window, as the bare program's
+  # does, not at its launch (building the scene, and for 2D_Tarvolen signing in, come before the first frame).
+  env "${env[@]}" timeout --signal=TERM "$((seconds + 60))" dotnet "$game" > "$log" 2>&1 &
   local pid=$!
   if [ "$scene" = Stereo ]; then
     sleep 3
     # The demo switches to side-by-side stereo with V.
     xdotool search --sync --name '^Tarvolen$' windowfocus --sync key v 2> /dev/null || true
   fi
+  while kill -0 "$pid" 2> /dev/null && [ "$(grep -c 'Frame rate:' "$log")" -lt "$seconds" ]; do
+    sleep 0.2
+  done
+  kill -TERM "$pid" 2> /dev/null || true
   wait "$pid" || true
   sed -n 's/.*Frame rate: \([0-9.]*\) FPS over the last.*/\1/p' "$log" | median_after 4
 }
@@ -51,7 +60,7 @@ run_bare() {
   local scene=$1
   local -a flags=("$scene")
   [ "$scene" = Stereo ] && flags=(PhysicsDemo --stereo)
-  timeout "$((seconds + 20))" dotnet "$bare" "${flags[@]}" --seconds "$seconds" 2> /dev/null | sed -n 's/^FPS \([0-9.]*\)$/\1/p' | median_after 3
+  timeout "$((seconds + 20))" dotnet "$bare" "${flags[@]}" --seconds "$seconds" 2> /dev/null | sed -n 's/^FPS \([0-9.]*\)$/\1/p' | median_after 4
 }
 
 # The ratio is the median of the pairs' own ratios: the load on a shared machine drifts between pairs, far less

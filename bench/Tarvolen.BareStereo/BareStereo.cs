@@ -177,6 +177,13 @@ internal sealed class BareStereo : IDisposable
 
         left = Rl.LoadRenderTexture(width, height);
         right = Rl.LoadRenderTexture(width, height);
+        // Sampled as the game samples its eye images: the lens bends them, and nearest pixels would show as steps.
+        foreach (var eye in new[] { left, right })
+        {
+            Rl.SetTextureFilter(eye.Texture, TextureFilter.Bilinear);
+            Rl.SetTextureWrap(eye.Texture, TextureWrap.Clamp);
+        }
+
         eyeWidth = width;
     }
 

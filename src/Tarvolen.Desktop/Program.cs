@@ -96,6 +96,7 @@ XRSettings.StereoMode = settings.Stereo.ParsedMode;
 StartupScene.Headset = settings.Platform.ParsedHeadset;
 // The player chooses the loudness in the settings menu; it is kept with the other player settings.
 Audio.Volume = GameSettings.Current.Volume;
+StartupScene.ShowSeconds = BenchSettings.StartupSeconds() ?? StartupScene.PlayTime;
 GlobalConstans.YouTubeVideoURL = settings.VideoLink;
 GlobalConstans.AppLinkOnGooglePlay = settings.StoreLink;
 

@@ -102,6 +102,7 @@ public sealed class WindowHost : IDisposable
         }
 
         IsOpen = true;
+        NativeHeap.KeepFreedMemory();
         try
         {
             Rl.SetExitKey(KeyboardKey.Null);

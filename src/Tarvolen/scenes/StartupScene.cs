@@ -66,7 +66,7 @@ public static class StartupScene
         var video = new GameObject("Startup Video");
         var player = video.AddComponent<VideoPlayer>();
         player.Clip = IntroClip(title, subtitle);
-        video.AddComponent<StartupVideo>().playTime = PlayTime;
+        video.AddComponent<StartupVideo>().playTime = ShowSeconds;
 
         ApplicationObject();
         MenuExtras.Startup();
@@ -86,6 +86,12 @@ public static class StartupScene
 
     /// <summary>How long the start-up scene shows, in seconds.</summary>
     public const double PlayTime = 3.0;
+
+    /// <summary>
+    /// How long the start-up scene stays before the next loads: the clip's length, unless a frame-rate comparison
+    /// holds the settled picture longer to measure it.
+    /// </summary>
+    public static double ShowSeconds { get; set; } = PlayTime;
 
     /// <summary>The clip: the title fades and eases up into place, then the subtitle; the last half second holds still.</summary>
     public static VideoClip IntroClip(ScreenText title, ScreenText subtitle)

@@ -88,6 +88,21 @@ public sealed class SceneFlowTests : ServiceTest
         Assert.Equal(training, SceneVariants.Training());
     }
 
+    [Theory]
+    [InlineData(null, 2.9f, 3.1f)]
+    [InlineData(8.0, 7.9f, 8.1f)]
+    public void The_real_start_up_scene_holds_its_picture_for_its_show_time_then_opens_the_platform_choice(double? showSeconds, float stillThere, float gone)
+    {
+        StartupScene.ShowSeconds = showSeconds ?? StartupScene.PlayTime;
+        using var host = new HeadlessHost(Build.Scenes, 1f / 50f);
+        host.RunSeconds(stillThere);
+        Assert.Equal(StartupScene.Name, SceneManager.ActiveSceneName);
+        // The clip is over long before a held picture ends: the title stays as the clip left it.
+        Assert.Equal(1f, GameObject.Find("Title")!.GetComponent<ScreenText>()!.Color.A, 3);
+        host.RunSeconds(gone - stillThere);
+        Assert.Equal(SelectPlatformScene.Name, SceneManager.ActiveSceneName);
+    }
+
     [Fact]
     public void An_object_that_does_not_destroy_on_load_survives_every_later_load_with_its_children()
     {
@@ -112,6 +127,7 @@ public sealed class SceneFlowTests : ServiceTest
     public override void Dispose()
     {
         playTime = StartupScene.PlayTime;
+        StartupScene.ShowSeconds = StartupScene.PlayTime;
         base.Dispose();
     }
 }
