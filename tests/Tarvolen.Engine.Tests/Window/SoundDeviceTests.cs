@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using Tarvolen.Engine.Raylib;
+using Tarvolen.Tests.Shared;
 
 namespace Tarvolen.Engine.Tests.Window;
 
 using Audio = Tarvolen.Engine.Audio;
 
 /// <summary>
-/// The window host's sound device. Where a PulseAudio server runs (CI starts one with a null sink, as a machine
-/// without a sound card has no other device) the sink's monitor is recorded while a tone plays, to hear it.
+/// The window host's sound device. Where a PulseAudio server runs, the test makes a null sink of its own, opens the
+/// device on it and records the sink's monitor while a tone plays, to hear it.
 /// </summary>
 public sealed class SoundDeviceTests : IDisposable
 {
@@ -84,18 +85,28 @@ public sealed class SoundDeviceTests : IDisposable
     [InlineData(0f)]
     public void A_played_clip_comes_out_of_the_device_at_the_master_volume(float volume)
     {
-        var pulse = PulseProblem();
-        Skip.If(pulse is not null, $"No sound server to listen to: {pulse}");
+        // A sink of this test's own: what the other tests of the run play (the game's cues among them) goes elsewhere.
+        using var sink = PrivateSink.TryCreate("sound-test", out var problem);
+        Skip.If(sink is null, $"No sound server to listen to: {problem}");
 
         // The device needs no window; without one this test cannot take the focus from another test's window.
         using var host = new HeadlessHost();
         Audio.Volume = volume;
-        var recorded = RecordWhile(() =>
+        var processSink = Environment.GetEnvironmentVariable("PULSE_SINK");
+        var recorded = RecordWhile(sink.Monitor, () =>
         {
-            using var device = AudioOutput.Open();
-            Assert.NotNull(device);
-            Audio.Play(Tone);
-            Thread.Sleep(600);
+            NativeEnvironment.Set("PULSE_SINK", sink.Name);
+            try
+            {
+                using var device = AudioOutput.Open();
+                Assert.NotNull(device);
+                Audio.Play(Tone);
+                Thread.Sleep(600);
+            }
+            finally
+            {
+                NativeEnvironment.Set("PULSE_SINK", processSink);
+            }
         });
 
         Assert.True(recorded.Length > RecordRate / 2, $"the monitor gave {recorded.Length} samples");
@@ -128,32 +139,10 @@ public sealed class SoundDeviceTests : IDisposable
         }
     }
 
-    /// <summary>Why the default sink's monitor cannot be recorded here, or null when it can.</summary>
-    private static string? PulseProblem()
+    /// <summary>Records <paramref name="monitor"/>, as mono floats at <see cref="RecordRate"/>, while <paramref name="action"/> runs.</summary>
+    private static float[] RecordWhile(string monitor, Action action)
     {
-        try
-        {
-            using var info = Process.Start(new ProcessStartInfo("pactl", "info") { RedirectStandardOutput = true, RedirectStandardError = true })!;
-            info.StandardOutput.ReadToEnd();
-            var error = info.StandardError.ReadToEnd();
-            if (!info.WaitForExit(5000))
-            {
-                info.Kill();
-                return "pactl info did not answer";
-            }
-
-            return info.ExitCode == 0 ? null : $"pactl info: {error.Trim().Split('\n')[0]}";
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return "pactl is not installed (apt-get install pulseaudio pulseaudio-utils, then start a daemon with a null sink)";
-        }
-    }
-
-    /// <summary>Records the default sink's monitor, as mono floats at <see cref="RecordRate"/>, while <paramref name="action"/> runs.</summary>
-    private static float[] RecordWhile(Action action)
-    {
-        var start = new ProcessStartInfo("parec", $"--raw --format=s16le --rate={RecordRate} --channels=1 --latency-msec=20 --device=@DEFAULT_MONITOR@")
+        var start = new ProcessStartInfo("parec", $"--raw --format=s16le --rate={RecordRate} --channels=1 --latency-msec=20 --device={monitor}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -1,40 +1,67 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Tarvolen.Tests.Shared;
 
 namespace Tarvolen.Tests.EndToEnd;
 
 /// <summary>
-/// The desktop program as a child process, with its own home and data folder, its log lines collected, driven by the
-/// X server's own keyboard and mouse (xdotool).
+/// The desktop program as a child process, with its own home and data folder, display and sound sink, its log lines
+/// collected, driven by the X server's own keyboard and mouse (xdotool).
 /// </summary>
 internal sealed class Game : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
 
     private readonly Process process;
+    private readonly PrivateDisplay? ownDisplay;
+    private readonly PrivateSink? ownSink;
+    private readonly string display;
     private readonly ConcurrentQueue<string> lines = new();
     private readonly List<string> all = [];
 
-    public static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
-
-    private static string XDoTool(params string[] arguments)
+    /// <summary>Why the window tests cannot run here, or null when they can.</summary>
+    public static string? Problem(bool readsPicture = false)
     {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (ProcessIsolation.DisplayProblem is { } noDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return $"No display for the window test: {noDisplay}, and DISPLAY is not set.";
+        }
+
+        if (Companion.Missing("xdotool") is not null)
+        {
+            return "The window test drives the keyboard and mouse with xdotool, which is not installed.";
+        }
+
+        return readsPicture && Companion.Missing("import") is not null
+            ? "The window test reads the picture with ImageMagick's import, which is not installed."
+            : null;
+    }
+
+    private string XDoTool(params string[] arguments) => Tool("xdotool", arguments);
+
+    /// <summary>Runs an X client on this program's display and answers what it wrote.</summary>
+    private string Tool(string program, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);
         }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit(10_000);
+        start.Environment["DISPLAY"] = display;
+        using var tool = Process.Start(start)!;
+        _ = tool.StandardError.ReadToEndAsync();
+        var output = tool.StandardOutput.ReadToEnd();
+        tool.WaitForExit(10_000);
         return output;
     }
 
-    private Game(Process process)
+    private Game(Process process, PrivateDisplay? ownDisplay, PrivateSink? ownSink, string display)
     {
         this.process = process;
+        this.ownDisplay = ownDisplay;
+        this.ownSink = ownSink;
+        this.display = display;
         process.OutputDataReceived += (_, e) => Keep(e.Data);
         process.ErrorDataReceived += (_, e) => Keep(e.Data);
         process.BeginOutputReadLine();
@@ -64,11 +91,43 @@ internal sealed class Game : IDisposable
 
     private string? window;
 
-    /// <summary>Starts the program; <paramref name="settings"/> are TARVOLEN_ variables (e.g. Platform__Headset) without the prefix.</summary>
+    /// <summary>
+    /// Starts the program on a display and a sound sink of its own, so that whole sessions can play side by side;
+    /// <paramref name="settings"/> are TARVOLEN_ variables (e.g. Platform__Headset) without the prefix.
+    /// </summary>
     public static Game Start(string home, params (string Name, string Value)[] settings)
+    {
+        var start = ProgramStart(home);
+        var ownDisplay = PrivateDisplay.TryStart(out _);
+        var display = ownDisplay?.Name ?? Environment.GetEnvironmentVariable("DISPLAY")!;
+        start.Environment["DISPLAY"] = display;
+        var ownSink = PrivateSink.TryCreate("game", out _);
+        if (ownSink is not null)
+        {
+            start.Environment["PULSE_SINK"] = ownSink.Name;
+        }
+
+        foreach (var (name, value) in settings)
+        {
+            start.Environment["TARVOLEN_" + name] = value;
+        }
+
+        return new Game(Process.Start(start)!, ownDisplay, ownSink, display);
+    }
+
+    /// <summary>
+    /// How a test starts the built program: with <paramref name="home"/> as its home and the data folder under it,
+    /// and none of the TARVOLEN_ settings of whoever runs the tests.
+    /// </summary>
+    public static ProcessStartInfo ProgramStart(string home, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(ProgramPath());
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("TARVOLEN_", StringComparison.Ordinal)).ToList())
         {
             start.Environment.Remove(name);
@@ -76,12 +135,7 @@ internal sealed class Game : IDisposable
 
         start.Environment["HOME"] = home;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        foreach (var (name, value) in settings)
-        {
-            start.Environment["TARVOLEN_" + name] = value;
-        }
-
-        return new Game(Process.Start(start)!);
+        return start;
     }
 
     /// <summary>Whether <paramref name="text"/> appears within <paramref name="within"/>; consumed like <see cref="WaitFor"/> when it does.</summary>
@@ -215,7 +269,9 @@ internal sealed class Game : IDisposable
             start.ArgumentList.Add(a);
         }
 
+        start.Environment["DISPLAY"] = display;
         using var import = Process.Start(start)!;
+        _ = import.StandardError.ReadToEndAsync();
         using var bytes = new MemoryStream();
         import.StandardOutput.BaseStream.CopyTo(bytes);
         import.WaitForExit(10_000);
@@ -225,7 +281,7 @@ internal sealed class Game : IDisposable
     }
 
     /// <summary>Saves the window's picture as a file, for a person to look at when a step fails.</summary>
-    public void SaveShot(string path) => Process.Start("import", ["-window", Window, path])?.WaitForExit(10_000);
+    public void SaveShot(string path) => Tool("import", "-window", Window, path);
 
     public void Keys(params string[] keys)
     {
@@ -255,6 +311,8 @@ internal sealed class Game : IDisposable
         }
 
         process.Dispose();
+        ownSink?.Dispose();
+        ownDisplay?.Dispose();
     }
 
     private void Keep(string? line)

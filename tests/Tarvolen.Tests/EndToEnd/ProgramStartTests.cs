@@ -114,15 +114,7 @@ public sealed partial class ProgramStartTests : ServiceTest
 
     private (int Code, string Output, string Errors) RunProgram(params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Game.ProgramPath());
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment["HOME"] = scratch;
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(scratch, "data");
+        var start = Game.ProgramStart(scratch, arguments);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEnd();

@@ -220,15 +220,7 @@ public sealed class SessionReplayTests : ServiceTest
 
     private (int Code, string Output, string Error) RunProgram(params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Game.ProgramPath());
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        start.Environment["HOME"] = DataFolder;
-        start.Environment["XDG_DATA_HOME"] = PathOf("data");
+        var start = Game.ProgramStart(DataFolder, arguments);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

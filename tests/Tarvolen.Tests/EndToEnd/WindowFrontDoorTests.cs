@@ -17,8 +17,8 @@ public sealed class WindowFrontDoorTests : IDisposable
     [SkippableFact]
     public void A_new_player_signs_up_by_keyboard_plays_leaves_signs_out_and_a_kept_sign_in_opens_the_menu_by_itself()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display for the window test (DISPLAY is not set).");
-        Skip.If(!Game.OnPath("xdotool"), "The window test drives the keyboard and mouse with xdotool, which is not installed.");
+        var problem = Game.Problem();
+        Skip.If(problem is not null, problem);
 
         using (var game = Game.Start(home))
         {

@@ -17,8 +17,8 @@ public sealed class WindowStereoTests : IDisposable
     [InlineData("pico", "PicoVR_StartMenu", "PicoVR_Tarvolen", 3)]
     public void A_player_in_stereo_signs_up_starts_a_round_and_comes_back_by_looking_and_pressing(string headset, string startMenu, string training, int button)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display for the window test (DISPLAY is not set).");
-        Skip.If(!Game.OnPath("xdotool"), "The window test drives the keyboard and mouse with xdotool, which is not installed.");
+        var problem = Game.Problem();
+        Skip.If(problem is not null, problem);
 
         using var game = Game.Start(home, ("Platform__Headset", headset));
         var head = Head.StartCoreSession(game, headset, startMenu, training, button, Password);

@@ -12,7 +12,7 @@ namespace Tarvolen.Tests.EndToEnd;
 /// the round asks for; the session completes whatever is picked. About seven minutes a variant. Skipped with a
 /// message where there is no display, no xdotool or no ImageMagick.
 /// </summary>
-public sealed class WindowStereoSessionTests(ITestOutputHelper output) : IDisposable
+public abstract class WindowStereoSessionTests(ITestOutputHelper output, string headset, string startMenu, string training, int button) : IDisposable
 {
     private const string Password = "Green-ones-only-5";
 
@@ -40,16 +40,12 @@ public sealed class WindowStereoSessionTests(ITestOutputHelper output) : IDispos
 
     private readonly string home = Path.Combine(Path.GetTempPath(), "tarvolen-window-stereo-session-" + Guid.NewGuid().ToString("N"));
 
-    [SkippableTheory]
-    [InlineData("none", "VR_StartMenu", "VR_Tarvolen", 1)]
-    // The balls answer to the hand controller's own trigger, controller 0's (the menus take either controller's).
-    [InlineData("pico", "PicoVR_StartMenu", "PicoVR_Tarvolen", 1)]
-    public void A_whole_core_session_in_stereo_by_looking_at_the_balls_the_eye_sees_then_the_board_and_back(
-        string headset, string startMenu, string training, int button)
+    [SkippableFact]
+    [Trait("Lane", "WholeSession")]
+    public void A_whole_core_session_in_stereo_by_looking_at_the_balls_the_eye_sees_then_the_board_and_back()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display for the window test (DISPLAY is not set).");
-        Skip.If(!Game.OnPath("xdotool"), "The window test drives the keyboard and mouse with xdotool, which is not installed.");
-        Skip.If(!Game.OnPath("import"), "The window test reads the picture with ImageMagick's import, which is not installed.");
+        var problem = Game.Problem(readsPicture: true);
+        Skip.If(problem is not null, problem);
         Directory.CreateDirectory(WindowSessionTests.ShotsFolder);
 
         using var game = Game.Start(home, ("Platform__Headset", headset));
@@ -246,3 +242,11 @@ public sealed class WindowStereoSessionTests(ITestOutputHelper output) : IDispos
         }
     }
 }
+
+/// <summary>The phone in a Cardboard viewer: the gaze points, the left button presses.</summary>
+public sealed class WindowViewerSessionTests(ITestOutputHelper output)
+    : WindowStereoSessionTests(output, "none", "VR_StartMenu", "VR_Tarvolen", 1);
+
+/// <summary>The stand-alone headset: the balls answer to the hand controller's own trigger, controller 0's (the menus take either controller's).</summary>
+public sealed class WindowHeadsetSessionTests(ITestOutputHelper output)
+    : WindowStereoSessionTests(output, "pico", "PicoVR_StartMenu", "PicoVR_Tarvolen", 1);

@@ -23,15 +23,18 @@ public sealed class WindowSessionTests : IDisposable
 
     private readonly string home = Path.Combine(Path.GetTempPath(), "tarvolen-window-session-" + Guid.NewGuid().ToString("N"));
 
-    /// <summary>Where the picture of the results board is kept, and of a round that went wrong.</summary>
-    public static string ShotsFolder => Path.Combine(Path.GetTempPath(), "tarvolen-window-session");
+    /// <summary>
+    /// Where the picture of the results board is kept, and of a round that went wrong: beside the tests' build, so
+    /// another checkout's sessions keep theirs apart.
+    /// </summary>
+    public static string ShotsFolder => Path.Combine(AppContext.BaseDirectory, "window-shots");
 
     [SkippableFact]
+    [Trait("Lane", "WholeSession")]
     public void A_whole_core_session_in_the_window_by_clicking_the_balls_the_screen_shows_then_the_board_and_back()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display for the window test (DISPLAY is not set).");
-        Skip.If(!Game.OnPath("xdotool"), "The window test drives the keyboard and mouse with xdotool, which is not installed.");
-        Skip.If(!Game.OnPath("import"), "The window test reads the picture with ImageMagick's import, which is not installed.");
+        var problem = Game.Problem(readsPicture: true);
+        Skip.If(problem is not null, problem);
         Directory.CreateDirectory(ShotsFolder);
 
         using var game = Game.Start(home);
