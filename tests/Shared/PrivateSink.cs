@@ -42,7 +42,7 @@ internal sealed class PrivateSink : IDisposable
 
         // A null sink plays in two-second blocks unless a client asks for less, and a program closing its sound
         // device waits for the next block; a listener that asks for 20 ms keeps the sink as brisk as a sound card.
-        var listener = Companion.Start("parec", "--latency-msec=20", $"--device={name}.monitor", "--raw");
+        var listener = Companion.Start("parec", "--latency-msec=20", $"--device={name}.monitor", "--raw", "/dev/null");
         problem = null;
         return new PrivateSink(name, output.Trim(), listener);
     }
