@@ -16,13 +16,30 @@ public sealed class FileModeTests() : ServiceTestBase(Backend.Sqlite)
         var service = await StartAsync();
         var (_, tokens) = await service.NewPlayerAsync();
 
-        (await service.PostAsync("/api/game/create_record", """{"game_name":"Tarvolen"}""", tokens.User)).Ok();
-
-        var files = Directory.GetFiles(folder, ServerOptions.DatabaseFileName + "*");
-        Assert.Contains(files, f => f.EndsWith("-wal", StringComparison.Ordinal));
-        foreach (var file in files)
+        // When the service's pool closes its last connection, SQLite folds the journal into the database and
+        // removes it, so a file listed may be gone by the time its mode is read: write again until the journal is
+        // caught in place.
+        var journalChecked = false;
+        for (var attempt = 0; attempt < 20 && !journalChecked; attempt++)
         {
-            Assert.Equal((file, UnixFileMode.UserRead | UnixFileMode.UserWrite), (file, File.GetUnixFileMode(file)));
+            (await service.PostAsync("/api/game/create_record", """{"game_name":"Tarvolen"}""", tokens.User)).Ok();
+            foreach (var file in Directory.GetFiles(folder, ServerOptions.DatabaseFileName + "*"))
+            {
+                UnixFileMode mode;
+                try
+                {
+                    mode = File.GetUnixFileMode(file);
+                }
+                catch (FileNotFoundException)
+                {
+                    continue;
+                }
+
+                Assert.Equal((file, UnixFileMode.UserRead | UnixFileMode.UserWrite), (file, mode));
+                journalChecked |= file.EndsWith("-wal", StringComparison.Ordinal);
+            }
         }
+
+        Assert.True(journalChecked, "the write-ahead journal was never seen beside the database");
     }
 }
