@@ -12,6 +12,7 @@ public static class Time
     private const float SmoothingFactor = 0.2f;
 
     private static float frameDelta;
+    private static float measuredDelta;
     private static float smoothDelta;
     private static double sinceStart;
     private static double sceneLoadedAt;
@@ -19,6 +20,15 @@ public static class Time
 
     /// <summary>The time of this frame; inside a fixed step, the fixed step.</summary>
     public static float DeltaTime => inFixedStep ? FixedDeltaTime : frameDelta;
+
+    /// <summary>
+    /// The time this frame took as the host measured it, before the cap: a stall (the process stopped, the machine
+    /// swapped) shows here at its real length, where <see cref="DeltaTime"/> holds at most <see cref="MaximumDeltaTime"/>.
+    /// </summary>
+    public static float MeasuredDeltaTime => measuredDelta;
+
+    /// <summary>This frame took longer than the cap: the game's clock lost the difference.</summary>
+    public static bool IsStall => measuredDelta > MaximumDeltaTime;
 
     /// <summary>The frame time smoothed over recent frames, in seconds; for what a display should not flicker with, such as a frame rate readout.</summary>
     public static float SmoothDeltaTime => smoothDelta;
@@ -35,6 +45,7 @@ public static class Time
     internal static void Reset()
     {
         frameDelta = 0;
+        measuredDelta = 0;
         smoothDelta = 0;
         sinceStart = 0;
         sceneLoadedAt = 0;
@@ -44,7 +55,9 @@ public static class Time
 
     internal static float BeginFrame(float delta)
     {
-        frameDelta = Math.Clamp(delta, 0f, MaximumDeltaTime);
+        // NaN and negative times are no time; an endless one is no measurement and counts as the cap.
+        measuredDelta = delta > 0 ? (float.IsFinite(delta) ? delta : MaximumDeltaTime) : 0f;
+        frameDelta = Math.Min(measuredDelta, MaximumDeltaTime);
         // Seeded with the first frame, so a constant frame time gives exactly that time back.
         smoothDelta = FrameCount == 0 ? frameDelta : smoothDelta + (frameDelta - smoothDelta) * SmoothingFactor;
         sinceStart += frameDelta;

@@ -21,6 +21,16 @@ public static class GamePhase
     /// <summary>The round's result is shown.</summary>
     public const int Result = 6;
 
+    /// <summary>The phase's word in the record: "highlight", "movement", "selection", "result" or "menu".</summary>
+    public static string Name(int phase) => phase switch
+    {
+        Highlight => "highlight",
+        Movement => "movement",
+        Selection => "selection",
+        Result => "result",
+        _ => "menu",
+    };
+
     /// <summary>Whether <paramref name="phase"/> is one of the two menu phases, which every check treats alike.</summary>
     public static bool IsMenu(int phase) => phase is Idle or Menu;
 

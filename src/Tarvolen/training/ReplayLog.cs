@@ -14,8 +14,12 @@ namespace Tarvolen;
 /// </summary>
 public sealed class ReplayLog
 {
-    /// <summary>The form of the "replay" member this build writes and reads.</summary>
-    public const int FormatVersion = 1;
+    /// <summary>The form of the "replay" member this build writes; it reads this one and the one before.</summary>
+    /// <remarks>Version 1 is that of sessions whose round timers counted the smoothed frame time.</remarks>
+    public const int FormatVersion = 2;
+
+    /// <summary>The oldest form this build still replays.</summary>
+    public const int OldestFormatVersion = 1;
 
     /// <summary>
     /// The most characters the packed frame times may take; beyond it (a long session at hundreds of frames a second)
@@ -34,6 +38,9 @@ public sealed class ReplayLog
     public Quaternion CameraRotation { get; init; }
 
     public float FieldOfView { get; init; }
+
+    /// <summary>The session's round timers counted the smoothed frame time (a session recorded in version 1).</summary>
+    public bool RoundTimersSmoothed { get; init; }
 
     /// <summary>The clock as the session's first round started; frame 1 is the frame after that one.</summary>
     public FrameClockState Clock { get; init; }
@@ -166,9 +173,9 @@ public sealed class ReplayLog
     private static ReplayLog Read(JsonElement replay)
     {
         var version = replay.GetProperty("version").GetInt32();
-        if (version != FormatVersion)
+        if (version is < OldestFormatVersion or > FormatVersion)
         {
-            throw new ReplayException($"The record's replay data is of version {version}; this build replays version {FormatVersion} only.");
+            throw new ReplayException($"The record's replay data is of version {version}; this build replays versions {OldestFormatVersion} to {FormatVersion}.");
         }
 
         var modeName = replay.GetProperty("mode").GetString();
@@ -189,6 +196,7 @@ public sealed class ReplayLog
             CameraPosition = new Vector3(position[0], position[1], position[2]),
             CameraRotation = new Quaternion(rotation[0], rotation[1], rotation[2], rotation[3]),
             FieldOfView = camera.GetProperty("field_of_view").GetSingle(),
+            RoundTimersSmoothed = version == 1,
             Clock = new FrameClockState(
                 clock.GetProperty("smooth_dt").GetSingle(),
                 clock.GetProperty("fixed_phase").GetDouble(),

@@ -113,6 +113,7 @@ public static class SessionReplay
 
         host.Loop.RestoreClock(log.Clock);
         controller.NextSessionSeed = seed;
+        controller.roundTimersSmoothed = log.RoundTimersSmoothed;
         controller.StartTrainingSessions(log.Rounds.Count);
 
         csv.WriteLine(CsvHeader);

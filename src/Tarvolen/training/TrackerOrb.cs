@@ -53,6 +53,17 @@ public class TrackerOrb : Behaviour
 
     public float rampUpTimeLeft;
 
+    /// <summary>The movement's timers count the smoothed frame time, as in sessions recorded before they kept to the real clock.</summary>
+    internal bool timersSmoothed;
+
+    /// <summary>How long this movement has pushed the ball: on the game's clock, and in real time.</summary>
+    internal double movedSeconds;
+
+    internal double movedRealSeconds;
+
+    /// <summary>The real time of the last frame the movement pushed in.</summary>
+    internal double lastMoveFrameSeconds;
+
     public float orbForce;
 
     /// <summary>The current wander point, in the parent's frame.</summary>
@@ -199,12 +210,18 @@ public class TrackerOrb : Behaviour
         }
     }
 
+    // The push follows the smoothed time, so one long frame does not jolt the ball; how long it pushes is a timer of
+    // the round, on the frame's own time, so the balls move for their nominal time within a frame.
     private void Move(float dt)
     {
+        var timer = timersSmoothed ? dt : Time.DeltaTime;
+        movedSeconds += Time.DeltaTime;
+        movedRealSeconds += Time.MeasuredDeltaTime;
+        lastMoveFrameSeconds = Time.MeasuredDeltaTime;
         if (rampUpTimeLeft > 0)
         {
-            movementTimeLeft -= dt;
-            rampUpTimeLeft -= dt;
+            movementTimeLeft -= timer;
+            rampUpTimeLeft -= timer;
             // The last frame of the push may overshoot its end; it pushes with nothing rather than backwards.
             Push(Pull() * (orbForce / 120f) * (MathF.Max(rampUpTimeLeft, 0f) / rampUpTime));
             return;
@@ -213,7 +230,7 @@ public class TrackerOrb : Behaviour
         switch (orbMode)
         {
             case 0:
-                movementTimeLeft -= dt;
+                movementTimeLeft -= timer;
                 Push(Pull() * orbForce * dt);
                 if (Vector3.Distance(Transform.LocalPosition, targetPos) < ReachDistance)
                 {
@@ -222,7 +239,7 @@ public class TrackerOrb : Behaviour
 
                 break;
             case 1:
-                movementTimeLeft -= dt;
+                movementTimeLeft -= timer;
                 var pull = Pull() * orbForce * dt;
                 Push(pull);
                 var d = Vector3.Distance(Transform.LocalPosition, targetPos);
@@ -386,6 +403,9 @@ public class TrackerOrb : Behaviour
     {
         movementTimeLeft = moveTime;
         rampUpTimeLeft = rampUpTime;
+        movedSeconds = 0;
+        movedRealSeconds = 0;
+        lastMoveFrameSeconds = 0;
         settlingFor = 0;
         HighlightObject(false);
     }

@@ -64,6 +64,7 @@ public partial class TrainingSceneController
             var orb = orbs[j].GetComponent<TrackerOrb>()
                 ?? throw new InvalidOperationException($"The ball template '{template.Name}' makes balls without a TrackerOrb.");
             orb.id = j;
+            orb.timersSmoothed = roundTimersSmoothed;
             layout.Add(new TimedEventOrb(j, orb.isTargetObject));
         }
 

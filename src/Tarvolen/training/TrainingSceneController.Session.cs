@@ -114,7 +114,7 @@ public partial class TrainingSceneController
     /// <summary>The highlight step: once the targets have been shown long enough, the balls start moving.</summary>
     private void PhaseInGame()
     {
-        highlightTimeLeft -= Time.SmoothDeltaTime;
+        highlightTimeLeft -= RoundDeltaTime;
         if (highlightTimeLeft > 0)
         {
             return;
@@ -134,7 +134,7 @@ public partial class TrainingSceneController
     /// <summary>The movement step: once the balls have moved and settled, the player selects.</summary>
     private void PhaseMovingBalls()
     {
-        moveTimeLeft -= Time.SmoothDeltaTime;
+        moveTimeLeft -= RoundDeltaTime;
         if (moveTimeLeft > 0)
         {
             return;

@@ -18,12 +18,16 @@ public partial class TrainingSceneController
 
     private readonly List<RoundTrial> roundTrials = [];
     private readonly List<float> sessionFrameTimes = new(ExpectedSessionFrames);
+    private readonly List<SessionStall> sessionStalls = [];
     private RoundTrial? currentTrial;
     private bool measuringFrames;
     private bool measuringMovement;
     private double highlightClock;
+    // The movement on the game's clock, which the balls' speed is over, and on the real one, which the record keeps.
     private double movementClock;
+    private double movementRealClock;
     private double selectionClock;
+    private double sessionRealClock;
     private TrackerOrb?[] movingBalls = [];
     private Vector3[] ballDirections = [];
     private double[] ballAngles = [];
@@ -59,6 +63,8 @@ public partial class TrainingSceneController
     {
         roundTrials.Clear();
         sessionFrameTimes.Clear();
+        sessionStalls.Clear();
+        sessionRealClock = 0;
         currentTrial = null;
         measuringMovement = false;
         measuringFrames = true;
@@ -74,6 +80,7 @@ public partial class TrainingSceneController
             Balls = numObjects,
             Targets = highlightedObjects,
             LevelSpeed = orbForce,
+            Level = GlobalVariables.TrainingMode == TrainingMode.Custom ? null : currentLevelIndex,
             MovementNominalSeconds = timeToMoveObjects,
         };
         roundTrials.Add(currentTrial);
@@ -99,12 +106,47 @@ public partial class TrainingSceneController
         currentTrial.HighlightNominalSeconds = Math.Round(Math.Min(sequence, highlightTimeLeft), 4);
     }
 
-    /// <summary>The frame clock of the session and of the round's phases; runs first in every frame.</summary>
+    /// <summary>
+    /// The session's frames at their real length, its stalls and the round's pauses; runs first in every frame, paused
+    /// or not.
+    /// </summary>
     private void MeasureFrame()
     {
-        if (measuringFrames && sessionFrameTimes.Count < MaxSessionFrames)
+        if (!measuringFrames)
         {
-            sessionFrameTimes.Add(Time.DeltaTime);
+            return;
+        }
+
+        var real = Time.MeasuredDeltaTime;
+        if (sessionFrameTimes.Count < MaxSessionFrames)
+        {
+            sessionFrameTimes.Add(real);
+        }
+
+        sessionRealClock += real;
+        if (Time.IsStall)
+        {
+            var lost = real - Time.DeltaTime;
+            sessionStalls.Add(new SessionStall(
+                currentTrial?.Round ?? 0, GamePhase.Name(gamePhase), Math.Round(sessionRealClock - real, 4), Math.Round(real, 4), Math.Round(lost, 4)));
+            if (currentTrial is not null && gamePhase != GamePhase.Menu)
+            {
+                currentTrial.Stalled = true;
+                currentTrial.StallLostSeconds = Math.Round(currentTrial.StallLostSeconds + lost, 4);
+                if (gamePhase == GamePhase.Highlight)
+                {
+                    currentTrial.HighlightStallSeconds += lost;
+                }
+                else if (gamePhase == GamePhase.Movement && measuringMovement && BallsStillMoving())
+                {
+                    currentTrial.MovementStallSeconds += lost;
+                }
+            }
+        }
+
+        if (gamePaused && currentTrial is not null)
+        {
+            currentTrial.PausedSeconds = Math.Round(currentTrial.PausedSeconds + real, 4);
         }
     }
 
@@ -116,14 +158,16 @@ public partial class TrainingSceneController
             return;
         }
 
-        var dt = Time.DeltaTime;
+        // The record's phases are real time, so a stall inside one shows as the time it really took.
+        var real = Time.MeasuredDeltaTime;
         switch (gamePhase)
         {
             case GamePhase.Highlight:
-                highlightClock += dt;
+                highlightClock += real;
                 break;
             case GamePhase.Movement when measuringMovement:
-                movementClock += dt;
+                movementClock += Time.DeltaTime;
+                movementRealClock += real;
                 SampleBallDirections();
                 if (BallsStillMoving())
                 {
@@ -133,7 +177,7 @@ public partial class TrainingSceneController
                 FinishMovementMeasure();
                 break;
             case GamePhase.Selection:
-                selectionClock += dt;
+                selectionClock += real;
                 break;
         }
     }
@@ -147,6 +191,7 @@ public partial class TrainingSceneController
         }
 
         currentTrial.HighlightSeconds = Math.Round(highlightClock, 4);
+        currentTrial.HighlightLastFrameSeconds = Time.MeasuredDeltaTime;
         var count = orbs.Count;
         if (movingBalls.Length != count)
         {
@@ -163,6 +208,7 @@ public partial class TrainingSceneController
         }
 
         movementClock = 0;
+        movementRealClock = 0;
         measuringMovement = true;
     }
 
@@ -203,7 +249,19 @@ public partial class TrainingSceneController
             return;
         }
 
-        currentTrial.MovementSeconds = Math.Round(movementClock, 4);
+        // The balls' own count of the frames they moved in: the controller sees a ball start and stop a frame late.
+        double lastFrame = Time.MeasuredDeltaTime;
+        foreach (var ball in movingBalls)
+        {
+            if (ball is not null && ball.movedRealSeconds > 0)
+            {
+                (movementClock, movementRealClock, lastFrame) = (ball.movedSeconds, ball.movedRealSeconds, ball.lastMoveFrameSeconds);
+                break;
+            }
+        }
+
+        currentTrial.MovementSeconds = Math.Round(movementRealClock, 4);
+        currentTrial.MovementLastFrameSeconds = lastFrame;
         var sum = 0.0;
         var counted = 0;
         for (var i = 0; i < movingBalls.Length; i++)
@@ -255,7 +313,7 @@ public partial class TrainingSceneController
             FinishMovementMeasure();
         }
 
-        sessionTiming = SessionTiming.Measure(sessionFrameTimes, roundTrials);
+        sessionTiming = SessionTiming.Measure(sessionFrameTimes, roundTrials, [.. sessionStalls]);
         record.Add("rounds", new List<RoundTrial>(roundTrials));
         record.Add("timing", sessionTiming);
         if (mode != TrainingMode.Core)

@@ -64,6 +64,12 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     public float highlightTimeLeft;
     public float moveTimeLeft;
     public float messageTimeLeft;
+
+    /// <summary>
+    /// The round's timers count down the smoothed frame time instead of the frame's own: how sessions recorded before
+    /// the timers kept to the real clock ran, so that their replays take the same steps.
+    /// </summary>
+    internal bool roundTimersSmoothed;
     public string postMessageCallback = "";
     public List<string>? messageQueue;
     public List<float>? messageTimeLeftQueue;
@@ -189,7 +195,7 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
         // of timed messages keeps its nominal length at any frame rate instead of losing a frame at every step.
         if (messageTimeLeft > 0 || MessagePending)
         {
-            messageTimeLeft -= Time.SmoothDeltaTime;
+            messageTimeLeft -= RoundDeltaTime;
             if (messageTimeLeft <= 0)
             {
                 AdvanceMessageLine(-messageTimeLeft);
@@ -240,6 +246,13 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
             messageTimeLeft -= overshoot;
         }
     }
+
+    /// <summary>
+    /// What the round's timers count down each frame: the frame's own time, so a phase lasts its nominal time within
+    /// a frame however the frame times vary. The smoothed time lags behind every change of frame rate and would
+    /// stretch or shorten a phase by as much as the change times the smoothing's reach.
+    /// </summary>
+    internal float RoundDeltaTime => roundTimersSmoothed ? Time.SmoothDeltaTime : Time.DeltaTime;
 
     private bool MessagePending => postMessageCallback != "" || messageQueue is { Count: > 0 };
 

@@ -36,6 +36,24 @@ public class TimeTests
         Assert.Equal(frameTime, Time.DeltaTime);
     }
 
+    [Theory]
+    [InlineData(0.0167f, 0.0167f, 0.0167f, false)]
+    [InlineData(1f / 3f, 1f / 3f, 1f / 3f, false)]
+    [InlineData(1.25f, 1f / 3f, 1.25f, true)]
+    [InlineData(-0.01f, 0f, 0f, false)]
+    [InlineData(float.NaN, 0f, 0f, false)]
+    [InlineData(float.PositiveInfinity, 1f / 3f, 1f / 3f, false)]
+    public void A_stall_keeps_its_real_length_beside_the_capped_frame_time(float measured, float delta, float kept, bool stall)
+    {
+        using var host = new HeadlessHost(1f / 60f) { FrameTime = measured };
+        host.RunFrame();
+
+        Assert.Equal(delta, Time.DeltaTime);
+        Assert.Equal(kept, Time.MeasuredDeltaTime);
+        Assert.Equal(stall, Time.IsStall);
+        Assert.Equal(delta, Time.SinceStart);
+    }
+
     [Fact]
     public void A_constant_frame_time_is_its_own_smoothed_time_and_adds_up()
     {

@@ -187,7 +187,7 @@ public sealed class SessionReplayTests : ServiceTest
     [InlineData("[1, 2]", "A game record is a JSON object")]
     [InlineData("{\"game_name\":\"Tarvolen\"}", "has no \"seed\"")]
     [InlineData("{\"seed\":7}", "no \"replay\" object")]
-    [InlineData("{\"seed\":7,\"replay\":{\"version\":2}}", "version 2; this build replays version 1 only")]
+    [InlineData("{\"seed\":7,\"replay\":{\"version\":3}}", "version 3; this build replays versions 1 to 2")]
     [InlineData("{\"seed\":7,\"replay\":{\"version\":1,\"mode\":\"Core\"}}", "damaged")]
     [InlineData("{\"seed\":7,\"replay\":{\"version\":1,\"mode\":\"Sprint\"}}", "\"Sprint\" is not one this build knows")]
     public void A_record_that_cannot_be_replayed_says_why(string json, string reason)

@@ -4,44 +4,73 @@ namespace Tarvolen.Tests.training;
 
 public class SessionTimingTests
 {
-    private static RoundTrial Round(double highlight, double highlightNominal, double movement, double movementNominal) => new()
+    private static RoundTrial Round(double highlightLateMs, double movementLateMs, double lastFrameMs) => new()
     {
-        HighlightSeconds = highlight,
-        HighlightNominalSeconds = highlightNominal,
-        MovementSeconds = movement,
-        MovementNominalSeconds = movementNominal,
+        HighlightSeconds = 4.0 + highlightLateMs / 1000,
+        HighlightNominalSeconds = 4.0,
+        HighlightLastFrameSeconds = lastFrameMs / 1000,
+        MovementSeconds = 5.0 + movementLateMs / 1000,
+        MovementNominalSeconds = 5.0,
+        MovementLastFrameSeconds = lastFrameMs / 1000,
     };
 
-    // Frames of 16 ms with some long ones of 40 ms; a phase that ran late by so many ms; then the figures and the line.
+    // Frame series as "count×ms" parts; each round's highlight and movement so many ms past nominal, ending in a
+    // frame of so many ms; stalls as "round:seconds"; then the board's line.
     [Theory]
-    [InlineData(100, 0, 0.0, 16.0, 16.0, null)]
-    [InlineData(98, 2, 10.0, 16.0, 40.0, null)]
-    [InlineData(97, 3, 0.0, 16.0, 40.0, "Timing was uneven: 3% long frames; a phase 0 ms off.")]
-    [InlineData(100, 0, 16.4, 16.0, 16.0, null)]
-    [InlineData(100, 0, 17.0, 16.0, 16.0, "Timing was uneven: 0% long frames; a phase 17 ms off.")]
-    [InlineData(150, 50, 0.0, 16.0, 40.0, "Timing was uneven: 25% long frames; a phase 0 ms off.")]
-    public void Long_frames_or_a_phase_off_by_more_than_a_frame_make_the_one_warning_line(
-        int even, int longOnes, double lateMs, double median, double p99, string? warning)
+    [InlineData("steady at 60", "3000×16.667", "5,16.667,16.667", "", "Timing steady: 0% long frames; phases within a frame.")]
+    [InlineData("steady at 30, a few long frames", "2998×33.333 2×50", "33,0,33.333", "", "Timing steady: 0.1% long frames; phases within a frame.")]
+    [InlineData("jittered 10 and 30 ms", "1500×10 1500×30", "29,12,30", "", "Timing steady: 0% long frames; phases within a frame.")]
+    [InlineData("a stall in the movement", "2999×16.667 1×1000", "0,5,16.667", "4:1.0", "Timing was uneven: a 1.0 s stall in round 4.")]
+    [InlineData("two stalls", "2998×16.667 1×1000 1×1500", "0,0,16.667", "2:1.0 5:1.5", "Timing was uneven: 2 stalls (2.5 s) in rounds 2 and 5.")]
+    [InlineData("a stall between rounds", "2999×16.667 1×600", "0,0,16.667", "0:0.6", "Timing was uneven: a 0.6 s stall between rounds.")]
+    [InlineData("long frames", "2900×16.667 100×40", "0,0,16.667", "", "Timing was uneven: 3.3% long frames.")]
+    [InlineData("a phase late by two frames", "3000×16.667", "34,0,16.667", "", "Timing was uneven: a phase 34 ms off.")]
+    [InlineData("phases short", "3000×16.667", "-3,-4,16.667", "", "Timing was uneven: 2 phases, the worst 4 ms off.")]
+    [InlineData("all at once", "2900×16.667 99×40 1×700", "50,0,16.667", "3:0.7", "Timing was uneven: a 0.7 s stall in round 3; 3.3% long frames; a phase 50 ms off.")]
+    public void A_session_is_flagged_for_a_stall_many_long_frames_or_a_phase_more_than_a_frame_off(
+        string series, string frames, string phases, string stalls, string line)
     {
-        var frames = Enumerable.Repeat(0.016f, even).Concat(Enumerable.Repeat(0.040f, longOnes)).Reverse().ToList();
-        var rounds = new[] { Round(5.0, 5.0, 10.0 + lateMs / 1000, 10.0), Round(4.0 - lateMs / 2000, 4.0, 10.0, 10.0) };
+        var frameTimes = frames.Split(' ').SelectMany(part =>
+        {
+            var (count, ms) = (int.Parse(part.Split('×')[0], CultureInfo.InvariantCulture), float.Parse(part.Split('×')[1], CultureInfo.InvariantCulture));
+            return Enumerable.Repeat(ms / 1000f, count);
+        }).ToList();
+        var late = phases.Split(',').Select(p => double.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        var rounds = new[] { Round(0, 0, late[2]), Round(late[0], late[1], late[2]) };
+        var stallList = stalls.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s =>
+        {
+            var (round, seconds) = (int.Parse(s.Split(':')[0], CultureInfo.InvariantCulture), double.Parse(s.Split(':')[1], CultureInfo.InvariantCulture));
+            return new SessionStall(round, "movement", 12.5, seconds, seconds - 1.0 / 3);
+        }).ToList();
 
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         try
         {
-            var timing = SessionTiming.Measure(frames, rounds);
+            var timing = SessionTiming.Measure(frameTimes, rounds, stallList);
 
-            Assert.Equal(even + longOnes, timing.Frames);
-            Assert.Equal((median, p99, longOnes), (timing.FrameMedianMs, timing.FrameP99Ms, timing.LongFrames));
-            Assert.Equal(lateMs, timing.WorstPhaseDeviationMs, 3);
-            Assert.Equal(warning, timing.Warning());
-            Assert.Equal(warning ?? $"Timing steady: {longOnes * 100.0 / (even + longOnes):0.#}% long frames; phases within a frame.", timing.BoardLine());
+            Assert.True(line == timing.BoardLine(), $"{series}: {timing.BoardLine()}");
+            Assert.Equal(line.StartsWith("Timing was uneven", StringComparison.Ordinal), timing.IsUneven);
+            Assert.Equal(timing.IsUneven ? line : null, timing.Warning());
+            Assert.Equal(stallList.Count, timing.StallCount);
+            Assert.Equal(Math.Round(stallList.Sum(s => s.LostSeconds), 4), timing.StallLostSeconds);
         }
         finally
         {
             CultureInfo.CurrentCulture = previous;
         }
+    }
+
+    [Fact]
+    public void The_frame_figures_are_the_median_the_99th_percentile_and_the_frames_longer_than_one_and_a_half_medians()
+    {
+        var frames = Enumerable.Repeat(0.016f, 97).Concat(Enumerable.Repeat(0.040f, 3)).Reverse().ToList();
+
+        var timing = SessionTiming.Measure(frames, [Round(10, -2, 16)]);
+
+        Assert.Equal((100, 16.0, 40.0, 3), (timing.Frames, timing.FrameMedianMs, timing.FrameP99Ms, timing.LongFrames));
+        Assert.Equal(10.0, timing.WorstPhaseDeviationMs, 3);
+        Assert.Equal(1, timing.PhasesOff);
     }
 
     [Fact]

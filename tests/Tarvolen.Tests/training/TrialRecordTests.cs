@@ -65,7 +65,7 @@ public class TrialRecordTests : ServiceTest
         var rounds = record.GetProperty("rounds").EnumerateArray().ToList();
         Assert.Equal(3, rounds.Count);
         Assert.All(rounds, r => Assert.Equal(
-            ["round", "balls", "targets", "level_speed", "angular_speed_deg_s", "highlight_s", "highlight_nominal_s", "movement_s", "movement_nominal_s", "click_times_s", "correct", "wrong"],
+            ["round", "balls", "targets", "level_speed", "level", "angular_speed_deg_s", "highlight_s", "highlight_nominal_s", "movement_s", "movement_nominal_s", "paused_s", "stalled", "stall_lost_s", "click_times_s", "correct", "wrong"],
             r.EnumerateObject().Select(p => p.Name)));
         // Levels 0, 1 (after the perfect round), 1 (a miss does not move it).
         var levels = new[] { 0, 1, 1 };
@@ -75,6 +75,8 @@ public class TrialRecordTests : ServiceTest
             var balls = 4 + 2 * levels[i];
             Assert.Equal((i + 1, balls, balls / 2), (r.GetProperty("round").GetInt32(), r.GetProperty("balls").GetInt32(), r.GetProperty("targets").GetInt32()));
             Assert.Equal(2.0 + levels[i], r.GetProperty("level_speed").GetDouble());
+            Assert.Equal(levels[i], r.GetProperty("level").GetInt32());
+            Assert.Equal((0.0, false, 0.0), (r.GetProperty("paused_s").GetDouble(), r.GetProperty("stalled").GetBoolean(), r.GetProperty("stall_lost_s").GetDouble()));
             Assert.Equal(perfect[i] ? (balls / 2, 0) : (balls / 2 - 1, 1), (r.GetProperty("correct").GetInt32(), r.GetProperty("wrong").GetInt32()));
 
             // The first round's instructions take the highlight time; a later round's countdown is cut short by
@@ -97,7 +99,8 @@ public class TrialRecordTests : ServiceTest
         }
 
         var timing = record.GetProperty("timing");
-        Assert.Equal(["frames", "frame_median_ms", "frame_p99_ms", "long_frames", "worst_phase_deviation_ms"], timing.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["frames", "frame_median_ms", "frame_p99_ms", "long_frames", "worst_phase_deviation_ms", "phases_off", "stall_count", "stall_lost_s", "stalls"], timing.EnumerateObject().Select(p => p.Name));
+        Assert.Equal((0, 0, 0.0), (timing.GetProperty("phases_off").GetInt32(), timing.GetProperty("stall_count").GetInt32(), timing.GetProperty("stall_lost_s").GetDouble()));
         Assert.InRange(timing.GetProperty("frames").GetInt32(), 3 * 6 / Frame, 3 * 12 / Frame);
         Assert.Equal((20.0, 20.0, 0), (timing.GetProperty("frame_median_ms").GetDouble(), timing.GetProperty("frame_p99_ms").GetDouble(), timing.GetProperty("long_frames").GetInt32()));
         Assert.InRange(timing.GetProperty("worst_phase_deviation_ms").GetDouble(), 0, 20 + Slack);
