@@ -182,6 +182,25 @@ public sealed class SessionReplayTests : ServiceTest
         return Assert.Single(await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().GameRecords.Select(r => r.Body).ToListAsync());
     }
 
+    // Played on uneven frames by a build whose round timers counted the smoothed frame time; as version 2 the same
+    // frames end the phases elsewhere and the clicks miss.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void A_session_recorded_on_the_smoothed_round_clock_replays_on_it(int asVersion, bool faithful)
+    {
+        var body = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "EndToEnd", "replay-v1-record.json"))
+            .Replace("\"replay\":{\"version\":1", $"\"replay\":{{\"version\":{asVersion}", StringComparison.Ordinal);
+
+        var result = SessionReplay.Run(body, TextWriter.Null);
+
+        Assert.True(faithful == result.Faithful, string.Join("; ", result.Divergences));
+        if (faithful)
+        {
+            Assert.Equal((2, 6), (result.Rounds, result.Clicks));
+        }
+    }
+
     [Theory]
     [InlineData("not json", "not valid JSON")]
     [InlineData("[1, 2]", "A game record is a JSON object")]
