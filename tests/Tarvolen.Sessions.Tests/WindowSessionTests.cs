@@ -16,6 +16,9 @@ public sealed class WindowSessionTests : IDisposable
 
     private static readonly TimeSpan RoundLimit = TimeSpan.FromSeconds(60);
 
+    /// <summary>The round in whose selection the program is stopped for a second.</summary>
+    private const int StallRound = 4;
+
     private static readonly TimeSpan ClickAnswer = TimeSpan.FromSeconds(2);
 
     /// <summary>The middle of the board's Close button, where the board's layout puts it.</summary>
@@ -37,7 +40,8 @@ public sealed class WindowSessionTests : IDisposable
         Skip.If(problem is not null, problem);
         Directory.CreateDirectory(ShotsFolder);
 
-        using var game = Game.Start(home);
+        // Uncapped, so the frames come as fast and as unevenly as the machine makes them.
+        using var game = Game.Start(home, ("Window__TargetFrameRate", "1000"));
         game.ChoosePhone();
         game.WaitFor("LoginPanelController.ResetPanelState: signed out");
         game.Pointer(640, 360);
@@ -65,6 +69,10 @@ public sealed class WindowSessionTests : IDisposable
         // The board's lines of the session's figures: the threshold or why there is none, and the timing.
         var figures = Assert.Single(game.Lines, l => l.Contains("TrainingSceneController.showTrainingResults: ", StringComparison.Ordinal));
         Assert.Matches(@"(Speed threshold [0-9.,]+°/s \(95%: |No speed threshold: ).*Timing (steady|was uneven): ", figures);
+        // The stall is named, with any the machine made besides; every phase kept its time within a frame.
+        Assert.Matches($@"Timing was uneven: (a 1[.,][0-9] s stall in round {StallRound}|[0-9]+ stalls \([0-9.,]+ s\) in rounds ([0-9]+, )*([0-9]+ and )?(\b{StallRound}\b))", figures);
+        Assert.DoesNotContain(" ms off", figures, StringComparison.Ordinal);
+        Assert.Contains(game.Lines, l => l.Contains($"s in round {StallRound} (selection)", StringComparison.Ordinal));
         game.Click(CloseAt.X, CloseAt.Y);
         game.Idle(0.6);
         game.Click(1177, 52); // Exit
@@ -82,6 +90,13 @@ public sealed class WindowSessionTests : IDisposable
         {
             Fail(game, clock.Elapsed > RoundLimit, $"The selection of round {round} did not open within {RoundLimit.TotalSeconds} s.", round);
             game.Idle(0.3);
+            shot = game.Shot();
+        }
+
+        if (round == StallRound)
+        {
+            // The process stops for a second, as a machine under load or a debugger stops it.
+            game.Stall(1.0);
             shot = game.Shot();
         }
 

@@ -127,8 +127,10 @@ public partial class TrainingSceneController
         if (Time.IsStall)
         {
             var lost = real - Time.DeltaTime;
-            sessionStalls.Add(new SessionStall(
-                currentTrial?.Round ?? 0, GamePhase.Name(gamePhase), Math.Round(sessionRealClock - real, 4), Math.Round(real, 4), Math.Round(lost, 4)));
+            var stall = new SessionStall(
+                currentTrial?.Round ?? 0, GamePhase.Name(gamePhase), Math.Round(sessionRealClock - real, 4), Math.Round(real, 4), Math.Round(lost, 4));
+            sessionStalls.Add(stall);
+            Log.Info(FormattableString.Invariant($"A frame stalled for {stall.DurationSeconds:0.000} s in round {stall.Round} ({stall.Phase}); the game's clock counted {Time.DeltaTime:0.000} s of it."));
             if (currentTrial is not null && gamePhase != GamePhase.Menu)
             {
                 currentTrial.Stalled = true;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using Tarvolen.Tests.Shared;
 
 namespace Tarvolen.Tests.EndToEnd;
@@ -223,6 +224,21 @@ internal sealed class Game : IDisposable
     }
 
     public void Idle(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Stops the program for a while, as a busy machine or a debugger does, then lets it go on.</summary>
+    public void Stall(double seconds)
+    {
+        var pid = process.Id.ToString(CultureInfo.InvariantCulture);
+        Assert.Equal(0, Companion.Run("kill", "-STOP", pid).Code);
+        try
+        {
+            Idle(seconds);
+        }
+        finally
+        {
+            Companion.Run("kill", "-CONT", pid);
+        }
+    }
 
     /// <summary>Moves the pointer by a distance, as a hand on the mouse would; a locked pointer turns the head so.</summary>
     public void Motion(int dx, int dy)
