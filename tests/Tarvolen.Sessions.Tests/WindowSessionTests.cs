@@ -64,7 +64,7 @@ public sealed class WindowSessionTests : IDisposable
         Assert.True(BoardUp(board), $"No results board after {TrainingScene2D.CoreRounds} rounds; the window is in {boardShot}.");
         // The board's lines of the session's figures: the threshold or why there is none, and the timing.
         var figures = Assert.Single(game.Lines, l => l.Contains("TrainingSceneController.showTrainingResults: ", StringComparison.Ordinal));
-        Assert.Matches(@"(Speed threshold [0-9.,]+°/s \(95%: |No speed threshold: ).*Timing (steady|was uneven): ", figures);
+        Assert.Matches(@"(Speed threshold [0-9.,]+°/s( nominal)? \(95%: |No speed threshold: ).*Timing (steady|was uneven): ", figures);
         game.Click(CloseAt.X, CloseAt.Y);
         game.Idle(0.6);
         game.Click(1177, 52); // Exit
