@@ -12,13 +12,17 @@ public readonly record struct ProgressPoint(DateTimeOffset Date, double Value, d
 /// </summary>
 public sealed class ProgressHistory
 {
-    private ProgressHistory(int sessions, List<ProgressPoint> levels, List<ProgressPoint> accuracy, List<ProgressPoint> thresholds,
+    private ProgressHistory(int sessions, List<ProgressPoint> levels, List<ProgressPoint> accuracy, List<(ProgressPoint Point, string Basis)> thresholds,
         DateTimeOffset? first, DateTimeOffset? last)
     {
         Sessions = sessions;
         CoreLevels = levels;
         Accuracy = accuracy;
-        Thresholds = thresholds;
+        // Degrees of two bases are not one scale (a calibrated degree is often a third of a nominal one): the plot
+        // keeps to the basis of the latest estimate.
+        ThresholdBasis = thresholds.Count > 0 ? thresholds[^1].Basis : null;
+        Thresholds = [.. thresholds.Where(t => t.Basis == ThresholdBasis).Select(t => t.Point)];
+        ThresholdsInOtherBasis = thresholds.Count - Thresholds.Count;
         First = first;
         Last = last;
     }
@@ -31,8 +35,17 @@ public sealed class ProgressHistory
     /// <summary>The share of targets found per session, in percent.</summary>
     public IReadOnlyList<ProgressPoint> Accuracy { get; }
 
-    /// <summary>The speed threshold per Core session that had one, in degrees per second, with its 95 % interval.</summary>
+    /// <summary>
+    /// The speed threshold per Core session that had one, in degrees per second of <see cref="ThresholdBasis"/>, with
+    /// its 95 % interval.
+    /// </summary>
     public IReadOnlyList<ProgressPoint> Thresholds { get; }
+
+    /// <summary>"calibrated" or "nominal": the basis of the latest estimate, which <see cref="Thresholds"/> keep to; null without any.</summary>
+    public string? ThresholdBasis { get; }
+
+    /// <summary>The estimates left off <see cref="Thresholds"/> for being in the other basis.</summary>
+    public int ThresholdsInOtherBasis { get; }
 
     public DateTimeOffset? First { get; }
 
@@ -48,7 +61,7 @@ public sealed class ProgressHistory
             .ToList();
         var levels = new List<ProgressPoint>();
         var accuracy = new List<ProgressPoint>();
-        var thresholds = new List<ProgressPoint>();
+        var thresholds = new List<(ProgressPoint, string)>();
         foreach (var (date, _, record) in sessions)
         {
             var core = record.TryGetProperty("game_mode", out var mode) && mode.ValueKind == JsonValueKind.String && mode.GetString() == "CoreTraining";
@@ -65,7 +78,7 @@ public sealed class ProgressHistory
             if (record.TryGetProperty("speed_threshold", out var threshold) && threshold.ValueKind == JsonValueKind.Object
                 && Number(threshold, "deg_s") is { } speed)
             {
-                thresholds.Add(new ProgressPoint(date, speed, Number(threshold, "low_deg_s"), Number(threshold, "high_deg_s")));
+                thresholds.Add((new ProgressPoint(date, speed, Number(threshold, "low_deg_s"), Number(threshold, "high_deg_s")), Basis(threshold)));
             }
         }
 
@@ -79,6 +92,12 @@ public sealed class ProgressHistory
             && DateTimeOffset.TryParse(start.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var date)
             ? date
             : stored.received_at;
+
+    // Estimates written before the basis was recorded were in the scene camera's degrees.
+    private static string Basis(JsonElement threshold) =>
+        threshold.TryGetProperty("degrees_basis", out var basis) && basis.ValueKind == JsonValueKind.String && basis.GetString() == DegreesBasis.CalibratedName
+            ? DegreesBasis.CalibratedName
+            : DegreesBasis.NominalName;
 
     private static double? Number(JsonElement owner, string key) =>
         owner.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var number) && double.IsFinite(number)

@@ -148,16 +148,36 @@ public sealed class ProgressPanelController : Behaviour
             levelPlot?.Show([], "");
             accuracyPlot?.Show([], "");
             thresholdPlot?.Show([], "");
+            SetText(thresholdPlot?.titleText, ThresholdTitle(null));
             return;
         }
 
         SetText(summaryText, Summary(history));
+        SetText(thresholdPlot?.titleText, ThresholdTitle(history.ThresholdBasis));
         levelPlot?.Show(history.CoreLevels, history.Sessions == 0 ? null : "No Core sessions yet");
         accuracyPlot?.Show(history.Accuracy);
         thresholdPlot?.Show(history.Thresholds, history.Sessions == 0 ? null : "No estimate yet: it comes with Core sessions that have enough rounds");
     }
 
-    private static string Summary(ProgressHistory history) => history switch
+    /// <summary>
+    /// The speed plot's title, naming the basis of its degrees once it has some (the unit is in the latest line, and a
+    /// card has no room for both).
+    /// </summary>
+    public static string ThresholdTitle(string? basis) => basis is null ? "Speed threshold (deg/s)" : $"Speed threshold ({basis})";
+
+    internal static string Summary(ProgressHistory history)
+    {
+        var sessions = Sessions(history);
+        return history.ThresholdsInOtherBasis switch
+        {
+            0 => sessions,
+            var left => $"{sessions} The speed plot shows {history.ThresholdBasis} degrees; {left} {Other(history.ThresholdBasis)} estimate{(left == 1 ? " is" : "s are")} left off.",
+        };
+    }
+
+    private static string Other(string? basis) => basis == DegreesBasis.CalibratedName ? DegreesBasis.NominalName : DegreesBasis.CalibratedName;
+
+    private static string Sessions(ProgressHistory history) => history switch
     {
         { Sessions: 0 } => EmptyLine,
         { Sessions: 1, First: { } only } => $"1 session, on {Day(only)}.",

@@ -18,6 +18,7 @@ public sealed class ProgressPlot : Behaviour
 
     // Scene references and settings, set by the scene.
     public Image? area;
+    public Text? titleText;
     public Text? latestText;
     public Text? emptyText;
     public Text[] valueLabels = [];

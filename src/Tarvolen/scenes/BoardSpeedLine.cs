@@ -3,8 +3,8 @@ using Tarvolen.Engine;
 namespace Tarvolen;
 
 /// <summary>
-/// The results board's line on how fast the balls moved, in degrees per second of the player's view (or the scene
-/// camera's, marked nominal, without a screen calibration). Filled each time the board is shown.
+/// The results board's line on how fast the balls moved, in degrees per second of the session's basis: the player's
+/// view, or the scene camera's, marked nominal, without a screen calibration. Filled each time the board is shown.
 /// </summary>
 public sealed class BoardSpeedLine : Behaviour
 {
@@ -28,15 +28,15 @@ public sealed class BoardSpeedLine : Behaviour
         return component;
     }
 
-    /// <summary>The words for a session's mean speed, or empty when no ball moved.</summary>
-    public static string Describe(double? sceneDegreesPerSecond, DegreesBasis basis) =>
-        sceneDegreesPerSecond is { } speed ? "Ball speed " + basis.Format(speed) : "";
+    /// <summary>The words for a session's mean speed (in <paramref name="basis"/>), or empty when no ball moved.</summary>
+    public static string Describe(double? degreesPerSecond, DegreesBasis basis) =>
+        degreesPerSecond is { } speed ? "Ball speed " + basis.Format(speed) : "";
 
     protected override void OnEnable()
     {
         if (line is not null)
         {
-            line.Value = Describe(controller?.SessionSceneDegreesPerSecond, DegreesBasis.Now(controller?.ViewCamera));
+            line.Value = Describe(controller?.SessionSceneDegreesPerSecond, controller?.SessionDegreesBasis ?? DegreesBasis.Nominal);
         }
     }
 }

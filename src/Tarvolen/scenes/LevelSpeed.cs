@@ -2,7 +2,11 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
-/// <summary>A level's ball speed in degrees per second for the scene's own camera and the window as it is, for the level panels.</summary>
+/// <summary>
+/// A level's ball speed in degrees per second for the level panels, in the basis a round would be measured in now:
+/// the scene camera's own (marked nominal), or, calibrated, as a ball at the wander sphere's centre would be seen
+/// from the player's seat.
+/// </summary>
 public static class LevelSpeed
 {
     private static readonly Dictionary<(float Force, int Seconds, float Distance), double> Known = [];
@@ -27,6 +31,12 @@ public static class LevelSpeed
             Known[key] = speed;
         }
 
-        return speed > 0 ? "Ball speed about " + DegreesBasis.Now(camera).Format(speed) : "";
+        if (!(speed > 0))
+        {
+            return "";
+        }
+
+        var basis = DegreesBasis.Now(camera);
+        return "Ball speed about " + basis.Format(speed * BallAngles.PerCameraDegree(centre.Position, camera, basis));
     }
 }

@@ -35,7 +35,7 @@ public static class ProgressPanel
         row.Place(new Vector2(0.5f, 0), new Vector2(width, PlotCardHeight), new Vector2(0, 96), new Vector2(0.5f, 0));
         progress.levelPlot = Plot(row.Transform, 0, "Core level reached", Look.Accent, "", wholeNumbers: true, range: null);
         progress.accuracyPlot = Plot(row.Transform, 1, "Accuracy (%)", Look.Spheres[0], "%", wholeNumbers: false, range: (0, 100));
-        progress.thresholdPlot = Plot(row.Transform, 2, "Speed threshold (deg/s)", Look.Spheres[1], " deg/s", wholeNumbers: false, range: null);
+        progress.thresholdPlot = Plot(row.Transform, 2, ProgressPanelController.ThresholdTitle(null), Look.Spheres[1], " deg/s", wholeNumbers: false, range: null);
 
         // on a card of its own, so the saved files' paths read clearly over the moving field
         const float rowHeight = Look.ControlHeight + 24;
@@ -66,7 +66,8 @@ public static class ProgressPanel
         plot.range = range;
         var accent = Widgets.Panel(c, "Accent", color, 2);
         accent.At(22, 22, 28, 4);
-        Widgets.Label(c, title, Look.BodySize * 0.9f, Look.Text, bold: true, name: "Title").At(22, 30, PlotCardWidth - 44, 30);
+        plot.titleText = Widgets.Label(c, title, Look.BodySize * 0.9f, Look.Text, bold: true, name: "Title");
+        plot.titleText.At(22, 30, PlotCardWidth - 44, 30);
         plot.latestText = Widgets.Label(c, "", Look.CaptionSize, Look.TextMuted, name: "Latest").At(22, 58, PlotCardWidth - 44, 22);
 
         var areaWidth = PlotCardWidth - PlotLeft - PlotRight;

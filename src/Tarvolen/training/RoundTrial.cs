@@ -4,8 +4,8 @@ namespace Tarvolen;
 
 /// <summary>
 /// One played round as a researcher needs it: what was asked (balls, targets, the level's speed, the nominal phase
-/// times) beside what happened (the balls' angular speed, the phases as they ran on the real clock, pauses and stalls,
-/// when each click came after the selection opened, and the score).
+/// times) beside what happened (the balls' angular speed, size and crowding in one degrees basis, the phases as they
+/// ran on the real clock, pauses and stalls, when each click came after the selection opened, and the score).
 /// </summary>
 public sealed class RoundTrial
 {
@@ -25,9 +25,28 @@ public sealed class RoundTrial
     [JsonPropertyName("level")]
     public int? Level { get; init; }
 
-    /// <summary>The angle between successive camera-to-ball directions, summed over the movement and divided by its time, averaged over the balls.</summary>
+    /// <summary>The angle each ball turned through, summed over the movement and divided by its time, averaged over the balls; in <see cref="Basis"/>.</summary>
     [JsonPropertyName("angular_speed_deg_s")]
     public double AngularSpeedDegPerSecond { get; set; }
+
+    /// <summary>
+    /// "calibrated" (degrees of the player's view, each point projected to the screen and seen from the eye) or
+    /// "nominal" (the scene camera's degrees); the basis of every angle of the round.
+    /// </summary>
+    [JsonPropertyName("degrees_basis")]
+    public string Basis { get; set; } = DegreesBasis.NominalName;
+
+    /// <summary>A ball's angular diameter, averaged over the balls and the frames of the movement.</summary>
+    [JsonPropertyName("ball_size_deg")]
+    public double BallSizeDegrees { get; set; }
+
+    /// <summary>The smallest centre-to-centre angle between any two balls seen during the movement; null with fewer than two.</summary>
+    [JsonPropertyName("min_spacing_deg")]
+    public double? MinSpacingDegrees { get; set; }
+
+    /// <summary>How often two balls came within one ball diameter of each other (centre to centre); a pair's stay that close counts once.</summary>
+    [JsonPropertyName("close_encounters")]
+    public int CloseEncounters { get; set; }
 
     /// <summary>From the start of the pre-round sequence (the targets already green) until the balls set off.</summary>
     [JsonPropertyName("highlight_s")]

@@ -21,13 +21,17 @@ public static class SpeedThreshold
     /// <summary>One round: its ball count, the balls' measured angular speed, and whether every target was found.</summary>
     public readonly record struct Trial(int Balls, double DegPerSecond, bool Perfect);
 
-    /// <summary>The threshold and its 95 % interval in degrees per second, at <paramref name="BallCount"/> balls from <paramref name="RoundsUsed"/> rounds.</summary>
+    /// <summary>
+    /// The threshold and its 95 % interval in degrees per second, at <paramref name="BallCount"/> balls from
+    /// <paramref name="RoundsUsed"/> rounds; <paramref name="Basis"/> names the degrees, those of the rounds it was fitted to.
+    /// </summary>
     public sealed record Estimate(
         [property: JsonPropertyName("deg_s")] double DegPerSecond,
         [property: JsonPropertyName("low_deg_s")] double LowDegPerSecond,
         [property: JsonPropertyName("high_deg_s")] double HighDegPerSecond,
         [property: JsonPropertyName("ball_count")] int BallCount,
-        [property: JsonPropertyName("rounds_used")] int RoundsUsed);
+        [property: JsonPropertyName("rounds_used")] int RoundsUsed,
+        [property: JsonPropertyName("degrees_basis")] string Basis = DegreesBasis.NominalName);
 
     /// <summary>An estimate, or none and the reason in the player's words.</summary>
     public sealed record Outcome(Estimate? Estimate, string? WhyNot);

@@ -1,11 +1,45 @@
 namespace Tarvolen;
 
-// The record's note of what its degrees are measured against.
+// The session's one degrees basis: what its angles are measured in, and the record's note of it.
 public partial class TrainingSceneController
 {
-    /// <summary>Says in the record what its degrees are: the scene camera's (nominal) or the player's own (calibrated), and the scale between them.</summary>
+    private DegreesBasis sessionDegrees = DegreesBasis.Nominal;
+    private bool measuredDegrees;
+
+    /// <summary>
+    /// The basis of the session's figures: the one its first round was measured in, or, before any round has moved,
+    /// the basis a round would be measured in now.
+    /// </summary>
+    public DegreesBasis SessionDegreesBasis => roundTrials.Count > 0 && measuredDegrees ? sessionDegrees : DegreesBasis.Now(ViewCamera);
+
+    /// <summary>
+    /// The basis a round's movement is measured in: taken at the session's first movement and kept for the rest of
+    /// the session, so the rounds, the threshold fitted to them and the board all speak of the same degrees.
+    /// </summary>
+    private DegreesBasis RoundDegreesBasis()
+    {
+        if (roundTrials.Count <= 1 || !measuredDegrees)
+        {
+            sessionDegrees = DegreesBasis.Now(ViewCamera);
+            measuredDegrees = true;
+        }
+
+        return sessionDegrees;
+    }
+
+    /// <summary>
+    /// Says in the record what its degrees are, and gives the speed threshold the basis of the rounds it was fitted
+    /// to (the board reads the same threshold).
+    /// </summary>
     private void AddDegrees(GameRecord record)
     {
-        record.Add("degrees", DegreesBasis.Now(ViewCamera).ToRecord());
+        var basis = SessionDegreesBasis;
+        if (sessionThreshold?.Estimate is { } fit && record.ContainsKey("speed_threshold"))
+        {
+            sessionThreshold = sessionThreshold with { Estimate = fit with { Basis = basis.Name } };
+            record.Set("speed_threshold", sessionThreshold.Estimate);
+        }
+
+        record.Add("degrees", basis.ToRecord());
     }
 }

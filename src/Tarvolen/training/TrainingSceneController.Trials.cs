@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 using Tarvolen.Engine;
 
@@ -29,8 +28,7 @@ public partial class TrainingSceneController
     private double selectionClock;
     private double sessionRealClock;
     private TrackerOrb?[] movingBalls = [];
-    private Vector3[] ballDirections = [];
-    private double[] ballAngles = [];
+    private readonly BallAngles ballAngles = new();
     private SessionTiming? sessionTiming;
     private SpeedThreshold.Outcome? sessionThreshold;
 
@@ -38,8 +36,8 @@ public partial class TrainingSceneController
     public IReadOnlyList<RoundTrial> RoundTrials => roundTrials;
 
     /// <summary>
-    /// The session's mean angular speed so far in the scene camera's degrees per second, each round weighted by how
-    /// long its balls moved; null before any round's movement has ended.
+    /// The session's mean angular speed so far in degrees per second of its basis, each round weighted by how long
+    /// its balls moved; null before any round's movement has ended.
     /// </summary>
     public double? SessionSceneDegreesPerSecond
     {
@@ -184,7 +182,7 @@ public partial class TrainingSceneController
         }
     }
 
-    /// <summary>The balls have just been told to move: their directions from the camera now are where the angles start.</summary>
+    /// <summary>The balls have just been told to move: where they stand now is where their angles start.</summary>
     private void BeginMovementMeasure()
     {
         if (currentTrial is null)
@@ -198,37 +196,22 @@ public partial class TrainingSceneController
         if (movingBalls.Length != count)
         {
             movingBalls = new TrackerOrb?[count];
-            ballDirections = new Vector3[count];
-            ballAngles = new double[count];
         }
 
         for (var i = 0; i < count; i++)
         {
             movingBalls[i] = BallOf(orbs[i]);
-            ballAngles[i] = 0;
-            ballDirections[i] = DirectionFromCamera(movingBalls[i]);
         }
 
+        var basis = RoundDegreesBasis();
+        currentTrial.Basis = basis.Name;
+        ballAngles.Begin(IsLive(playerCamera) ? playerCamera.Transform : null, ViewCamera, movingBalls, basis);
         movementClock = 0;
         movementRealClock = 0;
         measuringMovement = true;
     }
 
-    private void SampleBallDirections()
-    {
-        for (var i = 0; i < movingBalls.Length; i++)
-        {
-            var now = DirectionFromCamera(movingBalls[i]);
-            var before = ballDirections[i];
-            if (now != Vector3.Zero && before != Vector3.Zero)
-            {
-                // atan2 of sine and cosine stays exact for the small angles of one frame.
-                ballAngles[i] += Math.Atan2(Vector3.Cross(before, now).Length(), Vector3.Dot(before, now));
-            }
-
-            ballDirections[i] = now;
-        }
-    }
+    private void SampleBallDirections() => ballAngles.Sample();
 
     private bool BallsStillMoving()
     {
@@ -264,32 +247,11 @@ public partial class TrainingSceneController
 
         currentTrial.MovementSeconds = Math.Round(movementRealClock, 4);
         currentTrial.MovementLastFrameSeconds = lastFrame;
-        var sum = 0.0;
-        var counted = 0;
-        for (var i = 0; i < movingBalls.Length; i++)
-        {
-            if (movingBalls[i] is not null)
-            {
-                sum += ballAngles[i];
-                counted++;
-            }
-        }
-
-        currentTrial.AngularSpeedDegPerSecond = counted == 0 || movementClock <= 0
-            ? 0
-            : Math.Round(sum / counted / movementClock * (180.0 / Math.PI), 3);
-    }
-
-    private Vector3 DirectionFromCamera(TrackerOrb? ball)
-    {
-        if (ball is null || !IsLive(ball.GameObject) || !IsLive(playerCamera))
-        {
-            return Vector3.Zero;
-        }
-
-        var offset = ball.Transform.Position - playerCamera.Transform.Position;
-        var length = offset.Length();
-        return length > 0 ? offset / length : Vector3.Zero;
+        var figures = ballAngles.Finish(movementClock);
+        currentTrial.AngularSpeedDegPerSecond = Math.Round(figures.DegreesPerSecond, 3);
+        currentTrial.BallSizeDegrees = Math.Round(figures.BallSizeDegrees, 3);
+        currentTrial.MinSpacingDegrees = figures.MinSpacingDegrees is { } spacing ? Math.Round(spacing, 3) : null;
+        currentTrial.CloseEncounters = figures.CloseEncounters;
     }
 
     /// <summary>A session left or ended: the menu's frames are no session's.</summary>
@@ -372,7 +334,7 @@ public partial class TrainingSceneController
             return "No speed threshold: " + threshold.WhyNot + ".";
         }
 
-        return "Speed threshold " + fit.DegPerSecond.ToString("0.0", culture) + "\u00B0/s (95%: "
+        return "Speed threshold " + fit.DegPerSecond.ToString("0.0", culture) + "\u00B0/s" + DegreesBasis.MarkOf(fit.Basis) + " (95%: "
             + fit.LowDegPerSecond.ToString("0.0", culture) + "\u2013" + fit.HighDegPerSecond.ToString("0.0", culture)
             + ") at " + Plain(fit.BallCount) + " balls";
     }

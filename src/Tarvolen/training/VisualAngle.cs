@@ -1,8 +1,8 @@
 namespace Tarvolen;
 
 /// <summary>
-/// Turns the scene's speeds into degrees of visual angle: first as the scene's camera sees them, then, given a screen
-/// calibration, as the player's own eyes see the window.
+/// Degrees of visual angle: of the scene's camera, and the screen calibration's measures (the screen's pixels per
+/// millimetre, the eye's distance) that degrees of the player's own view are projected with.
 /// </summary>
 public static class VisualAngle
 {
@@ -34,12 +34,4 @@ public static class VisualAngle
     /// <summary>The degrees the window's height spans in the player's view, <paramref name="viewingDistanceCm"/> away.</summary>
     public static double WindowDegrees(double windowHeightPixels, double pixelsPerMm, double viewingDistanceCm) =>
         2 * Math.Atan(windowHeightPixels / pixelsPerMm / 10 / 2 / viewingDistanceCm) / Degree;
-
-    /// <summary>
-    /// How many of the player's degrees one degree of the scene is: the window's height in the player's view against
-    /// the camera's vertical field of view, which the same height shows. Taken over the whole height, as the balls
-    /// use the whole view, not only its middle.
-    /// </summary>
-    public static double PlayerDegreesPerSceneDegree(double fieldOfViewDegrees, double windowHeightPixels, double pixelsPerMm, double viewingDistanceCm) =>
-        WindowDegrees(windowHeightPixels, pixelsPerMm, viewingDistanceCm) / fieldOfViewDegrees;
 }

@@ -36,6 +36,25 @@ public class CameraTests : IDisposable
         Assert.True(screen.Z > 0);
     }
 
+    [Theory]
+    // Half the field of view (30 degrees) up lands on the top row, the same angle's tangent times 16:9 to the side on the
+    // right edge; half that tangent down and left, a quarter of the height below and 180 pixels left of the centre.
+    [InlineData(0, 0.5773503f, 640, 0)]
+    [InlineData(1.0264004f, 0, 1280, 360)]
+    [InlineData(-0.2886751f, -0.2886751f, 460, 540)]
+    public void A_world_point_lands_on_the_pixel_the_field_of_view_puts_it_on(float x, float y, float pixelX, float pixelY)
+    {
+        Camera.ScreenSize = new Vector2(1280, 720);
+        var camera = MakeCamera(new Vector3(2, 1, -5), Rotations.Euler(0, 90, 0));
+
+        // The camera turned to look along +X: the point's offsets are across and up from that line, one unit ahead.
+        var screen = camera.WorldToScreenPoint(camera.Transform.Position + camera.Transform.Forward + camera.Transform.Right * x + camera.Transform.Up * y);
+
+        Assert.Equal(pixelX, screen.X, 2);
+        Assert.Equal(pixelY, screen.Y, 2);
+        Assert.Equal(1f, screen.Z, 4);
+    }
+
     [Fact]
     public void The_screen_centre_looks_forward_and_right_of_centre_looks_right()
     {

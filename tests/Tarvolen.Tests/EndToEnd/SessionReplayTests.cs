@@ -182,23 +182,21 @@ public sealed class SessionReplayTests : ServiceTest
         return Assert.Single(await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().GameRecords.Select(r => r.Body).ToListAsync());
     }
 
-    // Played on uneven frames by a build whose round timers counted the smoothed frame time; as version 2 the same
-    // frames end the phases elsewhere and the clicks miss.
-    [Theory]
-    [InlineData(1, true)]
-    [InlineData(2, false)]
-    public void A_session_recorded_on_the_smoothed_round_clock_replays_on_it(int asVersion, bool faithful)
+    // Played on uneven frames by a build whose round timers counted the smoothed frame time: replayed on that clock
+    // it lands every click; read as this build's version, the same frames end the phases elsewhere.
+    [Fact]
+    public void A_session_recorded_on_the_smoothed_round_clock_replays_on_it()
     {
-        var body = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "EndToEnd", "replay-v1-record.json"))
-            .Replace("\"replay\":{\"version\":1", $"\"replay\":{{\"version\":{asVersion}", StringComparison.Ordinal);
+        var body = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "EndToEnd", "replay-v1-record.json"));
+        var asRecorded = new StringWriter(CultureInfo.InvariantCulture);
+        var asNew = new StringWriter(CultureInfo.InvariantCulture);
 
-        var result = SessionReplay.Run(body, TextWriter.Null);
+        var result = SessionReplay.Run(body, asRecorded);
+        SessionReplay.Run(body.Replace("\"replay\":{\"version\":1", "\"replay\":{\"version\":2", StringComparison.Ordinal), asNew);
 
-        Assert.True(faithful == result.Faithful, string.Join("; ", result.Divergences));
-        if (faithful)
-        {
-            Assert.Equal((2, 6), (result.Rounds, result.Clicks));
-        }
+        Assert.True(result.Faithful, string.Join("; ", result.Divergences));
+        Assert.Equal((2, 6), (result.Rounds, result.Clicks));
+        Assert.NotEqual(asRecorded.ToString(), asNew.ToString());
     }
 
     [Theory]

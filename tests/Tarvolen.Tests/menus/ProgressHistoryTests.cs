@@ -30,4 +30,30 @@ public sealed class ProgressHistoryTests
         Assert.Equal([100.0, 50.0, 25.0], history.Accuracy.Select(p => p.Value));
         Assert.Equal([(8.5, 6.0, 11.0)], history.Thresholds.Select(p => (p.Value, p.Low!.Value, p.High!.Value)));
     }
+
+    [Fact]
+    public void The_threshold_plot_keeps_to_the_latest_estimates_basis_and_says_what_it_leaves_off()
+    {
+        static string Threshold(double speed, string? basis) =>
+            $$"""{"deg_s":{{speed}},"low_deg_s":{{speed - 1}},"high_deg_s":{{speed + 1}}{{(basis is null ? "" : $",\"degrees_basis\":\"{basis}\"")}}}""";
+        var history = ProgressHistory.From(
+        [
+            Stored(4, $$"""{"time_start":"2026-12-23T08:00:00+00:00","accuracy":1,"speed_threshold":{{Threshold(4.5, "calibrated")}}}"""),
+            Stored(3, $$"""{"time_start":"2026-12-22T08:00:00+00:00","accuracy":1,"speed_threshold":{{Threshold(11, "nominal")}}}"""),
+            Stored(2, $$"""{"time_start":"2026-12-21T08:00:00+00:00","accuracy":1,"speed_threshold":{{Threshold(4, "calibrated")}}}"""),
+            // written before the basis was: the camera's degrees
+            Stored(1, $$"""{"time_start":"2026-12-20T08:00:00+00:00","accuracy":1,"speed_threshold":{{Threshold(12, null)}}}"""),
+        ]);
+
+        Assert.Equal("calibrated", history.ThresholdBasis);
+        Assert.Equal([4.0, 4.5], history.Thresholds.Select(p => p.Value));
+        Assert.Equal(2, history.ThresholdsInOtherBasis);
+        Assert.Equal("4 sessions, from 20 Dec 2026 to 23 Dec 2026. The speed plot shows calibrated degrees; 2 nominal estimates are left off.",
+            ProgressPanelController.Summary(history));
+
+        var older = ProgressHistory.From([Stored(1, $$"""{"time_start":"2026-12-20T08:00:00+00:00","speed_threshold":{{Threshold(12, null)}}}""")]);
+        Assert.Equal(("nominal", 0), (older.ThresholdBasis, older.ThresholdsInOtherBasis));
+        Assert.Equal("1 session, on 20 Dec 2026.", ProgressPanelController.Summary(older));
+        Assert.Null(ProgressHistory.From([]).ThresholdBasis);
+    }
 }

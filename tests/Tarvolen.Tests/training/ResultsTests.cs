@@ -56,7 +56,7 @@ public class ResultsTests : ServiceTest
     {
         Assert.StartsWith(before[..^1] + ",\"rounds\":[", record);
         Assert.Contains(",\"seed\":1015591673,\"replay\":{\"version\":", record, StringComparison.Ordinal);
-        Assert.Contains(",\"degrees\":{\"basis\":\"nominal\",\"player_deg_per_scene_deg\":1.0,\"viewing_distance_cm\":null},\"emotion\":", record, StringComparison.Ordinal);
+        Assert.Contains(",\"degrees\":{\"basis\":\"nominal\",\"pixels_per_mm\":null,\"viewing_distance_cm\":null},\"emotion\":", record, StringComparison.Ordinal);
         Assert.EndsWith(",\"emotion\":" + (feeling is null ? "null" : "\"" + feeling + "\"") + "}", record);
     }
 

@@ -65,7 +65,7 @@ public class TrialRecordTests : ServiceTest
         var rounds = record.GetProperty("rounds").EnumerateArray().ToList();
         Assert.Equal(3, rounds.Count);
         Assert.All(rounds, r => Assert.Equal(
-            ["round", "balls", "targets", "level_speed", "level", "angular_speed_deg_s", "highlight_s", "highlight_nominal_s", "movement_s", "movement_nominal_s", "paused_s", "stalled", "stall_lost_s", "click_times_s", "correct", "wrong"],
+            ["round", "balls", "targets", "level_speed", "level", "angular_speed_deg_s", "degrees_basis", "ball_size_deg", "min_spacing_deg", "close_encounters", "highlight_s", "highlight_nominal_s", "movement_s", "movement_nominal_s", "paused_s", "stalled", "stall_lost_s", "click_times_s", "correct", "wrong"],
             r.EnumerateObject().Select(p => p.Name)));
         // Levels 0, 1 (after the perfect round), 1 (a miss does not move it).
         var levels = new[] { 0, 1, 1 };
@@ -109,9 +109,17 @@ public class TrialRecordTests : ServiceTest
         Assert.Equal("No speed threshold: 2 rounds at 6 balls, 6 needed.\nTiming steady: 0% long frames; phases within a frame.", scene.Controller.scoreBoardInsight!.Value);
     }
 
-    [Fact]
-    public void A_core_session_whose_perfect_and_missed_rounds_overlap_in_speed_stores_and_shows_its_threshold()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_core_session_whose_perfect_and_missed_rounds_overlap_in_speed_stores_and_shows_its_threshold(bool calibrated)
     {
+        if (calibrated)
+        {
+            GameSettings.Change(s => s.Screen = new ScreenCalibration { PixelsPerMm = 3.8, ViewingDistanceCm = 60 });
+        }
+
+        var basis = calibrated ? "calibrated" : "nominal";
         scene = TrainingTestScene.Session(TrainingMode.Core, serviceAddress: server.BaseAddress);
         // Eight balls at every level, each level faster than the last, three seconds of movement.
         AppSettings.tarvolenCoreTrainingLevels = [.. Enumerable.Range(0, 10).Select(i => new TarvolenLevel(8, 4 + 3 * i, 3))];
@@ -123,7 +131,11 @@ public class TrialRecordTests : ServiceTest
         var record = PostedRecord("About right");
 
         var threshold = record.GetProperty("speed_threshold");
-        Assert.Equal(["deg_s", "low_deg_s", "high_deg_s", "ball_count", "rounds_used"], threshold.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["deg_s", "low_deg_s", "high_deg_s", "ball_count", "rounds_used", "degrees_basis"], threshold.EnumerateObject().Select(p => p.Name));
+        // Fitted to the rounds' speeds, so in their basis, which the record's note of its degrees names too.
+        Assert.Equal(basis, threshold.GetProperty("degrees_basis").GetString());
+        Assert.All(record.GetProperty("rounds").EnumerateArray(), r => Assert.Equal(basis, r.GetProperty("degrees_basis").GetString()));
+        Assert.Equal(basis, record.GetProperty("degrees").GetProperty("basis").GetString());
         Assert.Equal((8, perfect.Length), (threshold.GetProperty("ball_count").GetInt32(), threshold.GetProperty("rounds_used").GetInt32()));
         var speeds = record.GetProperty("rounds").EnumerateArray().Select(r => r.GetProperty("angular_speed_deg_s").GetDouble()).ToList();
         var (at, low, high) = (threshold.GetProperty("deg_s").GetDouble(), threshold.GetProperty("low_deg_s").GetDouble(), threshold.GetProperty("high_deg_s").GetDouble());
@@ -132,7 +144,7 @@ public class TrialRecordTests : ServiceTest
 
         var culture = CultureInfo.CurrentCulture;
         Assert.Equal(
-            $"Speed threshold {at.ToString("0.0", culture)}\u00B0/s (95%: {low.ToString("0.0", culture)}\u2013{high.ToString("0.0", culture)}) at 8 balls"
+            $"Speed threshold {at.ToString("0.0", culture)}\u00B0/s{(calibrated ? "" : " nominal")} (95%: {low.ToString("0.0", culture)}\u2013{high.ToString("0.0", culture)}) at 8 balls"
                 + "\nTiming steady: 0% long frames; phases within a frame.",
             scene.Controller.scoreBoardInsight!.Value);
     }
@@ -159,7 +171,7 @@ public class TrialRecordTests : ServiceTest
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         try
         {
-            var fit = new SpeedThreshold.Outcome(new SpeedThreshold.Estimate(31.25, 27.04, 35.46, 8, 14), null);
+            var fit = new SpeedThreshold.Outcome(new SpeedThreshold.Estimate(31.25, 27.04, 35.46, 8, 14, DegreesBasis.CalibratedName), null);
             Assert.Equal("Speed threshold 31,3\u00B0/s (95%: 27,0\u201335,5) at 8 balls", TrainingSceneController.BoardInsight(TrainingMode.Core, fit, null));
             Assert.Equal("", TrainingSceneController.BoardInsight(TrainingMode.Custom, fit, null));
         }
