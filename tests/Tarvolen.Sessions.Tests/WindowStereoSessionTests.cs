@@ -134,7 +134,8 @@ public abstract class WindowStereoSessionTests(ITestOutputHelper output, string 
             var missed = 0;
             while (StillOpen(ref shot))
             {
-                Fail(clock.Elapsed > RoundLimit * 2, $"Round {round} was not scored within {RoundLimit.TotalSeconds * 2} s.", $"round-{round}");
+                // Counted from the selection's opening: on a loaded machine the wait for it can take most of a minute.
+                Fail(selecting.Elapsed > RoundLimit * 2, $"Round {round} was not scored within {RoundLimit.TotalSeconds * 2} s of its selection opening ({presses} presses, {missed} misses).", $"round-{round}");
                 Fail(presses > 12, $"Round {round}: {presses} presses and the round is not scored.", $"round-{round}");
                 // A picked ball turns the target colour, so the light balls are those not picked yet: pressing one
                 // again would take the choice back.
