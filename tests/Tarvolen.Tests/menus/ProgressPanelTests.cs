@@ -51,12 +51,12 @@ public sealed class ProgressPanelTests : ServiceTest
         Assert.Contains(csv, panel.exportText!.Value);
         Assert.Contains(json, panel.exportText.Value);
         var rows = File.ReadAllLines(csv);
-        Assert.StartsWith("record id,session start,mode,round,balls,targets,", rows[0]);
-        Assert.Contains("mean angular speed (deg/s)", rows[0]);
+        Assert.StartsWith("record id,session start,mode,map,platform,view mode,seed,round,level index (0 = first),balls,targets,", rows[0]);
+        Assert.Contains("mean angular speed (deg/s),degrees basis,", rows[0]);
         // 4 + 6 rounds of the Core sessions; the older session had none kept, the other player's are not here
         Assert.Equal(1 + 10, rows.Length);
-        Assert.EndsWith(",2026-12-21T18:30:00+00:00,CoreTraining,1,6,3,2.75,11.0,2.0,2.0,8.016,8.0,0.75 1.5 2.25,3,0", rows[1]);
-        Assert.Contains(",2026-12-23T18:30:00+00:00,CoreTraining,6,", rows[^1]);
+        Assert.Contains(",2026-12-21T18:30:00+00:00,CoreTraining,,,,,1,,6,3,2.75,11.0,nominal,,,,2.0,2.0,8.016,8.0,,,,0.75 1.5 2.25,3,0,", rows[1]);
+        Assert.Contains(",2026-12-23T18:30:00+00:00,CoreTraining,,,,,6,", rows[^1]);
         using var records = JsonDocument.Parse(File.ReadAllText(json));
         var sessions = records.RootElement.EnumerateArray().Select(r => r.GetProperty("record")).ToList();
         Assert.Equal(["CustomTraining", "CoreTraining", "CoreTraining"], sessions.Select(s => s.GetProperty("game_mode").GetString()));
