@@ -150,6 +150,7 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
 
         Assert.Equal((0, 0), (code, theirCode));
         Assert.Contains(file, output);
+        Assert.Contains(RecordExportCommand.ColumnsFile(file), output);
         var lines = File.ReadAllText(file).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, lines.Length);
         Assert.Equal(
@@ -168,6 +169,27 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
         Assert.Contains(",2026-03-14T10:00:00+01:00,CoreTraining,,,,,2,,6,3,3.0,13.5,nominal,,,,2.0,2.0,8.0,8.0,,,,1.1,1,2,", lines[2]);
         Assert.EndsWith(",12.4,10.1,15.0,nominal,6,2,,,,,,,,", lines[1]);
         Assert.Contains(",'=1+2,,,,,1,", File.ReadAllText(theirFile));
+    }
+
+    [SkippableFact]
+    public async Task A_csv_file_gets_a_dictionary_of_exactly_its_columns_and_the_readme_lists_them_alike()
+    {
+        var service = await StartAsync();
+        var (email, _) = await service.NewPlayerAsync();
+        var file = Path.Combine((await DatabaseAsync()).Folder, "rounds.csv");
+
+        var (code, output, _) = await RunAsync("export-records", [email, file, "--format=csv"]);
+
+        Assert.Equal(0, code);
+        var columns = RecordExportCommand.ColumnsFile(file);
+        Assert.Contains(columns, output);
+        var dictionary = await File.ReadAllTextAsync(columns);
+        var table = string.Join('\n', dictionary.Split('\n').Where(line => line.StartsWith('|')));
+        var headings = table.Split('\n').Skip(2).Select(row => row.Split(" | ")[0].TrimStart('|', ' '));
+        Assert.Equal(File.ReadAllText(file).TrimEnd().Split(','), headings);
+        Assert.All(table.Split('\n'), row => Assert.Equal(7, row.Split('|').Length));
+        var readme = await File.ReadAllTextAsync(Path.Combine(RepositoryRoot(), "README.md"));
+        Assert.True(readme.Contains(table, StringComparison.Ordinal), "The README's table of the rounds' columns differs from the export's; it should read:\n" + table);
     }
 
     [SkippableTheory]
@@ -258,6 +280,17 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
         _ => ("""{"game_name":"Tarvolen","rounds":[{}],"speed_threshold":null,"replay":{"version":1},"degrees":"nominal"}""",
             [("degrees basis", "nominal", null)], 1, false),
     };
+
+    private static string RepositoryRoot()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Tarvolen.slnx")))
+        {
+            folder = folder.Parent;
+        }
+        Assert.NotNull(folder);
+        return folder.FullName;
+    }
 
     [SkippableFact]
     public async Task Export_records_as_json_gives_every_record_whole_oldest_first()

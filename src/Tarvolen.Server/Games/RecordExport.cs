@@ -9,15 +9,16 @@ namespace Tarvolen.Server.Games;
 internal readonly record struct ExportedRecord(long Id, DateTime ReceivedAt, JsonElement Record);
 
 /// <summary>
-/// The two export files of a player's game records: every round as a row of plain figures for a spreadsheet, and the
-/// records whole. The operator's command and the game's own export write the same files, so this source is shared.
-/// Records written before a key existed simply lack it: their cells stay empty, and a record without rounds has no rows.
+/// The export files of a player's game records: every round as a row of plain figures for a spreadsheet, what each
+/// of its columns means, and the records whole. The operator's command and the game's own export write the same
+/// files, so this source is shared. Records written before a key existed simply lack it: their cells stay empty, and a
+/// record without rounds has no rows.
 /// </summary>
 internal static class RecordExport
 {
     /// <summary>
-    /// Every column of the rounds' CSV, in order: the header and the cells come from here, and each column says what it
-    /// means and which record key it is read from.
+    /// Every column of the rounds' CSV, in order: the header, the cells and the data dictionary all come from here, so
+    /// a column cannot be written without being explained.
     /// </summary>
     public static IReadOnlyList<ExportColumn> Columns { get; } =
     [
@@ -69,6 +70,26 @@ internal static class RecordExport
     ];
 
     public static string CsvHeader { get; } = string.Join(',', Columns.Select(c => c.Heading));
+
+    /// <summary>The data dictionary as a Markdown table: a row per column, in the CSV's order.</summary>
+    public static string ColumnsTable { get; } = string.Join('\n',
+        new[] { "| column | per | unit | record key | meaning |", "|---|---|---|---|---|" }
+            .Concat(Columns.Select(c => $"| {c.Heading} | {Per(c.Scope)} | {c.Unit} | {c.Source} | {c.Meaning} |")));
+
+    /// <summary>The file that goes beside the CSV: what its rows are, how its cells are written, and every column.</summary>
+    public static string DataDictionary { get; } = $"""
+        # Tarvolen rounds: what each column means
+
+        One row per round of every session whose record kept its rounds, oldest session first. A column marked
+        "session" is the session's and repeats on each of its rounds. A cell is empty when the session's record does
+        not hold that figure: records written before the game kept it, a Custom round's level, a session without a
+        speed threshold. Numbers are as the game recorded them, with a decimal point; a list of numbers shares one
+        cell, separated by spaces; a text that a spreadsheet would take for a formula (it starts with =, +, - or @)
+        has an apostrophe put before it.
+
+        {ColumnsTable}
+
+        """.ReplaceLineEndings("\n");
 
     /// <summary>A header row, then one row per round of every record that has rounds; answers the number of rounds.</summary>
     public static int WriteCsv(TextWriter writer, IEnumerable<ExportedRecord> records)
@@ -143,6 +164,8 @@ internal static class RecordExport
     private static ExportColumn Round(string heading, string unit, string keyPath, string meaning, string? whenMissing = null) =>
         new(heading, ColumnScope.Round, keyPath, unit, meaning) { WhenMissing = whenMissing };
 
+    private static string Per(ColumnScope scope) => scope == ColumnScope.Round ? "round" : "session";
+
     /// <summary>
     /// The value at the column's key path under <paramref name="owner"/>, one object after another. A step that is
     /// missing or not an object (an old record, a threshold of null) leaves the cell empty.
@@ -215,4 +238,12 @@ internal sealed record ExportColumn(string Heading, ColumnScope Scope, string Ke
     public string? WhenMissing { get; init; }
 
     public string[] Keys { get; } = KeyPath.Split('.');
+
+    /// <summary>Where the value comes from, as the data dictionary names it.</summary>
+    public string Source => Scope switch
+    {
+        ColumnScope.Stored => "the service's id",
+        ColumnScope.Round => $"`rounds[].{KeyPath}`",
+        _ => $"`{KeyPath}`",
+    };
 }
