@@ -52,6 +52,10 @@ public sealed class ProgressPanelTests : ServiceTest
             Assert.Contains(file, panel.exportText!.Value);
         });
         Assert.Equal(Path.ChangeExtension(csv, null) + "-columns.md", columns);
+        host.RunFrame();
+        var line = panel.exportText!;
+        var room = line.Rect().CanvasRect;
+        Assert.True(line.PreferredHeight(room.Width) <= room.Height, $"The export line needs {line.PreferredHeight(room.Width):0} units and has {room.Height:0}.");
         var rows = File.ReadAllLines(csv);
         Assert.StartsWith("record id,session start,mode,map,platform,view mode,seed,round,level index (0 = first),balls,targets,", rows[0]);
         Assert.Contains("mean angular speed (deg/s),degrees basis,", rows[0]);
