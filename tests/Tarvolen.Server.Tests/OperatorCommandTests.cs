@@ -150,15 +150,146 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
 
         Assert.Equal((0, 0), (code, theirCode));
         Assert.Contains(file, output);
+        Assert.Contains(RecordExportCommand.ColumnsFile(file), output);
         var lines = File.ReadAllText(file).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, lines.Length);
         Assert.Equal(
-            "record id,session start,mode,round,balls,targets,level speed (table value),mean angular speed (deg/s),highlight (s),"
-            + "highlight nominal (s),movement (s),movement nominal (s),click times after selection opened (s),correct,wrong",
+            "record id,session start,mode,map,platform,view mode,seed,round,level index (0 = first),balls,targets,"
+            + "level speed (table value),mean angular speed (deg/s),degrees basis,ball size (deg),minimum spacing (deg),close encounters,"
+            + "highlight (s),highlight nominal (s),movement (s),movement nominal (s),paused (s),stalled,stall lost (s),"
+            + "click times after selection opened (s),correct,wrong,"
+            + "calibration basis,calibration viewing distance (cm),calibration pixels per mm,player deg per scene deg,"
+            + "speed threshold (deg/s),speed threshold low (deg/s),speed threshold high (deg/s),speed threshold degrees basis,"
+            + "speed threshold ball count,speed threshold rounds used,"
+            + "session frames,session frame median (ms),session frame p99 (ms),session long frames,session worst phase deviation (ms),"
+            + "session phases off,session stalls,session stall lost (s)",
             lines[0]);
-        Assert.EndsWith(",2026-03-14T10:00:00+01:00,CoreTraining,1,6,3,2.5,11.25,2.0,2.0,8.016,8.0,0.81 1.42 2.05,3,0", lines[1]);
-        Assert.EndsWith(",2026-03-14T10:00:00+01:00,CoreTraining,2,6,3,3.0,13.5,2.0,2.0,8.0,8.0,1.1,1,2", lines[2]);
-        Assert.Contains(",'=1+2,1,", File.ReadAllText(theirFile));
+        // the record is older than most columns: theirs stay empty, and its speeds are the camera's own degrees
+        Assert.Contains(",2026-03-14T10:00:00+01:00,CoreTraining,,,,,1,,6,3,2.5,11.25,nominal,,,,2.0,2.0,8.016,8.0,,,,0.81 1.42 2.05,3,0,", lines[1]);
+        Assert.Contains(",2026-03-14T10:00:00+01:00,CoreTraining,,,,,2,,6,3,3.0,13.5,nominal,,,,2.0,2.0,8.0,8.0,,,,1.1,1,2,", lines[2]);
+        Assert.EndsWith(",12.4,10.1,15.0,nominal,6,2,,,,,,,,", lines[1]);
+        Assert.Contains(",'=1+2,,,,,1,", File.ReadAllText(theirFile));
+    }
+
+    [SkippableFact]
+    public async Task A_csv_file_gets_a_dictionary_of_exactly_its_columns_and_the_readme_lists_them_alike()
+    {
+        var service = await StartAsync();
+        var (email, _) = await service.NewPlayerAsync();
+        var file = Path.Combine((await DatabaseAsync()).Folder, "rounds.csv");
+
+        var (code, output, _) = await RunAsync("export-records", [email, file, "--format=csv"]);
+
+        Assert.Equal(0, code);
+        var columns = RecordExportCommand.ColumnsFile(file);
+        Assert.Contains(columns, output);
+        var dictionary = await File.ReadAllTextAsync(columns);
+        var table = string.Join('\n', dictionary.Split('\n').Where(line => line.StartsWith('|')));
+        var headings = table.Split('\n').Skip(2).Select(row => row.Split(" | ")[0].TrimStart('|', ' '));
+        Assert.Equal(File.ReadAllText(file).TrimEnd().Split(','), headings);
+        Assert.All(table.Split('\n'), row => Assert.Equal(7, row.Split('|').Length));
+        var readme = await File.ReadAllTextAsync(Path.Combine(RepositoryRoot(), "README.md"));
+        Assert.True(readme.Contains(table, StringComparison.Ordinal), "The README's table of the rounds' columns differs from the export's; it should read:\n" + table);
+    }
+
+    [SkippableTheory]
+    [InlineData("every key")]
+    [InlineData("the first replay version")]
+    [InlineData("a bare round")]
+    public async Task A_round_row_holds_every_figure_its_record_keeps_and_leaves_the_rest_empty(string kind)
+    {
+        var (body, expected, rounds, everyColumn) = ExportCase(kind);
+        var service = await StartAsync();
+        var (email, tokens) = await service.NewPlayerAsync();
+        (await service.PostAsync("/api/game/create_record", body, tokens.User)).Ok();
+        var id = (await service.PostAsync("/api/game/list_records", "{}", tokens.User)).Ok().GetProperty("records")[0].GetProperty("id").GetInt64();
+        var file = Path.Combine((await DatabaseAsync()).Folder, "rounds.csv");
+
+        Assert.Equal(0, (await RunAsync("export-records", [email, file, "--format=csv"])).Code);
+
+        var lines = File.ReadAllText(file).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        var header = lines[0].Split(',');
+        Assert.Equal(1 + rounds, lines.Length);
+        for (var row = 1; row < lines.Length; row++)
+        {
+            var cells = lines[row].Split(',');
+            Assert.Equal(header.Length, cells.Length);
+            var wanted = expected.ToDictionary(e => e.Heading, e => row == 1 ? e.Cell : e.SecondRound ?? e.Cell);
+            wanted["record id"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(wanted, header.Zip(cells).Where(c => c.Second != "").ToDictionary(c => c.First, c => c.Second));
+            Assert.Equal(everyColumn, wanted.Count == header.Length);
+        }
+    }
+
+    private const string EveryKeyRecord = """
+        {"game_name":"Tarvolen","time_start":"2027-02-01T09:15:00.25+01:00","platform":"Mobile","view_mode":"2D","game_mode":"CoreTraining",
+         "rounds":[
+          {"round":1,"balls":8,"targets":4,"level_speed":3.5,"level":6,"angular_speed_deg_s":14.2,"degrees_basis":"calibrated",
+           "ball_size_deg":1.9,"min_spacing_deg":2.4,"close_encounters":3,"highlight_s":2.0042,"highlight_nominal_s":2.0,
+           "movement_s":9.0168,"movement_nominal_s":9.0,"paused_s":0.0,"stalled":false,"stall_lost_s":0.0,
+           "click_times_s":[0.8,1.35,1.9,2.6],"correct":4,"wrong":0},
+          {"round":2,"balls":8,"targets":4,"level_speed":4.0,"level":7,"angular_speed_deg_s":16.8,"degrees_basis":"calibrated",
+           "ball_size_deg":1.9,"min_spacing_deg":2.4,"close_encounters":5,"highlight_s":2.0,"highlight_nominal_s":2.0,
+           "movement_s":10.4,"movement_nominal_s":9.0,"paused_s":3.25,"stalled":true,"stall_lost_s":1.2,
+           "click_times_s":[1.1],"correct":3,"wrong":1}],
+         "timing":{"frames":1260,"frame_median_ms":16.7,"frame_p99_ms":21.4,"long_frames":9,"worst_phase_deviation_ms":12.5,
+           "phases_off":1,"stall_count":2,"stall_lost_s":1.5,
+           "stalls":[{"round":0,"phase":"between","at_s":3.0,"duration_s":0.63,"lost_s":0.3},
+                     {"round":2,"phase":"movement","at_s":14.5,"duration_s":1.53,"lost_s":1.2}]},
+         "speed_threshold":{"deg_s":15.1,"low_deg_s":12.0,"high_deg_s":19.0,"ball_count":8,"rounds_used":2,"degrees_basis":"calibrated"},
+         "seed":20270201,"replay":{"version":2,"map":2},
+         "degrees":{"basis":"calibrated","player_deg_per_scene_deg":0.7321,"viewing_distance_cm":57.0,"pixels_per_mm":3.78}}
+        """;
+
+    /// <summary>A record to export, the cells its rows must hold (all others empty; a second round's where it differs), its rounds.</summary>
+    private static (string Body, (string Heading, string Cell, string? SecondRound)[] Expected, int Rounds, bool EveryColumn) ExportCase(string kind) => kind switch
+    {
+        "every key" => (EveryKeyRecord,
+        [
+            ("session start", "2027-02-01T09:15:00.25+01:00", null), ("mode", "CoreTraining", null), ("map", "2", null),
+            ("platform", "Mobile", null), ("view mode", "2D", null), ("seed", "20270201", null),
+            ("round", "1", "2"), ("level index (0 = first)", "6", "7"), ("balls", "8", null), ("targets", "4", null),
+            ("level speed (table value)", "3.5", "4.0"), ("mean angular speed (deg/s)", "14.2", "16.8"), ("degrees basis", "calibrated", null),
+            ("ball size (deg)", "1.9", null), ("minimum spacing (deg)", "2.4", null), ("close encounters", "3", "5"),
+            ("highlight (s)", "2.0042", "2.0"), ("highlight nominal (s)", "2.0", null), ("movement (s)", "9.0168", "10.4"),
+            ("movement nominal (s)", "9.0", null), ("paused (s)", "0.0", "3.25"), ("stalled", "false", "true"), ("stall lost (s)", "0.0", "1.2"),
+            ("click times after selection opened (s)", "0.8 1.35 1.9 2.6", "1.1"), ("correct", "4", "3"), ("wrong", "0", "1"),
+            ("calibration basis", "calibrated", null), ("calibration viewing distance (cm)", "57.0", null),
+            ("calibration pixels per mm", "3.78", null), ("player deg per scene deg", "0.7321", null),
+            ("speed threshold (deg/s)", "15.1", null), ("speed threshold low (deg/s)", "12.0", null), ("speed threshold high (deg/s)", "19.0", null),
+            ("speed threshold degrees basis", "calibrated", null), ("speed threshold ball count", "8", null), ("speed threshold rounds used", "2", null),
+            ("session frames", "1260", null), ("session frame median (ms)", "16.7", null), ("session frame p99 (ms)", "21.4", null),
+            ("session long frames", "9", null), ("session worst phase deviation (ms)", "12.5", null), ("session phases off", "1", null),
+            ("session stalls", "2", null), ("session stall lost (s)", "1.5", null),
+        ], 2, true),
+        // a real session of a build that kept neither the rounds' basis, pauses and stalls nor a calibration scale of its own
+        "the first replay version" => (File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replay-v1-record.json")),
+        [
+            ("session start", "2027-01-03T16:38:44.8529467+00:00", null), ("mode", "CoreTraining", null), ("map", "0", null),
+            ("platform", "Mobile", null), ("view mode", "2D", null), ("seed", "943968424", null),
+            ("round", "1", "2"), ("balls", "4", null), ("targets", "2", null), ("level speed (table value)", "2.0", "3.0"),
+            ("mean angular speed (deg/s)", "1.535", "1.818"), ("degrees basis", "nominal", null),
+            ("highlight (s)", "4.0062", "5.0178"), ("highlight nominal (s)", "4.0", "5.0"), ("movement (s)", "8.0296", "9.002"),
+            ("movement nominal (s)", "8.0", "9.0"), ("click times after selection opened (s)", "0.0 0.034 0.0631 0.1052", "0.0 0.034"),
+            ("correct", "2", null), ("wrong", "0", null),
+            ("calibration basis", "nominal", null), ("player deg per scene deg", "1.0", null),
+            ("session frames", "2149", null), ("session frame median (ms)", "17.3", null), ("session frame p99 (ms)", "31.0", null),
+            ("session long frames", "358", null), ("session worst phase deviation (ms)", "29.6", null),
+        ], 2, false),
+        // a round of nothing, beside a threshold of null and a calibration that is not an object
+        _ => ("""{"game_name":"Tarvolen","rounds":[{}],"speed_threshold":null,"replay":{"version":1},"degrees":"nominal"}""",
+            [("degrees basis", "nominal", null)], 1, false),
+    };
+
+    private static string RepositoryRoot()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Tarvolen.slnx")))
+        {
+            folder = folder.Parent;
+        }
+        Assert.NotNull(folder);
+        return folder.FullName;
     }
 
     [SkippableFact]

@@ -23,7 +23,8 @@ internal static class OperatorCommands
           list-records <email>     the account's game records, one a line: id, time received (UTC), record
           export-records <email> [file] --format csv|json
                                    the account's rounds as CSV (one row a round) or its records as JSON (the default),
-                                   to the file or to standard output
+                                   to the file or to standard output; a CSV file gets <file>.columns.md beside it,
+                                   what each column means
           clear-app-data <email>   delete the account's stored progress (app data) of every app
           sign-out-everywhere <email>  end every session of the account; its devices must sign in again
           help                     this text

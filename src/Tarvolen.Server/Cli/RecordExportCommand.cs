@@ -6,7 +6,10 @@ using Tarvolen.Server.Games;
 
 namespace Tarvolen.Server.Cli;
 
-/// <summary>export-records: an account's game records as the rounds' CSV or the records' JSON, to a file or standard output.</summary>
+/// <summary>
+/// export-records: an account's game records as the rounds' CSV or the records' JSON, to a file or standard output.
+/// A CSV file gets its data dictionary beside it, named like it with ".columns.md" added.
+/// </summary>
 internal static class RecordExportCommand
 {
     public const string FormatOption = "--format";
@@ -43,6 +46,9 @@ internal static class RecordExportCommand
         return true;
     }
 
+    /// <summary>The data dictionary's file beside the CSV file <paramref name="csv"/>.</summary>
+    public static string ColumnsFile(string csv) => csv + ".columns.md";
+
     public static async Task<int> RunAsync(
         TarvolenDbContext db, long userId, string email, string? file, string format, TextWriter output)
     {
@@ -69,7 +75,14 @@ internal static class RecordExportCommand
             return 0;
         }
         await File.WriteAllBytesAsync(file, buffer.ToArray());
-        await output.WriteLineAsync($"Wrote {records.Count} game records of {email} as {format.ToUpperInvariant()} to {file}.");
+        if (format != "csv")
+        {
+            await output.WriteLineAsync($"Wrote {records.Count} game records of {email} as JSON to {file}.");
+            return 0;
+        }
+        var columns = ColumnsFile(file);
+        await File.WriteAllTextAsync(columns, RecordExport.DataDictionary, new UTF8Encoding(false));
+        await output.WriteLineAsync($"Wrote {records.Count} game records of {email} as CSV to {file}, and what each of its columns means to {columns}.");
         return 0;
     }
 }

@@ -7,7 +7,8 @@ namespace Tarvolen;
 
 /// <summary>
 /// The start menu's progress panel: fetches the player's game records from the service each time it opens, shows
-/// them on its plots, and exports them into the data folder as the rounds' CSV and the records' JSON.
+/// them on its plots, and exports them into the data folder as the rounds' CSV (with what each of its columns means)
+/// and the records' JSON.
 /// </summary>
 public sealed class ProgressPanelController : Behaviour
 {
@@ -37,8 +38,8 @@ public sealed class ProgressPanelController : Behaviour
 
     public IReadOnlyList<StoredGameRecord> Records => records ?? [];
 
-    /// <summary>The two files of the last export, once it is written.</summary>
-    public (string Csv, string Json)? LastExport { get; private set; }
+    /// <summary>The files of the last export, once they are written: the rounds, their columns' meanings, the records.</summary>
+    public (string Csv, string Columns, string Json)? LastExport { get; private set; }
 
     protected override void OnEnable()
     {
@@ -205,18 +206,20 @@ public sealed class ProgressPanelController : Behaviour
         var folder = GlobalVariables.LocalDataFilePath;
         var stamp = Clock.Now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture);
         var csv = Path.GetFullPath(Path.Combine(folder, $"tarvolen-rounds-{stamp}.csv"));
+        var columns = Path.GetFullPath(Path.Combine(folder, $"tarvolen-rounds-{stamp}-columns.md"));
         var json = Path.GetFullPath(Path.Combine(folder, $"tarvolen-records-{stamp}.json"));
         try
         {
             var text = new StringWriter(CultureInfo.InvariantCulture);
             var rounds = RecordExport.WriteCsv(text, stored);
             AppPaths.WritePrivateFile(csv, Encoding.UTF8.GetBytes(text.ToString()));
+            AppPaths.WritePrivateFile(columns, Encoding.UTF8.GetBytes(RecordExport.DataDictionary));
             using var buffer = new MemoryStream();
             RecordExport.WriteJson(buffer, stored);
             AppPaths.WritePrivateFile(json, buffer.ToArray());
-            LastExport = (csv, json);
-            SetText(exportText, $"Saved {rounds} rounds to {csv}\nand all {stored.Count} session records to {json}");
-            Log.Info($"ProgressPanelController.ExportMyData wrote {csv} and {json}");
+            LastExport = (csv, columns, json);
+            SetText(exportText, $"Saved {rounds} rounds to {csv},\nwhat each of its columns means to {columns}\nand all {stored.Count} session records to {json}");
+            Log.Info($"ProgressPanelController.ExportMyData wrote {csv}, {columns} and {json}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -37,13 +37,14 @@ public static class ProgressPanel
         progress.accuracyPlot = Plot(row.Transform, 1, "Accuracy (%)", Look.Spheres[0], "%", wholeNumbers: false, range: (0, 100));
         progress.thresholdPlot = Plot(row.Transform, 2, ProgressPanelController.ThresholdTitle(null), Look.Spheres[1], " deg/s", wholeNumbers: false, range: null);
 
-        // on a card of its own, so the saved files' paths read clearly over the moving field
-        const float rowHeight = Look.ControlHeight + 24;
+        // on a card of its own, so the saved files' paths read clearly over the moving field; tall enough for the
+        // three paths with two of them wrapped, as a long data folder makes them
+        const float rowHeight = Look.ControlHeight + 68;
         var lower = Widgets.Card(t, "Export Row");
         lower.Rect().Place(new Vector2(0.5f, 0), new Vector2(width, rowHeight), new Vector2(0, 96 + PlotCardHeight + 18), new Vector2(0.5f, 0));
         progress.exportButton = Widgets.Button(lower.Transform, "Export my data", progress.ExportMyData).At(12, 12, 220, Look.ControlHeight);
         progress.exportButton.GameObject.Name = "Export Button";
-        progress.exportText = Widgets.Label(lower.Transform, "Saves your rounds (CSV) and your full records (JSON) in the data folder.",
+        progress.exportText = Widgets.Label(lower.Transform, "Saves your rounds (CSV, with what each column means) and your full records (JSON) in the data folder.",
             Look.CaptionSize, Look.TextMuted, TextAnchor.MiddleLeft, name: "Export Line").At(232 + Look.Gap, 4, width - 232 - 2 * Look.Gap, rowHeight - 8);
 
         var entry = Widgets.Button(modePanel.Transform, "Your progress", controller.ShowProgressPanel, ButtonStyle.Secondary);

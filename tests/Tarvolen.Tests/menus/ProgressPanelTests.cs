@@ -49,18 +49,28 @@ public sealed class ProgressPanelTests : ServiceTest
         SceneDriver.Click(host, panel.exportButton);
         host.RunUntilReal(() => panel.Exporting is { IsCompleted: true }, SceneDriver.RealLimit);
 
-        var (csv, json) = panel.LastExport!.Value;
-        Assert.Equal(DataFolder, Path.GetDirectoryName(csv));
-        Assert.Equal(DataFolder, Path.GetDirectoryName(json));
-        Assert.Contains(csv, panel.exportText!.Value);
-        Assert.Contains(json, panel.exportText.Value);
+        var (csv, columns, json) = panel.LastExport!.Value;
+        Assert.All(new[] { csv, columns, json }, file =>
+        {
+            Assert.Equal(DataFolder, Path.GetDirectoryName(file));
+            Assert.Contains(file, panel.exportText!.Value);
+        });
+        Assert.Equal(Path.ChangeExtension(csv, null) + "-columns.md", columns);
+        host.RunFrame();
+        var line = panel.exportText!;
+        var room = line.Rect().CanvasRect;
+        Assert.True(line.PreferredHeight(room.Width) <= room.Height, $"The export line needs {line.PreferredHeight(room.Width):0} units and has {room.Height:0}.");
         var rows = File.ReadAllLines(csv);
-        Assert.StartsWith("record id,session start,mode,round,balls,targets,", rows[0]);
-        Assert.Contains("mean angular speed (deg/s)", rows[0]);
+        Assert.StartsWith("record id,session start,mode,map,platform,view mode,seed,round,level index (0 = first),balls,targets,", rows[0]);
+        Assert.Contains("mean angular speed (deg/s),degrees basis,", rows[0]);
         // 4 + 6 rounds of the Core sessions; the older session had none kept, the other player's are not here
         Assert.Equal(1 + 10, rows.Length);
-        Assert.EndsWith(",2026-12-21T18:30:00+00:00,CoreTraining,1,6,3,2.75,11.0,2.0,2.0,8.016,8.0,0.75 1.5 2.25,3,0", rows[1]);
-        Assert.Contains(",2026-12-23T18:30:00+00:00,CoreTraining,6,", rows[^1]);
+        Assert.Contains(",2026-12-21T18:30:00+00:00,CoreTraining,,,,,1,,6,3,2.75,11.0,nominal,,,,2.0,2.0,8.016,8.0,,,,0.75 1.5 2.25,3,0,", rows[1]);
+        Assert.Contains(",2026-12-23T18:30:00+00:00,CoreTraining,,,,,6,", rows[^1]);
+        // the dictionary beside the rounds explains each of their columns, in their order
+        var explained = File.ReadAllLines(columns).Where(line => line.StartsWith("| ", StringComparison.Ordinal)).Skip(1)
+            .Select(line => line.Split(" | ")[0][2..]);
+        Assert.Equal(rows[0].Split(','), explained);
         using var records = JsonDocument.Parse(File.ReadAllText(json));
         var sessions = records.RootElement.EnumerateArray().Select(r => r.GetProperty("record")).ToList();
         Assert.Equal(["CustomTraining", "CoreTraining", "CoreTraining"], sessions.Select(s => s.GetProperty("game_mode").GetString()));
