@@ -265,7 +265,7 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
         // a real session of a build that kept neither the rounds' basis, pauses and stalls nor a calibration scale of its own
         "the first replay version" => (File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replay-v1-record.json")),
         [
-            ("session start", "2027-01-03T16:38:44.8529467+00:00", null), ("mode", "CoreTraining", null), ("map", "0", null),
+            ("session start", "2026-11-14T10:21:44.8529467+00:00", null), ("mode", "CoreTraining", null), ("map", "0", null),
             ("platform", "Mobile", null), ("view mode", "2D", null), ("seed", "943968424", null),
             ("round", "1", "2"), ("balls", "4", null), ("targets", "2", null), ("level speed (table value)", "2.0", "3.0"),
             ("mean angular speed (deg/s)", "1.535", "1.818"), ("degrees basis", "nominal", null),

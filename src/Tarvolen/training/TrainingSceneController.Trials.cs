@@ -22,9 +22,6 @@ public partial class TrainingSceneController
     private bool measuringFrames;
     private bool measuringMovement;
     private double highlightClock;
-    // The movement on the game's clock, which the balls' speed is over, and on the real one, which the record keeps.
-    private double movementClock;
-    private double movementRealClock;
     private double selectionClock;
     private double sessionRealClock;
     private TrackerOrb?[] movingBalls = [];
@@ -166,8 +163,6 @@ public partial class TrainingSceneController
                 highlightClock += real;
                 break;
             case GamePhase.Movement when measuringMovement:
-                movementClock += Time.DeltaTime;
-                movementRealClock += real;
                 SampleBallDirections();
                 if (BallsStillMoving())
                 {
@@ -206,8 +201,6 @@ public partial class TrainingSceneController
         var basis = RoundDegreesBasis();
         currentTrial.Basis = basis.Name;
         ballAngles.Begin(IsLive(playerCamera) ? playerCamera.Transform : null, ViewCamera, movingBalls, basis);
-        movementClock = 0;
-        movementRealClock = 0;
         measuringMovement = true;
     }
 
@@ -234,20 +227,21 @@ public partial class TrainingSceneController
             return;
         }
 
-        // The balls' own count of the frames they moved in: the controller sees a ball start and stop a frame late.
-        double lastFrame = Time.MeasuredDeltaTime;
+        // The balls' own count of the frames they moved in, since the controller sees a ball start and stop a frame
+        // late: on the game's clock for their speed, in real time for the record.
+        double gameSeconds = 0, realSeconds = 0, lastFrame = Time.MeasuredDeltaTime;
         foreach (var ball in movingBalls)
         {
             if (ball is not null && ball.movedRealSeconds > 0)
             {
-                (movementClock, movementRealClock, lastFrame) = (ball.movedSeconds, ball.movedRealSeconds, ball.lastMoveFrameSeconds);
+                (gameSeconds, realSeconds, lastFrame) = (ball.movedSeconds, ball.movedRealSeconds, ball.lastMoveFrameSeconds);
                 break;
             }
         }
 
-        currentTrial.MovementSeconds = Math.Round(movementRealClock, 4);
+        currentTrial.MovementSeconds = Math.Round(realSeconds, 4);
         currentTrial.MovementLastFrameSeconds = lastFrame;
-        var figures = ballAngles.Finish(movementClock);
+        var figures = ballAngles.Finish(gameSeconds);
         currentTrial.AngularSpeedDegPerSecond = Math.Round(figures.DegreesPerSecond, 3);
         currentTrial.BallSizeDegrees = Math.Round(figures.BallSizeDegrees, 3);
         currentTrial.MinSpacingDegrees = figures.MinSpacingDegrees is { } spacing ? Math.Round(spacing, 3) : null;
