@@ -12,6 +12,12 @@ internal static class BallsOnScreen
     // The room below the message lines and above the round's buttons.
     private const int FieldLeft = 190, FieldRight = 1090, FieldTop = 135, FieldBottom = 630;
 
+    // Balls may rest up behind the message lines, whose letters are as light as a ball: there a blob counts only
+    // when it is as large and as solid as a ball (a letter of the message makes at most some 50 samples, under
+    // two thirds of its box).
+    private const int BandTop = 20, BandBlobSamples = 60;
+    private const double BandBlobFill = 0.6;
+
     private const int Step = 2;
 
     /// <summary>The counter's pixels: they change when a click picks a ball ("1 of 2 selected").</summary>
@@ -51,10 +57,13 @@ internal static class BallsOnScreen
     }
 
     /// <summary>A point inside each ball, the largest balls first.</summary>
-    public static List<(int X, int Y)> Balls(ScreenShot shot) => Balls(shot, FieldLeft, FieldTop, FieldRight, FieldBottom);
+    public static List<(int X, int Y)> Balls(ScreenShot shot) => Balls(shot, FieldLeft, BandTop, FieldRight, FieldBottom, FieldTop);
 
-    /// <summary>A point inside each ball seen between the given columns and rows, the largest balls first.</summary>
-    public static List<(int X, int Y)> Balls(ScreenShot shot, int fieldLeft, int fieldTop, int fieldRight, int fieldBottom)
+    /// <summary>
+    /// A point inside each ball seen between the given columns and rows, the largest balls first; a blob whose middle
+    /// lies above <paramref name="textBelow"/> must be as large and solid as a ball, not a letter.
+    /// </summary>
+    public static List<(int X, int Y)> Balls(ScreenShot shot, int fieldLeft, int fieldTop, int fieldRight, int fieldBottom, int textBelow = 0)
     {
         var w = (fieldRight - fieldLeft) / Step;
         var h = (fieldBottom - fieldTop) / Step;
@@ -97,7 +106,7 @@ internal static class BallsOnScreen
                 }
 
                 // A few pixels are a highlight on a wall or a letter, not a ball.
-                if (blob.Count >= 12)
+                if (blob.Count >= 12 && (fieldTop + blob.Average(p => p.J) * Step >= textBelow || Solid(blob)))
                 {
                     blobs.Add(blob);
                 }
@@ -111,5 +120,12 @@ internal static class BallsOnScreen
             var inside = b.MinBy(p => (p.I - ci) * (p.I - ci) + (p.J - cj) * (p.J - cj));
             return (fieldLeft + inside.I * Step, fieldTop + inside.J * Step);
         }).ToList();
+    }
+
+    private static bool Solid(List<(int I, int J)> blob)
+    {
+        var width = blob.Max(p => p.I) - blob.Min(p => p.I) + 1;
+        var height = blob.Max(p => p.J) - blob.Min(p => p.J) + 1;
+        return blob.Count >= BandBlobSamples && blob.Count >= BandBlobFill * width * height;
     }
 }
