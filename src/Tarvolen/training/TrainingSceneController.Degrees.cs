@@ -27,19 +27,6 @@ public partial class TrainingSceneController
         return sessionDegrees;
     }
 
-    /// <summary>
-    /// Says in the record what its degrees are, and gives the speed threshold the basis of the rounds it was fitted
-    /// to (the board reads the same threshold).
-    /// </summary>
-    private void AddDegrees(GameRecord record)
-    {
-        var basis = SessionDegreesBasis;
-        if (sessionThreshold?.Estimate is { } fit && record.ContainsKey("speed_threshold"))
-        {
-            sessionThreshold = sessionThreshold with { Estimate = fit with { Basis = basis.Name } };
-            record.Set("speed_threshold", sessionThreshold.Estimate);
-        }
-
-        record.Add("degrees", basis.ToRecord());
-    }
+    /// <summary>Says in the record what its degrees are, and the calibration a calibrated basis projects with.</summary>
+    private void AddDegrees(GameRecord record) => record.Add("degrees", SessionDegreesBasis.ToRecord());
 }

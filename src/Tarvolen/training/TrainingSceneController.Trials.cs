@@ -126,10 +126,10 @@ public partial class TrainingSceneController
                 currentTrial?.Round ?? 0, GamePhase.Name(gamePhase), Math.Round(sessionRealClock - real, 4), Math.Round(real, 4), Math.Round(lost, 4));
             sessionStalls.Add(stall);
             Log.Info(FormattableString.Invariant($"A frame stalled for {stall.DurationSeconds:0.000} s in round {stall.Round} ({stall.Phase}); the game's clock counted {Time.DeltaTime:0.000} s of it."));
-            if (currentTrial is not null && gamePhase != GamePhase.Menu)
+            if (currentTrial is not null && !GamePhase.IsMenu(gamePhase))
             {
                 currentTrial.Stalled = true;
-                currentTrial.StallLostSeconds = Math.Round(currentTrial.StallLostSeconds + lost, 4);
+                currentTrial.StallLostSeconds += lost;
                 if (gamePhase == GamePhase.Highlight)
                 {
                     currentTrial.HighlightStallSeconds += lost;
@@ -143,7 +143,8 @@ public partial class TrainingSceneController
 
         if (gamePaused && currentTrial is not null)
         {
-            currentTrial.PausedSeconds = Math.Round(currentTrial.PausedSeconds + real, 4);
+            // Summed unrounded: rounding a frame at a time would add its error up over thousands of frames.
+            currentTrial.PausedSeconds += real;
         }
     }
 
@@ -163,7 +164,7 @@ public partial class TrainingSceneController
                 highlightClock += real;
                 break;
             case GamePhase.Movement when measuringMovement:
-                SampleBallDirections();
+                ballAngles.Sample();
                 if (BallsStillMoving())
                 {
                     break;
@@ -203,8 +204,6 @@ public partial class TrainingSceneController
         ballAngles.Begin(IsLive(playerCamera) ? playerCamera.Transform : null, ViewCamera, movingBalls, basis);
         measuringMovement = true;
     }
-
-    private void SampleBallDirections() => ballAngles.Sample();
 
     private bool BallsStillMoving()
     {
@@ -271,6 +270,12 @@ public partial class TrainingSceneController
             FinishMovementMeasure();
         }
 
+        foreach (var round in roundTrials)
+        {
+            round.PausedSeconds = Math.Round(round.PausedSeconds, 4);
+            round.StallLostSeconds = Math.Round(round.StallLostSeconds, 4);
+        }
+
         sessionTiming = SessionTiming.Measure(sessionFrameTimes, roundTrials, [.. sessionStalls]);
         record.Add("rounds", new List<RoundTrial>(roundTrials));
         record.Add("timing", sessionTiming);
@@ -296,6 +301,7 @@ public partial class TrainingSceneController
                     DegPerSecond = Math.Round(fit.DegPerSecond, 3),
                     LowDegPerSecond = Math.Round(fit.LowDegPerSecond, 3),
                     HighDegPerSecond = Math.Round(fit.HighDegPerSecond, 3),
+                    Basis = SessionDegreesBasis.Name,
                 },
             };
         }
