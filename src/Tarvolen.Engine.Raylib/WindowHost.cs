@@ -36,6 +36,7 @@ public sealed class WindowHost : IDisposable
     public WindowHost(GameLoop loop, WindowHostOptions? options = null)
     {
         Loop = loop;
+        EngineSystems.Install(loop);
         Options = options ?? new WindowHostOptions();
         drawEye = DrawView;
         if (Options.Width <= 0 || Options.Height <= 0)

@@ -1,2 +1,2 @@
-// One test at a time: the engine's process-wide statics (the time, the input, the sound output, the log) are shared by every test here.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side: every loop keeps its own engine state. Those that open raylib's window or sound device in
+// this process share one collection and run one at a time.

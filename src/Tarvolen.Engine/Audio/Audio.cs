@@ -1,20 +1,18 @@
 namespace Tarvolen.Engine;
 
 /// <summary>
-/// The game's sound: one master volume and one output for the whole process. With no output (no device, or none
-/// plugged in) playing does nothing. Playing never throws and never waits: a clip asked for from another thread
+/// The game's sound: one master volume and one output for each loop (<see cref="AudioState"/>). With no output (no
+/// device, or none plugged in) playing does nothing. Playing never throws and never waits: a clip asked for from another thread
 /// is handed to the loop and starts in its next frame, so the device is only ever touched on the loop's thread.
 /// </summary>
 public static class Audio
 {
-    private static float volume = 1f;
-    private static volatile IAudioOutput? output;
-    private static volatile bool failureLogged;
+    private static AudioState State => GameLoop.Current.GetSystem<AudioState>();
 
     /// <summary>The master volume from 0 (muted: nothing is played) to 1; values outside are clamped.</summary>
     public static float Volume
     {
-        get => Volatile.Read(ref volume);
+        get => State.Volume;
         set
         {
             if (float.IsNaN(value))
@@ -22,18 +20,18 @@ public static class Audio
                 throw new ArgumentOutOfRangeException(nameof(value), "The volume is a number from 0 to 1.");
             }
 
-            Volatile.Write(ref volume, Math.Clamp(value, 0f, 1f));
+            State.Volume = Math.Clamp(value, 0f, 1f);
         }
     }
 
     /// <summary>The output clips go to; the window host plugs in the sound device, tests a recorder; null plays nothing.</summary>
     public static IAudioOutput? Output
     {
-        get => output;
+        get => State.Output;
         set
         {
-            output = value;
-            failureLogged = false;
+            State.Output = value;
+            State.FailureLogged = false;
         }
     }
 
@@ -46,31 +44,34 @@ public static class Audio
             return;
         }
 
-        if (GameLoop.HasCurrent)
+        if (!GameLoop.HasCurrent)
         {
-            var loop = GameLoop.Current;
-            if (!loop.IsShutDown && Environment.CurrentManagedThreadId != loop.Context.OwnerThreadId)
-            {
-                loop.Context.Post(static state => PlayHere((AudioClip)state!), clip);
-                return;
-            }
+            return;
         }
 
-        PlayHere(clip);
+        var loop = GameLoop.Current;
+        var audio = loop.GetSystem<AudioState>();
+        if (!loop.IsShutDown && Environment.CurrentManagedThreadId != loop.Context.OwnerThreadId)
+        {
+            loop.Context.Post(state => PlayHere(audio, (AudioClip)state!), clip);
+            return;
+        }
+
+        PlayHere(audio, clip);
     }
 
     /// <summary>Records every clip played until the recorder is disposed, which restores the output before it.</summary>
     public static RecordingAudioOutput Record()
     {
-        var recorder = new RecordingAudioOutput(output);
+        var recorder = new RecordingAudioOutput(Output);
         Output = recorder;
         return recorder;
     }
 
-    private static void PlayHere(AudioClip clip)
+    private static void PlayHere(AudioState audio, AudioClip clip)
     {
-        var target = output;
-        var level = Volume;
+        var target = audio.Output;
+        var level = audio.Volume;
         if (target is null || level <= 0f)
         {
             return;
@@ -83,11 +84,39 @@ public static class Audio
         catch (Exception e)
         {
             // A broken device would otherwise write a line for every cue of the session.
-            if (!failureLogged)
+            if (!audio.FailureLogged)
             {
-                failureLogged = true;
+                audio.FailureLogged = true;
                 Log.Warning($"The sound \"{clip.Name}\" could not be played ({e.GetType().Name}: {e.Message}); sounds that fail after this one are not logged.");
             }
         }
+    }
+}
+
+/// <summary>One loop's sound: its master volume and its output. Read from any thread that plays, hence volatile.</summary>
+public sealed class AudioState
+{
+    private volatile float volume = 1f;
+    private volatile IAudioOutput? output;
+    private volatile bool failureLogged;
+
+    /// <summary>The master volume from 0 to 1.</summary>
+    public float Volume
+    {
+        get => volume;
+        internal set => volume = value;
+    }
+
+    /// <summary>The output clips go to, or null.</summary>
+    public IAudioOutput? Output
+    {
+        get => output;
+        internal set => output = value;
+    }
+
+    internal bool FailureLogged
+    {
+        get => failureLogged;
+        set => failureLogged = value;
     }
 }

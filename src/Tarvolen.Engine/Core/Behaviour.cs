@@ -42,7 +42,11 @@ public abstract class Behaviour : Component
             }
 
             enabled = value;
-            Canvas.LayoutChanged();
+            if (Owner is { } owner)
+            {
+                owner.Loop.SceneVersion++;
+            }
+
             if (Awoken && !IsDestroyed)
             {
                 GameLoop.Current.RefreshEnabled(this);

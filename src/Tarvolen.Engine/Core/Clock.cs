@@ -1,10 +1,14 @@
 namespace Tarvolen.Engine;
 
-/// <summary>The wall clock, replaceable in tests.</summary>
+/// <summary>The wall clock of the current loop (the system's outside one), replaceable in tests.</summary>
 public static class Clock
 {
-    /// <summary>Where the time comes from; tests put in a fake provider to fix or advance the date.</summary>
-    public static TimeProvider Provider { get; set; } = TimeProvider.System;
+    /// <summary>Where the time comes from: the current loop's <see cref="GameLoop.WallClock"/>; tests put in a fake provider to fix or advance the date.</summary>
+    public static TimeProvider Provider
+    {
+        get => GameLoop.HasCurrent ? GameLoop.Current.WallClock : TimeProvider.System;
+        set => GameLoop.Current.WallClock = value;
+    }
 
     /// <summary>The current local time, from <see cref="Provider"/>.</summary>
     public static DateTimeOffset Now => Provider.GetLocalNow();

@@ -14,6 +14,9 @@ public abstract class Component : EngineObject
     /// <summary>The tag of this component's scene object.</summary>
     public string Tag => GameObject.Tag;
 
+    /// <summary>The scene object, or null before the component is attached.</summary>
+    internal GameObject? Owner => gameObject;
+
     internal void Attach(GameObject owner)
     {
         gameObject = owner;

@@ -69,7 +69,7 @@ public sealed partial class GameLoop
         }
 
         obj.Transform.DetachFromParent();
-        Canvas.LayoutChanged();
+        SceneVersion++;
         obj.Transform.IsDestroyed = true;
         obj.IsDestroyed = true;
         anyDestroyed = true;

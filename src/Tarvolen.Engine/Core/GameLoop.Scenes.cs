@@ -17,7 +17,7 @@ public sealed partial class GameLoop
 
         ProcessDestroyQueue();
         ActiveScene = scene;
-        Time.SceneLoaded();
+        Timing.SceneLoaded();
         Log.Info($"Scene '{scene.Name}' loading");
         using (BeginBuild())
         {

@@ -8,6 +8,28 @@ public interface IFixedStepSystem
 }
 
 /// <summary>
+/// A system the loop owns that takes part in the frame's edges (input, the headset, canvas layout); systems made
+/// by <see cref="GameLoop.GetSystem{T}"/> join by themselves, in the order they were made.
+/// </summary>
+public interface IFrameSystem
+{
+    /// <summary>Systems with a lower order begin their frame first (the input, which the others read, is lowest); equal orders keep the order they were made in.</summary>
+    int FrameOrder => 0;
+
+    /// <summary>At the start of every frame, after the clock has moved and before any component runs.</summary>
+    void BeginFrame()
+    {
+    }
+
+    /// <summary>At the end of every frame (and after the first scene is built), on the state the host is about to draw.</summary>
+    void EndFrame()
+    {
+    }
+
+
+}
+
+/// <summary>
 /// The engine's state and its frame: input → Start → fixed steps (FixedUpdate, then the systems) → Start/Update →
 /// delayed calls and frame routines → LateUpdate → async continuations → destruction → pending scene load →
 /// canvas layout.
@@ -15,7 +37,9 @@ public interface IFixedStepSystem
 /// </summary>
 public sealed partial class GameLoop
 {
-    private static GameLoop? current;
+    // The loop of this flow of control: a test (or a second game in one process) has its own, and an await in game
+    // code comes back to the loop it left.
+    private static readonly AsyncLocal<GameLoop?> current = new();
 
     private readonly List<GameObject> objects = [];
     private readonly List<Behaviour> behaviours = [];
@@ -29,6 +53,7 @@ public sealed partial class GameLoop
     private readonly List<Behaviour> startBuffer = [];
     private readonly List<EngineObject> destroyQueue = [];
     private readonly List<IFixedStepSystem> fixedSystems = [];
+    private readonly List<IFrameSystem> frameSystems = [];
     private readonly Dictionary<Type, object> systems = [];
     private readonly Predicate<Behaviour> isDestroyedBehaviour = static b => b.IsDestroyed;
     private readonly Predicate<GameObject> isDestroyedObject = static o => o.IsDestroyed;
@@ -49,24 +74,53 @@ public sealed partial class GameLoop
         };
     }
 
-    /// <summary>Makes a loop for a build with these scenes (in build order) and makes it the current one, resetting the clock, the render world and the other engine-wide state of a previous loop.</summary>
+    /// <summary>
+    /// Makes a loop for a build with these scenes (in build order) and makes it the current one of the calling flow.
+    /// Everything the engine keeps while a game runs (the clock, the random generator, the render lists, the
+    /// canvases, the input, the headset) belongs to the loop, so a new loop starts from nothing and two loops in one
+    /// process never see each other's.
+    /// </summary>
     public GameLoop(IReadOnlyList<SceneDefinition> buildList)
     {
         BuildList = buildList;
-        current = this;
-        Time.Reset();
-        RenderWorld.Clear();
-        XRSettings.Reset();
-        HeadTracker.Reset();
-        Application.Reset();
-        Input = new InputState();
+        current.Value = this;
     }
 
-    /// <summary>The loop that game code talks to; one runs at a time.</summary>
-    public static GameLoop Current => current ?? throw new InvalidOperationException("No game loop is running.");
+    /// <summary>The loop that game code talks to: the one made or last run in this flow of control.</summary>
+    public static GameLoop Current => current.Value ?? throw new InvalidOperationException("No game loop is running.");
 
-    /// <summary>Whether a loop has been made; code that may run outside the game (tests, tools) checks it before <see cref="Current"/>.</summary>
-    public static bool HasCurrent => current is not null;
+    /// <summary>Whether this flow has a loop; code that may run outside the game (tests, tools) checks it before <see cref="Current"/>.</summary>
+    public static bool HasCurrent => current.Value is not null;
+
+    /// <summary>Makes this loop the current one of the calling flow (a frame does so by itself).</summary>
+    public void MakeCurrent() => current.Value = this;
+
+    /// <summary>The frame clock behind <see cref="Time"/>.</summary>
+    internal FrameClock Timing { get; } = new();
+
+    /// <summary>The random generator behind <see cref="GameRandom"/>; seeding it puts a new one here.</summary>
+    internal Random Random { get; set; } = new();
+
+    /// <summary>Where the wall clock (<see cref="Clock"/>) reads the time; tests put in a fake one.</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
+    /// <summary>Goes up whenever a transform of this loop changes; a cached pose taken at the same value is still right.</summary>
+    internal long TransformVersion { get; set; }
+
+    /// <summary>Goes up whenever a watched transform changes or a collider's shape does; while it stands still, no static collider has moved.</summary>
+    internal long WatchedVersion { get; set; }
+
+    /// <summary>
+    /// Goes up with everything that can move, show, hide or reorder what is drawn (scale, activation, components
+    /// coming and going, destruction; the UI adds its rect and canvas settings), so a layout knows whether it still holds.
+    /// </summary>
+    public int SceneVersion { get; internal set; }
+
+    /// <summary>Goes up whenever an object moves in the hierarchy.</summary>
+    internal int HierarchyVersion { get; set; }
+
+    /// <summary>Goes up whenever an object's layer is set, so what is kept per layer (the ray casts' list) is read again.</summary>
+    internal int LayerVersion { get; set; }
 
     /// <summary>The build's scenes in build order; scene indices refer to this list.</summary>
     public IReadOnlyList<SceneDefinition> BuildList { get; }
@@ -76,9 +130,6 @@ public sealed partial class GameLoop
 
     /// <summary>The synchronisation context continuations of game code's awaits come back to.</summary>
     public MainThreadContext Context { get; } = new();
-
-    /// <summary>The device state of the current frame; its <see cref="InputState.Next"/> is what the host or a test fills for the next one.</summary>
-    public InputState Input { get; }
 
     internal Scheduler Scheduler { get; } = new();
 
@@ -115,6 +166,17 @@ public sealed partial class GameLoop
             fixedSystems.Add(stepped);
         }
 
+        if (made is IFrameSystem framed)
+        {
+            var at = frameSystems.Count;
+            while (at > 0 && frameSystems[at - 1].FrameOrder > framed.FrameOrder)
+            {
+                at--;
+            }
+
+            frameSystems.Insert(at, framed);
+        }
+
         return made;
     }
 
@@ -128,7 +190,7 @@ public sealed partial class GameLoop
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>The frame clock as it stands now, between frames or inside one after its physics steps.</summary>
-    public FrameClockState CaptureClock() => new(Time.SmoothDeltaTime, fixedAccumulator, Time.SinceStartExact);
+    public FrameClockState CaptureClock() => new(Timing.SmoothDeltaTime, fixedAccumulator, Timing.SinceStartExact);
 
     /// <summary>Puts the frame clock where another run's was (see <see cref="CaptureClock"/>); between frames only.</summary>
     public void RestoreClock(FrameClockState state)
@@ -138,7 +200,7 @@ public sealed partial class GameLoop
             throw new InvalidOperationException("The clock is restored between frames.");
         }
 
-        Time.Restore(state.SmoothDeltaTime, state.SinceStart);
+        Timing.Restore(state.SmoothDeltaTime, state.SinceStart);
         fixedAccumulator = state.FixedStepPhase;
         clock = state.SinceStart;
         // A delayed call asked for right after the restore is due as it would have been in the other run.
@@ -154,7 +216,7 @@ public sealed partial class GameLoop
         RunInContext(() =>
         {
             LoadNow(scene);
-            Canvas.LayoutAll();
+            EndFrameSystems();
         });
     }
 
@@ -166,7 +228,7 @@ public sealed partial class GameLoop
             throw new InvalidOperationException("The game loop has been shut down.");
         }
 
-        current = this;
+        current.Value = this;
         var previous = EnterContext();
         try
         {
@@ -184,14 +246,15 @@ public sealed partial class GameLoop
         try
         {
             Mark(0);
-            var dt = Time.BeginFrame(delta);
+            var dt = Timing.BeginFrame(delta);
             clock += dt;
-            Input.BeginFrame();
-            XRSettings.BeginFrame();
-            HeadTracker.BeginFrame(Input);
+            for (var i = 0; i < frameSystems.Count; i++)
+            {
+                frameSystems[i].BeginFrame();
+            }
 
             // The scheduler learns the new frame first, so a routine started by a Start has taken this frame's step.
-            Scheduler.Advance(clock, Time.FrameCount);
+            Scheduler.Advance(clock, Timing.FrameCount);
 
             // Components start before their first fixed step as well as before their first update.
             StartPending();
@@ -220,7 +283,7 @@ public sealed partial class GameLoop
             Mark(4);
 
             // Once a frame, on the state the host is about to draw; the event system hits what was drawn.
-            Canvas.LayoutAll();
+            EndFrameSystems();
             Mark(5);
         }
         finally
@@ -238,6 +301,14 @@ public sealed partial class GameLoop
 
     internal const int StageBoundaries = 6;
 
+    private void EndFrameSystems()
+    {
+        for (var i = 0; i < frameSystems.Count; i++)
+        {
+            frameSystems[i].EndFrame();
+        }
+    }
+
     private void Mark(int boundary)
     {
         if (StageMarks is { } marks)
@@ -249,7 +320,7 @@ public sealed partial class GameLoop
 
     private void FixedStep()
     {
-        Time.EnterFixedStep(true);
+        Timing.EnterFixedStep(true);
         try
         {
             fixedUpdating.ForEachStarted(static b => b.CallFixedUpdate(), "FixedUpdate");
@@ -267,7 +338,7 @@ public sealed partial class GameLoop
         }
         finally
         {
-            Time.EnterFixedStep(false);
+            Timing.EnterFixedStep(false);
         }
     }
 
@@ -324,6 +395,7 @@ public sealed partial class GameLoop
 
     private void RunInContext(Action action)
     {
+        current.Value = this;
         var previous = EnterContext();
         try
         {

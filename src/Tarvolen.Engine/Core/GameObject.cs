@@ -6,7 +6,6 @@ public sealed class GameObject : EngineObject
     /// <summary>The tag of an object nobody tagged.</summary>
     public const string Untagged = "Untagged";
 
-    private static int hierarchyVersion;
     private readonly List<Component> components = [];
     private string tag = Untagged;
     private int activeVersion = -1;
@@ -42,12 +41,9 @@ public sealed class GameObject : EngineObject
         set
         {
             field = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A layer lies in 0 to 31.");
-            LayerVersion++;
+            Loop.LayerVersion++;
         }
     }
-
-    /// <summary>Goes up whenever any object's layer is set, so what is kept per layer (the ray casts' list) is read again.</summary>
-    internal static int LayerVersion { get; private set; }
 
     /// <summary>Whether the object itself is switched on; it is live in the scene only when every parent is too (<see cref="ActiveInHierarchy"/>).</summary>
     public bool ActiveSelf { get; private set; } = true;
@@ -57,7 +53,7 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            if (activeVersion == hierarchyVersion)
+            if (activeVersion == Loop.HierarchyVersion)
             {
                 return activeInHierarchy;
             }
@@ -73,13 +69,13 @@ public sealed class GameObject : EngineObject
             }
 
             activeInHierarchy = active;
-            activeVersion = hierarchyVersion;
+            activeVersion = Loop.HierarchyVersion;
             return active;
         }
     }
 
-    /// <summary>Forgets every object's remembered <see cref="ActiveInHierarchy"/>; called whenever activity or parents change.</summary>
-    internal static void HierarchyMoved() => hierarchyVersion++;
+    /// <summary>Forgets every object's remembered <see cref="ActiveInHierarchy"/> in this loop; called whenever activity or parents change.</summary>
+    internal void HierarchyMoved() => Loop.HierarchyVersion++;
 
     /// <summary>Survives single-scene loads (set on a top-level object).</summary>
     internal bool SurvivesLoads { get; set; }
@@ -105,7 +101,7 @@ public sealed class GameObject : EngineObject
 
     internal void HierarchyChanged()
     {
-        Canvas.LayoutChanged();
+        Loop.SceneVersion++;
         if (!IsDestroyed)
         {
             Loop.RefreshActivation(this);
@@ -136,7 +132,7 @@ public sealed class GameObject : EngineObject
 
         component.Attach(this);
         components.Add(component);
-        Canvas.LayoutChanged();
+        Loop.SceneVersion++;
         if (component is Behaviour behaviour)
         {
             Loop.Register(behaviour);
@@ -236,7 +232,7 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponent(Component component)
     {
         components.Remove(component);
-        Canvas.LayoutChanged();
+        Loop.SceneVersion++;
     }
 
     /// <summary>A live top-level or nested object with this name, searched over the whole scene; null when there is none.</summary>

@@ -19,7 +19,9 @@ public static class Log
 {
     private static readonly Lock gate = new();
     private static StreamWriter? file;
-    private static readonly List<LogCapture> captures = [];
+    // Captures belong to the flow of control that opened them (a test, and the loops and tasks it starts), so tests
+    // running side by side each see their own lines only.
+    private static readonly AsyncLocal<CaptureLink?> captures = new();
 
     /// <summary>Whether lines also go to standard output; tests turn this off to keep their output readable.</summary>
     public static bool ToConsole { get; set; } = true;
@@ -43,9 +45,12 @@ public static class Log
         var line = new LogLine(level, text);
         lock (gate)
         {
-            foreach (var capture in captures)
+            for (var link = captures.Value; link is not null; link = link.Next)
             {
-                capture.Add(line);
+                if (!link.Capture.IsClosed)
+                {
+                    link.Capture.Add(line);
+                }
             }
 
             if (ToConsole)
@@ -87,25 +92,15 @@ public static class Log
         }
     }
 
-    /// <summary>Collects the lines written until the capture is disposed.</summary>
+    /// <summary>Collects the lines written in the calling flow of control (and the loops and tasks it goes on to start) until the capture is disposed.</summary>
     public static LogCapture Capture()
     {
         var capture = new LogCapture();
-        lock (gate)
-        {
-            captures.Add(capture);
-        }
-
+        captures.Value = new CaptureLink(capture, captures.Value);
         return capture;
     }
 
-    internal static void Release(LogCapture capture)
-    {
-        lock (gate)
-        {
-            captures.Remove(capture);
-        }
-    }
+    private sealed record CaptureLink(LogCapture Capture, CaptureLink? Next);
 }
 
 /// <summary>Lines written while it is open, for tests that check what was logged; get one from <see cref="Log.Capture"/> and dispose it to stop collecting.</summary>
@@ -122,8 +117,10 @@ public sealed class LogCapture : IDisposable
     /// <summary>Whether any collected line's text contains <paramref name="fragment"/> (case-sensitive).</summary>
     public bool Contains(string fragment) => lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
+    internal bool IsClosed { get; private set; }
+
     internal void Add(LogLine line) => lines.Enqueue(line);
 
     /// <summary>Stops collecting; lines already collected stay readable.</summary>
-    public void Dispose() => Log.Release(this);
+    public void Dispose() => IsClosed = true;
 }

@@ -15,9 +15,6 @@ public sealed class Transform : Component
 
     private long stamp;
 
-    /// <summary>Counts every change to any transform.</summary>
-    internal static long Version { get; private set; }
-
     /// <summary>
     /// The latest change to this transform or any parent, so a world-space cache (a collider's) refreshes only when
     /// its own chain moved, not whenever anything in the scene did.
@@ -42,17 +39,14 @@ public sealed class Transform : Component
     /// </summary>
     internal int Watchers { get; set; }
 
-    /// <summary>Goes up whenever a watched transform changes or a collider's shape does; while it stands still, no static has moved.</summary>
-    internal static long WatchedVersion { get; private set; }
-
-    internal static void StaticsMayHaveMoved() => WatchedVersion++;
-
     private void Touch()
     {
-        stamp = ++Version;
+        // Stamps only need to rise along one loop's hierarchies, so each loop counts its own.
+        var loop = GameObject.Loop;
+        stamp = ++loop.TransformVersion;
         if (Watchers != 0)
         {
-            WatchedVersion++;
+            loop.WatchedVersion++;
         }
     }
 
@@ -101,7 +95,7 @@ public sealed class Transform : Component
         {
             localScale = value;
             Touch();
-            Canvas.LayoutChanged();
+            GameObject.Loop.SceneVersion++;
         }
     }
 

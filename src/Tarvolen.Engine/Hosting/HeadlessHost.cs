@@ -10,8 +10,12 @@ namespace Tarvolen.Engine;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    /// <summary>A host over the build's scene list; it loads <paramref name="firstScene"/> (the first of the list when null) unless <paramref name="loadFirstScene"/> is false.</summary>
-    public HeadlessHost(IReadOnlyList<SceneDefinition> buildList, float frameTime = 1f / 60f, string? firstScene = null, bool loadFirstScene = true)
+    /// <summary>
+    /// A host over the build's scene list; it loads <paramref name="firstScene"/> (the first of the list when null)
+    /// unless <paramref name="loadFirstScene"/> is false. With a <paramref name="seed"/>, the loop's random generator
+    /// starts from it before the scene is built, so every draw of the run repeats.
+    /// </summary>
+    public HeadlessHost(IReadOnlyList<SceneDefinition> buildList, float frameTime = 1f / 60f, string? firstScene = null, bool loadFirstScene = true, int? seed = null)
     {
         if (frameTime <= 0)
         {
@@ -20,6 +24,12 @@ public sealed class HeadlessHost : IDisposable
 
         FrameTime = frameTime;
         Loop = new GameLoop(buildList);
+        EngineSystems.Install(Loop);
+        if (seed is { } start)
+        {
+            GameRandom.Seed(start);
+        }
+
         if (loadFirstScene && buildList.Count > 0)
         {
             Loop.LoadFirstScene(firstScene);
@@ -50,6 +60,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame: the input script for it, then the whole loop with <see cref="FrameTime"/>.</summary>
     public void RunFrame()
     {
+        Loop.MakeCurrent();
         InputScript?.Invoke(Time.FrameCount + 1);
         Loop.RunFrame(FrameTime);
         FramesRun++;

@@ -6,7 +6,7 @@ namespace Tarvolen.Engine;
 /// What the devices said for one frame. The window host (or a test) fills <see cref="Next"/>; the loop makes it
 /// current at the start of each frame, keeping the previous frame's state for the down and up edges.
 /// </summary>
-public sealed class InputState
+public sealed class InputState : IFrameSystem
 {
     private readonly HashSet<Key> keys = [];
     private readonly HashSet<Key> previousKeys = [];
@@ -103,6 +103,10 @@ public sealed class InputState
 
     /// <summary>Whether the mouse button was held in the previous frame and is not held now.</summary>
     public bool GetMouseButtonUp(MouseButton button) => !buttons.Contains(button) && previousButtons.Contains(button);
+
+    int IFrameSystem.FrameOrder => -100;
+
+    void IFrameSystem.BeginFrame() => BeginFrame();
 
     internal void BeginFrame()
     {

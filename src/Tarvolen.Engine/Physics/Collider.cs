@@ -17,7 +17,7 @@ public abstract class Collider : Behaviour
             if (!ReferenceEquals(field, value))
             {
                 field = value;
-                PhysicsWorld.MembershipChanged();
+                GameObject.Loop.GetSystem<PhysicsWorld>().MembershipChanged();
             }
         }
     }
@@ -46,7 +46,7 @@ public abstract class Collider : Behaviour
     {
         cachedVersion = -1;
         ShapeVersion++;
-        Transform.StaticsMayHaveMoved();
+        GameObject.Loop.WatchedVersion++;
     }
 
     internal abstract bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal);

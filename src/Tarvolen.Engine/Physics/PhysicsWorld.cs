@@ -27,9 +27,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// Goes up whenever a collider or body joins or leaves, a collider gets or loses its body, or a body turns
     /// kinematic or back: only then are the colliders sorted again into moving spheres and statics.
     /// </summary>
-    internal static int MembershipVersion { get; private set; }
+    internal int MembershipVersion { get; private set; }
 
-    internal static void MembershipChanged() => MembershipVersion++;
+    internal void MembershipChanged() => MembershipVersion++;
 
     internal void Add(Rigidbody body)
     {
@@ -381,7 +381,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private void ReadLayers()
     {
-        layersVersion = (MembershipVersion, GameObject.LayerVersion);
+        layersVersion = (MembershipVersion, GameLoop.Current.LayerVersion);
         if (colliderLayers.Length < colliders.Count)
         {
             colliderLayers = new int[Math.Max(16, colliders.Count * 2)];
@@ -408,7 +408,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         hit = default;
         var best = float.PositiveInfinity;
-        if (layersVersion != (MembershipVersion, GameObject.LayerVersion))
+        if (layersVersion != (MembershipVersion, GameLoop.Current.LayerVersion))
         {
             ReadLayers();
         }

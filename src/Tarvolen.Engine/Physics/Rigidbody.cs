@@ -47,7 +47,7 @@ public sealed class Rigidbody : Behaviour
             if (field != value)
             {
                 field = value;
-                PhysicsWorld.MembershipChanged();
+                GameObject.Loop.GetSystem<PhysicsWorld>().MembershipChanged();
             }
         }
     }

@@ -55,7 +55,7 @@ internal sealed class StaticBroadPhase
         }
 
         // The same statics as last time and none of them moved, resized or re-parented: nothing to look at.
-        if (checkedVersion == Transform.WatchedVersion && checkedList == listVersion && cellSize >= largestRadius)
+        if (checkedVersion == GameLoop.Current.WatchedVersion && checkedList == listVersion && cellSize >= largestRadius)
         {
             return;
         }
@@ -67,7 +67,7 @@ internal sealed class StaticBroadPhase
 
         // A transform may have moved into or out of a static's chain; watch the chains as they are now.
         Watch();
-        checkedVersion = Transform.WatchedVersion;
+        checkedVersion = GameLoop.Current.WatchedVersion;
         checkedList = listVersion;
     }
 

@@ -21,6 +21,10 @@ public static class AndroidPermissions
     /// <summary>Writing to the phone's shared storage.</summary>
     public const string ExternalStorageWrite = "android.permission.WRITE_EXTERNAL_STORAGE";
 
-    /// <summary>Only a phone build sets this; code that asks for permissions runs only where it is set.</summary>
-    public static IPermissionBridge? Bridge { get; set; }
+    /// <summary>Only a phone build sets this (for its loop); code that asks for permissions runs only where it is set.</summary>
+    public static IPermissionBridge? Bridge
+    {
+        get => GameLoop.HasCurrent ? GameLoop.Current.GetSystem<ApplicationState>().PermissionBridge : null;
+        set => GameLoop.Current.GetSystem<ApplicationState>().PermissionBridge = value;
+    }
 }

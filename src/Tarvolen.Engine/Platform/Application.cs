@@ -2,18 +2,20 @@ using System.Diagnostics;
 
 namespace Tarvolen.Engine;
 
-/// <summary>The running program: its platform, its data folder, web links and quitting.</summary>
+/// <summary>The running program: its platform, its data folder, web links and quitting; what a test or the window host sets belongs to the current loop (<see cref="ApplicationState"/>).</summary>
 public static class Application
 {
-    private static RuntimePlatform? platformOverride;
+    private static ApplicationState State => GameLoop.Current.GetSystem<ApplicationState>();
+
+    private static ApplicationState? StateIfAny => GameLoop.HasCurrent ? State : null;
 
     /// <summary>A desktop build is a player on its operating system, never an editor or a phone (a test may say otherwise).</summary>
     public static RuntimePlatform Platform
     {
-        get => platformOverride ?? (OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        get => StateIfAny?.PlatformOverride ?? (OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
             : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
             : RuntimePlatform.LinuxPlayer);
-        set => platformOverride = value;
+        set => State.PlatformOverride = value;
     }
 
     /// <summary>Whether the platform is an editor session; never on a desktop build.</summary>
@@ -23,7 +25,11 @@ public static class Application
     public static string PersistentDataPath => AppPaths.DataFolder;
 
     /// <summary>Stands in for the system's handler in tests: receives the link instead of a browser.</summary>
-    public static Action<Uri>? OpenUrlOverride { get; set; }
+    public static Action<Uri>? OpenUrlOverride
+    {
+        get => StateIfAny?.OpenUrlOverride;
+        set => State.OpenUrlOverride = value;
+    }
 
     /// <summary>
     /// Opens a web link with the system's default handler. Only absolute http and https links are opened, and they
@@ -62,13 +68,21 @@ public static class Application
     public static void Quit() => GameLoop.Current.RequestQuit();
 
     /// <summary>Whether the window covers the whole screen (borderless); the window host follows it at the next frame.</summary>
-    public static bool FullScreen { get; set; }
+    public static bool FullScreen
+    {
+        get => StateIfAny?.FullScreen ?? false;
+        set => State.FullScreen = value;
+    }
 
     /// <summary>
     /// Asked when the player closes the window: false keeps the program running, so the game can first ask the
     /// player (and end it later with <see cref="Quit"/>, which is not asked). Without an answer the window closes.
     /// </summary>
-    public static Func<bool>? CloseRequested { get; set; }
+    public static Func<bool>? CloseRequested
+    {
+        get => StateIfAny?.CloseRequested;
+        set => State.CloseRequested = value;
+    }
 
     /// <summary>Whether the window may close now; a failing answer lets it close, so the player is never trapped.</summary>
     public static bool ConfirmClose()
@@ -83,12 +97,23 @@ public static class Application
             return true;
         }
     }
+}
 
-    internal static void Reset()
-    {
-        platformOverride = null;
-        OpenUrlOverride = null;
-        CloseRequested = null;
-        FullScreen = false;
-    }
+/// <summary>What one loop's program has been told: a platform a test plays, a stand-in for the link handler, full screen, the close question.</summary>
+public sealed class ApplicationState
+{
+    /// <summary>The platform a test plays instead of the real one; null is the real one.</summary>
+    public RuntimePlatform? PlatformOverride { get; set; }
+
+    /// <summary>Receives links instead of the system's handler.</summary>
+    public Action<Uri>? OpenUrlOverride { get; set; }
+
+    /// <summary>Whether the window covers the whole screen.</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>Asked when the player closes the window.</summary>
+    public Func<bool>? CloseRequested { get; set; }
+
+    /// <summary>A phone build's permission bridge; none on the desktop.</summary>
+    public IPermissionBridge? PermissionBridge { get; set; }
 }

@@ -45,8 +45,12 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>The size of the screen the camera draws to, in pixels; the host sets it every frame.</summary>
-    public static Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>The size of the current loop's screen, in pixels; the host sets it every frame.</summary>
+    public static Vector2 ScreenSize
+    {
+        get => RenderWorld.CurrentScreenSize;
+        set => RenderWorld.CurrentScreenSize = value;
+    }
 
     /// <summary>World to camera space: the camera at the origin looking along +Z with +Y up (left-handed, like the world).</summary>
     public Matrix4x4 ViewMatrix

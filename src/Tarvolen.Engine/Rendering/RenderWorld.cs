@@ -1,34 +1,52 @@
+using System.Numerics;
+
 namespace Tarvolen.Engine;
 
-/// <summary>What the window host draws this frame: the enabled cameras, renderers, lights and screen texts.</summary>
-public static class RenderWorld
+/// <summary>
+/// What the window host draws this frame: the enabled cameras, renderers, lights and screen texts. Each loop keeps
+/// its own; the static members read the current loop's.
+/// </summary>
+public sealed class RenderWorld
 {
-    private static readonly List<Camera> cameras = [];
-    private static readonly List<MeshRenderer> renderers = [];
-    private static readonly List<Light> lights = [];
-    private static readonly List<ScreenText> texts = [];
-    private static readonly List<TextMesh> textMeshes = [];
-    private static readonly List<LineRenderer> lines = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<Light> lights = [];
+    private readonly List<ScreenText> texts = [];
+    private readonly List<TextMesh> textMeshes = [];
+    private readonly List<LineRenderer> lines = [];
 
-    /// <summary>The enabled cameras, in the order they were enabled.</summary>
-    public static IReadOnlyList<Camera> Cameras => cameras;
+    private static RenderWorld Here => GameLoop.Current.GetSystem<RenderWorld>();
+
+    /// <summary>The enabled cameras of the current loop, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> Cameras => Here.cameras;
 
     /// <summary>The enabled mesh renderers.</summary>
-    public static IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public static IReadOnlyList<MeshRenderer> Renderers => Here.renderers;
 
     /// <summary>The enabled lights; the first is <see cref="Light.Main"/>.</summary>
-    public static IReadOnlyList<Light> Lights => lights;
+    public static IReadOnlyList<Light> Lights => Here.lights;
 
     /// <summary>The enabled texts drawn over the view.</summary>
-    public static IReadOnlyList<ScreenText> Texts => texts;
+    public static IReadOnlyList<ScreenText> Texts => Here.texts;
 
     /// <summary>The enabled texts placed in the world.</summary>
-    public static IReadOnlyList<TextMesh> TextMeshes => textMeshes;
+    public static IReadOnlyList<TextMesh> TextMeshes => Here.textMeshes;
 
     /// <summary>The enabled lines.</summary>
-    public static IReadOnlyList<LineRenderer> Lines => lines;
+    public static IReadOnlyList<LineRenderer> Lines => Here.lines;
 
-    internal static void Add<T>(List<T> list, T item)
+    /// <summary>The size of the screen the loop draws to, in pixels; the host sets it every frame.</summary>
+    internal Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    internal static RenderWorld Of(Component c) => c.GameObject.Loop.GetSystem<RenderWorld>();
+
+    internal static Vector2 CurrentScreenSize
+    {
+        get => Here.ScreenSize;
+        set => Here.ScreenSize = value;
+    }
+
+    private static void Add<T>(List<T> list, T item)
     {
         if (!list.Contains(item))
         {
@@ -36,26 +54,16 @@ public static class RenderWorld
         }
     }
 
-    internal static void Add(Camera c) => Add(cameras, c);
-    internal static void Remove(Camera c) => cameras.Remove(c);
-    internal static void Add(MeshRenderer r) => Add(renderers, r);
-    internal static void Remove(MeshRenderer r) => renderers.Remove(r);
-    internal static void Add(Light l) => Add(lights, l);
-    internal static void Remove(Light l) => lights.Remove(l);
-    internal static void Add(ScreenText t) => Add(texts, t);
-    internal static void Remove(ScreenText t) => texts.Remove(t);
-    internal static void Add(TextMesh t) => Add(textMeshes, t);
-    internal static void Remove(TextMesh t) => textMeshes.Remove(t);
-    internal static void Add(LineRenderer l) => Add(lines, l);
-    internal static void Remove(LineRenderer l) => lines.Remove(l);
-
-    internal static void Clear()
-    {
-        cameras.Clear();
-        renderers.Clear();
-        lights.Clear();
-        texts.Clear();
-        textMeshes.Clear();
-        lines.Clear();
-    }
+    internal static void Add(Camera c) => Add(Of(c).cameras, c);
+    internal static void Remove(Camera c) => Of(c).cameras.Remove(c);
+    internal static void Add(MeshRenderer r) => Add(Of(r).renderers, r);
+    internal static void Remove(MeshRenderer r) => Of(r).renderers.Remove(r);
+    internal static void Add(Light l) => Add(Of(l).lights, l);
+    internal static void Remove(Light l) => Of(l).lights.Remove(l);
+    internal static void Add(ScreenText t) => Add(Of(t).texts, t);
+    internal static void Remove(ScreenText t) => Of(t).texts.Remove(t);
+    internal static void Add(TextMesh t) => Add(Of(t).textMeshes, t);
+    internal static void Remove(TextMesh t) => Of(t).textMeshes.Remove(t);
+    internal static void Add(LineRenderer l) => Add(Of(l).lines, l);
+    internal static void Remove(LineRenderer l) => Of(l).lines.Remove(l);
 }

@@ -14,13 +14,6 @@ public sealed partial class Canvas : Behaviour
     /// <summary>Screen canvases are laid out for a window this high and scaled with the real one.</summary>
     public const float ReferenceHeight = 720f;
 
-    private static readonly List<Canvas> all = [];
-    private static readonly List<Canvas> laidOutScreen = [];
-    private static readonly List<Canvas> laidOutWorld = [];
-    private static int layoutVersion;
-    private static int laidOutVersion = -1;
-    private static Vector2 laidOutScreenSize;
-    private static GameLoop? laidOutLoop;
     private readonly List<UiElement> elements = [];
     private readonly List<UiElement> previousElements = [];
 
@@ -79,8 +72,8 @@ public sealed partial class Canvas : Behaviour
         }
     }
 
-    /// <summary>The canvases that are live in the running loop, in the order they were enabled.</summary>
-    public static IReadOnlyList<Canvas> All => all;
+    /// <summary>The canvases that are live in the current loop, in the order they were enabled.</summary>
+    public static IReadOnlyList<Canvas> All => CanvasSet.Current.All;
 
     /// <summary>What the last layout will draw, back to front.</summary>
     public IReadOnlyList<UiElement> Elements => elements;
@@ -102,29 +95,17 @@ public sealed partial class Canvas : Behaviour
     /// <summary>How many times this canvas has been laid out.</summary>
     public int LayoutCount { get; private set; }
 
-    /// <summary>Joins the live canvases (dropping any left over from a previous loop) and asks for a fresh texture.</summary>
+    /// <summary>Joins its loop's live canvases and asks for a fresh texture.</summary>
     protected override void OnEnable()
     {
-        for (var i = all.Count - 1; i >= 0; i--)
-        {
-            var c = all[i];
-            if (!c.IsActiveAndEnabled && c != this || !ReferenceEquals(c.GameObject.Loop, GameObject.Loop))
-            {
-                all.RemoveAt(i);
-            }
-        }
-
-        if (!all.Contains(this))
-        {
-            all.Add(this);
-        }
+        CanvasSet.Of(GameObject.Loop).Join(this);
 
         // Shown again, it may look as it did when hidden, but its texture may have been dropped meanwhile.
         ContentVersion++;
     }
 
     /// <summary>Leaves the live canvases, so it is neither drawn nor hit.</summary>
-    protected override void OnDisable() => all.Remove(this);
+    protected override void OnDisable() => CanvasSet.Of(GameObject.Loop).Leave(this);
 
     /// <summary>The canvases to draw or hit: screen canvases by sorting order (stable), world canvases as enabled.</summary>
     public static List<Canvas> Live(RenderMode mode)
@@ -138,36 +119,9 @@ public sealed partial class Canvas : Behaviour
     internal static void FillLive(RenderMode mode, List<Canvas> into)
     {
         into.Clear();
-        if (!GameLoop.HasCurrent)
+        if (GameLoop.HasCurrent)
         {
-            return;
-        }
-
-        var loop = GameLoop.Current;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (c.RenderMode == mode && c.IsActiveAndEnabled && ReferenceEquals(c.GameObject.Loop, loop))
-            {
-                into.Add(c);
-            }
-        }
-
-        if (mode == RenderMode.ScreenSpaceOverlay)
-        {
-            // Insertion sort: stable, so canvases of one order keep the order they were enabled in.
-            for (var i = 1; i < into.Count; i++)
-            {
-                var c = into[i];
-                var j = i - 1;
-                while (j >= 0 && into[j].SortingOrder > c.SortingOrder)
-                {
-                    into[j + 1] = into[j];
-                    j--;
-                }
-
-                into[j + 1] = c;
-            }
+            CanvasSet.Current.FillLive(mode, into);
         }
     }
 
@@ -175,14 +129,19 @@ public sealed partial class Canvas : Behaviour
     /// The canvases the last frame laid out, in <see cref="Live"/> order. The event system hits and the window host
     /// draws exactly these, so what is hit is what was seen.
     /// </summary>
-    internal static IReadOnlyList<Canvas> LaidOut(RenderMode mode) => mode == RenderMode.ScreenSpaceOverlay ? laidOutScreen : laidOutWorld;
+    internal static IReadOnlyList<Canvas> LaidOut(RenderMode mode) => CanvasSet.Current.LaidOut(mode);
 
     /// <summary>
-    /// Called by everything that can move, show, hide or reorder an element (rect and scale setters, activation,
-    /// components coming and going, canvas and group settings), so the event system knows whether the frame-end
-    /// layout still holds when it hits.
+    /// Called by everything in the UI that can move, show, hide or reorder an element (rect setters, canvas and group
+    /// settings), so the event system knows whether the frame-end layout still holds when it hits.
     /// </summary>
-    internal static void LayoutChanged() => layoutVersion++;
+    internal static void LayoutChanged()
+    {
+        if (GameLoop.HasCurrent)
+        {
+            GameLoop.Current.SceneVersion++;
+        }
+    }
 
     /// <summary>
     /// Lays the canvases out again if anything that places elements changed since the last layout (code run between
@@ -190,30 +149,14 @@ public sealed partial class Canvas : Behaviour
     /// </summary>
     internal static void EnsureLaidOut()
     {
-        if (layoutVersion != laidOutVersion || Camera.ScreenSize != laidOutScreenSize || !ReferenceEquals(laidOutLoop, GameLoop.HasCurrent ? GameLoop.Current : null))
+        if (GameLoop.HasCurrent)
         {
-            LayoutAll();
+            CanvasSet.Current.EnsureLaidOut();
         }
     }
 
-    /// <summary>Lays out every live canvas; the loop does it once at the end of each frame, before the host draws.</summary>
-    internal static void LayoutAll()
-    {
-        laidOutVersion = layoutVersion;
-        laidOutScreenSize = Camera.ScreenSize;
-        laidOutLoop = GameLoop.HasCurrent ? GameLoop.Current : null;
-        FillLive(RenderMode.ScreenSpaceOverlay, laidOutScreen);
-        FillLive(RenderMode.WorldSpace, laidOutWorld);
-        for (var i = 0; i < laidOutScreen.Count; i++)
-        {
-            laidOutScreen[i].UpdateLayout();
-        }
-
-        for (var i = 0; i < laidOutWorld.Count; i++)
-        {
-            laidOutWorld[i].UpdateLayout();
-        }
-    }
+    /// <summary>Lays out every live canvas of the current loop; the loop does it once at the end of each frame, before the host draws.</summary>
+    internal static void LayoutAll() => CanvasSet.Current.LayoutAll();
 
     // ---- Layout ---------------------------------------------------------------------------------
 

@@ -10,7 +10,9 @@ public sealed class CurvedCanvasInputModule : Behaviour
     private Ray customControllerRay;
 
     /// <summary>The enabled module, or null when there is none; the event system reads the controller ray from it.</summary>
-    public static CurvedCanvasInputModule? Instance { get; private set; }
+    public static CurvedCanvasInputModule? Instance => GameLoop.HasCurrent ? GameLoop.Current.GetSystem<UiHolders>().CurvedInput : null;
+
+    private UiHolders Holders => GameObject.Loop.GetSystem<UiHolders>();
 
     /// <summary>The controller's ray; setting it hands world canvases to the controller.</summary>
     public Ray CustomControllerRay
@@ -37,14 +39,14 @@ public sealed class CurvedCanvasInputModule : Behaviour
     }
 
     /// <summary>Becomes the module the event system reads.</summary>
-    protected override void OnEnable() => Instance = this;
+    protected override void OnEnable() => Holders.CurvedInput = this;
 
     /// <summary>Stops being the module the event system reads, unless another has taken over already.</summary>
     protected override void OnDisable()
     {
-        if (Instance == this)
+        if (Holders.CurvedInput == this)
         {
-            Instance = null;
+            Holders.CurvedInput = null;
         }
     }
 }

@@ -7,17 +7,19 @@ namespace Tarvolen.Engine;
 public sealed partial class EventSystem : Behaviour
 {
     /// <summary>The enabled event system, or null when the scene has none; controls ask it for focus.</summary>
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current => GameLoop.HasCurrent ? GameLoop.Current.GetSystem<UiHolders>().EventSystem : null;
+
+    private UiHolders Holders => GameObject.Loop.GetSystem<UiHolders>();
 
     /// <summary>Becomes the scene's event system.</summary>
-    protected override void OnEnable() => Current = this;
+    protected override void OnEnable() => Holders.EventSystem = this;
 
     /// <summary>Stops being the scene's event system, unless another has taken over already.</summary>
     protected override void OnDisable()
     {
-        if (Current == this)
+        if (Holders.EventSystem == this)
         {
-            Current = null;
+            Holders.EventSystem = null;
         }
     }
 

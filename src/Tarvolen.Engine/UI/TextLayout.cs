@@ -16,7 +16,11 @@ public static class TextLayout
     public delegate float Measurer(string text, float size, bool bold, float letterSpacing);
 
     /// <summary>The measure in use; the window host sets the real font's, tests leave the fallback.</summary>
-    public static Measurer Measure { get; set; } = Fallback;
+    public static Measurer Measure
+    {
+        get => GameLoop.HasCurrent ? GameLoop.Current.GetSystem<TextMeasure>().Measure : Fallback;
+        set => GameLoop.Current.GetSystem<TextMeasure>().Measure = value;
+    }
 
     /// <summary>The headless measure: <see cref="FallbackAdvance"/> of the size per character plus the letter spacing between characters; bold makes no difference.</summary>
     public static float Fallback(string text, float size, bool bold, float letterSpacing) =>
@@ -71,4 +75,11 @@ public static class TextLayout
 
         return lines;
     }
+}
+
+/// <summary>How one loop measures text: the window host's fonts, or the headless measure.</summary>
+public sealed class TextMeasure
+{
+    /// <summary>The measure in use.</summary>
+    public TextLayout.Measurer Measure { get; set; } = TextLayout.Fallback;
 }

@@ -85,9 +85,9 @@ public static class SessionReplay
 
     private static ReplayResult Play(int seed, ReplayLog log, TextWriter csv)
     {
+        using var host = new HeadlessHost(Build.Scenes, 1f / 60f, loadFirstScene: false);
         Camera.ScreenSize = log.ScreenAt(0);
-        using var host = new HeadlessHost(Build.Scenes, 1f / 60f, firstScene: log.Scene);
-        Camera.ScreenSize = log.ScreenAt(0);
+        host.Loop.LoadFirstScene(log.Scene);
         host.RunSeconds(WarmUpSeconds);
         var controller = TrainingSceneController.Instance
             ?? throw new ReplayException($"The scene \"{log.Scene}\" has no training controller.");
@@ -312,8 +312,7 @@ public static class SessionReplay
         int Map,
         string DataPath,
         List<TarvolenLevel>? Core,
-        List<TarvolenLevel>? Assessment,
-        Vector2 ScreenSize)
+        List<TarvolenLevel>? Assessment)
     {
         public static ProcessState Save() => new(
             GlobalVariables.UseCardboard,
@@ -322,8 +321,7 @@ public static class SessionReplay
             GlobalVariables.scenePropIndex,
             GlobalVariables.LocalDataFilePath,
             AppSettings.tarvolenCoreTrainingLevels,
-            AppSettings.tarvolenAssessmentTrainingLevels,
-            Camera.ScreenSize);
+            AppSettings.tarvolenAssessmentTrainingLevels);
 
         public void Restore()
         {
@@ -334,7 +332,6 @@ public static class SessionReplay
             GlobalVariables.LocalDataFilePath = DataPath;
             AppSettings.tarvolenCoreTrainingLevels = Core;
             AppSettings.tarvolenAssessmentTrainingLevels = Assessment;
-            Camera.ScreenSize = ScreenSize;
         }
     }
 }

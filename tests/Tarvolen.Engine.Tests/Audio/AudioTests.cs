@@ -6,18 +6,12 @@ public sealed class AudioTests : IDisposable
 {
     private static readonly AudioClip Beep = AudioClip.FromSamples("beep", 22050, [0f, 0.5f, -0.5f, 0f]);
 
-    public AudioTests()
-    {
-        Log.ToConsole = false;
-        Audio.Output = null;
-        Audio.Volume = 1f;
-    }
+    // The sound belongs to a loop; a test of its own has its own.
+    private readonly HeadlessHost loop = new();
 
-    public void Dispose()
-    {
-        Audio.Output = null;
-        Audio.Volume = 1f;
-    }
+    public AudioTests() => Log.ToConsole = false;
+
+    public void Dispose() => loop.Dispose();
 
     [Theory]
     [InlineData(1f, 1f)]
@@ -115,7 +109,7 @@ public sealed class AudioTests : IDisposable
     [Fact]
     public void A_clip_asked_for_on_another_thread_plays_on_the_loop_thread_in_the_next_frame()
     {
-        using var host = new HeadlessHost();
+        var host = loop;
         host.RunFrames(2);
         var output = new ThreadNotingOutput();
         Audio.Output = output;

@@ -3,8 +3,15 @@ namespace Tarvolen.Engine.Tests.Core;
 /// <summary>Writes every lifecycle call it receives into a shared journal, as "name:Call@frame".</summary>
 public class Recorder : Behaviour
 {
-    /// <summary>The journal new recorders write to, so even their Awake is on record.</summary>
-    public static List<string> NextJournal { get; set; } = [];
+    // Per test: tests run side by side, each with journals of its own.
+    private static readonly AsyncLocal<List<string>?> nextJournal = new();
+
+    /// <summary>The journal new recorders of this test write to, so even their Awake is on record.</summary>
+    public static List<string> NextJournal
+    {
+        get => nextJournal.Value ??= [];
+        set => nextJournal.Value = value;
+    }
 
     public List<string> Journal { get; set; } = NextJournal;
 

@@ -130,6 +130,7 @@ public class TimeTests
     [Fact]
     public void The_shared_generator_repeats_with_a_seed_and_stays_in_range()
     {
+        using var host = new HeadlessHost();
         GameRandom.Seed(42);
         var first = Enumerable.Range(0, 20).Select(_ => GameRandom.Range(0, 10)).ToArray();
         GameRandom.Seed(42);

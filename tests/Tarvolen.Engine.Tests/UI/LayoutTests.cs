@@ -80,7 +80,6 @@ public sealed class LayoutTests
     [Fact]
     public void Text_wraps_at_spaces_breaks_long_words_and_keeps_line_breaks()
     {
-        TextLayout.UseFallback();
         // 10 units a character at size 20.
         Assert.Equal(["one two", "three", "abcdefghij", "klm", "", "end"], TextLayout.Wrap("one two three abcdefghijklm\n\nend", 20, false, 0, 100, wrap: true));
         Assert.Equal(["one two three"], TextLayout.Wrap("one two three", 20, false, 0, 50, wrap: false));

@@ -5,13 +5,10 @@ namespace Tarvolen.Engine.Tests.UI;
 /// <summary>A headless host with an event system and one screen canvas of 1280×720 units (the default screen).</summary>
 internal sealed class UiScene : IDisposable
 {
-    private readonly Vector2 screenSize = Camera.ScreenSize;
-
     public UiScene()
     {
-        Camera.ScreenSize = new Vector2(1280, 720);
-        TextLayout.UseFallback();
         Host = new HeadlessHost();
+        Camera.ScreenSize = new Vector2(1280, 720);
         System = EventSystem.Create();
         Module = System.GetComponent<CurvedCanvasInputModule>()!;
         Canvas = new GameObject("Canvas").AddComponent<Canvas>();
@@ -63,7 +60,6 @@ internal sealed class UiScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Camera.ScreenSize = screenSize;
     }
 }
 

@@ -1,3 +1,4 @@
+using Tarvolen.Tests.Shared;
 using System.Numerics;
 using Tarvolen.Engine.Raylib;
 using static Tarvolen.Engine.Tests.Window.ScreenPixels;
@@ -9,6 +10,7 @@ namespace Tarvolen.Engine.Tests.Window;
 /// The red/cyan stereo picture on a real screen image: one ball in front of a plain background, seen by two eyes
 /// a known distance apart, so each channel's ball sits where that eye alone would see it.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class AnaglyphRenderingTests : IDisposable
 {
     private const int Width = 960;
@@ -22,15 +24,11 @@ public sealed class AnaglyphRenderingTests : IDisposable
     private static readonly Vector3 Ball = new(0, 0, 3);
     private static readonly IEqualityComparer<Color> Close = Within(0.03f);
 
-    private readonly float eyeSeparation = XRSettings.EyeSeparation;
     private readonly string path = Path.Combine(Path.GetTempPath(), $"tarvolen-anaglyph-{Environment.ProcessId}.png");
     private GameLoop? loop;
 
     public void Dispose()
     {
-        XRSettings.Enabled = false;
-        XRSettings.EyeSeparation = eyeSeparation;
-        XRSettings.StereoMode = StereoMode.SideBySide;
         loop?.Shutdown();
         File.Delete(path);
     }

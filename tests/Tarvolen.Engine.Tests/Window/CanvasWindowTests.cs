@@ -1,3 +1,4 @@
+using Tarvolen.Tests.Shared;
 using System.Numerics;
 using Tarvolen.Engine.Raylib;
 using static Tarvolen.Engine.Tests.Window.ScreenPixels;
@@ -5,6 +6,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Tarvolen.Engine.Tests.Window;
 
+[Collection(InProcessWindow.Name)]
 public sealed class CanvasWindowTests
 {
     private static readonly Color Orange = Color.FromHex("#FF9A1F");
@@ -17,7 +19,6 @@ public sealed class CanvasWindowTests
         var problem = DisplayCheck.Problem();
         Skip.If(problem is not null, $"No display for the window test: {problem}");
 
-        var screenSize = Camera.ScreenSize;
         Canvas world = null!;
         GameObject target = null!;
         var loop = new GameLoop([new SceneDefinition("Canvases", "Assets/Scenes/Canvases.scene", () =>
@@ -85,7 +86,6 @@ public sealed class CanvasWindowTests
         }
         finally
         {
-            Camera.ScreenSize = screenSize;
             loop.Shutdown();
             File.Delete(capture);
         }

@@ -1,7 +1,9 @@
+using Tarvolen.Tests.Shared;
 using Tarvolen.Engine.Raylib;
 
 namespace Tarvolen.Engine.Tests.Window;
 
+[Collection(InProcessWindow.Name)]
 public sealed class InputBackendTests
 {
     [Fact]

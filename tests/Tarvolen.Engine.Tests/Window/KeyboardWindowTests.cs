@@ -1,3 +1,4 @@
+using Tarvolen.Tests.Shared;
 using System.Diagnostics;
 using System.Numerics;
 using Tarvolen.Engine.Raylib;
@@ -10,6 +11,7 @@ namespace Tarvolen.Engine.Tests.Window;
 /// A text field in a real window, typed at through the X server (xdotool). The keys go to this test's own window
 /// by its id, so a window of another test on the same display never receives them.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class KeyboardWindowTests
 {
     private static readonly Color Field = Color.FromHex("#202428");
@@ -21,7 +23,6 @@ public sealed class KeyboardWindowTests
         Skip.If(problem is not null, $"No display for the window test: {problem}");
         Skip.If(!OnPath("xdotool"), "The window test types with xdotool, which is not installed.");
 
-        var screenSize = Camera.ScreenSize;
         InputField field = null!;
         var loop = new GameLoop([new SceneDefinition("Keys", "Assets/Scenes/Keys.scene", () =>
         {
@@ -88,7 +89,6 @@ public sealed class KeyboardWindowTests
         }
         finally
         {
-            Camera.ScreenSize = screenSize;
             loop.Shutdown();
             File.Delete(capture);
         }

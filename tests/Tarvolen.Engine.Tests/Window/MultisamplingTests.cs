@@ -1,8 +1,10 @@
+using Tarvolen.Tests.Shared;
 using Tarvolen.Engine.Raylib;
 
 namespace Tarvolen.Engine.Tests.Window;
 
 /// <summary>Multisampling is a choice of the window's options; auto leaves it off under a software rasteriser.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class MultisamplingTests
 {
     [Theory]

@@ -10,7 +10,8 @@ using Audio = Tarvolen.Engine.Audio;
 /// The window host's sound device. Where a PulseAudio server runs, the test makes a null sink of its own, opens the
 /// device on it and records the sink's monitor while a tone plays, to hear it.
 /// </summary>
-public sealed class SoundDeviceTests : IDisposable
+[Collection(InProcessWindow.Name)]
+public sealed class SoundDeviceTests
 {
     private const int ToneFrequency = 440;
     private const float ToneAmplitude = 0.5f;
@@ -21,18 +22,7 @@ public sealed class SoundDeviceTests : IDisposable
 
     private static readonly AudioClip Tone = MakeTone();
 
-    public SoundDeviceTests()
-    {
-        Log.ToConsole = false;
-        Audio.Output = null;
-        Audio.Volume = 1f;
-    }
-
-    public void Dispose()
-    {
-        Audio.Output = null;
-        Audio.Volume = 1f;
-    }
+    public SoundDeviceTests() => Log.ToConsole = false;
 
     /// <summary>Plays the tone in frames 3, 4 and 5: the later two while the first still sounds.</summary>
     public sealed class TonePlayer : Behaviour

@@ -1,3 +1,4 @@
+using Tarvolen.Tests.Shared;
 using System.Numerics;
 using Tarvolen.Engine.Raylib;
 using static Tarvolen.Engine.Tests.Window.ScreenPixels;
@@ -9,6 +10,7 @@ namespace Tarvolen.Engine.Tests.Window;
 /// The window host's drawing of the world beyond plain meshes — text meshes, lines, textures — and the
 /// side-by-side stereo view, checked on real screen images.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class StereoRenderingTests : IDisposable
 {
     private const int Width = 960;
@@ -30,17 +32,12 @@ public sealed class StereoRenderingTests : IDisposable
     // Red top left, green top right, blue bottom left, white bottom right, as the picture is seen from the front.
     private static readonly Color[] Quadrants = [Color.Red, Color.Green, new(0, 0, 1), Color.White];
 
-    private readonly Vector2 screenSize = Camera.ScreenSize;
-    private readonly float eyeSeparation = XRSettings.EyeSeparation;
     private readonly string assets = Path.Combine(Path.GetTempPath(), $"tarvolen-assets-{Environment.ProcessId}");
     private readonly List<string> captures = [];
     private GameLoop? loop;
 
     public void Dispose()
     {
-        Camera.ScreenSize = screenSize;
-        XRSettings.Enabled = false;
-        XRSettings.EyeSeparation = eyeSeparation;
         loop?.Shutdown();
         foreach (var file in captures)
         {
@@ -114,8 +111,7 @@ public sealed class StereoRenderingTests : IDisposable
         var problem = DisplayCheck.Problem();
         Skip.If(problem is not null, $"No display for the window test: {problem}");
 
-        XRSettings.EyeSeparation = 0.2f;
-        var image = Run(stereo: true, offset: Vector2.Zero, extraFrames: 0, out _);
+        var image = Run(stereo: true, offset: Vector2.Zero, extraFrames: 0, out _, eyeSeparation: 0.2f);
         try
         {
             var half = Width / 2;
@@ -159,12 +155,17 @@ public sealed class StereoRenderingTests : IDisposable
         }
     }
 
-    private Raylib_cs.Image Run(bool stereo, Vector2 offset, int extraFrames, out Camera camera, bool switchOffAfter = false)
+    private Raylib_cs.Image Run(bool stereo, Vector2 offset, int extraFrames, out Camera camera, bool switchOffAfter = false, float? eyeSeparation = null)
     {
         PrepareAssets();
         loop?.Shutdown();
         loop = new GameLoop([new SceneDefinition("Stereo", "Assets/Scenes/Stereo.scene", () => BuildScene(offset))]);
         loop.LoadFirstScene();
+        if (eyeSeparation is { } separation)
+        {
+            XRSettings.EyeSeparation = separation;
+        }
+
         if (stereo)
         {
             XRSettings.LoadDeviceByName(XRSettings.CardboardDevice);

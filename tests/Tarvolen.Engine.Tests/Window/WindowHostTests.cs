@@ -1,3 +1,4 @@
+using Tarvolen.Tests.Shared;
 using System.Numerics;
 using Tarvolen.Engine.Raylib;
 using static Tarvolen.Engine.Tests.Window.ScreenPixels;
@@ -5,6 +6,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Tarvolen.Engine.Tests.Window;
 
+[Collection(InProcessWindow.Name)]
 public sealed class WindowHostTests
 {
     private static readonly Color Background = Color.FromHex("#101830");
@@ -20,7 +22,6 @@ public sealed class WindowHostTests
         var problem = DisplayCheck.Problem();
         Skip.If(problem is not null, $"No display for the window test: {problem}");
 
-        var screenSize = Camera.ScreenSize;
         var loop = new GameLoop([new SceneDefinition("Smoke", "Assets/Scenes/Smoke.scene", BuildScene)]);
         loop.LoadFirstScene();
         var capture = Path.Combine(Path.GetTempPath(), $"tarvolen-window-{Environment.ProcessId}.png");
@@ -71,7 +72,6 @@ public sealed class WindowHostTests
         }
         finally
         {
-            Camera.ScreenSize = screenSize;
             loop.Shutdown();
             File.Delete(capture);
         }

@@ -16,8 +16,7 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
     public async Task A_new_player_creates_an_account_plays_a_core_round_comes_back_signs_out_and_a_kept_sign_in_needs_no_typing()
     {
         await using var service = await RecordingService.StartAsync(PathOf("service"));
-        GameRandom.Seed(11);
-        using (var host = new HeadlessHost(Build.Scenes, 1f / 60f))
+        using (var host = new HeadlessHost(Build.Scenes, 1f / 60f, seed: 11))
         {
             host.RunFrame();
             Assert.Equal(StartupScene.Name, SceneManager.ActiveSceneName);
@@ -114,8 +113,7 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
     public async Task A_whole_core_session_in_the_window_variant_ends_on_the_board_and_goes_back_to_the_start_menu()
     {
         await using var service = await RecordingService.StartAsync(PathOf("service"));
-        GameRandom.Seed(5);
-        using var host = new HeadlessHost(Build.Scenes, 1f / 60f);
+        using var host = new HeadlessHost(Build.Scenes, 1f / 60f, seed: 5);
         host.RunUntil(() => SceneManager.ActiveSceneName == SelectPlatformScene.Name, 3.1f);
         host.Tap(Key.Enter);
         host.RunUntil(() => SceneManager.ActiveSceneName == StartMenuScene2D.Name, 0.2f);

@@ -3,7 +3,7 @@ using Tarvolen.Engine;
 namespace Tarvolen.Tests.EndToEnd;
 
 /// <summary>
-/// The head of a player in stereo, turned with the locked mouse (<see cref="HeadTracker.DegreesPerPixel"/>); each
+/// The head of a player in stereo, turned with the locked mouse (<see cref="HeadTracker.DefaultDegreesPerPixel"/>); each
 /// press goes where the head's gaze (or the controller that follows it) points. It keeps count of how far it has
 /// turned, so it can look at a point of the menus given where that point lies on the phone's 1280×720 screen: the
 /// menus are that layout bent round the head, so a point's column is a heading and its row a height on the cylinder.
@@ -45,13 +45,13 @@ internal sealed class Head(Game game, int button)
         }
 
         game.Motion(dx, dy);
-        yaw += dx * HeadTracker.DegreesPerPixel;
-        pitch += dy * HeadTracker.DegreesPerPixel;
+        yaw += dx * HeadTracker.DefaultDegreesPerPixel;
+        pitch += dy * HeadTracker.DefaultDegreesPerPixel;
     }
 
     /// <summary>Turns the head to a heading and a height, in degrees from straight ahead (down and right positive).</summary>
     public void TurnTo(float wantYaw, float wantPitch) =>
-        Turn((int)MathF.Round((wantYaw - yaw) / HeadTracker.DegreesPerPixel), (int)MathF.Round((wantPitch - pitch) / HeadTracker.DegreesPerPixel));
+        Turn((int)MathF.Round((wantYaw - yaw) / HeadTracker.DefaultDegreesPerPixel), (int)MathF.Round((wantPitch - pitch) / HeadTracker.DefaultDegreesPerPixel));
 
     /// <summary>Turns the head to a point of the menus.</summary>
     public void LookAt(float x, float y)

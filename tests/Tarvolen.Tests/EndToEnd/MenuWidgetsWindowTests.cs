@@ -1,3 +1,4 @@
+using Tarvolen.Tests.Shared;
 using System.Numerics;
 using Tarvolen.Engine;
 using Tarvolen.Engine.Raylib;
@@ -7,6 +8,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Tarvolen.Tests.EndToEnd;
 
 /// <summary>The menu widgets as the window draws them: the scenes as built, captured and read back pixel by pixel.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class MenuWidgetsWindowTests : ServiceTest
 {
     private readonly string captures = Path.Combine(Path.GetTempPath(), "tarvolen-widgets-" + Guid.NewGuid().ToString("N"));

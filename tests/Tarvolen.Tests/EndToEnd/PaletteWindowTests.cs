@@ -1,3 +1,4 @@
+using Tarvolen.Tests.Shared;
 using System.Numerics;
 using Tarvolen.Engine;
 using Tarvolen.Engine.Raylib;
@@ -7,6 +8,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Tarvolen.Tests.EndToEnd;
 
 /// <summary>The balls' palettes as the window draws them: the default green and red, and the colour-safe blue, orange and ring.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class PaletteWindowTests : ServiceTest
 {
     private readonly string captures = Path.Combine(Path.GetTempPath(), "tarvolen-palette-" + Guid.NewGuid().ToString("N"));
@@ -19,7 +21,6 @@ public sealed class PaletteWindowTests : ServiceTest
         AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(4, 6, 5)];
         AppSettings.tarvolenAssessmentTrainingLevels = [new TarvolenLevel(4, 6, 5)];
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        GameRandom.Seed(4);
     }
 
     public override void Dispose()
@@ -40,6 +41,7 @@ public sealed class PaletteWindowTests : ServiceTest
         Color[] looks = [palette.BallDefault, Palette.Default.BallTarget, Palette.Default.BallIncorrect, Palette.ColourSafe.BallTarget, Palette.ColourSafe.BallIncorrect];
 
         var loop = new GameLoop(Build.Scenes);
+        GameRandom.Seed(4);
         try
         {
             loop.LoadFirstScene(TrainingScene2D.Name);

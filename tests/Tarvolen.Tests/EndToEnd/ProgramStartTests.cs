@@ -1,3 +1,4 @@
+using Tarvolen.Tests.Shared;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Tarvolen.Engine;
@@ -11,6 +12,7 @@ namespace Tarvolen.Tests.EndToEnd;
 /// The start of the program: the build's first scenes in the real window, drawn and not blank, and the answers of
 /// its two options from the built program itself.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed partial class ProgramStartTests : ServiceTest
 {
     private readonly string scratch = Path.Combine(Path.GetTempPath(), "tarvolen-start-" + Guid.NewGuid().ToString("N"));

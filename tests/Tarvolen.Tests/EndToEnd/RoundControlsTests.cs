@@ -12,7 +12,6 @@ public sealed class RoundControlsTests : ServiceTest
         LocalDataServices.PlayerDataService!.Data = new PlayerData { HighestCoreTrainingLevelUnlocked = 7 };
         AppSettings.tarvolenCoreTrainingLevels = [.. Enumerable.Range(0, 12).Select(i => new TarvolenLevel(4 + i / 2, 2 + i, 6))];
         AppSettings.tarvolenAssessmentTrainingLevels = [.. Enumerable.Range(0, 5).Select(i => new TarvolenLevel(6, 4 + i, 6))];
-        GameRandom.Seed(5);
     }
 
     private static TrainingSceneController Controller => SceneDriver.Controller;
@@ -25,7 +24,7 @@ public sealed class RoundControlsTests : ServiceTest
     public void P_and_escape_pause_and_resume_a_round_with_the_paused_line_over_the_view(Key key)
     {
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         Controller.StartTrainingSessions(3);
         host.RunUntil(() => Controller.gamePhase == GamePhase.Movement, 30);
 
@@ -42,7 +41,7 @@ public sealed class RoundControlsTests : ServiceTest
     public void Leaving_a_core_round_asks_first_naming_the_cost_and_staying_goes_on_where_it_stood()
     {
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         Controller.StartTrainingSessions(3);
         host.RunUntil(() => Controller.gamePhase == GamePhase.Movement, 30);
 
@@ -80,7 +79,7 @@ public sealed class RoundControlsTests : ServiceTest
     {
         GlobalVariables.TrainingMode = mode;
         LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked = highest;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         Controller.StartTrainingSessions(3);
         host.RunUntil(() => Controller.gamePhase == GamePhase.Movement, 30);
 
@@ -95,7 +94,7 @@ public sealed class RoundControlsTests : ServiceTest
     public void Closing_the_window_during_a_core_round_asks_and_only_the_answer_quits_at_the_cost_it_named()
     {
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         Assert.True(Application.ConfirmClose());
         Controller.StartTrainingSessions(3);
         host.RunUntil(() => Controller.gamePhase == GamePhase.Movement, 30);
@@ -119,7 +118,7 @@ public sealed class RoundControlsTests : ServiceTest
         GlobalVariables.TrainingMode = TrainingMode.Core;
         AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(6, 2, 4), new TarvolenLevel(6, 2, 4)];
         LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked = 0;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         Controller.StartTrainingSessions(2);
         host.RunUntil(() => Controller.gamePhase == GamePhase.Selection, 40);
         var counter = Controller.selectionCounter!;
@@ -147,7 +146,7 @@ public sealed class RoundControlsTests : ServiceTest
     public void A_selectable_ball_under_the_mouse_shows_the_hover_look_and_loses_it_when_the_mouse_leaves()
     {
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         Controller.StartTrainingSessions(2);
         host.RunUntil(() => Controller.gamePhase == GamePhase.Movement, 30);
         var ball = Controller.orbs[0].GetComponent<TrackerOrb>()!;
@@ -168,7 +167,7 @@ public sealed class RoundControlsTests : ServiceTest
     public void In_the_menu_the_first_tab_reaches_the_level_arrows_enter_and_space_step_and_escape_closes_the_terms()
     {
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         var selector = Controller.trainingLevelSelector!;
         Assert.Equal(7, selector.currentIndex);
 
@@ -194,8 +193,8 @@ public sealed class RoundControlsTests : ServiceTest
         GlobalVariables.TrainingMode = TrainingMode.Core;
         AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(4, 2, 4), new TarvolenLevel(4, 2, 4)];
         LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked = 0;
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         using var sounds = Audio.Record();
-        using var host = SceneDriver.OpenTrainingScene();
         Controller.StartTrainingSessions(2);
         host.RunUntil(() => Controller.gamePhase == GamePhase.Selection, 40);
         SceneDriver.ClickTargets(host);

@@ -18,9 +18,9 @@ internal static class SceneDriver
     }
 
     /// <summary>Opens "2D_Tarvolen" and waits until the rig's cover has faded away, so clicks reach the menu.</summary>
-    public static HeadlessHost OpenTrainingScene()
+    public static HeadlessHost OpenTrainingScene(int? seed = null)
     {
-        var host = new HeadlessHost(Build.Scenes, 1f / 60f, firstScene: TrainingScene2D.Name);
+        var host = new HeadlessHost(Build.Scenes, 1f / 60f, firstScene: TrainingScene2D.Name, seed: seed);
         host.RunSeconds(1.3f);
         return host;
     }

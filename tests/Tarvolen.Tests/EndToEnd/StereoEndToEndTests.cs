@@ -15,7 +15,6 @@ public sealed class StereoEndToEndTests : ServiceTest
     public override void Dispose()
     {
         StartupScene.Headset = HeadsetKind.None;
-        XRDevice.Model = "";
         base.Dispose();
     }
 
@@ -65,9 +64,8 @@ public sealed class StereoEndToEndTests : ServiceTest
     /// <summary>From the first scene through the platform choice and signing up by keyboard to the training scene of the variant.</summary>
     private HeadlessHost SignUpAndOpenTheTrainingScene(HeadsetKind headset, string startMenu, string training, MouseButton button)
     {
-        GameRandom.Seed(11);
         StartupScene.Headset = headset;
-        var host = new HeadlessHost(Build.Scenes, 1f / 60f);
+        var host = new HeadlessHost(Build.Scenes, 1f / 60f, seed: 11);
         host.RunUntil(() => SceneManager.ActiveSceneName == SelectPlatformScene.Name, 3.1f);
         host.Tap(Key.Right);
         host.Tap(Key.Enter);

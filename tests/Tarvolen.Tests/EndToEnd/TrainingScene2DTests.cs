@@ -14,14 +14,13 @@ public sealed class TrainingScene2DTests : ServiceTest
         LocalDataServices.PlayerDataService!.Data = new PlayerData();
         AppSettings.tarvolenCoreTrainingLevels = [.. Enumerable.Range(0, 12).Select(i => new TarvolenLevel(4 + i / 2, 2 + i, 6))];
         AppSettings.tarvolenAssessmentTrainingLevels = [.. Enumerable.Range(0, 5).Select(i => new TarvolenLevel(6, 4 + i, 6))];
-        GameRandom.Seed(5);
     }
 
     [Fact]
     public void Every_scene_reference_of_the_controller_is_wired_and_the_controller_carries_no_rotation_or_scale()
     {
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         var controller = SceneDriver.Controller;
         var unwired = typeof(TrainingSceneController).GetFields(BindingFlags.Public | BindingFlags.Instance)
             .Where(f => f.FieldType.IsAssignableTo(typeof(EngineObject)) || f.FieldType == typeof(Template))
@@ -38,7 +37,7 @@ public sealed class TrainingScene2DTests : ServiceTest
     [Fact]
     public void The_camera_sees_the_whole_wander_sphere_with_the_balls_on_its_rim()
     {
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         var camera = Camera.Main!;
         var reach = TrainingScene2D.WanderRadius + BallTemplate.Diameter / 2;
         var centre = SceneDriver.Controller.Transform.Position;
@@ -61,8 +60,7 @@ public sealed class TrainingScene2DTests : ServiceTest
     {
         AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(balls, speed, 15)];
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        GameRandom.Seed(seed);
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: seed);
         var controller = SceneDriver.Controller;
         var camera = Camera.Main!;
         var ballRadius = BallTemplate.Diameter / 2;
@@ -92,8 +90,7 @@ public sealed class TrainingScene2DTests : ServiceTest
     {
         AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(balls, speed, 8)];
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        GameRandom.Seed(seed);
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: seed);
         var controller = SceneDriver.Controller;
         controller.StartTrainingSessions(1);
         host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 40);
@@ -121,7 +118,7 @@ public sealed class TrainingScene2DTests : ServiceTest
     public void The_results_board_has_room_for_all_four_rows_and_its_notes()
     {
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         var controller = SceneDriver.Controller;
         controller.scoreBoard!.SetActive(true);
         // The board ends each row with a line feed; the empty line after the last one shows nothing.
@@ -146,7 +143,7 @@ public sealed class TrainingScene2DTests : ServiceTest
     public void The_start_button_of_the_mode_panel_shown_starts_a_session_of_its_rounds(TrainingMode mode, string panel, string firstRound)
     {
         GlobalVariables.TrainingMode = mode;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         var controller = SceneDriver.Controller;
         var shown = new[] { controller.coreTrainingPanel!, controller.customTrainingPanel!, controller.assessmentPanel! }.Where(p => p.ActiveSelf);
         Assert.Equal(panel, Assert.Single(shown).Name);
@@ -160,7 +157,7 @@ public sealed class TrainingScene2DTests : ServiceTest
     public void Round_controls_pause_resume_and_leave_the_round()
     {
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         var controller = SceneDriver.Controller;
         controller.StartTrainingSessions(3);
         host.RunUntil(() => controller.gamePhase == GamePhase.Movement, 30);
@@ -179,7 +176,7 @@ public sealed class TrainingScene2DTests : ServiceTest
     public void The_terms_and_privacy_links_open_their_pages_and_close_opens_each_at_its_top_again()
     {
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         var controller = SceneDriver.Controller;
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.frontCanvas!, "Terms Link"));
         Assert.True(controller.termsAndPrivacyWindow!.ActiveSelf);
@@ -207,7 +204,7 @@ public sealed class TrainingScene2DTests : ServiceTest
     public void Each_map_keeps_clear_of_the_balls_blocks_no_ray_and_has_no_green(int map)
     {
         GlobalVariables.scenePropIndex = map;
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 5);
         var loaded = GameObject.Find("Scene Props")!.GetComponent<ScenePropLoader>()!.LoadedMap!;
         Assert.Equal(Maps.All()[map].Name, loaded.Name);
         Assert.Empty(loaded.GetComponentsInChildren<Collider>(includeInactive: true));

@@ -20,11 +20,10 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         await using var service = await SceneDriver.StartServiceAsync(PathOf("service"));
         var signIn = await DirectSignIn.SignInAsync(Email, Password);
         Assert.True(signIn.Registered);
-        GameRandom.Seed(3);
         GlobalVariables.TrainingMode = TrainingMode.Core;
         var levels = AppSettings.tarvolenCoreTrainingLevels!;
 
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: 3);
         var controller = SceneDriver.Controller;
         controller.StartTrainingSessions(2);
         for (var round = 1; round <= 2; round++)
@@ -91,7 +90,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         Assert.Equal(3, again.Progress.HighestCoreTrainingLevelUnlocked);
         GlobalVariables.TrainingMode = TrainingMode.Core;
 
-        var host = SceneDriver.OpenTrainingScene();
+        var host = SceneDriver.OpenTrainingScene(seed: 3);
         var controller = SceneDriver.Controller;
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.coreTrainingPanel!, "Start Button"));
         Assert.Equal("Round:1/20", controller.roundDisplay!.Text);
@@ -114,7 +113,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         await using var recording = await RecordingService.StartAsync(PathOf("service"));
         await DirectSignIn.SignInAsync(Email, Password);
         GlobalVariables.TrainingMode = TrainingMode.Custom;
-        var host = SceneDriver.OpenTrainingScene();
+        var host = SceneDriver.OpenTrainingScene(seed: 3);
         var open = true;
         try
         {

@@ -21,6 +21,7 @@ internal sealed class TrainingTestScene : IDisposable
         int seed = 7, float frameTime = FrameTime, List<TarvolenLevel>? coreLevels = null, List<TarvolenLevel>? assessmentLevels = null,
         string? serviceAddress = null, bool signedIn = false, bool withPlayer = false)
     {
+        Host = new HeadlessHost(Build, frameTime);
         GameRandom.Seed(seed);
         Clock.Provider = WallClock;
         GlobalVariables.TrainingMode = mode;
@@ -36,7 +37,6 @@ internal sealed class TrainingTestScene : IDisposable
 
         LocalDataServices.PlayerDataService!.Data = progress ?? new PlayerData();
 
-        Host = new HeadlessHost(Build, frameTime);
         Camera = new GameObject("Main Camera");
         Camera.AddComponent<Camera>();
         Camera.Transform.Position = new Vector3(0, 0, -40);
@@ -228,7 +228,6 @@ internal sealed class TrainingTestScene : IDisposable
         Host.Dispose();
         Uploads.WaitAll(TimeSpan.FromSeconds(10));
         Singleton<TrainingSceneController>.ResetRegistration();
-        Clock.Provider = TimeProvider.System;
     }
 
     private static TextMesh Display(string name) => new GameObject(name).AddComponent<TextMesh>();

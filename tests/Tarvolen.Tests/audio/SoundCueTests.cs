@@ -2,11 +2,9 @@ using Tarvolen.Engine;
 
 namespace Tarvolen.Tests.audio;
 
-public sealed class SoundCueTests : IDisposable
+public sealed class SoundCueTests
 {
     public static TheoryData<string> CueNames => [.. SoundCues.All.Select(c => c.Name)];
-
-    public void Dispose() => Audio.Volume = 1f;
 
     private static AudioClip Cue(string name) => SoundCues.All.Single(c => c.Name == name);
 
@@ -55,6 +53,7 @@ public sealed class SoundCueTests : IDisposable
     [Fact]
     public void Playing_a_cue_plays_that_clip_at_the_master_volume()
     {
+        using var host = new HeadlessHost();
         using var sounds = Audio.Record();
         Audio.Volume = 0.8f;
 

@@ -7,7 +7,6 @@ namespace Tarvolen.Tests.menus;
 /// <summary>The mode panels as the scene builds them, worked with the mouse through the event system.</summary>
 public class LevelSelectionPanelsTests : ServiceTest
 {
-    private readonly Vector2 screenSize = Camera.ScreenSize;
     private readonly HeadlessHost host;
     private readonly Canvas canvas;
 
@@ -15,9 +14,8 @@ public class LevelSelectionPanelsTests : ServiceTest
     {
         Singleton<MyInputManager>.ResetRegistration();
         Singleton<TrainingSceneController>.ResetRegistration();
-        Camera.ScreenSize = new Vector2(1280, 720);
-        TextLayout.UseFallback();
         host = new HeadlessHost();
+        Camera.ScreenSize = new Vector2(1280, 720);
         EventSystem.Create();
         new GameObject("input").AddComponent<MyInputManager>();
         canvas = Widgets.ScreenCanvas("Menu");
@@ -26,7 +24,6 @@ public class LevelSelectionPanelsTests : ServiceTest
     public override void Dispose()
     {
         host.Dispose();
-        Camera.ScreenSize = screenSize;
         Singleton<MyInputManager>.ResetRegistration();
         Singleton<TrainingSceneController>.ResetRegistration();
         base.Dispose();

@@ -9,8 +9,7 @@ public sealed class PhysicsDemoSceneTests : IDisposable
 
     public PhysicsDemoSceneTests()
     {
-        GameRandom.Seed(20240611);
-        host = new HeadlessHost(Build.Scenes, firstScene: PhysicsDemoScene.Name);
+        host = new HeadlessHost(Build.Scenes, firstScene: PhysicsDemoScene.Name, seed: 20240611);
         host.RunFrames(30);
     }
 

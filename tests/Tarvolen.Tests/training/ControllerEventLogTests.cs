@@ -6,16 +6,10 @@ namespace Tarvolen.Tests.training;
 /// <summary>The session's event log: what is written when, and each entry's members in their order.</summary>
 public class ControllerEventLogTests : ServiceTest
 {
-    private static readonly DateTimeOffset Moment = new(2019, 6, 3, 14, 7, 21, 500, TimeSpan.FromHours(-5));
     private const string Stamp = "\"2019-06-03T14:07:21.5-05:00\"";
 
-    public ControllerEventLogTests() => Clock.Provider = TestClock.At(Moment);
-
-    public override void Dispose()
-    {
-        Clock.Provider = TimeProvider.System;
-        base.Dispose();
-    }
+    // The scene's wall clock stands at this moment.
+    private static readonly DateTimeOffset Moment = TrainingTestScene.Start;
 
     [Fact]
     public void A_session_logs_its_start_then_per_round_the_start_the_balls_and_the_end_of_the_movement()
@@ -45,6 +39,8 @@ public class ControllerEventLogTests : ServiceTest
     [Fact]
     public void Each_entry_is_written_with_its_own_members_in_their_order()
     {
+        using var host = new HeadlessHost();
+        Clock.Provider = TestClock.At(Moment);
         List<TimedEvent> log =
         [
             new TimedEventMark(TimedEvent.SessionStart),

@@ -74,6 +74,7 @@ public sealed class DegreesTests : ServiceTest
     [Fact]
     public void The_estimate_grows_with_the_levels_speed_and_leaves_the_games_random_draws_alone()
     {
+        using var host = new HeadlessHost();
         GameRandom.Seed(11);
         var expected = GameRandom.Value;
         GameRandom.Seed(11);
@@ -126,8 +127,7 @@ public sealed class DegreesTests : ServiceTest
 
         AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(balls, speed, seconds)];
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        GameRandom.Seed(seed);
-        using var host = SceneDriver.OpenTrainingScene();
+        using var host = SceneDriver.OpenTrainingScene(seed: seed);
         var controller = SceneDriver.Controller;
         var camera = Camera.Main!;
         var basis = calibrated ? DegreesBasis.For(camera.FieldOfView, Camera.ScreenSize.Y, screen, stereo: false) : DegreesBasis.Nominal;
