@@ -36,7 +36,7 @@ public sealed class BoardSpeedLine : Behaviour
     {
         if (line is not null)
         {
-            line.Value = Describe(controller?.SessionSceneDegreesPerSecond, controller?.SessionDegreesBasis ?? DegreesBasis.Nominal);
+            line.Value = Describe(controller?.Measurement.SessionSceneDegreesPerSecond, controller?.Measurement.SessionDegreesBasis ?? DegreesBasis.Nominal);
         }
     }
 }

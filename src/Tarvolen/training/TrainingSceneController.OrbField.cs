@@ -5,8 +5,12 @@ namespace Tarvolen;
 // The round's balls: making them, scattering the targets among them, and clearing them away.
 public partial class TrainingSceneController
 {
+    /// <summary>Where the balls may come to rest on the screen and how far apart (see <see cref="TrackerOrb.settleFrame"/>).</summary>
+    internal Rect settleFrame;
+    internal float settleSpacing;
+
     /// <summary>Makes the round's balls, scattered in the wander sphere, with the targets drawn at random and shown green.</summary>
-    public void GenerateOrbs()
+    private void GenerateOrbs()
     {
         var template = orbModel ?? throw new InvalidOperationException("The training scene has no ball template (orbModel), so no round can start.");
         orbs = [];
@@ -72,7 +76,7 @@ public partial class TrainingSceneController
     }
 
     /// <summary>Removes the round's balls (each takes its marker with it); the list keeps them until the next round's balls replace it.</summary>
-    public void ClearOrbs()
+    private void ClearOrbs()
     {
         foreach (var ball in orbs)
         {

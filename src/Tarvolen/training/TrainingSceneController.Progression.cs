@@ -60,9 +60,9 @@ public partial class TrainingSceneController
                 break;
         }
 
-        AddTrialRecord(record, mode);
+        Measurement.AddToRecord(record, mode);
         AddReplayKeys(record);
-        AddDegrees(record);
+        Measurement.AddDegrees(record);
         AddEmotion(record);
 
         uploadGameData();

@@ -8,13 +8,13 @@ public partial class TrainingSceneController
     private SessionRecorder? sessionRecorder;
 
     /// <summary>The seed the next session starts the shared generator with; unset, the generator draws one.</summary>
-    public int? NextSessionSeed { get; set; }
+    internal int? NextSessionSeed { get; set; }
 
     /// <summary>The seed of the current (or last) session.</summary>
-    public int SessionSeed { get; private set; }
+    internal int SessionSeed { get; private set; }
 
     /// <summary>What the current session has noted for a replay so far; none outside a session.</summary>
-    public ReplayLog? SessionReplayLog => sessionRecorder?.Log;
+    internal ReplayLog? SessionReplayLog => sessionRecorder?.Log;
 
     /// <summary>
     /// Seeds the shared generator for the session and starts noting its frames, before anything of its first round

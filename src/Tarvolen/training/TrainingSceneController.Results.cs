@@ -7,6 +7,12 @@ namespace Tarvolen;
 // The session's end: its record and progress sent off, the results board and the feeling question.
 public partial class TrainingSceneController
 {
+    /// <summary>Our line under the board's rows: the real session length and where the next session starts.</summary>
+    internal Text? scoreBoardNotes;
+
+    /// <summary>Our lines under the board's notes: the speed threshold (or why there is none) and the session's timing.</summary>
+    internal Text? scoreBoardInsight;
+
     /// <summary>Closes the results board and returns to the pre-session menu.</summary>
     public void FinishReadingResults()
     {
@@ -21,7 +27,7 @@ public partial class TrainingSceneController
     }
 
     /// <summary>The share of targets found. A session whose rounds had no targets at all was all "Awesome!", so it counts as 1.</summary>
-    internal double SessionAccuracy()
+    private double SessionAccuracy()
     {
         var total = (double)totalCorrect + totalWrong;
         return total == 0 ? 1.0 : totalCorrect / total;
@@ -110,7 +116,7 @@ public partial class TrainingSceneController
         SetBoardText(scoreBoardTextLeft, left.ToString());
         SetBoardText(scoreBoardTextRight, right.ToString());
         SetBoardText(scoreBoardNotes, BoardNotes(GlobalVariables.TrainingMode, timeEnd - timeStart, ProgressRecord()));
-        var insight = BoardInsight(GlobalVariables.TrainingMode, sessionThreshold, sessionTiming);
+        var insight = BoardInsight(GlobalVariables.TrainingMode, Measurement.Threshold, Measurement.Timing);
         SetBoardText(scoreBoardInsight, insight);
         // The session's figures in the log as well, for whoever runs a study from it.
         Log.Info("TrainingSceneController.showTrainingResults: " + insight.Replace('\n', ' '));
@@ -158,7 +164,37 @@ public partial class TrainingSceneController
         return notes.Append("\nDuration counts the time the balls moved.").ToString();
     }
 
-    internal static string FormatDuration(int seconds) => Plain(seconds / 60) + "m" + Plain(seconds % 60) + "s";
+    /// <summary>The board's lines of ours: the threshold or why there is none (Core), and the timing warning when it applies.</summary>
+    internal static string BoardInsight(TrainingMode mode, SpeedThreshold.Outcome? threshold, SessionTiming? timing)
+    {
+        var lines = new StringBuilder();
+        if (mode == TrainingMode.Core && threshold is not null)
+        {
+            lines.Append(ThresholdLine(threshold));
+        }
+
+        if (timing?.BoardLine() is { } warning)
+        {
+            lines.Append(lines.Length > 0 ? "\n" : "").Append(warning);
+        }
+
+        return lines.ToString();
+    }
+
+    internal static string ThresholdLine(SpeedThreshold.Outcome threshold)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (threshold.Estimate is not { } fit)
+        {
+            return "No speed threshold: " + threshold.WhyNot + ".";
+        }
+
+        return "Speed threshold " + fit.DegPerSecond.ToString("0.0", culture) + "\u00B0/s" + DegreesBasis.MarkOf(fit.Basis) + " (95%: "
+            + fit.LowDegPerSecond.ToString("0.0", culture) + "\u2013" + fit.HighDegPerSecond.ToString("0.0", culture)
+            + ") at " + Plain(fit.BallCount) + " balls";
+    }
+
+    private static string FormatDuration(int seconds) => Plain(seconds / 60) + "m" + Plain(seconds % 60) + "s";
 
     private static void SetBoardText(Text? text, string value)
     {
@@ -176,7 +212,7 @@ public partial class TrainingSceneController
     private EmotionPanel? heldEmotionPanel;
 
     /// <summary>Whether the session's record waits for the board's feeling question.</summary>
-    public bool IsRecordHeld => heldRecord is not null;
+    internal bool IsRecordHeld => heldRecord is not null;
 
     /// <summary>The feeling the board asks about; none until the player picks one. Always the record's last key.</summary>
     private static void AddEmotion(GameRecord record) => record.Add(EmotionKey, null);

@@ -11,7 +11,7 @@ public partial class TrainingSceneController
     {
         var selectedCount = CountSelected();
         var targets = highlightedObjects;
-        NoteClick();
+        Measurement.NoteClick();
         SoundCues.Play(SoundCues.Selection);
         ShowSelectionCount(selectedCount);
         if (selectedCount == targets)
@@ -77,7 +77,7 @@ public partial class TrainingSceneController
             failedRounds++;
         }
 
-        NoteRoundScore(found, targets);
+        Measurement.NoteRoundScore(found, targets);
 
         lastLevelIndex = currentLevelIndex;
         if (GlobalVariables.TrainingMode == TrainingMode.Core)
@@ -99,7 +99,7 @@ public partial class TrainingSceneController
     }
 
     /// <summary>How long after the verdict's cue the level's cue follows, in seconds.</summary>
-    public const float LevelCueDelay = 0.6f;
+    private const float LevelCueDelay = 0.6f;
 
     private void PlayLevelUp() => SoundCues.Play(SoundCues.LevelUp);
 

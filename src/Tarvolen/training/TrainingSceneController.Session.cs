@@ -2,9 +2,13 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
-// Sessions and rounds: their start, the pre-round sequence, the phase steps, pause, leaving and the popups.
+// Sessions and rounds: their start, the pre-round sequence, the phase steps, pause, the return to the menu and the popups.
 public partial class TrainingSceneController
 {
+    // Our own additions to the round's view: the paused state and the count of balls picked so far.
+    internal GameObject? pausedOverlay;
+    internal TextMesh? selectionCounter;
+
     public void StartTrainingSessions(int sessionsToPlay)
     {
         Log.Info($"TrainingSceneController.StartTrainingSessions: {sessionsToPlay} rounds of {GlobalVariables.TrainingMode}");
@@ -21,7 +25,7 @@ public partial class TrainingSceneController
         timed_events = [];
         AddTimedEvent(new TimedEventMark(TimedEvent.SessionStart));
         ReleaseHeldRecord(null);
-        BeginSessionTrials();
+        Measurement.BeginSession();
 
         switch (GlobalVariables.TrainingMode)
         {
@@ -77,6 +81,16 @@ public partial class TrainingSceneController
         Invoke(nameof(StartSequence), 0.01f);
     }
 
+    private void BeginRoundTrial() => Measurement.BeginRound(new RoundTrial
+    {
+        Round = currentTrainingRound,
+        Balls = numObjects,
+        Targets = highlightedObjects,
+        LevelSpeed = orbForce,
+        Level = GlobalVariables.TrainingMode == TrainingMode.Custom ? null : currentLevelIndex,
+        MovementNominalSeconds = timeToMoveObjects,
+    });
+
     private TarvolenLevel LevelOf(List<TarvolenLevel>? table, string tableName)
     {
         if (table is null)
@@ -96,7 +110,7 @@ public partial class TrainingSceneController
     private void StartSequence()
     {
         gamePhase = GamePhase.Highlight;
-        NoteHighlightNominal();
+        Measurement.NoteHighlightNominal(isNewSession, timeToHighlight, highlightTimeLeft);
         if (isNewSession)
         {
             var instruction = highlightedObjects > 1 ? $"Track the {Palette.Current.TargetWord} balls." : $"Track the {Palette.Current.TargetWord} ball.";
@@ -127,7 +141,7 @@ public partial class TrainingSceneController
 
         gamePhase = GamePhase.Movement;
         moveTimeLeft = timeToMoveObjects + 1.5f;
-        BeginMovementMeasure();
+        Measurement.BeginMovement(orbs);
         SoundCues.Play(SoundCues.HighlightEnd);
     }
 
@@ -145,7 +159,7 @@ public partial class TrainingSceneController
             : $"Select the ball that was {Palette.Current.TargetWord}.";
         SetDisplayMessage(instruction, 3.5f, "");
         gamePhase = GamePhase.Selection;
-        selectionClock = 0;
+        Measurement.BeginSelection();
         focusPoint?.SetActive(false);
         foreach (var ball in orbs)
         {
@@ -182,7 +196,7 @@ public partial class TrainingSceneController
     internal void ShowFrontCanvas()
     {
         totalTrainingRounds = 0;
-        EndSessionTrials();
+        Measurement.EndSession();
         ClearOrbs();
         frontCanvas?.SetActive(true);
         updateLevelSelectors();
@@ -242,96 +256,6 @@ public partial class TrainingSceneController
                 pauseGame();
             }
         }
-    }
-
-    /// <summary>
-    /// The round controls' "Leave session": where leaving costs a Core level, the round stops and a line names the
-    /// cost, with a choice to stay; otherwise the session ends at once.
-    /// </summary>
-    public void AskToLeaveSession()
-    {
-        if (LeavingCost() is not { } cost || leaveConfirmation is null)
-        {
-            ExitGame();
-            return;
-        }
-
-        pausedBeforeQuestion = gamePaused;
-        if (!gamePaused)
-        {
-            pauseGame();
-        }
-
-        pausedOverlay?.SetActive(false);
-        if (leaveConfirmationText is not null)
-        {
-            leaveConfirmationText.Value = $"Leave the session? Your Core level drops from {cost.From} to {cost.To}.";
-        }
-
-        if (leaveConfirmButtonText is not null)
-        {
-            leaveConfirmButtonText.Value = quitAfterLeaving ? "Leave and quit" : "Leave session";
-        }
-
-        leaveConfirmation.SetActive(true);
-    }
-
-    public void ConfirmLeaveSession()
-    {
-        leaveConfirmation?.SetActive(false);
-        if (quitAfterLeaving)
-        {
-            // The round stays as it is; quitting costs the level the question named.
-            Application.Quit();
-            return;
-        }
-
-        ExitGame();
-    }
-
-    public void StayInSession()
-    {
-        quitAfterLeaving = false;
-        leaveConfirmation?.SetActive(false);
-        if (!pausedBeforeQuestion)
-        {
-            resumeGame();
-        }
-        else
-        {
-            pausedOverlay?.SetActive(true);
-        }
-    }
-
-    /// <summary>The window's close button during a round that leaving would cost: ask first, as "Leave session" does.</summary>
-    private bool OnCloseRequested()
-    {
-        if (LeavingCost() is null || leaveConfirmation is null)
-        {
-            return true;
-        }
-
-        if (leaveConfirmation.ActiveSelf && quitAfterLeaving)
-        {
-            // Closing again while asked is the answer.
-            return true;
-        }
-
-        quitAfterLeaving = true;
-        AskToLeaveSession();
-        return false;
-    }
-
-    /// <summary>The highest unlocked Core level before and after leaving now, as the player counts levels; none when leaving costs nothing.</summary>
-    public (int From, int To)? LeavingCost()
-    {
-        if (GlobalVariables.TrainingMode != TrainingMode.Core || !GamePhase.IsInRound(gamePhase)
-            || playerDataService?.Data is not { HighestCoreTrainingLevelUnlocked: >= 2 } progress)
-        {
-            return null;
-        }
-
-        return (progress.HighestCoreTrainingLevelUnlocked + 1, progress.HighestCoreTrainingLevelUnlocked);
     }
 
     private void FreezeBalls(bool freeze)

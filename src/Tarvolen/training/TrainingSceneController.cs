@@ -21,9 +21,6 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     public GameObject? scoreBoard;
     public Text? scoreBoardTextLeft;
     public Text? scoreBoardTextRight;
-
-    /// <summary>Our line under the board's rows: the real session length and where the next session starts.</summary>
-    public Text? scoreBoardNotes;
     public LevelSelectionPanel? trainingLevelSelectionPanel;
     public LevelSelectionPanel? assessmentLevelSelectionPanel;
     public TrainingLevelSelector? trainingLevelSelector;
@@ -40,18 +37,6 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     public GameObject? focusOrb;
     public GameObject? focusPoint;
 
-    // Our own additions to the round's view: the paused state, the question before leaving costs a level, and the
-    // count of balls picked so far.
-    public GameObject? pausedOverlay;
-    public GameObject? leaveConfirmation;
-    public Text? leaveConfirmationText;
-    public Text? leaveConfirmButtonText;
-    public TextMesh? selectionCounter;
-
-    /// <summary>Where the balls may come to rest on the screen and how far apart (see <see cref="TrackerOrb.settleFrame"/>).</summary>
-    public Rect settleFrame;
-    public float settleSpacing;
-
     // Round parameters. The scene's values serve only a round started while no training mode is chosen.
     public float timeToHighlight = 4f;
     public int numObjects;
@@ -64,19 +49,11 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     public float highlightTimeLeft;
     public float moveTimeLeft;
     public float messageTimeLeft;
-
-    /// <summary>
-    /// The round's timers count down the smoothed frame time instead of the frame's own: how sessions recorded before
-    /// the timers kept to the real clock ran, so that their replays take the same steps.
-    /// </summary>
-    internal bool roundTimersSmoothed;
     public string postMessageCallback = "";
     public List<string>? messageQueue;
     public List<float>? messageTimeLeftQueue;
     public bool isNewSession;
     public bool gamePaused;
-    private bool pausedBeforeQuestion;
-    private bool quitAfterLeaving;
 
     // The session.
     public int totalTrainingRounds;
@@ -120,6 +97,18 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     public Vector3 originalPositionModal;
 
     public MyPlayerController? Player => player;
+
+    /// <summary>
+    /// The round's timers count down the smoothed frame time instead of the frame's own: how sessions recorded before
+    /// the timers kept to the real clock ran, so that their replays take the same steps.
+    /// </summary>
+    internal bool roundTimersSmoothed;
+
+    // The camera is asked for when it is needed: the scene sets its references after the controller is created.
+    public TrainingSceneController() => Measurement = new SessionMeasurement(() => playerCamera);
+
+    /// <summary>The session's figures as measured so far.</summary>
+    internal SessionMeasurement Measurement { get; }
 
     /// <summary>Registers itself without the duplicate test: a new training scene's controller always takes over.</summary>
     protected override void Awake()
@@ -182,14 +171,14 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
 
     protected override void Update()
     {
-        MeasureFrame();
+        Measurement.MeasureFrame(gamePhase, gamePaused);
         PauseKeys();
         if (gamePaused)
         {
             return;
         }
 
-        MeasurePhases();
+        Measurement.MeasurePhases(gamePhase);
 
         // A message whose time ran out within a frame hands the rest of that frame on to what follows, so a chain
         // of timed messages keeps its nominal length at any frame rate instead of losing a frame at every step.
@@ -252,7 +241,7 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     /// a frame however the frame times vary. The smoothed time lags behind every change of frame rate and would
     /// stretch or shorten a phase by as much as the change times the smoothing's reach.
     /// </summary>
-    internal float RoundDeltaTime => roundTimersSmoothed ? Time.SmoothDeltaTime : Time.DeltaTime;
+    private float RoundDeltaTime => roundTimersSmoothed ? Time.SmoothDeltaTime : Time.DeltaTime;
 
     private bool MessagePending => postMessageCallback != "" || messageQueue is { Count: > 0 };
 
@@ -325,7 +314,7 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     }
 
     /// <summary>Reselects the highest unlocked level of each mode and opens the levels up to it.</summary>
-    internal void updateLevelSelectors()
+    private void updateLevelSelectors()
     {
         var progress = playerDataService?.Data;
         if (progress is null)

@@ -179,12 +179,16 @@ internal sealed class TrainingTestScene : IDisposable
         Host.RunUntil(() => Controller.gamePhase == GamePhase.Highlight, maxSeconds: 1f);
     }
 
-    /// <summary>What the session-end check does with rounds left: the balls go and the next round starts.</summary>
+    /// <summary>The session-end check with rounds left: the balls go and the next round starts.</summary>
     public void NextRound()
     {
+        if (Controller.currentTrainingRound >= Controller.totalTrainingRounds)
+        {
+            throw new InvalidOperationException($"Round {Controller.currentTrainingRound} of {Controller.totalTrainingRounds} is the session's last; there is no next round.");
+        }
+
         var sequences = Recorder.SequenceStarts.Count;
-        Controller.ClearOrbs();
-        Controller.StartNewTrainingRound();
+        Controller.CheckGamesLeft();
         Host.RunUntil(() => Recorder.SequenceStarts.Count > sequences, maxSeconds: 1f);
     }
 

@@ -202,8 +202,7 @@ public class ControllerTimelineTests : ServiceTest
         Assert.Equal((level.numberOfBalls, level.numberOfBalls / 2, level.speedOfBalls, (float)level.timeInSeconds), (c.numObjects, c.highlightedObjects, c.orbForce, c.timeToMoveObjects));
         for (var i = 1; i < 20; i++)
         {
-            c.ClearOrbs();
-            c.StartNewTrainingRound();
+            c.CheckGamesLeft();
             rounds.Add(c.roundDisplay.Text);
         }
 

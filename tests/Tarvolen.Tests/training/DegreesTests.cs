@@ -145,7 +145,7 @@ public sealed class DegreesTests : ServiceTest
 
         controller.StartTrainingSessions(1);
         host.RunUntil(() => controller.gamePhase == GamePhase.Selection, 60);
-        var measured = controller.SessionSceneDegreesPerSecond!.Value;
+        var measured = controller.Measurement.SessionSceneDegreesPerSecond!.Value;
         // The estimate leaves out collisions between balls; in a crowded fast round they spread a round's measured
         // speed by about a quarter either way (0.75-1.07 over eight seeds of the 10-ball row).
         Assert.InRange(measured / estimate, 0.7, 1.3);
@@ -154,7 +154,7 @@ public sealed class DegreesTests : ServiceTest
         host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 10);
         var boardLine = controller.scoreBoard!.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Ball Speed Line");
         Assert.Equal("Ball speed " + basis.Format(measured), boardLine.Value);
-        Assert.Equal(basis, controller.SessionDegreesBasis);
+        Assert.Equal(basis, controller.Measurement.SessionDegreesBasis);
         Assert.True(boardLine.MeasureWidth(boardLine.Value) <= boardLine.Rect().CanvasRect.Width, "the line fits its place on the board");
     }
 
@@ -233,7 +233,7 @@ public sealed class DegreesTests : ServiceTest
 
         protected override void LateUpdate()
         {
-            var trial = controller!.RoundTrials.Count > 0 ? controller.RoundTrials[^1] : null;
+            var trial = controller!.Measurement.RoundTrials.Count > 0 ? controller.Measurement.RoundTrials[^1] : null;
             var balls = controller.orbs.Select(o => o.GetComponent<TrackerOrb>()!.Transform).ToList();
             if (watching is null)
             {

@@ -4,7 +4,10 @@ using Tarvolen.Tests.Support;
 
 namespace Tarvolen.Tests.training;
 
-/// <summary>The round's balls: how they are made, numbered, chosen as targets, recorded and removed.</summary>
+/// <summary>
+/// The round's balls: how they are made, numbered, chosen as targets, recorded and removed. With no training mode
+/// chosen a round keeps the scene's own ball and target counts, so any pair of them can be asked for.
+/// </summary>
 public class OrbFieldTests : ServiceTest
 {
     private TrainingTestScene? scene;
@@ -17,10 +20,11 @@ public class OrbFieldTests : ServiceTest
 
     private TrainingSceneController Field(int balls, int targets, Template? ball = null, int seed = 7)
     {
-        scene = new TrainingTestScene(TrainingMode.Custom, timeToHighlight: 4f, ball: ball, seed: seed).Opened();
+        scene = new TrainingTestScene((TrainingMode)0, timeToHighlight: 4f, ball: ball, seed: seed).Opened();
         var c = scene.Controller;
         c.timed_events = [];
         (c.numObjects, c.highlightedObjects, c.orbForce) = (balls, targets, 12f);
+        c.totalTrainingRounds = 1000;
         return c;
     }
 
@@ -35,7 +39,7 @@ public class OrbFieldTests : ServiceTest
     {
         var c = Field(balls, targets);
 
-        c.GenerateOrbs();
+        c.StartNewTrainingRound();
 
         var orbs = scene!.Balls.ToList();
         Assert.Equal(balls, orbs.Count);
@@ -48,8 +52,8 @@ public class OrbFieldTests : ServiceTest
         Assert.All(orbs.Except(green), o => Assert.False(o.selected));
         Assert.Equal(7f, c.highlightTimeLeft);
 
-        var entry = Assert.IsType<TimedEventOrbGeneration>(Assert.Single(c.timed_events!));
-        Assert.Equal(TimedEvent.OrbGeneration, entry.name);
+        Assert.Equal([TimedEvent.RoundStart, TimedEvent.OrbGeneration], c.timed_events!.Select(e => e.name));
+        var entry = Assert.IsType<TimedEventOrbGeneration>(c.timed_events![1]);
         Assert.Equal(orbs.Select(o => new TimedEventOrb(o.id, o.isTargetObject)), entry.orbs);
     }
 
@@ -59,7 +63,7 @@ public class OrbFieldTests : ServiceTest
         var c = Field(5, 2, TrainingTestScene.MinimalBall);
         c.playerCamera!.Name = "eye";
 
-        c.GenerateOrbs();
+        c.StartNewTrainingRound();
 
         var probes = scene!.Probes.ToList();
         var targets = probes.Where(p => p.Received.Contains("SetTargetState True")).ToList();
@@ -76,7 +80,7 @@ public class OrbFieldTests : ServiceTest
     {
         var c = Field(1, 0, TrainingTestScene.MinimalBall);
 
-        c.GenerateOrbs();
+        c.StartNewTrainingRound();
 
         var probe = Assert.Single(scene!.Probes);
         Assert.Equal(["SetInitialPosition", "SetForce 12", "SetPlayerCamera Main Camera", "SetMode 1", "SelectObject False", "SetTargetState False", "HighlightObject False"], probe.Received);
@@ -89,19 +93,17 @@ public class OrbFieldTests : ServiceTest
         List<int> TargetsOf() => [.. scene!.Balls.Where(o => o.isTargetObject).Select(o => o.id)];
 
         var c = Field(6, 3, seed: 42);
-        c.GenerateOrbs();
+        c.StartNewTrainingRound();
         var first = TargetsOf();
         GameRandom.Seed(42);
-        c.ClearOrbs();
-        c.GenerateOrbs();
+        c.CheckGamesLeft();
         Assert.Equal(first, TargetsOf());
 
         var chosen = new int[6];
         const int rounds = 300;
         for (var i = 0; i < rounds; i++)
         {
-            c.ClearOrbs();
-            c.GenerateOrbs();
+            c.CheckGamesLeft();
             foreach (var id in TargetsOf())
             {
                 chosen[id]++;
@@ -118,7 +120,7 @@ public class OrbFieldTests : ServiceTest
         var c = Field(12, 6);
         c.Transform.Position = new Vector3(3, 1, 2);
 
-        c.GenerateOrbs();
+        c.StartNewTrainingRound();
 
         Assert.All(c.orbs, o => Assert.InRange(Vector3.Distance(o.Transform.Position, c.Transform.Position), 0f, 20f + 1e-3f));
         Assert.True(c.orbs.Select(o => o.Transform.Position).Distinct().Count() > 1);
@@ -128,19 +130,19 @@ public class OrbFieldTests : ServiceTest
     public void Clearing_removes_the_balls_and_their_markers_and_the_next_round_makes_new_ones()
     {
         var c = Field(4, 2);
-        c.GenerateOrbs();
+        c.StartNewTrainingRound();
         var old = c.orbs.ToList();
         var markers = scene!.Balls.Select(b => b.mySelector).ToList();
 
-        c.ClearOrbs();
+        c.ShowFrontCanvas();
         Assert.Equal(old, c.orbs);
         scene.Host.RunFrame();
 
         Assert.All(old, b => Assert.False(b.IsAlive));
         Assert.All(markers, m => Assert.False(EngineObject.IsLive(m)));
-        c.GenerateOrbs();
+        c.StartNewTrainingRound();
         Assert.Empty(c.orbs.Intersect(old));
-        Assert.Equal(2, c.timed_events!.Count);
+        Assert.Equal(2, c.timed_events!.OfType<TimedEventOrbGeneration>().Count());
     }
 
     [Fact]
@@ -149,7 +151,7 @@ public class OrbFieldTests : ServiceTest
         var c = Field(4, 2);
         c.orbModel = null;
 
-        var error = Assert.Throws<InvalidOperationException>(c.GenerateOrbs);
+        var error = Assert.Throws<InvalidOperationException>(c.StartNewTrainingRound);
         Assert.Contains("ball template", error.Message);
     }
 }

@@ -124,7 +124,7 @@ public class PhaseClockTests : ServiceTest
 
         scene.PlaySession(true, true, true, false);
 
-        var trials = controller.RoundTrials;
+        var trials = controller.Measurement.RoundTrials;
         Assert.Equal(4, trials.Count);
         Assert.Equal(4, watcher.Rounds.Count);
         for (var i = 0; i < trials.Count; i++)
@@ -174,7 +174,7 @@ public class PhaseClockTests : ServiceTest
         scene.PlayRound(controller.highlightedObjects);
         scene.FinishRound();
 
-        var (first, second) = (controller.RoundTrials[0], controller.RoundTrials[1]);
+        var (first, second) = (controller.Measurement.RoundTrials[0], controller.Measurement.RoundTrials[1]);
         Assert.InRange(first.PausedSeconds, 2.0, 2.0 + 1.0 / 60 + Slack);
         Assert.InRange(first.MovementSeconds, first.MovementNominalSeconds, first.MovementNominalSeconds + 1.0 / 60 + Slack);
         Assert.False(first.Stalled);

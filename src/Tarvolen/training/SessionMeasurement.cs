@@ -1,23 +1,24 @@
-using System.Globalization;
-using System.Text;
 using Tarvolen.Engine;
 
 namespace Tarvolen;
 
-// The research figures: the frame clock, the phases as they ran, the balls' angular speed, and the board's insight line.
-public partial class TrainingSceneController
+/// <summary>
+/// The research figures of one training session: the frame clock, the phases as they ran, the balls' angular speed in
+/// the session's one degrees basis, and what the record and the board make of them. The training scene controller
+/// holds one and tells it what the round is doing; it keeps no part of the round's own state.
+/// </summary>
+internal sealed class SessionMeasurement
 {
     // A 20-round session at 60 frames a second fits without the list growing; past the bound (hours of one
     // session) the figures rest on the frames so far.
     private const int ExpectedSessionFrames = 1 << 15;
     private const int MaxSessionFrames = 1 << 20;
 
-    /// <summary>Our lines under the board's notes: the speed threshold (or why there is none) and the session's timing.</summary>
-    public Text? scoreBoardInsight;
-
+    private readonly Func<GameObject?> eye;
     private readonly List<RoundTrial> roundTrials = [];
     private readonly List<float> sessionFrameTimes = new(ExpectedSessionFrames);
     private readonly List<SessionStall> sessionStalls = [];
+    private readonly BallAngles ballAngles = new();
     private RoundTrial? currentTrial;
     private bool measuringFrames;
     private bool measuringMovement;
@@ -25,12 +26,20 @@ public partial class TrainingSceneController
     private double selectionClock;
     private double sessionRealClock;
     private TrackerOrb?[] movingBalls = [];
-    private readonly BallAngles ballAngles = new();
-    private SessionTiming? sessionTiming;
-    private SpeedThreshold.Outcome? sessionThreshold;
+    private DegreesBasis sessionDegrees = DegreesBasis.Nominal;
+    private bool measuredDegrees;
+
+    /// <param name="eye">The scene object the player looks from, as the scene has set it at the moment of asking.</param>
+    public SessionMeasurement(Func<GameObject?> eye) => this.eye = eye;
 
     /// <summary>The session's rounds as measured so far.</summary>
     public IReadOnlyList<RoundTrial> RoundTrials => roundTrials;
+
+    /// <summary>The session's timing, once its record has been made.</summary>
+    public SessionTiming? Timing { get; private set; }
+
+    /// <summary>The Core session's speed threshold (or why there is none), once its record has been made.</summary>
+    public SpeedThreshold.Outcome? Threshold { get; private set; }
 
     /// <summary>
     /// The session's mean angular speed so far in degrees per second of its basis, each round weighted by how long
@@ -51,10 +60,16 @@ public partial class TrainingSceneController
         }
     }
 
-    /// <summary>The camera the player looks through, for the degrees' basis.</summary>
-    public Camera? ViewCamera => IsLive(playerCamera) ? playerCamera!.GetComponentInChildren<Camera>() : null;
+    /// <summary>
+    /// The basis of the session's figures: the one its first round was measured in, or, before any round has moved,
+    /// the basis a round would be measured in now.
+    /// </summary>
+    public DegreesBasis SessionDegreesBasis => roundTrials.Count > 0 && measuredDegrees ? sessionDegrees : DegreesBasis.Now(ViewCamera);
 
-    private void BeginSessionTrials()
+    /// <summary>The camera the player looks through, for the degrees' basis.</summary>
+    private Camera? ViewCamera => eye() is { } seen && EngineObject.IsLive(seen) ? seen.GetComponentInChildren<Camera>() : null;
+
+    public void BeginSession()
     {
         roundTrials.Clear();
         sessionFrameTimes.Clear();
@@ -63,21 +78,14 @@ public partial class TrainingSceneController
         currentTrial = null;
         measuringMovement = false;
         measuringFrames = true;
-        sessionTiming = null;
-        sessionThreshold = null;
+        Timing = null;
+        Threshold = null;
     }
 
-    private void BeginRoundTrial()
+    /// <summary>A round has started with what <paramref name="trial"/> says was asked of it.</summary>
+    public void BeginRound(RoundTrial trial)
     {
-        currentTrial = new RoundTrial
-        {
-            Round = currentTrainingRound,
-            Balls = numObjects,
-            Targets = highlightedObjects,
-            LevelSpeed = orbForce,
-            Level = GlobalVariables.TrainingMode == TrainingMode.Custom ? null : currentLevelIndex,
-            MovementNominalSeconds = timeToMoveObjects,
-        };
+        currentTrial = trial;
         roundTrials.Add(currentTrial);
         measuringMovement = false;
         highlightClock = 0;
@@ -88,14 +96,14 @@ public partial class TrainingSceneController
     /// What the pre-round sequence asks for: the instructions' chain in a session's first round, the countdown in a
     /// later one; the highlight timer cuts either short.
     /// </summary>
-    private void NoteHighlightNominal()
+    public void NoteHighlightNominal(bool firstRound, float timeToHighlight, float highlightTimeLeft)
     {
         if (currentTrial is null)
         {
             return;
         }
 
-        var sequence = isNewSession
+        var sequence = firstRound
             ? 0.5 * timeToHighlight + 0.5 + Math.Max(0, 0.5 * timeToHighlight - 0.5)
             : 5.0;
         currentTrial.HighlightNominalSeconds = Math.Round(Math.Min(sequence, highlightTimeLeft), 4);
@@ -105,7 +113,7 @@ public partial class TrainingSceneController
     /// The session's frames at their real length, its stalls and the round's pauses; runs first in every frame, paused
     /// or not.
     /// </summary>
-    private void MeasureFrame()
+    public void MeasureFrame(int gamePhase, bool gamePaused)
     {
         if (!measuringFrames)
         {
@@ -149,7 +157,7 @@ public partial class TrainingSceneController
     }
 
     /// <summary>The round's phases as they run; called in every frame the round's clock runs, before its steps.</summary>
-    private void MeasurePhases()
+    public void MeasurePhases(int gamePhase)
     {
         if (currentTrial is null)
         {
@@ -179,7 +187,7 @@ public partial class TrainingSceneController
     }
 
     /// <summary>The balls have just been told to move: where they stand now is where their angles start.</summary>
-    private void BeginMovementMeasure()
+    public void BeginMovement(List<GameObject> orbs)
     {
         if (currentTrial is null)
         {
@@ -196,20 +204,106 @@ public partial class TrainingSceneController
 
         for (var i = 0; i < count; i++)
         {
-            movingBalls[i] = BallOf(orbs[i]);
+            var ball = orbs[i];
+            movingBalls[i] = EngineObject.IsLive(ball) ? ball.GetComponent<TrackerOrb>() : null;
         }
 
         var basis = RoundDegreesBasis();
         currentTrial.Basis = basis.Name;
-        ballAngles.Begin(IsLive(playerCamera) ? playerCamera.Transform : null, ViewCamera, movingBalls, basis);
+        var from = eye();
+        ballAngles.Begin(EngineObject.IsLive(from) ? from.Transform : null, ViewCamera, movingBalls, basis);
         measuringMovement = true;
+    }
+
+    /// <summary>The selection has opened: the clicks' times count from here.</summary>
+    public void BeginSelection() => selectionClock = 0;
+
+    /// <summary>A session left or ended: the menu's frames are no session's.</summary>
+    public void EndSession() => measuringFrames = false;
+
+    public void NoteClick() => currentTrial?.ClickTimesSeconds.Add(Math.Round(selectionClock, 4));
+
+    public void NoteRoundScore(int found, int targets)
+    {
+        if (currentTrial is not null)
+        {
+            currentTrial.Correct = found;
+            currentTrial.Wrong = targets - found;
+        }
+    }
+
+    /// <summary>The session's rounds, its timing and, for Core, its speed threshold: the record's keys after the mode's own.</summary>
+    public void AddToRecord(GameRecord record, TrainingMode mode)
+    {
+        measuringFrames = false;
+        if (measuringMovement)
+        {
+            FinishMovementMeasure();
+        }
+
+        foreach (var round in roundTrials)
+        {
+            round.PausedSeconds = Math.Round(round.PausedSeconds, 4);
+            round.StallLostSeconds = Math.Round(round.StallLostSeconds, 4);
+        }
+
+        Timing = SessionTiming.Measure(sessionFrameTimes, roundTrials, [.. sessionStalls]);
+        record.Add("rounds", new List<RoundTrial>(roundTrials));
+        record.Add("timing", Timing);
+        if (mode != TrainingMode.Core)
+        {
+            return;
+        }
+
+        var trials = new List<SpeedThreshold.Trial>(roundTrials.Count);
+        foreach (var round in roundTrials)
+        {
+            trials.Add(new SpeedThreshold.Trial(round.Balls, round.AngularSpeedDegPerSecond, round.Perfect));
+        }
+
+        var threshold = SpeedThreshold.Fit(trials);
+        if (threshold.Estimate is { } fit)
+        {
+            // The board shows what the record keeps.
+            threshold = threshold with
+            {
+                Estimate = fit with
+                {
+                    DegPerSecond = Math.Round(fit.DegPerSecond, 3),
+                    LowDegPerSecond = Math.Round(fit.LowDegPerSecond, 3),
+                    HighDegPerSecond = Math.Round(fit.HighDegPerSecond, 3),
+                    Basis = SessionDegreesBasis.Name,
+                },
+            };
+        }
+
+        Threshold = threshold;
+        record.Add("speed_threshold", threshold.Estimate);
+    }
+
+    /// <summary>Says in the record what its degrees are, and the calibration a calibrated basis projects with.</summary>
+    public void AddDegrees(GameRecord record) => record.Add("degrees", SessionDegreesBasis.ToRecord());
+
+    /// <summary>
+    /// The basis a round's movement is measured in: taken at the session's first movement and kept for the rest of
+    /// the session, so the rounds, the threshold fitted to them and the board all speak of the same degrees.
+    /// </summary>
+    private DegreesBasis RoundDegreesBasis()
+    {
+        if (roundTrials.Count <= 1 || !measuredDegrees)
+        {
+            sessionDegrees = DegreesBasis.Now(ViewCamera);
+            measuredDegrees = true;
+        }
+
+        return sessionDegrees;
     }
 
     private bool BallsStillMoving()
     {
         foreach (var ball in movingBalls)
         {
-            if (ball is not null && IsLive(ball.GameObject) && ball.movementTimeLeft > 0)
+            if (ball is not null && EngineObject.IsLive(ball.GameObject) && ball.movementTimeLeft > 0)
             {
                 return true;
             }
@@ -245,97 +339,5 @@ public partial class TrainingSceneController
         currentTrial.BallSizeDegrees = Math.Round(figures.BallSizeDegrees, 3);
         currentTrial.MinSpacingDegrees = figures.MinSpacingDegrees is { } spacing ? Math.Round(spacing, 3) : null;
         currentTrial.CloseEncounters = figures.CloseEncounters;
-    }
-
-    /// <summary>A session left or ended: the menu's frames are no session's.</summary>
-    private void EndSessionTrials() => measuringFrames = false;
-
-    private void NoteClick() => currentTrial?.ClickTimesSeconds.Add(Math.Round(selectionClock, 4));
-
-    private void NoteRoundScore(int found, int targets)
-    {
-        if (currentTrial is not null)
-        {
-            currentTrial.Correct = found;
-            currentTrial.Wrong = targets - found;
-        }
-    }
-
-    /// <summary>The session's rounds, its timing and, for Core, its speed threshold: the record's keys after the mode's own.</summary>
-    private void AddTrialRecord(GameRecord record, TrainingMode mode)
-    {
-        measuringFrames = false;
-        if (measuringMovement)
-        {
-            FinishMovementMeasure();
-        }
-
-        foreach (var round in roundTrials)
-        {
-            round.PausedSeconds = Math.Round(round.PausedSeconds, 4);
-            round.StallLostSeconds = Math.Round(round.StallLostSeconds, 4);
-        }
-
-        sessionTiming = SessionTiming.Measure(sessionFrameTimes, roundTrials, [.. sessionStalls]);
-        record.Add("rounds", new List<RoundTrial>(roundTrials));
-        record.Add("timing", sessionTiming);
-        if (mode != TrainingMode.Core)
-        {
-            return;
-        }
-
-        var trials = new List<SpeedThreshold.Trial>(roundTrials.Count);
-        foreach (var round in roundTrials)
-        {
-            trials.Add(new SpeedThreshold.Trial(round.Balls, round.AngularSpeedDegPerSecond, round.Perfect));
-        }
-
-        sessionThreshold = SpeedThreshold.Fit(trials);
-        if (sessionThreshold.Estimate is { } fit)
-        {
-            // The board shows what the record keeps.
-            sessionThreshold = sessionThreshold with
-            {
-                Estimate = fit with
-                {
-                    DegPerSecond = Math.Round(fit.DegPerSecond, 3),
-                    LowDegPerSecond = Math.Round(fit.LowDegPerSecond, 3),
-                    HighDegPerSecond = Math.Round(fit.HighDegPerSecond, 3),
-                    Basis = SessionDegreesBasis.Name,
-                },
-            };
-        }
-
-        record.Add("speed_threshold", sessionThreshold.Estimate);
-    }
-
-    /// <summary>The board's lines of ours: the threshold or why there is none (Core), and the timing warning when it applies.</summary>
-    internal static string BoardInsight(TrainingMode mode, SpeedThreshold.Outcome? threshold, SessionTiming? timing)
-    {
-        var lines = new StringBuilder();
-        if (mode == TrainingMode.Core && threshold is not null)
-        {
-            lines.Append(ThresholdLine(threshold));
-        }
-
-        if (timing?.BoardLine() is { } warning)
-        {
-            lines.Append(lines.Length > 0 ? "\n" : "").Append(warning);
-        }
-
-        return lines.ToString();
-    }
-
-    internal static string ThresholdLine(SpeedThreshold.Outcome threshold)
-    {
-        var culture = CultureInfo.CurrentCulture;
-        if (threshold.Estimate is not { } fit)
-        {
-            return "No speed threshold: " + threshold.WhyNot + ".";
-        }
-
-        return "Speed threshold " + fit.DegPerSecond.ToString("0.0", culture) + "\u00B0/s" + DegreesBasis.MarkOf(fit.Basis) + " (95%: "
-            + fit.LowDegPerSecond.ToString("0.0", culture) + "\u2013" + fit.HighDegPerSecond.ToString("0.0", culture)
-            + ") at " + Plain(fit.BallCount) + " balls";
     }
 }
