@@ -52,7 +52,6 @@ Font FontFor(bool bold, float pixels)
 }
 
 // The scene is built and run headless, with the real font's measure so text wraps as in the game.
-TextLayout.Measure = (text, size, bold, spacing) => text.Length == 0 || size <= 0 ? 0 : Rl.MeasureTextEx(FontFor(bold, size), text, size, spacing).X;
 Log.ToConsole = false;
 var data = Path.Combine(Path.GetTempPath(), "tarvolen-bare-" + Environment.ProcessId);
 AppPaths.EnsurePrivateFolder(data);
@@ -63,12 +62,14 @@ GlobalVariables.TrainingMode = TrainingMode.Core;
 // The signed-in game has the service's level tables; these stand in for them (the menu shows one level's diagram).
 AppSettings.tarvolenCoreTrainingLevels = [.. Enumerable.Range(0, 38).Select(i => new TarvolenLevel(4 + i / 4, 2 + i / 2f, 8))];
 AppSettings.tarvolenAssessmentTrainingLevels = [.. Enumerable.Range(0, 10).Select(i => new TarvolenLevel(6, 4 + i, 8))];
-Camera.ScreenSize = new Vector2(Width, Height);
 Rl.SetTraceLogLevel(TraceLogLevel.Error);
 SceneSnapshot snapshot;
 WorldQuads worldQuads;
-using (var host = new HeadlessHost(Build.Scenes, 1f / 60f, firstScene: sceneName))
+using (var host = new HeadlessHost(Build.Scenes, 1f / 60f, loadFirstScene: false))
 {
+    TextLayout.Measure = (text, size, bold, spacing) => text.Length == 0 || size <= 0 ? 0 : Rl.MeasureTextEx(FontFor(bold, size), text, size, spacing).X;
+    Camera.ScreenSize = new Vector2(Width, Height);
+    host.Loop.LoadFirstScene(sceneName);
     host.RunSeconds(2.5f);
     if (stereo)
     {

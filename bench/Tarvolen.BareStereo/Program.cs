@@ -57,8 +57,8 @@ static double Median(List<double> values)
     GlobalVariables.UseCardboard = cardboard;
     GlobalVariables.IsPicoVR = pico;
     GlobalVariables.TrainingMode = TrainingMode.Custom;
-    GameRandom.Seed(5);
     var loop = new GameLoop(Build.Scenes);
+    GameRandom.Seed(5);
     XRSettings.StereoMode = mode;
     using var host = new WindowHost(loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 1000 });
     host.Open();

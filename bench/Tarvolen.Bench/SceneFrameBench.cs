@@ -40,12 +40,11 @@ public static class SceneFrameBench
         AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(balls, 10f, 10)];
         AppSettings.tarvolenAssessmentTrainingLevels = [new TarvolenLevel(balls, 10f, 10)];
         GlobalVariables.TrainingMode = TrainingMode.Core;
-        GameRandom.Seed(7);
 
         var figures = new Dictionary<string, Phase>();
         try
         {
-            using (var host = new HeadlessHost(Build.Scenes, FrameTime, firstScene: TrainingScene2D.Name))
+            using (var host = new HeadlessHost(Build.Scenes, FrameTime, firstScene: TrainingScene2D.Name, seed: 7))
             {
                 var pacer = new Pacer(paced);
                 census?.Attach(host.Loop);
