@@ -41,6 +41,14 @@ public sealed partial class GameLoop
     // code comes back to the loop it left.
     private static readonly AsyncLocal<GameLoop?> current = new();
 
+    // The loop whose frame is running on this thread: inside a frame, the engine's state is found without asking the
+    // flow (components ask for the time, the input and the render lists many times a frame).
+    [ThreadStatic]
+    private static GameLoop? running;
+
+    // Each system type's place in every loop's slots, given on first use, so a lookup is an index, not a hash.
+    private static int slotTypes;
+
     private readonly List<GameObject> objects = [];
     private readonly List<Behaviour> behaviours = [];
 
@@ -54,7 +62,7 @@ public sealed partial class GameLoop
     private readonly List<EngineObject> destroyQueue = [];
     private readonly List<IFixedStepSystem> fixedSystems = [];
     private readonly List<IFrameSystem> frameSystems = [];
-    private readonly Dictionary<Type, object> systems = [];
+    private object?[] systems = new object?[16];
     private readonly Predicate<Behaviour> isDestroyedBehaviour = static b => b.IsDestroyed;
     private readonly Predicate<GameObject> isDestroyedObject = static o => o.IsDestroyed;
     private double fixedAccumulator;
@@ -84,13 +92,18 @@ public sealed partial class GameLoop
     {
         BuildList = buildList;
         current.Value = this;
+        // Made inside another loop's frame (a replay run from the game), it is the current one from here on too.
+        if (running is not null)
+        {
+            running = this;
+        }
     }
 
     /// <summary>The loop that game code talks to: the one made or last run in this flow of control.</summary>
-    public static GameLoop Current => current.Value ?? throw new InvalidOperationException("No game loop is running.");
+    public static GameLoop Current => running ?? current.Value ?? throw new InvalidOperationException("No game loop is running.");
 
     /// <summary>Whether this flow has a loop; code that may run outside the game (tests, tools) checks it before <see cref="Current"/>.</summary>
-    public static bool HasCurrent => current.Value is not null;
+    public static bool HasCurrent => running is not null || current.Value is not null;
 
     /// <summary>Makes this loop the current one of the calling flow (a frame does so by itself).</summary>
     public void MakeCurrent() => current.Value = this;
@@ -154,13 +167,19 @@ public sealed partial class GameLoop
     /// <summary>The loop's one instance of a system (the physics world, say), made on first use; a fixed-step system joins the step.</summary>
     public T GetSystem<T>() where T : class, new()
     {
-        if (systems.TryGetValue(typeof(T), out var found))
+        var slot = SystemSlot<T>.Index;
+        if (slot < systems.Length && systems[slot] is T found)
         {
-            return (T)found;
+            return found;
+        }
+
+        if (slot >= systems.Length)
+        {
+            Array.Resize(ref systems, Math.Max(slot + 1, systems.Length * 2));
         }
 
         var made = new T();
-        systems[typeof(T)] = made;
+        systems[slot] = made;
         if (made is IFixedStepSystem stepped)
         {
             fixedSystems.Add(stepped);
@@ -228,7 +247,6 @@ public sealed partial class GameLoop
             throw new InvalidOperationException("The game loop has been shut down.");
         }
 
-        current.Value = this;
         var previous = EnterContext();
         try
         {
@@ -236,7 +254,7 @@ public sealed partial class GameLoop
         }
         finally
         {
-            SynchronizationContext.SetSynchronizationContext(previous);
+            LeaveContext(previous);
         }
     }
 
@@ -385,17 +403,29 @@ public sealed partial class GameLoop
         }
     }
 
-    private SynchronizationContext? EnterContext()
+    private (SynchronizationContext? Context, GameLoop? Running) EnterContext()
     {
-        var previous = SynchronizationContext.Current;
+        current.Value = this;
+        var previous = (SynchronizationContext.Current, running);
+        running = this;
         Context.OwnerThreadId = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Context);
         return previous;
     }
 
+    private static void LeaveContext((SynchronizationContext? Context, GameLoop? Running) previous)
+    {
+        SynchronizationContext.SetSynchronizationContext(previous.Context);
+        running = previous.Running;
+    }
+
+    private static class SystemSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref slotTypes) - 1;
+    }
+
     private void RunInContext(Action action)
     {
-        current.Value = this;
         var previous = EnterContext();
         try
         {
@@ -403,7 +433,7 @@ public sealed partial class GameLoop
         }
         finally
         {
-            SynchronizationContext.SetSynchronizationContext(previous);
+            LeaveContext(previous);
         }
     }
 }
