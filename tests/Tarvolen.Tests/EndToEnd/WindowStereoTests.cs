@@ -34,14 +34,5 @@ public sealed class WindowStereoTests : IDisposable
         game.WaitFor("Scene 'SelectPlatform' loading");
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(home, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => Game.RemoveHome(home);
 }
