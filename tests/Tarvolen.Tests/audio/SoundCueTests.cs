@@ -1,12 +1,12 @@
 using Tarvolen.Engine;
 
-namespace Tarvolen.Tests.audio;
+namespace Tarvolen.Tests.Audio;
 
 public sealed class SoundCueTests : IDisposable
 {
     public static TheoryData<string> CueNames => [.. SoundCues.All.Select(c => c.Name)];
 
-    public void Dispose() => Audio.Volume = 1f;
+    public void Dispose() => Engine.Audio.Volume = 1f;
 
     private static AudioClip Cue(string name) => SoundCues.All.Single(c => c.Name == name);
 
@@ -55,8 +55,8 @@ public sealed class SoundCueTests : IDisposable
     [Fact]
     public void Playing_a_cue_plays_that_clip_at_the_master_volume()
     {
-        using var sounds = Audio.Record();
-        Audio.Volume = 0.8f;
+        using var sounds = Engine.Audio.Record();
+        Engine.Audio.Volume = 0.8f;
 
         SoundCues.Play(SoundCues.Correct);
         SoundCues.Play(SoundCues.LevelUp);
