@@ -150,7 +150,7 @@ public sealed class TrainingSettings
     public TrainingMode ParsedMode { get; private set; }
 
     /// <summary>The map to open, once validated.</summary>
-    public int ParsedMap => ParsedMode == TrainingMode.Assessment ? Maps.AssessmentHall : Map;
+    public int ParsedMap => ParsedMode == TrainingMode.Assessment ? MapIndex.AssessmentHall : Map;
 
     internal void Validate()
     {

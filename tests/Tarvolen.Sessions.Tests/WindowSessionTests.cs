@@ -158,14 +158,5 @@ public sealed class WindowSessionTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(home, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => Game.RemoveHome(home);
 }

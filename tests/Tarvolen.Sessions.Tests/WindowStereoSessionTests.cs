@@ -99,16 +99,7 @@ public abstract class WindowStereoSessionTests(ITestOutputHelper output, string 
         BallsOnScreen.Teal(shot, Gaze.X - 40, Gaze.Y - 8, Gaze.X + 40, Gaze.Y + 8) > 600
         && BallsOnScreen.Pixels(shot, 100, 50, 230, 180, p => p.R > 110 && p.G > 110 && p.B > 110) > 300;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(home, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => Game.RemoveHome(home);
 
     /// <summary>A player in stereo: looks ahead to read the round, turns onto balls and presses.</summary>
     private sealed class Player(Game game, Head head, string headset)

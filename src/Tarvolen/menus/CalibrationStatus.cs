@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tarvolen.Engine;
 
 namespace Tarvolen;
@@ -6,6 +7,11 @@ namespace Tarvolen;
 public sealed class CalibrationStatus : Behaviour
 {
     public Text? line;
+
+    /// <summary>The words beside the calibration button for what the settings hold.</summary>
+    public static string Describe(ScreenCalibration? screen) => screen is { IsPlausible: true }
+        ? string.Format(CultureInfo.CurrentCulture, "Screen calibrated\n{0:0} cm from your eyes", screen.ViewingDistanceCm)
+        : "Screen not calibrated\ndegrees are nominal";
 
     protected override void OnEnable()
     {
@@ -19,7 +25,7 @@ public sealed class CalibrationStatus : Behaviour
     {
         if (line is not null)
         {
-            line.Value = PlayerViewSettings.Status(settings.Screen);
+            line.Value = Describe(settings.Screen);
         }
     }
 }

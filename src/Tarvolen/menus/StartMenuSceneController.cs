@@ -77,7 +77,7 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     public void SelectAssessmentTraining()
     {
         GlobalVariables.TrainingMode = TrainingMode.Assessment;
-        SelectTarvolenScene(Maps.AssessmentHall);
+        SelectTarvolenScene(MapIndex.AssessmentHall);
     }
 
     public void SelectTarvolenScene(int scenePropIndex)

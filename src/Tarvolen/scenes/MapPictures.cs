@@ -17,8 +17,8 @@ public static class MapPictures
 
     public static UiTexture For(int map) => map switch
     {
-        Maps.CoreRoom => Room(Color.FromHex("#3A4A68"), Color.FromHex("#263553"), Color.FromHex("#20304C"), Color.FromHex("#1A2540"), Color.FromHex("#5C7FB0")),
-        Maps.AssessmentHall => Room(Color.FromHex("#3A3E4E"), Color.FromHex("#2C303D"), Color.FromHex("#272A36"), Color.FromHex("#22252F"), Color.FromHex("#8C8FB0")),
+        MapIndex.CoreRoom => Room(Color.FromHex("#3A4A68"), Color.FromHex("#263553"), Color.FromHex("#20304C"), Color.FromHex("#1A2540"), Color.FromHex("#5C7FB0")),
+        MapIndex.AssessmentHall => Room(Color.FromHex("#3A3E4E"), Color.FromHex("#2C303D"), Color.FromHex("#272A36"), Color.FromHex("#22252F"), Color.FromHex("#8C8FB0")),
         _ => Plain(),
     };
 

@@ -10,20 +10,13 @@ namespace Tarvolen;
 /// </summary>
 public static class Maps
 {
-    public const int CoreRoom = 0;
-
-    /// <summary>The start menu sends Assessment sessions to map 1.</summary>
-    public const int AssessmentHall = 1;
-
-    public const int DuskPlain = 2;
-
     /// <summary>Nothing of a map comes nearer the wander sphere's centre than this: the sphere, a ball's radius and room to spare.</summary>
     public const float ClearRadius = 23f;
 
     /// <summary>Where the floor of the rooms lies below the wander sphere's centre.</summary>
     public const float FloorDepth = 24f;
 
-    /// <summary>The maps by index, for the map loader.</summary>
+    /// <summary>The maps by <see cref="MapIndex"/>, for the map loader.</summary>
     public static Template[] All() => [Observatory(), Hall(), Plain()];
 
     /// <summary>Map 0: a tall tiled room in slate blue with thin light edges.</summary>

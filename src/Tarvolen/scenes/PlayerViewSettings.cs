@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tarvolen.Engine;
 
 namespace Tarvolen;
@@ -27,9 +26,4 @@ public static class PlayerViewSettings
         y += Look.ControlHeight + 10;
         return calibration;
     }
-
-    /// <summary>The words beside the calibration button for what the settings hold.</summary>
-    public static string Status(ScreenCalibration? screen) => screen is { IsPlausible: true }
-        ? string.Format(CultureInfo.CurrentCulture, "Screen calibrated\n{0:0} cm from your eyes", screen.ViewingDistanceCm)
-        : "Screen not calibrated\ndegrees are nominal";
 }

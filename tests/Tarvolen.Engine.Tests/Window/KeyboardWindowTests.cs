@@ -1,7 +1,6 @@
-using Tarvolen.Tests.Shared;
-using System.Diagnostics;
 using System.Numerics;
 using Tarvolen.Engine.Raylib;
+using Tarvolen.Tests.Shared;
 using static Tarvolen.Engine.Tests.Window.ScreenPixels;
 using Rl = Raylib_cs.Raylib;
 
@@ -21,7 +20,7 @@ public sealed class KeyboardWindowTests
     {
         var problem = DisplayCheck.Problem();
         Skip.If(problem is not null, $"No display for the window test: {problem}");
-        Skip.If(!OnPath("xdotool"), "The window test types with xdotool, which is not installed.");
+        Skip.If(Companion.Missing("xdotool") is not null, "The window test types with xdotool, which is not installed.");
 
         InputField field = null!;
         var loop = new GameLoop([new SceneDefinition("Keys", "Assets/Scenes/Keys.scene", () =>
@@ -94,9 +93,6 @@ public sealed class KeyboardWindowTests
         }
     }
 
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
-
     private static void Keys(string window, params string[] keys) => XDoTool(["key", "--window", window, "--delay", "4", .. keys]);
 
     private static string WindowId(string title)
@@ -106,17 +102,5 @@ public sealed class KeyboardWindowTests
         return found[0];
     }
 
-    private static string XDoTool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(10_000), "xdotool finished");
-        return output;
-    }
+    private static string XDoTool(params string[] arguments) => XClient.XDoTool(null, arguments);
 }

@@ -52,7 +52,7 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
             SceneDriver.Click(host, SceneDriver.ButtonNamed(menu.selectMapPanel!, "Observatory Button"));
             host.RunUntil(() => SceneManager.ActiveSceneName == TrainingScene2D.Name, 3);
             host.RunSeconds(1.3f);
-            Assert.Equal(Maps.CoreRoom, GlobalVariables.scenePropIndex);
+            Assert.Equal(MapIndex.CoreRoom, GlobalVariables.scenePropIndex);
 
             var controller = SceneDriver.Controller;
             SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.coreTrainingPanel!, "Start Button"));

@@ -38,24 +38,7 @@ internal sealed class Game : IDisposable
             : null;
     }
 
-    private string XDoTool(params string[] arguments) => Tool("xdotool", arguments);
-
-    /// <summary>Runs an X client on this program's display and answers what it wrote.</summary>
-    private string Tool(string program, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment["DISPLAY"] = display;
-        using var tool = Process.Start(start)!;
-        _ = tool.StandardError.ReadToEndAsync();
-        var output = tool.StandardOutput.ReadToEnd();
-        tool.WaitForExit(10_000);
-        return output;
-    }
+    private string XDoTool(params string[] arguments) => XClient.XDoTool(display, arguments);
 
     private Game(Process process, PrivateDisplay? ownDisplay, PrivateSink? ownSink, string display)
     {
@@ -114,6 +97,21 @@ internal sealed class Game : IDisposable
         }
 
         return new Game(Process.Start(start)!, ownDisplay, ownSink, display);
+    }
+
+    /// <summary>
+    /// Removes the home a test gave its programs, once they have ended. Left alone where there is none (the test was
+    /// skipped) or the system still holds a file in it: a test's result never rests on the temporary folder's tidiness.
+    /// </summary>
+    public static void RemoveHome(string home)
+    {
+        try
+        {
+            Directory.Delete(home, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     /// <summary>
@@ -297,7 +295,7 @@ internal sealed class Game : IDisposable
     }
 
     /// <summary>Saves the window's picture as a file, for a person to look at when a step fails.</summary>
-    public void SaveShot(string path) => Tool("import", "-window", Window, path);
+    public void SaveShot(string path) => XClient.Run("import", display, "-window", Window, path);
 
     public void Keys(params string[] keys)
     {

@@ -194,7 +194,7 @@ public sealed class RoundControlsTests : ServiceTest
         AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(4, 2, 4), new TarvolenLevel(4, 2, 4)];
         LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked = 0;
         using var host = SceneDriver.OpenTrainingScene(seed: 5);
-        using var sounds = Audio.Record();
+        using var sounds = Engine.Audio.Record();
         Controller.StartTrainingSessions(2);
         host.RunUntil(() => Controller.gamePhase == GamePhase.Selection, 40);
         SceneDriver.ClickTargets(host);

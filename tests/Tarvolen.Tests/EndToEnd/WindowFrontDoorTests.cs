@@ -60,14 +60,5 @@ public sealed class WindowFrontDoorTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(home, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => Game.RemoveHome(home);
 }

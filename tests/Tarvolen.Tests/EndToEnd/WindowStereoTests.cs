@@ -36,16 +36,7 @@ public abstract class WindowStereoTests : IDisposable
         game.WaitFor("Scene 'SelectPlatform' loading");
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(home, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => Game.RemoveHome(home);
 }
 
 public sealed class WindowViewerTests : WindowStereoTests

@@ -1,6 +1,6 @@
 using Tarvolen.Engine;
 
-namespace Tarvolen.Tests.audio;
+namespace Tarvolen.Tests.Audio;
 
 public sealed class SoundCueTests
 {
@@ -54,8 +54,8 @@ public sealed class SoundCueTests
     public void Playing_a_cue_plays_that_clip_at_the_master_volume()
     {
         using var host = new HeadlessHost();
-        using var sounds = Audio.Record();
-        Audio.Volume = 0.8f;
+        using var sounds = Engine.Audio.Record();
+        Engine.Audio.Volume = 0.8f;
 
         SoundCues.Play(SoundCues.Correct);
         SoundCues.Play(SoundCues.LevelUp);

@@ -13,7 +13,7 @@ public sealed class CalibrationTests : ServiceTest
     {
         using var host = MenuDriver.OpenStartMenu();
         var calibration = OpenFromTheSettingsMenu(host, out var status);
-        Assert.Equal(PlayerViewSettings.Status(null), status.Value);
+        Assert.Equal(CalibrationStatus.Describe(null), status.Value);
         Assert.Equal(CalibrationController.Step.Card, calibration.CurrentStep);
 
         // Shift with the arrows takes ten pixels a press, the arrows alone one.
@@ -83,7 +83,7 @@ public sealed class CalibrationTests : ServiceTest
         GameSettings.Change(s => s.Screen = kept);
         using var host = MenuDriver.OpenStartMenu();
         var calibration = OpenFromTheSettingsMenu(host, out var status);
-        Assert.Equal(PlayerViewSettings.Status(kept), status.Value);
+        Assert.Equal(CalibrationStatus.Describe(kept), status.Value);
 
         // The slider takes the arrows while it has the focus; the card follows it, not both at once.
         EventSystem.Current!.SetSelectedGameObject(calibration.cardSlider!.GameObject);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.menus;
+namespace Tarvolen.Tests.Menus;
 
 /// <summary>The mode panels as the scene builds them, worked with the mouse through the event system.</summary>
 public class LevelSelectionPanelsTests : ServiceTest

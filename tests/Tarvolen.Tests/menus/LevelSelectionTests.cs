@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvolen.Engine;
 
-namespace Tarvolen.Tests.menus;
+namespace Tarvolen.Tests.Menus;
 
 public class LevelSelectionTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Tarvolen.Engine;
 using Tarvolen.Tests.EndToEnd;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.menus;
+namespace Tarvolen.Tests.Menus;
 
 /// <summary>Escape and the camera keys in the scenes as built.</summary>
 public class MenuKeysTests : ServiceTest

@@ -1,7 +1,7 @@
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.menus;
+namespace Tarvolen.Tests.Menus;
 
 public class ScenePropLoaderTests : ServiceTest
 {

@@ -1,6 +1,6 @@
 using Tarvolen.Engine;
 
-namespace Tarvolen.Tests.menus;
+namespace Tarvolen.Tests.Menus;
 
 public class SingletonTests : IDisposable
 {

@@ -37,7 +37,7 @@ public sealed class StartMenuTests : ServiceTest
 
         Menu.SelectAssessmentTraining();
         Assert.Equal(TrainingMode.Assessment, GlobalVariables.TrainingMode);
-        Assert.Equal(Maps.AssessmentHall, GlobalVariables.scenePropIndex);
+        Assert.Equal(MapIndex.AssessmentHall, GlobalVariables.scenePropIndex);
         host.RunSeconds(0.5f);
         Assert.Equal(StartMenuScene2D.Name, SceneManager.ActiveSceneName);
         host.RunUntil(() => SceneManager.ActiveSceneName == TrainingScene2D.Name, 2);

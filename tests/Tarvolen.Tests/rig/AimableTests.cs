@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvolen.Engine;
 
-namespace Tarvolen.Tests.rig;
+namespace Tarvolen.Tests.Rig;
 
 public class AimableTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.rig;
+namespace Tarvolen.Tests.Rig;
 
 public class AndroidPermissionTests : ServiceTest
 {

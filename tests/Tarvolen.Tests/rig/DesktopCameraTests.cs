@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.rig;
+namespace Tarvolen.Tests.Rig;
 
 public class DesktopCameraTests : ServiceTest
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.rig;
+namespace Tarvolen.Tests.Rig;
 
 /// <summary>The headset's hand controller on the desktop, where the mouse turns the head and the controller aims where the head looks.</summary>
 public sealed class HeadsetControllerTests : ServiceTest

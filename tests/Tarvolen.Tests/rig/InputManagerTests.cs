@@ -1,6 +1,6 @@
 using Tarvolen.Engine;
 
-namespace Tarvolen.Tests.rig;
+namespace Tarvolen.Tests.Rig;
 
 public class InputManagerTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvolen.Engine;
 
-namespace Tarvolen.Tests.rig;
+namespace Tarvolen.Tests.Rig;
 
 /// <summary>The feeders of the curved-canvas module besides the menu ray, the tap handler and the gaze-picked 3D menu items.</summary>
 public sealed class MenuInputFeederTests : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.rig;
+namespace Tarvolen.Tests.Rig;
 
 /// <summary>The viewer's training scene with the head on mouse-look instead of the tracker, switched by its key.</summary>
 public sealed class ViewerMouseLookTests : ServiceTest

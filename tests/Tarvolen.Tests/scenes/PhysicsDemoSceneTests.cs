@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvolen.Engine;
 
-namespace Tarvolen.Tests.scenes;
+namespace Tarvolen.Tests.Scenes;
 
 public sealed class PhysicsDemoSceneTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.services;
+namespace Tarvolen.Tests.Services;
 
 public class GameRecordOutboxTests : ServiceTest
 {

@@ -1,7 +1,7 @@
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.services;
+namespace Tarvolen.Tests.Services;
 
 public class UploadsTests : ServiceTest
 {

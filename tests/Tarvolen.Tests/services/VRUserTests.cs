@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Tarvolen.Tests.services;
+namespace Tarvolen.Tests.Services;
 
 public class VRUserTests
 {

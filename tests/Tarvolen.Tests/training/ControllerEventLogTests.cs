@@ -1,7 +1,7 @@
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 /// <summary>The session's event log: what is written when, and each entry's members in their order.</summary>
 public class ControllerEventLogTests : ServiceTest

@@ -1,7 +1,7 @@
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 /// <summary>The message line with its queue, the named callbacks, and pause.</summary>
 public class ControllerMessageTests : ServiceTest

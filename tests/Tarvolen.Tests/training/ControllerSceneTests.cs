@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 public class ControllerSceneTests : ServiceTest
 {

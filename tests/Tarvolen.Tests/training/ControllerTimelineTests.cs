@@ -1,6 +1,6 @@
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 /// <summary>A round as the player sees it, from the pre-round sequence to the opening of the selection.</summary>
 public class ControllerTimelineTests : ServiceTest

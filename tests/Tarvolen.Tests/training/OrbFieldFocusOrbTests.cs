@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 /// <summary>The fixation orb glides to the controller's targets and hides when it rests out of view.</summary>
 public class OrbFieldFocusOrbTests : ServiceTest

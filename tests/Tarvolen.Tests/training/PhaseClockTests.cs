@@ -1,7 +1,7 @@
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 /// <summary>
 /// The round's phases against a clock of the test's own (the sum of the frame times it hands the loop), with frame

@@ -1,7 +1,7 @@
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 public class ProgressionTests : ServiceTest
 {

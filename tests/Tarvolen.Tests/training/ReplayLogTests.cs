@@ -3,7 +3,7 @@ using System.Text.Json;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 public class ReplayLogTests : Support.ServiceTest
 {

@@ -1,6 +1,6 @@
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 public class ScoringTests : ServiceTest
 {

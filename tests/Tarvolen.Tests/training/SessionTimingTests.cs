@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 public class SessionTimingTests
 {

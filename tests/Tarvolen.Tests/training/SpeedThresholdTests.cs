@@ -1,6 +1,6 @@
 using Trial = Tarvolen.SpeedThreshold.Trial;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 public class SpeedThresholdTests
 {

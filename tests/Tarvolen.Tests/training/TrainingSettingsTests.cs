@@ -1,6 +1,6 @@
 using Tarvolen.Engine;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 public class TrainingSettingsTests : IDisposable
 {

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
-namespace Tarvolen.Tests.training;
+namespace Tarvolen.Tests.Training;
 
 /// <summary>Each round's trial data, the session's timing and the speed threshold in the record and on the board.</summary>
 public class TrialRecordTests : ServiceTest

@@ -119,7 +119,8 @@ public static class PlayerRig
     /// <summary>A black plane over the whole view, opaque until the rig fades it away.</summary>
     private static FadingCanvas FadingPlane(Transform parent)
     {
-        var canvas = Widgets.ScreenCanvas("Fading Canvas", FadingCanvasSortingOrder);
+        var canvas = new GameObject("Fading Canvas").AddComponent<Canvas>();
+        canvas.SortingOrder = FadingCanvasSortingOrder;
         canvas.Transform.SetParent(parent, worldPositionStays: false);
         var group = canvas.GameObject.AddComponent<CanvasGroup>();
         var black = RectTransform.Create("Black", canvas.Transform);

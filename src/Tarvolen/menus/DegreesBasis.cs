@@ -5,9 +5,9 @@ namespace Tarvolen;
 
 /// <summary>
 /// What the game's degrees are. Calibrated: degrees of the player's own view, each point of the scene projected to
-/// the screen and seen from the eye at the calibrated distance (see <see cref="BallAngles"/>). Nominal: the scene
-/// camera's own degrees, as if the window filled exactly its field of view; so without a calibration, and always in
-/// a headset, which shows the scene at the eye's own angles.
+/// the screen and seen from the eye at the calibrated distance (as the training's <c>BallAngles</c> projects them).
+/// Nominal: the scene camera's own degrees, as if the window filled exactly its field of view; so without a
+/// calibration, and always in a headset, which shows the scene at the eye's own angles.
 /// </summary>
 public readonly record struct DegreesBasis(bool Calibrated, double? PixelsPerMm, double? ViewingDistanceCm)
 {
