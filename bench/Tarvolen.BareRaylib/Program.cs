@@ -56,7 +56,7 @@ TextLayout.Measure = (text, size, bold, spacing) => text.Length == 0 || size <= 
 Log.ToConsole = false;
 var data = Path.Combine(Path.GetTempPath(), "tarvolen-bare-" + Environment.ProcessId);
 AppPaths.EnsurePrivateFolder(data);
-GlobalVariables.LocalDataFilePath = data + "/";
+GameContext.Enter(new GameContext(data));
 LocalDataServices.InitServices();
 LocalDataServices.PlayerDataService!.Data = new PlayerData();
 GlobalVariables.TrainingMode = TrainingMode.Core;

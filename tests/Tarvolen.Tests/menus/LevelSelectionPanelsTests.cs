@@ -13,8 +13,6 @@ public class LevelSelectionPanelsTests : ServiceTest
 
     public LevelSelectionPanelsTests()
     {
-        Singleton<MyInputManager>.ResetRegistration();
-        Singleton<TrainingSceneController>.ResetRegistration();
         Camera.ScreenSize = new Vector2(1280, 720);
         TextLayout.UseFallback();
         host = new HeadlessHost();
@@ -27,8 +25,6 @@ public class LevelSelectionPanelsTests : ServiceTest
     {
         host.Dispose();
         Camera.ScreenSize = screenSize;
-        Singleton<MyInputManager>.ResetRegistration();
-        Singleton<TrainingSceneController>.ResetRegistration();
         base.Dispose();
     }
 

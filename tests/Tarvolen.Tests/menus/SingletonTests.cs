@@ -14,12 +14,9 @@ public class SingletonTests : IDisposable
 
     private readonly HeadlessHost host = new();
 
-    public SingletonTests() => Singleton<Manager>.ResetRegistration();
-
     public void Dispose()
     {
         host.Dispose();
-        Singleton<Manager>.ResetRegistration();
     }
 
     private static Manager Create(string name, out GameObject obj)
@@ -98,13 +95,11 @@ public class SingletonTests : IDisposable
     [Fact]
     public void The_training_controller_always_takes_over_the_registration()
     {
-        Singleton<TrainingSceneController>.ResetRegistration();
         var first = new GameObject("first").AddComponent<TrainingSceneController>();
         var second = new GameObject("second").AddComponent<TrainingSceneController>();
         host.RunFrame();
 
         Assert.Same(second, TrainingSceneController.Instance);
         Assert.True(first.IsAlive);
-        Singleton<TrainingSceneController>.ResetRegistration();
     }
 }
