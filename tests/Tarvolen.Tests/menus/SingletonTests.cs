@@ -1,8 +1,9 @@
 using Tarvolen.Engine;
+using Tarvolen.Tests.Support;
 
 namespace Tarvolen.Tests.menus;
 
-public class SingletonTests : IDisposable
+public class SingletonTests : ServiceTest
 {
     public sealed class Manager : Singleton<Manager>
     {
@@ -14,9 +15,10 @@ public class SingletonTests : IDisposable
 
     private readonly HeadlessHost host = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
         host.Dispose();
+        base.Dispose();
     }
 
     private static Manager Create(string name, out GameObject obj)
@@ -53,6 +55,21 @@ public class SingletonTests : IDisposable
 
         var next = Create("next", out _);
         Assert.Same(next, Manager.Instance);
+    }
+
+    [Fact]
+    public void Each_game_loop_has_its_own_registration()
+    {
+        var first = Create("first", out _);
+        Assert.Same(first, Manager.Instance);
+
+        using var next = new HeadlessHost();
+        Assert.Null(Manager.Instance);
+        var second = Create("second", out var secondObject);
+        next.RunFrame();
+
+        Assert.Same(second, Manager.Instance);
+        Assert.True(secondObject.IsAlive);
     }
 
     [Fact]
