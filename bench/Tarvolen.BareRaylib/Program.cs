@@ -55,7 +55,7 @@ Font FontFor(bool bold, float pixels)
 Log.ToConsole = false;
 var data = Path.Combine(Path.GetTempPath(), "tarvolen-bare-" + Environment.ProcessId);
 AppPaths.EnsurePrivateFolder(data);
-GlobalVariables.LocalDataFilePath = data + "/";
+GameContext.Enter(new GameContext(data));
 LocalDataServices.InitServices();
 LocalDataServices.PlayerDataService!.Data = new PlayerData();
 GlobalVariables.TrainingMode = TrainingMode.Core;

@@ -34,7 +34,8 @@ public static class SceneFrameBench
         Log.ToConsole = false;
         var folder = Path.Combine(Path.GetTempPath(), "tarvolen-bench-" + Guid.NewGuid().ToString("N"));
         AppPaths.EnsurePrivateFolder(folder);
-        GlobalVariables.LocalDataFilePath = folder + "/";
+        // A game of its own, over a folder of its own: nothing of the player's is read or written.
+        GameContext.Enter(new GameContext(folder));
         LocalDataServices.InitServices();
         LocalDataServices.PlayerDataService!.Data = new PlayerData();
         AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(balls, 10f, 10)];

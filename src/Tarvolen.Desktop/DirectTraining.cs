@@ -21,8 +21,9 @@ public static class DirectTraining
         }
 
         Log.Info($"Opening {TrainingScene2D.Name} in {mode} mode on map {map}; signing in as {email.Trim()}");
-        await DirectSignIn.SignInAsync(email.Trim(), password);
-        GlobalVariables.TrainingMode = mode;
-        GlobalVariables.scenePropIndex = map;
+        var game = GameContext.Current;
+        await DirectSignIn.SignInAsync(game, email.Trim(), password);
+        game.TrainingMode = mode;
+        game.ScenePropIndex = map;
     }
 }

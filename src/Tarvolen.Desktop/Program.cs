@@ -32,8 +32,11 @@ catch (SettingsException e)
     return 1;
 }
 
-ServiceTimeouts.Connect = settings.Service.ConnectTimeout;
-ServiceTimeouts.Request = settings.Service.RequestTimeout;
+// The one game this program plays: the process's own context.
+var game = GameContext.Default;
+var service = game.SignIn.Service;
+service.Timeouts.Connect = settings.Service.ConnectTimeout;
+service.Timeouts.Request = settings.Service.RequestTimeout;
 var scenes = Build.Scenes;
 var direct = settings.Training.ParsedMode;
 
@@ -61,11 +64,11 @@ try
             await serviceGate.Task.ConfigureAwait(false);
             return await Tarvolen.Server.EmbeddedService.StartAsync(AppPaths.DataFolder).ConfigureAwait(false);
         });
-        ServiceSettings.SetPendingAddress(AddressOf(embedded));
+        service.SetPendingAddress(AddressOf(embedded));
     }
     else
     {
-        ServiceSettings.BaseAddress = settings.ServiceAddress;
+        service.BaseAddress = settings.ServiceAddress;
     }
 }
 catch (ArgumentException e)
@@ -79,7 +82,7 @@ if (direct != 0)
     serviceGate.TrySetResult();
     try
     {
-        ServiceSettings.WhenAvailableAsync().GetAwaiter().GetResult();
+        service.WhenAvailableAsync().GetAwaiter().GetResult();
         DirectTraining.SignInAsync(direct, settings.Training.ParsedMap).GetAwaiter().GetResult();
     }
     catch (SignInException e)
@@ -93,12 +96,12 @@ if (direct != 0)
 var loop = new GameLoop(scenes);
 XRSettings.EyeSeparation = settings.Stereo.EyeSeparation;
 XRSettings.StereoMode = settings.Stereo.ParsedMode;
-StartupScene.Headset = settings.Platform.ParsedHeadset;
+game.Headset = settings.Platform.ParsedHeadset;
 // The player chooses the loudness in the settings menu; it is kept with the other player settings.
-Audio.Volume = GameSettings.Current.Volume;
-StartupScene.ShowSeconds = BenchSettings.StartupSeconds() ?? StartupScene.PlayTime;
-GlobalConstans.YouTubeVideoURL = settings.VideoLink;
-GlobalConstans.AppLinkOnGooglePlay = settings.StoreLink;
+Audio.Volume = game.Settings.Current.Volume;
+game.StartupSeconds = BenchSettings.StartupSeconds() ?? StartupScene.PlayTime;
+game.VideoLink = settings.VideoLink;
+game.StoreLink = settings.StoreLink;
 
 // Ctrl+C or a polite kill ends the program the way closing the window does.
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently);
@@ -117,7 +120,7 @@ var options = new WindowHostOptions
 };
 
 // "Smooth edges" in the settings menu, once the player has chosen; until then the window host decides.
-options.Multisampling = GameSettings.Current.Antialiasing switch
+options.Multisampling = game.Settings.Current.Antialiasing switch
 {
     "on" => Multisampling.On,
     "off" => Multisampling.Off,
@@ -148,12 +151,12 @@ finally
     // the uploads started until then get a short while to reach the service before it stops.
     loop.Shutdown();
     host.Dispose();
-    if (!Uploads.WaitAll(Uploads.QuitGrace))
+    if (!game.Uploads.WaitAll(Uploads.QuitGrace))
     {
         Log.Warning("Quitting with uploads still running; an unsent game record stays in the outbox for the next start.");
     }
 
-    KeptSignIn.ApplyAtQuit();
+    game.SignIn.ApplyAtQuit();
     StopService();
     Log.CloseFile();
 }

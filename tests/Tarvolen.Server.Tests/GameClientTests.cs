@@ -3,15 +3,20 @@ using Tarvolen.Server.Tests.Support;
 namespace Tarvolen.Server.Tests;
 
 /// <summary>The game's own service client against this service, end to end.</summary>
-public sealed class GameClientTests : ServiceTestBase, IDisposable
+public sealed class GameClientTests : ServiceTestBase
 {
-    private readonly string? previousDataPath;
-
     public GameClientTests()
         : base(Backend.Sqlite)
     {
-        previousDataPath = GlobalVariables.LocalDataFilePath;
         Engine.Log.ToConsole = false;
+    }
+
+    // A game of its own, its files in the database's folder.
+    private static SignIn GameIn(string folder)
+    {
+        var signIn = new SignIn(folder + "/");
+        signIn.Stores.InitServices();
+        return signIn;
     }
 
     [Fact]
@@ -19,13 +24,12 @@ public sealed class GameClientTests : ServiceTestBase, IDisposable
     {
         var service = await StartAsync();
         (await service.RegisterAsync("gamer@example.org")).Ok();
-        GlobalVariables.LocalDataFilePath = (await DatabaseAsync()).Folder + "/";
-        LocalDataServices.InitServices();
-        var api = new ApiService(service.Service.Address.ToString().TrimEnd('/'));
+        var game = GameIn((await DatabaseAsync()).Folder);
+        var api = new ApiService(service.Service.Address.ToString().TrimEnd('/'), game);
 
         var wrong = await Assert.ThrowsAnyAsync<Exception>(() => api.login("gamer@example.org", "not the password"));
         await api.login("gamer@example.org", TestService.Password);
-        var signedIn = (LocalDataServices.UserAuthDataService!.Data!.token, LocalDataServices.PlayerAuthDataService!.Data!.role);
+        var signedIn = (game.Stores.UserAuthDataService!.Data!.token, game.Stores.PlayerAuthDataService!.Data!.role);
         await api.get_user_roles();
         var core = await api.getCoreTrainingLevels();
         var assessment = await api.getAssessmentTrainingLevels();
@@ -37,7 +41,7 @@ public sealed class GameClientTests : ServiceTestBase, IDisposable
         Assert.Equal(Accounts.AccountEndpoints.WrongCredentialsText, wrong.Message);
         Assert.NotNull(signedIn.token);
         Assert.Equal("SoloPlayer", signedIn.role);
-        Assert.NotEqual(signedIn.token, LocalDataServices.UserAuthDataService.Data!.token);
+        Assert.NotEqual(signedIn.token, game.Stores.UserAuthDataService.Data!.token);
         Assert.True(core!.Count >= 30);
         Assert.Equal((4, 2f), (core[0].numberOfBalls, core[0].speedOfBalls));
         Assert.Equal(10, assessment!.Count);
@@ -52,27 +56,26 @@ public sealed class GameClientTests : ServiceTestBase, IDisposable
         var service = await StartAsync();
         var (_, other) = await service.NewPlayerAsync();
         (await service.RegisterAsync("gamer@example.org")).Ok();
-        GlobalVariables.LocalDataFilePath = (await DatabaseAsync()).Folder + "/";
-        LocalDataServices.InitServices();
-        var api = new ApiService(service.Service.Address.ToString().TrimEnd('/'));
+        var game = GameIn((await DatabaseAsync()).Folder);
+        var api = new ApiService(service.Service.Address.ToString().TrimEnd('/'), game);
         await api.login("gamer@example.org", TestService.Password);
-        var empty = await api.list_records();
+        var empty = await api.ListRecords();
         for (var i = 1; i <= 3; i++)
         {
             await api.postGameRecord(new Dictionary<string, object> { ["game_name"] = "Tarvolen", ["total_rounds"] = i });
             (await service.PostAsync("/api/game/create_record", """{"game_name":"Tarvolen","total_rounds":99}""", other.User)).Ok();
         }
 
-        var first = await api.list_records(limit: 2);
-        var second = await api.list_records(first!.next_before, 2);
+        var first = await api.ListRecords(limit: 2);
+        var second = await api.ListRecords(first!.NextBefore, 2);
 
         Assert.Empty(empty!.records);
-        Assert.Null(empty.next_before);
+        Assert.Null(empty.NextBefore);
         Assert.Equal([3, 2], first.records.Select(r => r.record.GetProperty("total_rounds").GetInt32()));
         Assert.Equal([1], second!.records.Select(r => r.record.GetProperty("total_rounds").GetInt32()));
-        Assert.Null(second.next_before);
-        Assert.Equal(new DateTimeOffset(2026, 3, 14, 9, 26, 53, TimeSpan.Zero), second.records[0].received_at);
-        var refused = await Assert.ThrowsAnyAsync<Exception>(() => api.list_records(limit: 500));
+        Assert.Null(second.NextBefore);
+        Assert.Equal(new DateTimeOffset(2026, 3, 14, 9, 26, 53, TimeSpan.Zero), second.records[0].ReceivedAt);
+        var refused = await Assert.ThrowsAnyAsync<Exception>(() => api.ListRecords(limit: 500));
         Assert.Contains("\"limit\"", refused.Message);
     }
 
@@ -81,25 +84,16 @@ public sealed class GameClientTests : ServiceTestBase, IDisposable
     {
         var service = await StartAsync();
         (await service.RegisterAsync("gamer@example.org")).Ok();
-        GlobalVariables.LocalDataFilePath = (await DatabaseAsync()).Folder + "/";
-        LocalDataServices.InitServices();
-        var api = new ApiService(service.Service.Address.ToString().TrimEnd('/'));
+        var game = GameIn((await DatabaseAsync()).Folder);
+        var api = new ApiService(service.Service.Address.ToString().TrimEnd('/'), game);
         await api.login("gamer@example.org", TestService.Password);
-        var stale = LocalDataServices.UserAuthDataService!.Data!.token!;
+        var stale = game.Stores.UserAuthDataService!.Data!.token!;
         await api.get_user_roles();
-        LocalDataServices.UserAuthDataService.Data!.token = stale;
+        game.Stores.UserAuthDataService.Data!.token = stale;
 
         await Assert.ThrowsAsync<AuthenticationFailureException>(() => api.getGameData());
 
-        Assert.Null(LocalDataServices.UserAuthDataService.Data!.token);
-        Assert.Null(LocalDataServices.PlayerAuthDataService!.Data!.token);
-    }
-
-    public void Dispose()
-    {
-        LocalDataServices.UserAuthDataService = null;
-        LocalDataServices.PlayerAuthDataService = null;
-        LocalDataServices.PlayerDataService = null;
-        GlobalVariables.LocalDataFilePath = previousDataPath!;
+        Assert.Null(game.Stores.UserAuthDataService.Data!.token);
+        Assert.Null(game.Stores.PlayerAuthDataService!.Data!.token);
     }
 }

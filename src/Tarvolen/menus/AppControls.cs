@@ -17,24 +17,24 @@ public class AppControls : Behaviour
 
     protected override void Awake()
     {
-        GameSettings.Changed += Apply;
-        Apply(GameSettings.Current);
+        GameContext.Current.Settings.Changed += Apply;
+        Apply(GameContext.Current.Settings.Current);
     }
 
-    protected override void Start() => Apply(GameSettings.Current);
+    protected override void Start() => Apply(GameContext.Current.Settings.Current);
 
-    protected override void OnDestroy() => GameSettings.Changed -= Apply;
+    protected override void OnDestroy() => GameContext.Current.Settings.Changed -= Apply;
 
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.F11))
         {
-            GameSettings.Change(s => s.FullScreen = !s.FullScreen);
+            GameContext.Current.Settings.Change(s => s.FullScreen = !s.FullScreen);
         }
 
         if (Input.GetKeyDown(Key.F3))
         {
-            GameSettings.Change(s => s.ShowFrameRate = !s.ShowFrameRate);
+            GameContext.Current.Settings.Change(s => s.ShowFrameRate = !s.ShowFrameRate);
         }
 
         CountFrames();

@@ -257,7 +257,7 @@ public sealed class CalibrationController : Behaviour
             return;
         }
 
-        GameSettings.Change(s => s.Screen = screen);
+        GameContext.Current.Settings.Change(s => s.Screen = screen);
         Log.Info($"CalibrationController: {screen.PixelsPerMm:0.###} pixels per mm, {screen.ViewingDistanceCm:0.#} cm from the screen");
         if (doneText is not null)
         {

@@ -37,7 +37,7 @@ public readonly record struct DegreesBasis(bool Calibrated, double? PixelsPerMm,
     /// <summary>The basis of this moment for <paramref name="camera"/>: its field of view, the window's height and the saved calibration.</summary>
     public static DegreesBasis Now(Camera? camera) => camera is null
         ? Nominal
-        : For(camera.FieldOfView, Camera.ScreenSize.Y, GameSettings.Current.Screen, XRSettings.IsStereo);
+        : For(camera.FieldOfView, Camera.ScreenSize.Y, GameContext.Current.Settings.Current.Screen, XRSettings.IsStereo);
 
     /// <summary>A speed already in this basis, for the player: e.g. "14.2°/s", or "14.2°/s nominal".</summary>
     public string Format(double degreesPerSecond) =>

@@ -91,7 +91,7 @@ public sealed class ProgressHistory
         stored.record.TryGetProperty("time_start", out var start) && start.ValueKind == JsonValueKind.String
             && DateTimeOffset.TryParse(start.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var date)
             ? date
-            : stored.received_at;
+            : stored.ReceivedAt;
 
     // Estimates written before the basis was recorded were in the scene camera's degrees.
     private static string Basis(JsonElement threshold) =>

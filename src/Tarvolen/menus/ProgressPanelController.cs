@@ -87,7 +87,7 @@ public sealed class ProgressPanelController : Behaviour
         List<StoredGameRecord> fetched;
         try
         {
-            fetched = await FetchAllAsync(api ??= new ApiService());
+            fetched = await FetchAllAsync(api ??= GameContext.Current.SignIn.NewClient());
         }
         catch (Exception e)
         {
@@ -122,7 +122,7 @@ public sealed class ProgressPanelController : Behaviour
         long? before = null;
         for (var page = 0; page < MaxPages; page++)
         {
-            var answer = await service.list_records(before);
+            var answer = await service.ListRecords(before);
             if (answer is null)
             {
                 break;
@@ -130,7 +130,7 @@ public sealed class ProgressPanelController : Behaviour
 
             all.AddRange(answer.records);
             // an older page must start below this one, or the answer is not one to follow
-            if (answer.next_before is not { } next || (before is { } previous && next >= previous))
+            if (answer.NextBefore is not { } next || (before is { } previous && next >= previous))
             {
                 break;
             }
@@ -202,7 +202,7 @@ public sealed class ProgressPanelController : Behaviour
             return;
         }
 
-        var stored = all.OrderBy(r => r.id).Select(r => new ExportedRecord(r.id, r.received_at.UtcDateTime, r.record)).ToList();
+        var stored = all.OrderBy(r => r.id).Select(r => new ExportedRecord(r.id, r.ReceivedAt.UtcDateTime, r.record)).ToList();
         var folder = GlobalVariables.LocalDataFilePath;
         var stamp = Clock.Now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture);
         var csv = Path.GetFullPath(Path.Combine(folder, $"tarvolen-rounds-{stamp}.csv"));
@@ -231,7 +231,7 @@ public sealed class ProgressPanelController : Behaviour
     private static string Reason(Exception e) => e switch
     {
         AuthenticationFailureException => "you are signed out; please sign in again.",
-        _ when ApiService.IsRefusal(e) => e.Message,
+        ServiceRefusalException => e.Message,
         _ => "the service did not answer. Please try again in a moment.",
     };
 

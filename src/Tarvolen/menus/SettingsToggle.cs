@@ -16,11 +16,11 @@ public sealed class SettingsToggle : Behaviour
 
     protected override void OnEnable()
     {
-        GameSettings.Changed += Follow;
-        Follow(GameSettings.Current);
+        GameContext.Current.Settings.Changed += Follow;
+        Follow(GameContext.Current.Settings.Current);
     }
 
-    protected override void OnDisable() => GameSettings.Changed -= Follow;
+    protected override void OnDisable() => GameContext.Current.Settings.Changed -= Follow;
 
     private void Follow(GameSettings settings)
     {

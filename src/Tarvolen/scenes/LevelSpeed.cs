@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Tarvolen.Engine;
 
 namespace Tarvolen;
@@ -9,7 +10,8 @@ namespace Tarvolen;
 /// </summary>
 public static class LevelSpeed
 {
-    private static readonly Dictionary<(float Force, int Seconds, float Distance), double> Known = [];
+    // A pure memo of the model's answers; games side by side in one process may fill it at once.
+    private static readonly ConcurrentDictionary<(float Force, int Seconds, float Distance), double> Known = [];
 
     /// <summary>
     /// The expected mean speed of <paramref name="level"/>'s balls, seen by <paramref name="camera"/> from where it
@@ -25,11 +27,7 @@ public static class LevelSpeed
 
         var distance = MathF.Round((camera.Transform.Position - centre.Position).Length(), 1);
         var key = (level.speedOfBalls, level.timeInSeconds, distance);
-        if (!Known.TryGetValue(key, out var speed))
-        {
-            speed = LevelSpeedModel.SceneDegreesPerSecond(level.speedOfBalls, level.timeInSeconds, distance);
-            Known[key] = speed;
-        }
+        var speed = Known.GetOrAdd(key, static k => LevelSpeedModel.SceneDegreesPerSecond(k.Force, k.Seconds, k.Distance));
 
         if (!(speed > 0))
         {

@@ -8,8 +8,10 @@ public static class PlayerViewSettings
     /// <summary>Adds the rows at <paramref name="y"/> and moves it below them; builds the calibration page they open.</summary>
     public static CalibrationController AddRows(Transform t, float x, float inner, ref float y)
     {
-        var settings = GameSettings.Current;
-        var colourSafe = Widgets.Toggle(t, "Colour-safe balls (blue and orange)", settings.ColourSafe, on => GameSettings.Change(s => s.ColourSafe = on))
+        // The controls change the settings of the game that built them.
+        var player = GameContext.Current.Settings;
+        var settings = player.Current;
+        var colourSafe = Widgets.Toggle(t, "Colour-safe balls (blue and orange)", settings.ColourSafe, on => player.Change(s => s.ColourSafe = on))
             .At(x, y, inner, 34);
         colourSafe.GameObject.Name = "Colour Safe Toggle";
         colourSafe.GameObject.AddComponent<SettingsToggle>().Bind(colourSafe, s => s.ColourSafe);

@@ -54,25 +54,25 @@ public static class SessionReplay
                 + "because in the headset views the player's head turned the camera and the record does not hold its turns.");
         }
 
-        var saved = ProcessState.Save();
+        var screenSize = Camera.ScreenSize;
         var scratch = Path.Combine(Path.GetTempPath(), "tarvolen-replay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // Nothing the replayed scene does may reach the player's own files or the service.
+            // A game of its own, so nothing the replayed scene does reaches the player's own files, choices or service.
             Directory.CreateDirectory(scratch);
-            GlobalVariables.LocalDataFilePath = scratch + "/";
-            GlobalVariables.UseCardboard = false;
-            GlobalVariables.IsPicoVR = false;
-            GlobalVariables.TrainingMode = log.Mode;
-            GlobalVariables.scenePropIndex = log.Map;
+            var replayed = new GameContext(scratch)
+            {
+                TrainingMode = log.Mode,
+                ScenePropIndex = log.Map,
+            };
             var table = LevelTable(log);
-            AppSettings.tarvolenCoreTrainingLevels = log.Mode == TrainingMode.Core ? table : null;
-            AppSettings.tarvolenAssessmentTrainingLevels = log.Mode == TrainingMode.Assessment ? table : null;
-            return Play(seed, log, csv);
+            replayed.CoreLevels = log.Mode == TrainingMode.Core ? table : null;
+            replayed.AssessmentLevels = log.Mode == TrainingMode.Assessment ? table : null;
+            return replayed.Run(() => Play(seed, log, csv));
         }
         finally
         {
-            saved.Restore();
+            Camera.ScreenSize = screenSize;
             try
             {
                 Directory.Delete(scratch, recursive: true);
@@ -302,37 +302,6 @@ public static class SessionReplay
         }
 
         return levels;
-    }
-
-    /// <summary>The process-wide values the replay sets for its scene, put back afterwards.</summary>
-    private sealed record ProcessState(
-        bool UseCardboard,
-        bool IsPicoVR,
-        TrainingMode Mode,
-        int Map,
-        string DataPath,
-        List<TarvolenLevel>? Core,
-        List<TarvolenLevel>? Assessment)
-    {
-        public static ProcessState Save() => new(
-            GlobalVariables.UseCardboard,
-            GlobalVariables.IsPicoVR,
-            GlobalVariables.TrainingMode,
-            GlobalVariables.scenePropIndex,
-            GlobalVariables.LocalDataFilePath,
-            AppSettings.tarvolenCoreTrainingLevels,
-            AppSettings.tarvolenAssessmentTrainingLevels);
-
-        public void Restore()
-        {
-            GlobalVariables.UseCardboard = UseCardboard;
-            GlobalVariables.IsPicoVR = IsPicoVR;
-            GlobalVariables.TrainingMode = Mode;
-            GlobalVariables.scenePropIndex = Map;
-            GlobalVariables.LocalDataFilePath = DataPath;
-            AppSettings.tarvolenCoreTrainingLevels = Core;
-            AppSettings.tarvolenAssessmentTrainingLevels = Assessment;
-        }
     }
 }
 

@@ -200,22 +200,24 @@ public static class StartMenuScene2D
     /// <summary>The player's settings, each written to the settings file as it changes; answers the first control, for the focus.</summary>
     private static Selectable SettingsRows(Transform t, float inner, ref float y)
     {
-        var settings = GameSettings.Current;
-        var fullScreen = Widgets.Toggle(t, "Full screen (F11)", settings.FullScreen, on => GameSettings.Change(s => s.FullScreen = on)).At(Pad, y, inner, 34);
+        // The controls change the settings of the game that built them.
+        var player = GameContext.Current.Settings;
+        var settings = player.Current;
+        var fullScreen = Widgets.Toggle(t, "Full screen (F11)", settings.FullScreen, on => player.Change(s => s.FullScreen = on)).At(Pad, y, inner, 34);
         fullScreen.GameObject.Name = "Full Screen Toggle";
         // F11 changes the setting too; the box follows.
         fullScreen.GameObject.AddComponent<SettingsToggle>().Bind(fullScreen, s => s.FullScreen);
         y += 38;
-        var frameRate = Widgets.Toggle(t, "Show the frame rate (F3)", settings.ShowFrameRate, on => GameSettings.Change(s => s.ShowFrameRate = on)).At(Pad, y, inner, 34);
+        var frameRate = Widgets.Toggle(t, "Show the frame rate (F3)", settings.ShowFrameRate, on => player.Change(s => s.ShowFrameRate = on)).At(Pad, y, inner, 34);
         frameRate.GameObject.Name = "Frame Rate Toggle";
         frameRate.GameObject.AddComponent<SettingsToggle>().Bind(frameRate, s => s.ShowFrameRate);
         y += 38;
         var smooth = Widgets.Toggle(t, "Smooth edges (from the next start)", settings.Antialiasing == "on",
-            on => GameSettings.Change(s => s.Antialiasing = on ? "on" : "off")).At(Pad, y, inner, 34);
+            on => player.Change(s => s.Antialiasing = on ? "on" : "off")).At(Pad, y, inner, 34);
         smooth.GameObject.Name = "Smooth Edges Toggle";
         y += 42;
         Widgets.Label(t, "Sound", Look.ControlTextSize, name: "Sound Label").At(Pad, y, 90, Look.ControlHeight);
-        var volume = Widgets.Slider(t, 0, 10, MathF.Round(settings.Volume * 10), wholeNumbers: true, v => GameSettings.Change(s => s.Volume = v / 10f),
+        var volume = Widgets.Slider(t, 0, 10, MathF.Round(settings.Volume * 10), wholeNumbers: true, v => player.Change(s => s.Volume = v / 10f),
             v => v == 0 ? "off" : v.ToString("0")).At(Pad + 90, y, inner - 90, Look.ControlHeight);
         volume.GameObject.Name = "Volume Slider";
         y += Look.ControlHeight + 10;

@@ -21,12 +21,10 @@ public static class StartupScene
     private const float FarHole = 0.1f;
     private const float Reach = 1.05f;
 
-    /// <summary>The head-mounted device the desktop stands in for; set before the first scene is built.</summary>
-    public static HeadsetKind Headset { get; set; }
-
     public static void BuildScene()
     {
-        switch (Headset)
+        // The head-mounted device the desktop stands in for.
+        switch (GameContext.Current.Headset)
         {
             case HeadsetKind.Pico:
                 new GameObject("Platform Manager").AddComponent<PlatformManager_PicoVR>();
@@ -66,7 +64,8 @@ public static class StartupScene
         var video = new GameObject("Startup Video");
         var player = video.AddComponent<VideoPlayer>();
         player.Clip = IntroClip(title, subtitle);
-        video.AddComponent<StartupVideo>().playTime = ShowSeconds;
+        // The clip's length, unless a frame-rate comparison holds the settled picture longer to measure it.
+        video.AddComponent<StartupVideo>().playTime = GameContext.Current.StartupSeconds;
 
         ApplicationObject();
         MenuExtras.Startup();
@@ -86,12 +85,6 @@ public static class StartupScene
 
     /// <summary>How long the start-up scene shows, in seconds.</summary>
     public const double PlayTime = 3.0;
-
-    /// <summary>
-    /// How long the start-up scene stays before the next loads: the clip's length, unless a frame-rate comparison
-    /// holds the settled picture longer to measure it.
-    /// </summary>
-    public static double ShowSeconds { get; set; } = PlayTime;
 
     /// <summary>The clip: the title fades and eases up into place, then the subtitle; the last half second holds still.</summary>
     public static VideoClip IntroClip(ScreenText title, ScreenText subtitle)

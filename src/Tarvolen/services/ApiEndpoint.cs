@@ -27,10 +27,22 @@ public sealed class ApiEndpoint<T>
 
     public readonly string endpoint;
 
+    private readonly LocalStores stores;
+    private readonly ServiceTimeouts timeouts;
+
+    /// <summary>An endpoint of the current game's sign-in (<see cref="GameContext"/>).</summary>
     public ApiEndpoint(string method, string endpoint)
+        : this(method, endpoint, GameContext.Current.SignIn)
+    {
+    }
+
+    /// <summary>An endpoint whose requests wait as long as <paramref name="signIn"/>'s timeouts say and wipe its tokens when the service rejects them.</summary>
+    public ApiEndpoint(string method, string endpoint, SignIn signIn)
     {
         this.method = method;
         this.endpoint = endpoint;
+        stores = signIn.Stores;
+        timeouts = signIn.Service.Timeouts;
     }
 
     /// <summary>
@@ -41,6 +53,7 @@ public sealed class ApiEndpoint<T>
     {
         var address = ServiceSettings.RequireAllowed(endpoint);
         using var request = new HttpRequestMessage(new HttpMethod(method), address);
+        request.Options.Set(ServiceHttp.ConnectTimeout, timeouts.Connect);
         if (headers is not null)
         {
             foreach (var (name, value) in headers)
@@ -60,7 +73,7 @@ public sealed class ApiEndpoint<T>
         }
 
         byte[] body;
-        var limit = ServiceTimeouts.Request;
+        var limit = timeouts.Request;
         using var deadline = new CancellationTokenSource(limit);
         try
         {
@@ -85,13 +98,13 @@ public sealed class ApiEndpoint<T>
         if (answer.error == "bad_token")
         {
             Log.Info($"ApiEndpoint.AsyncRequest {endpoint}: the service rejected the access token; the stored tokens are wiped.");
-            LocalDataServices.WipeTokens();
+            stores.WipeTokens();
             throw new AuthenticationFailureException();
         }
 
         if (answer.error is not null)
         {
-            throw new Exception(answer.error);
+            throw new ServiceRefusalException(answer.error);
         }
 
         return answer.data;

@@ -3,8 +3,8 @@ using Tarvolen.Engine;
 namespace Tarvolen;
 
 /// <summary>
-/// The client of the account and game-data service: one endpoint per operation, the request bodies, the user's
-/// token on the authorised operations, and the authorisations of a sign-in stored in the local stores.
+/// The client of the account and game-data service for one sign-in: one endpoint per operation, the request bodies,
+/// the user's token on the authorised operations, and the authorisations of a sign-in stored in its local stores.
 /// Every operation resumes on the main thread when started there.
 /// </summary>
 public sealed class ApiService
@@ -26,25 +26,29 @@ public sealed class ApiService
     public readonly ApiEndpoint<GameRecordPage> ListGameRecordsEndpoint;
     public readonly ApiEndpoint<List<TarvolenLevel>> GetGameSettingsEndpoint;
 
-    /// <summary>A client of the service at <see cref="ServiceSettings.BaseAddress"/>.</summary>
-    public ApiService()
-        : this(ServiceSettings.BaseAddress)
+    private readonly LocalStores stores;
+
+    /// <summary>A client of <paramref name="signIn"/>'s service (<see cref="ServiceSettings.BaseAddress"/>).</summary>
+    public ApiService(SignIn signIn)
+        : this(signIn.Service.BaseAddress, signIn)
     {
     }
 
-    public ApiService(string? serverUrl)
+    /// <summary>A client of the service at <paramref name="serverUrl"/> that sends and keeps <paramref name="signIn"/>'s tokens.</summary>
+    public ApiService(string? serverUrl, SignIn signIn)
     {
         server_url = serverUrl is null ? null : ServiceSettings.CheckBaseAddress(serverUrl);
+        stores = signIn.Stores;
         var origin = server_url ?? "";
-        UserLoginEndpoint = new("POST", origin + "/api/auth");
-        RegisterEndpoint = new("POST", origin + "/api/user/register");
-        RenewAuthEndpoint = new("POST", origin + "/api/user/renew_auth_token");
-        SignOutEverywhereEndpoint = new("POST", origin + "/api/user/sign_out_everywhere");
-        CreateGameRecordEndpoint = new("POST", origin + "/api/game/create_record");
-        GetGameDataEndpoint = new("POST", origin + "/api/game/get_app_data");
-        UpdateGameDataEndpoint = new("POST", origin + "/api/game/update_app_data");
-        ListGameRecordsEndpoint = new("POST", origin + "/api/game/list_records");
-        GetGameSettingsEndpoint = new("POST", origin + "/api/app_settings");
+        UserLoginEndpoint = new("POST", origin + "/api/auth", signIn);
+        RegisterEndpoint = new("POST", origin + "/api/user/register", signIn);
+        RenewAuthEndpoint = new("POST", origin + "/api/user/renew_auth_token", signIn);
+        SignOutEverywhereEndpoint = new("POST", origin + "/api/user/sign_out_everywhere", signIn);
+        CreateGameRecordEndpoint = new("POST", origin + "/api/game/create_record", signIn);
+        GetGameDataEndpoint = new("POST", origin + "/api/game/get_app_data", signIn);
+        UpdateGameDataEndpoint = new("POST", origin + "/api/game/update_app_data", signIn);
+        ListGameRecordsEndpoint = new("POST", origin + "/api/game/list_records", signIn);
+        GetGameSettingsEndpoint = new("POST", origin + "/api/app_settings", signIn);
     }
 
     /// <summary>The Core level table; the caller stores it.</summary>
@@ -87,25 +91,36 @@ public sealed class ApiService
         {
             if (record?.role is "SoloPlayer" or "TeamPlayer")
             {
-                Store(LocalDataServices.PlayerAuthDataService, record);
+                Store(stores.PlayerAuthDataService, record);
                 return;
             }
 
             if (record?.role == "User")
             {
-                Store(LocalDataServices.UserAuthDataService, record);
+                Store(stores.UserAuthDataService, record);
             }
         }
     }
 
     /// <summary>Ends every session of the signed-in account on the service, this one's included.</summary>
-    public async Task sign_out_everywhere() => await SignOutEverywhereEndpoint.AsyncRequest("", UserHeaders());
+    public async Task SignOutEverywhere() => await SignOutEverywhereEndpoint.AsyncRequest("", UserHeaders());
 
     /// <summary>Sends one game record, written as it is at the moment of the call.</summary>
-    public async Task postGameRecord(object record)
+    public Task postGameRecord(object record) => postGameRecord(GameRecordJson.Write(record));
+
+    /// <summary>
+    /// Sends one game record as it was written. With a <paramref name="key"/> (the same on every attempt at this
+    /// record) the service tells a resend from a new record.
+    /// </summary>
+    public async Task postGameRecord(GameRecordJson record, string? key = null)
     {
-        var body = WireJson.Serialize(record);
-        await CreateGameRecordEndpoint.AsyncRequest(body, UserHeaders());
+        var headers = UserHeaders();
+        if (key is not null)
+        {
+            headers[ApiEndpoint<NoData>.IdempotencyKeyHeader] = key;
+        }
+
+        await CreateGameRecordEndpoint.AsyncRequest(record.Json, headers);
     }
 
     /// <summary>The player's progress record kept by the service; absent when the answer carries none.</summary>
@@ -126,24 +141,18 @@ public sealed class ApiService
     /// One page of the signed-in player's own game records, newest first: up to <paramref name="limit"/> (at most
     /// 100) records older than the record <paramref name="before"/>, or the newest when it is absent.
     /// </summary>
-    public async Task<GameRecordPage?> list_records(long? before = null, int limit = 100)
+    public async Task<GameRecordPage?> ListRecords(long? before = null, int limit = 100)
     {
         var body = WireJson.Serialize(new { before, limit });
         return await ListGameRecordsEndpoint.AsyncRequest(body, UserHeaders());
     }
-
-    /// <summary>
-    /// Whether a failed operation was the service saying no in its own words (the envelope's error text), as opposed
-    /// to a broken connection, an unreadable answer, a rejected token or a missing sign-in.
-    /// </summary>
-    public static bool IsRefusal(Exception e) => e.GetType() == typeof(Exception);
 
     public Dictionary<string, string> getAuthorizedHeaders(AuthData data) =>
         new() { ["Authorization"] = data.token ?? throw new InvalidOperationException(NotSignedIn) };
 
     // Read when the request is built, so a renewal that lands in between is used at once.
     private Dictionary<string, string> UserHeaders() =>
-        getAuthorizedHeaders(LocalDataServices.UserAuthDataService?.Data ?? throw new InvalidOperationException(NotSignedIn));
+        getAuthorizedHeaders(stores.UserAuthDataService?.Data ?? throw new InvalidOperationException(NotSignedIn));
 
     private static void Store(LocalDataService<AuthData>? store, AuthData record)
     {

@@ -10,8 +10,12 @@ public sealed class DebugPanel : Behaviour
 {
     public const int PressesToOpen = 30;
 
-    /// <summary>Presses of every trigger since the program started; shared by all panels and never reset.</summary>
-    public static int debugButtonClicked;
+    /// <summary>Presses of every trigger since the game started; shared by all its panels and never reset.</summary>
+    public static int debugButtonClicked
+    {
+        get => GameContext.Current.DebugButtonPresses;
+        set => GameContext.Current.DebugButtonPresses = value;
+    }
 
     public GameObject? layoutRoot;
 
@@ -41,7 +45,7 @@ public sealed class DebugPanel : Behaviour
 
     /// <summary>The facts as this program knows them now, one per line.</summary>
     public static string DiagnosticsText() =>
-        "Server: " + (ServiceSettings.BaseAddress ?? "") + "\n"
+        "Server: " + (GameContext.Current.SignIn.Service.BaseAddress ?? "") + "\n"
         + "XR Device: " + XRSettings.LoadedDeviceName + "\n"
         + "XR RenderMode: " + XRSettings.GameViewRenderMode + "\n"
         + "Platform: " + Application.Platform + "\n"

@@ -13,28 +13,30 @@ public static class DirectSignIn
     public sealed record Outcome(bool Registered, PlayerData Progress, int CoreLevels, int AssessmentLevels);
 
     /// <summary>
-    /// Signs in at <see cref="ServiceSettings.BaseAddress"/> through the login panel's own steps; creates the local
-    /// stores first when they do not exist. Throws <see cref="SignInException"/> with a message for the user when the
-    /// service cannot be reached or says no.
+    /// Signs <paramref name="game"/> in at its service address through the login panel's own steps; creates the
+    /// local stores first when they do not exist. Throws <see cref="SignInException"/> with a message for the user
+    /// when the service cannot be reached or says no.
     /// </summary>
-    public static async Task<Outcome> SignInAsync(string email, string password)
+    public static async Task<Outcome> SignInAsync(GameContext game, string email, string password)
     {
+        var signIn = game.SignIn;
         if (string.IsNullOrWhiteSpace(email) || string.IsNullOrEmpty(password))
         {
             throw new SignInException("Signing in needs both an e-mail address and a password.");
         }
 
-        if (ServiceSettings.BaseAddress is null)
+        if (signIn.Service.BaseAddress is null)
         {
             throw new SignInException("No service address is set, so there is nothing to sign in to.");
         }
 
-        if (LocalDataServices.UserAuthDataService is null || LocalDataServices.PlayerAuthDataService is null || LocalDataServices.PlayerDataService is null)
+        var stores = signIn.Stores;
+        if (stores.UserAuthDataService is null || stores.PlayerAuthDataService is null || stores.PlayerDataService is null)
         {
-            LocalDataServices.InitServices();
+            stores.InitServices();
         }
 
-        var api = new ApiService();
+        var api = signIn.NewClient();
         var registered = false;
         try
         {
@@ -42,26 +44,26 @@ public static class DirectSignIn
             {
                 await api.login(email, password);
             }
-            catch (Exception signInRefused) when (ApiService.IsRefusal(signInRefused))
+            catch (ServiceRefusalException signInRefused)
             {
                 registered = await TryRegisterAsync(api, email, password, signInRefused.Message);
             }
 
-            GameRecordOutbox.SignedIn(email);
-            if (!await SignInFlow.RenewAndFetchAsync(api))
+            signIn.Outbox.SignedIn(email);
+            if (!await SignInFlow.RenewAndFetchAsync(api, game))
             {
                 throw new SignInException(SignInFlow.ExpiredMessage);
             }
 
-            var core = AppSettings.tarvolenCoreTrainingLevels;
-            var assessment = AppSettings.tarvolenAssessmentTrainingLevels;
+            var core = game.CoreLevels;
+            var assessment = game.AssessmentLevels;
             if (core is not { Count: > 0 } || assessment is not { Count: > 0 })
             {
                 throw new SignInException("The service has no Core or no Assessment level table, so no session can be played.");
             }
 
-            var progress = LocalDataServices.PlayerDataService!.Data!;
-            var sent = await GameRecordOutbox.SendPendingAsync(api);
+            var progress = stores.PlayerDataService!.Data!;
+            var sent = await signIn.Outbox.SendPendingAsync(api);
             Log.Info($"DirectSignIn: signed in{(registered ? " with a new account" : "")}; {core.Count} Core and {assessment.Count} Assessment levels; "
                 + $"highest unlocked Core level {progress.HighestCoreTrainingLevelUnlocked + 1}, Assessment {progress.HighestAssessmentLevelUnlocked + 1}"
                 + (sent > 0 ? $"; {sent} game record(s) left from before sent" : ""));
@@ -71,13 +73,13 @@ public static class DirectSignIn
         {
             throw;
         }
-        catch (Exception e) when (!ApiService.IsRefusal(e))
+        catch (ServiceRefusalException e)
         {
-            throw new SignInException(SignInFlow.Describe(e), e);
+            throw new SignInException("Signing in failed: " + e.Message, e);
         }
         catch (Exception e)
         {
-            throw new SignInException("Signing in failed: " + e.Message, e);
+            throw new SignInException(SignInFlow.Describe(e, signIn.Service), e);
         }
     }
 
@@ -88,7 +90,7 @@ public static class DirectSignIn
         {
             await api.register(email, password);
         }
-        catch (Exception registerRefused) when (ApiService.IsRefusal(registerRefused))
+        catch (ServiceRefusalException registerRefused)
         {
             throw new SignInException($"Signing in failed ({signInMessage}) and so did registering a new account ({registerRefused.Message}).", registerRefused);
         }

@@ -1,16 +1,35 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Tarvolen;
 
 /// <summary>
-/// A game record already written as JSON. It is sent exactly as it stands, so a record kept for a later attempt
-/// reaches the service byte for byte as it was first written.
+/// A game record in its written form: the text the service receives. A record is written once, when it is first
+/// kept; every attempt, and the copy in the outbox meanwhile, carries that text byte for byte.
 /// </summary>
-[JsonConverter(typeof(GameRecordJsonConverter))]
 public sealed class GameRecordJson
 {
-    public GameRecordJson(string json)
+    private GameRecordJson(string json)
+    {
+        Json = json;
+    }
+
+    public string Json { get; }
+
+    /// <summary>Writes <paramref name="record"/> by its run-time type; only what is written as a JSON object is a game record.</summary>
+    public static GameRecordJson Write(object record)
+    {
+        var json = WireJson.Serialize(record);
+        // The writer writes compactly and only whole values, so an object is exactly what opens with a brace.
+        if (!json.StartsWith('{'))
+        {
+            throw new ArgumentException("A game record is a JSON object.", nameof(record));
+        }
+
+        return new GameRecordJson(json);
+    }
+
+    /// <summary>A record written elsewhere (a file in the outbox): nothing vouches for it, so it is read through once.</summary>
+    public static GameRecordJson Parse(string json)
     {
         try
         {
@@ -25,22 +44,8 @@ public sealed class GameRecordJson
             throw new ArgumentException($"A game record must be valid JSON: {e.Message}", nameof(json), e);
         }
 
-        Json = json;
+        return new GameRecordJson(json);
     }
-
-    public string Json { get; }
 
     public override string ToString() => Json;
-
-    private sealed class GameRecordJsonConverter : JsonConverter<GameRecordJson>
-    {
-        public override GameRecordJson Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            using var document = JsonDocument.ParseValue(ref reader);
-            return new GameRecordJson(document.RootElement.GetRawText());
-        }
-
-        public override void Write(Utf8JsonWriter writer, GameRecordJson value, JsonSerializerOptions options) =>
-            writer.WriteRawValue(value.Json, skipInputValidation: true);
-    }
 }

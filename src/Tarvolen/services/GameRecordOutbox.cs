@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Tarvolen.Engine;
 
 namespace Tarvolen;
@@ -12,9 +9,9 @@ namespace Tarvolen;
 /// upload or sign-in check of the same account. Signing out or in with another account keeps the records where they
 /// are, for that account's next sign-in; a record is only ever sent with the token of the account that played it.
 /// Each record carries a key of its own, the same on every attempt, so the service can tell a resend from a new record.
-/// Safe to use from any thread.
+/// One outbox belongs to one sign-in; safe to use from any thread.
 /// </summary>
-public static partial class GameRecordOutbox
+public sealed class GameRecordOutbox
 {
     public const string FolderName = "game_record_outbox";
 
@@ -24,120 +21,68 @@ public static partial class GameRecordOutbox
     /// <summary>The largest record the service takes; a larger one is set aside at once instead of being retried.</summary>
     public const int MaxRecordBytes = 1024 * 1024;
 
-    private const string OwnerFileName = "owner";
-    private const string RefusedFolderName = "refused";
-    private const string Extension = ".json";
-    private const int NumberDigits = 10;
-    private const int KeyLength = 32;
-    private const int OwnerLength = 64;
-
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly Lock gate = new();
+    private readonly OutboxFiles files;
+    private readonly OutboxAccounts accounts;
+    private readonly OutboxRetry retry = new(MaxRefusals, MaxRecordBytes);
+    private readonly Lock gate = new();
 
     // The keys of the records on their way to the service now.
-    private static readonly HashSet<string> sending = [];
-    private static readonly Dictionary<string, long> lastNumbers = [];
-    private static string? ownerReadFrom;
-    private static string? owner;
-    private static int generation;
+    private readonly HashSet<string> sending = [];
+
+    /// <summary>An outbox in <paramref name="folderPath"/>; nothing is read or written until it is used.</summary>
+    public GameRecordOutbox(string folderPath)
+    {
+        files = new OutboxFiles(folderPath);
+        accounts = new OutboxAccounts(files);
+        Progress = new ProgressOutbox(files, accounts, MaxRecordBytes);
+    }
 
     /// <summary>The folder, under the data folder.</summary>
-    public static string FolderPath => Path.Combine(GlobalVariables.LocalDataFilePath, FolderName);
+    public string FolderPath => files.Root;
+
+    /// <summary>The progress record waiting for the service beside the game records.</summary>
+    public ProgressOutbox Progress { get; }
 
     /// <summary>Records of the account signed in last waiting to be sent (while none is known, those played meanwhile).</summary>
-    public static int Count
-    {
-        get
-        {
-            lock (gate)
-            {
-                return ListLocked(AccountFolderLocked()).Count;
-            }
-        }
-    }
+    public int Count => files.List(accounts.Folder).Count;
 
     /// <summary>The records <see cref="Count"/> counts, oldest first, as they will be sent.</summary>
-    public static IReadOnlyList<string> Pending
+    public IReadOnlyList<string> Pending
     {
         get
         {
-            lock (gate)
+            var texts = new List<string>();
+            foreach (var entry in files.List(accounts.Folder))
             {
-                var texts = new List<string>();
-                foreach (var entry in ListLocked(AccountFolderLocked()))
+                if (OutboxFiles.TryRead(entry.Path, MaxRecordBytes, out var text, out _) == LocalFile.Outcome.Read)
                 {
-                    if (LocalFile.TryRead(entry.Path, MaxRecordBytes, out var bytes, out _) == LocalFile.Outcome.Read)
-                    {
-                        texts.Add(Utf8.GetString(bytes));
-                    }
+                    texts.Add(text);
                 }
-
-                return texts;
             }
+
+            return texts;
         }
     }
 
-    /// <summary>Keeps one record (a JSON object) to be sent later; answers its number in the outbox.</summary>
-    public static long Enqueue(string recordJson)
-    {
-        _ = new GameRecordJson(recordJson);
-        lock (gate)
-        {
-            return WriteLocked(recordJson).Number;
-        }
-    }
+    /// <summary>Keeps one record to be sent later; answers its number in the outbox.</summary>
+    public long Enqueue(GameRecordJson record) => Write(record, OutboxFiles.NewKey()).Number;
 
     /// <summary>
-    /// Sends one record now, keeping it in the outbox until the service has it; after a success the records left from
-    /// earlier attempts follow. A failure is raised to the caller, and the record stays for the next attempt.
+    /// Sends one record now through <paramref name="api"/>, keeping it in the outbox until the service has it; after a
+    /// success the records left from earlier attempts follow. A failure is raised to the caller, and the record stays
+    /// for the next attempt.
     /// </summary>
-    public static async Task SendAsync(ApiService api, string recordJson)
+    public async Task SendAsync(ApiService api, GameRecordJson record)
     {
-        var record = new GameRecordJson(recordJson);
-        Entry? kept;
-        lock (gate)
+        var key = Claim();
+        var kept = TryKeep(record, key);
+        if (kept is { SetAside: true })
         {
-            kept = TryKeepLocked(() => WriteLocked(recordJson), "game record");
-            if (kept is { SetAside: true })
-            {
-                return;
-            }
-
-            if (kept is { } entry)
-            {
-                sending.Add(entry.Key);
-            }
+            Release(key);
+            return;
         }
 
-        await PostKeptAsync(api, record, kept, kept?.Key ?? NewKey());
-    }
-
-    // A record kept as an entry (none when it could not be kept) leaves the outbox once the service has it; then the
-    // waiting ones follow. A failure is raised, and the entry stays for the next attempt.
-    private static async Task PostKeptAsync(ApiService api, GameRecordJson record, Entry? kept, string key)
-    {
-        try
-        {
-            await PostAsync(api, record, key);
-        }
-        catch (Exception)
-        {
-            if (kept is { } failed)
-            {
-                Release(failed.Key);
-                Log.Warning($"GameRecordOutbox: game record {failed.Number} was not delivered and stays in the outbox.");
-            }
-
-            throw;
-        }
-
-        if (kept is { } delivered)
-        {
-            Delivered(delivered);
-            Release(delivered.Key);
-        }
-
-        await SendPendingAsync(api);
+        await PostKeptAsync(api, record, kept, key);
     }
 
     /// <summary>
@@ -145,30 +90,28 @@ public static partial class GameRecordOutbox
     /// cannot be delivered (no network, a rejected token) and leaves it and the later ones for the next time. A record
     /// that cannot be read is set aside. Never fails: answers how many were delivered.
     /// </summary>
-    public static async Task<int> SendPendingAsync(ApiService api)
+    public async Task<int> SendPendingAsync(ApiService api)
     {
         var delivered = 0;
         try
         {
             // Thousands of waiting records take a while to list; the frame that asked must not wait for that.
-            var (entries, passOf) = await Task.Run(() =>
+            var (entries, pass) = await Task.Run(() =>
             {
-                lock (gate)
-                {
-                    return (ListLocked(AccountFolderLocked()), generation);
-                }
+                var (folder, passNow) = accounts.FolderAndPass;
+                return (files.List(folder), passNow);
             });
 
             foreach (var entry in entries)
             {
+                // Another account signed in: its token must not carry this account's records.
+                if (!accounts.IsPass(pass))
+                {
+                    break;
+                }
+
                 lock (gate)
                 {
-                    // Another account signed in: its token must not carry this account's records.
-                    if (passOf != generation)
-                    {
-                        break;
-                    }
-
                     if (!sending.Add(entry.Key))
                     {
                         continue;
@@ -177,24 +120,24 @@ public static partial class GameRecordOutbox
 
                 try
                 {
-                    var found = LocalFile.TryRead(entry.Path, MaxRecordBytes, out var bytes, out var problem);
+                    var found = OutboxFiles.TryRead(entry.Path, MaxRecordBytes, out var text, out var problem);
                     if (found == LocalFile.Outcome.Missing)
                     {
                         // Delivered by another pass since the listing.
                         continue;
                     }
 
-                    if (found == LocalFile.Outcome.Unusable || !TryParse(bytes, out var record))
+                    if (found == LocalFile.Outcome.Unusable || !TryParse(text, out var record))
                     {
-                        SetAside(entry, found == LocalFile.Outcome.Unusable ? problem : "it is not a readable game record");
+                        files.SetAside(entry, found == LocalFile.Outcome.Unusable ? problem : "it is not a readable game record");
                         continue;
                     }
 
-                    await PostAsync(api, record, entry.Key);
-                    Delivered(entry);
+                    await api.postGameRecord(record, entry.Key);
+                    files.Delete(entry.Path);
                     delivered++;
                 }
-                catch (Exception e) when (ApiService.IsRefusal(e))
+                catch (ServiceRefusalException e)
                 {
                     Refused(entry, e.Message);
                 }
@@ -227,93 +170,57 @@ public static partial class GameRecordOutbox
     /// before wait for <see cref="SendPendingAsync"/>; those of other accounts stay kept for their own next sign-in.
     /// Records played while no account was known are set aside, as they cannot be told apart. Never fails.
     /// </summary>
-    public static void SignedIn(string email)
-    {
-        var account = OwnerKey(email);
-        lock (gate)
-        {
-            try
-            {
-                var previous = OwnerLocked();
-                if (previous == account)
-                {
-                    return;
-                }
-
-                if (previous is null)
-                {
-                    SetAsideUnclaimedLocked();
-                }
-
-                owner = account;
-                generation++;
-                AppPaths.EnsurePrivateFolder(FolderPath);
-                AppPaths.WritePrivateFile(Path.Combine(FolderPath, OwnerFileName), Utf8.GetBytes(account));
-                var waiting = ListLocked(AccountFolderLocked()).Count;
-                if (waiting > 0)
-                {
-                    Log.Info($"GameRecordOutbox: {waiting} game record(s) of this account wait from an earlier sign-in.");
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"GameRecordOutbox.SignedIn: the outbox cannot note the account ({e.Message}); records of this run wait as not claimed.");
-            }
-        }
-    }
+    public void SignedIn(string email) => accounts.SignedIn(email);
 
     /// <summary>Signing out: the account's waiting records stay, kept for its next sign-in. Never fails.</summary>
-    public static void SignedOut()
-    {
-        lock (gate)
-        {
-            try
-            {
-                if (OwnerLocked() is null)
-                {
-                    SetAsideUnclaimedLocked();
-                }
+    public void SignedOut() => accounts.SignedOut();
 
-                owner = null;
-                generation++;
-                TryDelete(Path.Combine(FolderPath, OwnerFileName));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"GameRecordOutbox.SignedOut: {e.Message}");
-            }
+    /// <summary>
+    /// Keeps a record in the outbox as it stands now, without sending it: the file is there (so a program that ends
+    /// meanwhile loses nothing, and the next start sends it as it was), but no pass of waiting records takes it until
+    /// it is let go with <see cref="SendHeldAsync"/> or <see cref="LetGo"/>, which may give its final form.
+    /// </summary>
+    public HeldRecord Hold(GameRecordJson record)
+    {
+        var key = Claim();
+        var kept = TryKeep(record, key);
+        if (kept is not { SetAside: false })
+        {
+            Release(key);
+        }
+
+        return new HeldRecord(kept, key);
+    }
+
+    /// <summary>
+    /// Sends a held record in its final form (the same key as the kept one, so the service tells a resend from a
+    /// new record), then the other waiting records, as <see cref="SendAsync"/> does. Only the first release of a
+    /// record does anything.
+    /// </summary>
+    public async Task SendHeldAsync(ApiService api, HeldRecord held, GameRecordJson final)
+    {
+        if (!TryRelease(held, final, out var entry))
+        {
+            return;
+        }
+
+        await PostKeptAsync(api, final, entry, held.Key);
+    }
+
+    /// <summary>Lets a held record go in its final form without sending it: it waits like any other for the next pass.</summary>
+    public void LetGo(HeldRecord held, GameRecordJson final)
+    {
+        if (TryRelease(held, final, out var entry) && entry is { } kept)
+        {
+            Release(kept.Key);
         }
     }
 
-    // Better sent once without a copy than not at all.
-    private static T? TryKeepLocked<T>(Func<T> keep, string what)
-        where T : struct
+    private static bool TryParse(string text, out GameRecordJson record)
     {
         try
         {
-            return keep();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"GameRecordOutbox: the {what} cannot be kept until the service has it ({e.Message}); it is sent without a copy.");
-            return null;
-        }
-    }
-
-    private static async Task PostAsync(ApiService api, GameRecordJson record, string key)
-    {
-        var user = LocalDataServices.UserAuthDataService?.Data
-            ?? throw new InvalidOperationException("No user is signed in: there is no access token to send.");
-        var headers = api.getAuthorizedHeaders(user);
-        headers[ApiEndpoint<NoData>.IdempotencyKeyHeader] = key;
-        await api.CreateGameRecordEndpoint.AsyncRequest(WireJson.Serialize(record), headers);
-    }
-
-    private static bool TryParse(byte[] bytes, out GameRecordJson record)
-    {
-        try
-        {
-            record = new GameRecordJson(Utf8.GetString(bytes));
+            record = GameRecordJson.Parse(text);
             return true;
         }
         catch (ArgumentException)
@@ -323,177 +230,111 @@ public static partial class GameRecordOutbox
         }
     }
 
-    private static string OwnerKey(string email)
+    // A key taken before its record is written, so no pass of waiting records can take the record on its way.
+    private string Claim()
     {
-        // The service looks accounts up by the trimmed, lower-case address.
-        var normalized = email.Trim().ToLowerInvariant();
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(normalized)));
-    }
-
-    private static string NewKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(KeyLength / 2));
-
-    // The account noted at the last e-mail sign-in, so a start with a kept token knows it too.
-    private static string? OwnerLocked()
-    {
-        var folder = FolderPath;
-        if (ownerReadFrom == folder)
-        {
-            return owner;
-        }
-
-        ownerReadFrom = folder;
-        owner = null;
-        var path = Path.Combine(folder, OwnerFileName);
-        switch (LocalFile.TryRead(path, 1024, out var bytes, out var problem))
-        {
-            case LocalFile.Outcome.Read:
-                var text = Utf8.GetString(bytes).Trim();
-                if (text.Length == OwnerLength && IsHex(text))
-                {
-                    owner = text;
-                    // An older outbox kept the owner's records in the outbox folder itself.
-                    MoveRecordsLocked(folder, Path.Combine(folder, owner));
-                }
-                else
-                {
-                    Log.Warning($"GameRecordOutbox: {path} does not name an account; the account counts as not known.");
-                }
-
-                break;
-            case LocalFile.Outcome.Unusable:
-                Log.Warning($"GameRecordOutbox: {path} is not used, as {problem}; the account counts as not known.");
-                break;
-        }
-
-        return owner;
-    }
-
-    // The outbox folder itself holds the records while no account is known.
-    private static string AccountFolderLocked() => OwnerLocked() is { } account ? Path.Combine(FolderPath, account) : FolderPath;
-
-    private static Entry WriteLocked(string recordJson)
-    {
-        var folder = AccountFolderLocked();
-        var bytes = Utf8.GetBytes(recordJson);
-        var number = NextNumberLocked(folder);
-        var key = NewKey();
-        if (bytes.Length > MaxRecordBytes)
-        {
-            var refused = Path.Combine(folder, RefusedFolderName);
-            EnsureFolder(refused);
-            AppPaths.WritePrivateFile(Path.Combine(refused, Name(number, key, 0)), bytes);
-            Log.Warning($"GameRecordOutbox: game record {number} is set aside and will not be sent: it is larger than the service takes ({bytes.Length} bytes, at most {MaxRecordBytes}).");
-            return new Entry(number, key, 0, Path.Combine(refused, Name(number, key, 0)), SetAside: true);
-        }
-
-        EnsureFolder(folder);
-        var path = Path.Combine(folder, Name(number, key, 0));
-        AppPaths.WritePrivateFile(path, bytes);
-        return new Entry(number, key, 0, path);
-    }
-
-    private static void EnsureFolder(string folder)
-    {
-        AppPaths.EnsurePrivateFolder(FolderPath);
-        AppPaths.EnsurePrivateFolder(folder);
-    }
-
-    // Listing once per folder and process; numbers only ever grow from there.
-    private static long NextNumberLocked(string folder)
-    {
-        if (!lastNumbers.TryGetValue(folder, out var last))
-        {
-            var entries = ListLocked(folder);
-            last = entries.Count > 0 ? entries[^1].Number : 0;
-        }
-
-        lastNumbers[folder] = ++last;
-        return last;
-    }
-
-    private static void Delivered(Entry entry)
-    {
+        var key = OutboxFiles.NewKey();
         lock (gate)
         {
-            TryDelete(entry.Path);
+            sending.Add(key);
+        }
+
+        return key;
+    }
+
+    private OutboxEntry Write(GameRecordJson record, string key)
+    {
+        var folder = accounts.Folder;
+        var bytes = OutboxFiles.Bytes(record.Json);
+        if (retry.TooLarge(bytes.Length) is { } why)
+        {
+            var aside = files.WriteAside(folder, bytes, key);
+            Log.Warning($"GameRecordOutbox: game record {aside.Number} is set aside and will not be sent: {why}.");
+            return aside;
+        }
+
+        return files.Write(folder, bytes, key);
+    }
+
+    // Better sent once without a copy than not at all.
+    private OutboxEntry? TryKeep(GameRecordJson record, string key)
+    {
+        try
+        {
+            return Write(record, key);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"GameRecordOutbox: the game record cannot be kept until the service has it ({e.Message}); it is sent without a copy.");
+            return null;
         }
     }
 
-    private static void Refused(Entry entry, string reason)
+    // A record kept as an entry (none when it could not be kept) leaves the outbox once the service has it; then the
+    // waiting ones follow. A failure is raised, and the entry stays for the next attempt. The key is let go either way.
+    private async Task PostKeptAsync(ApiService api, GameRecordJson record, OutboxEntry? kept, string key)
     {
-        lock (gate)
+        try
         {
-            if (!File.Exists(entry.Path))
+            await api.postGameRecord(record, key);
+        }
+        catch (Exception)
+        {
+            Release(key);
+            if (kept is { } failed)
             {
-                return;
+                Log.Warning($"GameRecordOutbox: game record {failed.Number} was not delivered and stays in the outbox.");
             }
 
-            var refusals = entry.Refusals + 1;
-            if (refusals >= MaxRefusals)
-            {
-                SetAsideLocked(entry, $"the service refused it {refusals} times: {reason}");
-                return;
-            }
+            throw;
+        }
 
-            File.Move(entry.Path, Path.Combine(Path.GetDirectoryName(entry.Path)!, Name(entry.Number, entry.Key, refusals)));
+        if (kept is { } delivered)
+        {
+            files.Delete(delivered.Path);
+        }
+
+        Release(key);
+        await SendPendingAsync(api);
+    }
+
+    private void Refused(OutboxEntry entry, string reason)
+    {
+        var refusals = entry.Refusals + 1;
+        var giveUp = retry.GiveUpAfter(refusals, reason);
+        if (files.NoteRefusal(entry, refusals, giveUp) && giveUp is null)
+        {
             Log.Warning($"GameRecordOutbox: the service refused game record {entry.Number} ({reason}); it stays in the outbox.");
         }
     }
 
-    private static void SetAside(Entry entry, string reason)
+    // The kept file takes the final form before anything may send it; false when the record was let go already or
+    // was set aside at once.
+    private bool TryRelease(HeldRecord held, GameRecordJson final, out OutboxEntry? entry)
     {
-        lock (gate)
+        entry = held.Entry;
+        if (entry is { SetAside: true } || !held.TryMarkReleased())
         {
-            SetAsideLocked(entry, reason);
+            return false;
         }
+
+        if (entry is { } kept)
+        {
+            try
+            {
+                files.Rewrite(kept, OutboxFiles.Bytes(final.Json));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The file as first kept still goes later; the final form is at least sent now.
+                Log.Warning($"GameRecordOutbox: game record {kept.Number} cannot take its final form on disk ({e.Message}).");
+            }
+        }
+
+        return true;
     }
 
-    // Kept on disk where nothing sends it again, so it can still be looked at.
-    private static void SetAsideLocked(Entry entry, string reason)
-    {
-        try
-        {
-            var refused = Path.Combine(Path.GetDirectoryName(entry.Path)!, RefusedFolderName);
-            AppPaths.EnsurePrivateFolder(refused);
-            File.Move(entry.Path, Path.Combine(refused, Name(entry.Number, entry.Key, 0)), overwrite: true);
-            Log.Warning($"GameRecordOutbox: game record {entry.Number} is set aside and will not be sent again: {reason}.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"GameRecordOutbox: game record {entry.Number} cannot be set aside ({e.Message}); it is passed over.");
-        }
-    }
-
-    // Records played while no account was known could be anyone's: none is sent with the next account's token.
-    private static void SetAsideUnclaimedLocked()
-    {
-        var unclaimed = ListLocked(FolderPath);
-        foreach (var entry in unclaimed)
-        {
-            SetAsideLocked(entry, "it was played while no account was known");
-        }
-
-        SetAsideUnclaimedProgressLocked();
-    }
-
-    private static void MoveRecordsLocked(string from, string to)
-    {
-        var entries = ListLocked(from);
-        if (entries.Count == 0)
-        {
-            return;
-        }
-
-        EnsureFolder(to);
-        foreach (var entry in entries)
-        {
-            File.Move(entry.Path, Path.Combine(to, Path.GetFileName(entry.Path)));
-        }
-
-        lastNumbers.Remove(to);
-    }
-
-    private static void Release(string key)
+    private void Release(string key)
     {
         lock (gate)
         {
@@ -501,91 +342,25 @@ public static partial class GameRecordOutbox
         }
     }
 
-    /// <summary>One waiting record: its number (the order), its key, the refusals so far, and where it lies.</summary>
-    internal readonly record struct Entry(long Number, string Key, int Refusals, string Path, bool SetAside = false);
-
-    // Oldest first. A name is the record's number, its key, then the service's refusals so far when there were any.
-    // Records of an older outbox have no key yet: they are given one here, once.
-    private static List<Entry> ListLocked(string folder)
+    /// <summary>A record kept in the outbox and held back from sending until it is let go.</summary>
+    public sealed class HeldRecord
     {
-        var entries = new List<Entry>();
-        if (!Directory.Exists(folder))
+        private int released;
+
+        internal HeldRecord(OutboxEntry? entry, string key)
         {
-            return entries;
+            Entry = entry;
+            Key = key;
         }
 
-        foreach (var path in Directory.EnumerateFiles(folder, "*" + Extension))
-        {
-            var parts = Path.GetFileNameWithoutExtension(path).Split('.');
-            if (!IsNumber(parts[0], out var number))
-            {
-                continue;
-            }
+        internal OutboxEntry? Entry { get; }
 
-            if (parts.Length is 2 or 3 && parts[1].Length == KeyLength && IsHex(parts[1]))
-            {
-                var refusals = parts.Length == 3 && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 0;
-                entries.Add(new Entry(number, parts[1], refusals, path));
-            }
-            else if (parts.Length == 1 || (parts.Length == 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
-            {
-                var refusals = parts.Length == 2 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 0;
-                var key = NewKey();
-                var named = Path.Combine(folder, Name(number, key, refusals));
-                File.Move(path, named);
-                entries.Add(new Entry(number, key, refusals, named));
-            }
-        }
+        internal string Key { get; }
 
-        entries.Sort((a, b) => a.Number.CompareTo(b.Number));
-        return entries;
-    }
+        /// <summary>Sent or let go already.</summary>
+        public bool IsReleased => Volatile.Read(ref released) == 1;
 
-    private static bool IsNumber(string text, out long number)
-    {
-        number = 0;
-        return text.Length is >= 1 and <= 18 && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out number);
-    }
-
-    private static bool IsHex(string text)
-    {
-        foreach (var c in text)
-        {
-            if (!char.IsAsciiHexDigitLower(c))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static string Name(long number, string key, int refusals) =>
-        number.ToString("D" + NumberDigits, CultureInfo.InvariantCulture) + "." + key
-        + (refusals > 0 ? "." + refusals.ToString(CultureInfo.InvariantCulture) : "")
-        + Extension;
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    /// <summary>Forgets the in-process state (a fresh process, for tests); the files stay.</summary>
-    internal static void Reset()
-    {
-        lock (gate)
-        {
-            sending.Clear();
-            lastNumbers.Clear();
-            ownerReadFrom = null;
-            owner = null;
-            generation++;
-        }
+        // Only the first release of a record counts.
+        internal bool TryMarkReleased() => Interlocked.Exchange(ref released, 1) == 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tarvolen;
 
@@ -8,13 +9,17 @@ public sealed class GameRecordPage
     public List<StoredGameRecord> records = [];
 
     /// <summary>The "before" of the next older page; absent when this page is the last.</summary>
-    public long? next_before;
+    [JsonPropertyName("next_before")]
+    public long? NextBefore;
 }
 
 /// <summary>A game record as the service keeps it: its id, when it arrived, and the record itself.</summary>
 public sealed class StoredGameRecord
 {
     public long id;
-    public DateTimeOffset received_at;
+
+    [JsonPropertyName("received_at")]
+    public DateTimeOffset ReceivedAt;
+
     public JsonElement record;
 }

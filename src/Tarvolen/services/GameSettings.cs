@@ -6,8 +6,9 @@ namespace Tarvolen;
 
 /// <summary>
 /// The player's own settings from the start menu's settings menu, kept in "settings.json" in the data folder: full
-/// screen, the sound volume, smooth edges, the frame-rate line, the colour-safe balls and the screen calibration. A missing or unusable file gives the defaults (with
-/// one warning line); every change is written at once.
+/// screen, the sound volume, smooth edges, the frame-rate line, the colour-safe balls and the screen calibration. A
+/// missing or unusable file gives the defaults (with one warning line). A game's settings of this run are its
+/// <see cref="PlayerSettings"/>.
 /// </summary>
 public sealed class GameSettings
 {
@@ -19,8 +20,6 @@ public sealed class GameSettings
     private const int MaxFileBytes = 16 * 1024;
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
-
-    private static GameSettings? current;
 
     public bool FullScreen { get; set; }
 
@@ -37,18 +36,9 @@ public sealed class GameSettings
     /// <summary>The player's screen as last calibrated, or null: then degrees are the scene camera's own (nominal).</summary>
     public ScreenCalibration? Screen { get; set; }
 
-    /// <summary>The settings of this run, read from the file at first use.</summary>
-    public static GameSettings Current => current ??= Load();
-
-    /// <summary>Called after every change, so the window and the sound follow the settings at once.</summary>
-    public static event Action<GameSettings>? Changed;
-
-    public static string FilePath => Path.Combine(GlobalVariables.LocalDataFilePath, FileName);
-
     /// <summary>Reads the file; whatever cannot be used gives the default for that value.</summary>
-    public static GameSettings Load()
+    public static GameSettings Load(string path)
     {
-        var path = FilePath;
         switch (LocalFile.TryRead(path, MaxFileBytes, out var bytes, out var problem))
         {
             case LocalFile.Outcome.Missing:
@@ -70,33 +60,11 @@ public sealed class GameSettings
         }
     }
 
-    /// <summary>Changes the settings of this run, writes them and tells the listeners.</summary>
-    public static void Change(Action<GameSettings> change)
-    {
-        var settings = Current;
-        change(settings);
-        settings.Checked();
-        try
-        {
-            AppPaths.WritePrivateFile(FilePath, JsonSerializer.SerializeToUtf8Bytes(settings, Json));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The change still holds for this run; only the next start will not know it.
-            Log.Warning($"GameSettings: the settings could not be saved to {FilePath}: {e.Message}");
-        }
+    /// <summary>The settings as the file holds them.</summary>
+    internal byte[] ToFile() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
 
-        Changed?.Invoke(settings);
-    }
-
-    /// <summary>Forgets the settings of this run (a fresh process, for tests).</summary>
-    internal static void Reset()
-    {
-        current = null;
-        Changed = null;
-    }
-
-    private GameSettings Checked()
+    /// <summary>Brings every value back into its range; what cannot be brought back gives its default.</summary>
+    internal GameSettings Checked()
     {
         Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : 0.8f;
         Antialiasing = Antialiasing?.Trim().ToLowerInvariant() switch

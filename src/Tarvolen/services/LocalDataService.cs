@@ -18,7 +18,17 @@ public sealed class LocalDataService<T>
 
     private T? data;
 
+    /// <summary>A store in the current game's data folder; see <see cref="LocalDataService(string, string?)"/>.</summary>
     public LocalDataService(string? fileName = null)
+        : this(GlobalVariables.LocalDataFilePath, fileName)
+    {
+    }
+
+    /// <summary>
+    /// A store of the file <paramref name="fileName"/> in <paramref name="localDataFilePath"/> (a folder followed by
+    /// "/"), loaded at once; without a file name, a memory-only store.
+    /// </summary>
+    public LocalDataService(string localDataFilePath, string? fileName)
     {
         if (fileName is null)
         {
@@ -26,7 +36,7 @@ public sealed class LocalDataService<T>
         }
 
         dataFileName = fileName;
-        filePath = GlobalVariables.LocalDataFilePath + fileName;
+        filePath = localDataFilePath + fileName;
         LoadData();
     }
 

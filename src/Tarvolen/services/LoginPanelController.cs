@@ -40,6 +40,7 @@ public class LoginPanelController : Behaviour
     /// <summary>Whether the panel creates an account instead of signing in.</summary>
     public bool creatingAccount;
 
+    private GameContext? game;
     private int attemptsRunning;
     private float shownShift;
     private Task lastAttempt = Task.CompletedTask;
@@ -59,9 +60,14 @@ public class LoginPanelController : Behaviour
         FocusFirstField();
     }
 
+    // The game this panel belongs to, and its sign-in.
+    private GameContext Game => game ??= GameContext.Current;
+
+    private SignIn SignIn => Game.SignIn;
+
     private async Task CreateAsync()
     {
-        LocalDataServices.InitServices();
+        SignIn.Stores.InitServices();
         var kept = IsAuthenticated();
         if (kept)
         {
@@ -72,8 +78,8 @@ public class LoginPanelController : Behaviour
 
         try
         {
-            await ServiceSettings.WhenAvailableAsync();
-            apiService = new ApiService();
+            await SignIn.Service.WhenAvailableAsync();
+            apiService = SignIn.NewClient();
             await CheckAuthentication();
         }
         catch (Exception e)
@@ -81,8 +87,8 @@ public class LoginPanelController : Behaviour
             // The menu stays as the scene set it up, with the sign-in panel; the player reads why the kept sign-in did
             // not go through and can sign in again by hand.
             Log.Warning($"LoginPanelController: the sign-in check failed: {e.Message}");
-            apiService ??= ServiceSettings.BaseAddress is null ? null : new ApiService();
-            SetError(SignInFlow.Describe(e));
+            apiService ??= SignIn.Service.BaseAddress is null ? null : SignIn.NewClient();
+            SetError(SignInFlow.Describe(e, SignIn.Service));
         }
         finally
         {
@@ -130,7 +136,7 @@ public class LoginPanelController : Behaviour
         await RunAttempt(api => api.register(email, password), email);
     }
 
-    private async Task RunAttempt(Func<ApiService, Task> signIn, string email)
+    private async Task RunAttempt(Func<ApiService, Task> attempt, string email)
     {
         attemptsRunning++;
         ShowMode();
@@ -142,11 +148,11 @@ public class LoginPanelController : Behaviour
         try
         {
             await before;
-            await ServiceSettings.WhenAvailableAsync();
-            var api = apiService ??= new ApiService();
-            await signIn(api);
-            GameRecordOutbox.SignedIn(email);
-            KeptSignIn.KeepAfterQuit = keepLoginToggle?.IsOn ?? true;
+            await SignIn.Service.WhenAvailableAsync();
+            var api = apiService ??= SignIn.NewClient();
+            await attempt(api);
+            SignIn.Outbox.SignedIn(email);
+            SignIn.KeepAfterQuit = keepLoginToggle?.IsOn ?? true;
             await CheckAuthentication();
             ResetPanelState();
             if (IsAuthenticated())
@@ -157,7 +163,7 @@ public class LoginPanelController : Behaviour
         }
         catch (Exception e)
         {
-            SetError(SignInFlow.Describe(e));
+            SetError(SignInFlow.Describe(e, SignIn.Service));
         }
         finally
         {
@@ -181,7 +187,7 @@ public class LoginPanelController : Behaviour
         }
 
         var api = apiService ?? throw new InvalidOperationException("The sign-in check cannot run: there is no service client.");
-        if (!await SignInFlow.RenewAndFetchAsync(api))
+        if (!await SignInFlow.RenewAndFetchAsync(api, Game))
         {
             Logout();
             ResetPanelState();
@@ -189,12 +195,12 @@ public class LoginPanelController : Behaviour
         }
 
         ResetPanelState();
-        GameRecordOutbox.SendPendingAsync(api).Forget("GameRecordOutbox.SendPendingAsync");
+        SignIn.Outbox.SendPendingAsync(api).Forget("GameRecordOutbox.SendPendingAsync");
     }
 
     public bool IsAuthenticated()
     {
-        var held = LocalDataServices.UserAuthDataService?.Data?.token is not null;
+        var held = SignIn.Stores.UserAuthDataService?.Data?.token is not null;
         Log.Info($"token: {(held ? "a user token is held" : "no user token")}");
         return held;
     }
@@ -223,8 +229,8 @@ public class LoginPanelController : Behaviour
     public void Logout()
     {
         Log.Info("LoginPanelController.Logout: signed out; the login panel shows");
-        LocalDataServices.ClearAll();
-        GameRecordOutbox.SignedOut();
+        SignIn.Stores.ClearAll();
+        SignIn.Outbox.SignedOut();
         loginPanel?.SetActive(true);
         activate_auth_depandant_objects(false);
         FocusFirstField();
@@ -239,8 +245,8 @@ public class LoginPanelController : Behaviour
         string? problem = null;
         try
         {
-            await ServiceSettings.WhenAvailableAsync();
-            await (apiService ??= new ApiService()).sign_out_everywhere();
+            await SignIn.Service.WhenAvailableAsync();
+            await (apiService ??= SignIn.NewClient()).SignOutEverywhere();
             Log.Info("LoginPanelController.LogoutEverywhere: every session of the account has ended");
         }
         catch (AuthenticationFailureException)
@@ -249,7 +255,7 @@ public class LoginPanelController : Behaviour
         }
         catch (Exception e)
         {
-            problem = "Signed out on this computer only: " + SignInFlow.Describe(e);
+            problem = "Signed out on this computer only: " + SignInFlow.Describe(e, SignIn.Service);
         }
 
         Logout();

@@ -3,9 +3,15 @@ using System.Net.Sockets;
 
 namespace Tarvolen;
 
-/// <summary>The one HTTP client every endpoint shares.</summary>
+/// <summary>
+/// The one HTTP client every endpoint of every game in the process shares: it pools the connections and holds nothing
+/// of a player; each request carries its own timeouts.
+/// </summary>
 internal static class ServiceHttp
 {
+    /// <summary>How long opening a connection for a request may take, set on the request by its endpoint.</summary>
+    public static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeout = new("Tarvolen.ConnectTimeout");
+
     public static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
         // A redirect could lead a token somewhere the address rule never saw.
@@ -17,14 +23,15 @@ internal static class ServiceHttp
         ConnectCallback = ConnectAsync,
     })
     {
-        // Each request carries its own deadline (ServiceTimeouts.Request), read when it starts.
+        // Each request carries its own deadline (its sign-in's request timeout), read when it starts.
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    // The handler's own connect timeout is fixed once the first request went out; this one follows the setting.
+    // The handler's own connect timeout is fixed once the first request went out; this one follows the setting of the
+    // request that asked for the connection.
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
     {
-        var limit = ServiceTimeouts.Connect;
+        var limit = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeout, out var set) ? set : ServiceTimeouts.DefaultConnect;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         deadline.CancelAfter(limit);
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };

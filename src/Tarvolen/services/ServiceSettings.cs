@@ -3,34 +3,36 @@ using System.Net;
 namespace Tarvolen;
 
 /// <summary>
-/// Where the account and game-data service lives. The desktop program sets it at start: the embedded service's
-/// loopback address, or a configured one. Passwords and tokens go only to an https:// origin, or over plain http://
-/// to a loopback address of this computer.
+/// Where a sign-in's account and game-data service lives, and how long its clients wait for it. The desktop program
+/// sets it at start: the embedded service's loopback address, or a configured one. Passwords and tokens go only to an
+/// https:// origin, or over plain http:// to a loopback address of this computer.
 /// </summary>
-public static class ServiceSettings
+public sealed class ServiceSettings
 {
-    private static string? baseAddress;
-    private static Task<string>? pendingAddress;
+    private string? baseAddress;
+    private Task<string>? pendingAddress;
 
     /// <summary>The service's base address without a trailing "/"; absent until the program sets it.</summary>
-    public static string? BaseAddress
+    public string? BaseAddress
     {
         get => baseAddress;
         set => baseAddress = value is null ? null : CheckBaseAddress(value);
     }
 
+    public ServiceTimeouts Timeouts { get; } = new();
+
     /// <summary>
     /// The address of a service that is still starting (the embedded one starts beside the window, not before it):
     /// <see cref="WhenAvailableAsync"/> waits for it.
     /// </summary>
-    public static void SetPendingAddress(Task<string> address)
+    public void SetPendingAddress(Task<string> address)
     {
         baseAddress = null;
         pendingAddress = address;
     }
 
     /// <summary>Waits until the address is known; raises the failure of a service that did not start.</summary>
-    public static async Task WhenAvailableAsync()
+    public async Task WhenAvailableAsync()
     {
         if (baseAddress is null && pendingAddress is { } pending)
         {
@@ -90,10 +92,4 @@ public static class ServiceSettings
         uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6
         && IPAddress.TryParse(uri.IdnHost, out var ip)
         && IPAddress.IsLoopback(ip);
-
-    internal static void Reset()
-    {
-        baseAddress = null;
-        pendingAddress = null;
-    }
 }

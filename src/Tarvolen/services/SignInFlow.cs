@@ -17,11 +17,11 @@ public static class SignInFlow
     public const string ExpiredMessage = "Your sign-in has expired; please sign in again.";
 
     /// <summary>
-    /// Renews the kept token, then fetches the tables and the progress record into <see cref="AppSettings"/> and the
-    /// player-data store. False when the service rejected the token (the stored tokens are wiped by then); any other
-    /// failure of the renewal is raised. A failed fetch is not: a fresh progress record stands in.
+    /// Renews the kept token, then fetches the tables and the progress record into <paramref name="game"/>'s level
+    /// tables and player-data store. False when the service rejected the token (the stored tokens are wiped by then);
+    /// any other failure of the renewal is raised. A failed fetch is not: a fresh progress record stands in.
     /// </summary>
-    public static async Task<bool> RenewAndFetchAsync(ApiService api)
+    public static async Task<bool> RenewAndFetchAsync(ApiService api, GameContext game)
     {
         try
         {
@@ -32,20 +32,20 @@ public static class SignInFlow
             return false;
         }
 
-        await FetchAsync(api);
+        await FetchAsync(api, game);
         return true;
     }
 
     /// <summary>The two level tables, then the progress record, each awaited before the next starts.</summary>
-    public static async Task FetchAsync(ApiService api)
+    public static async Task FetchAsync(ApiService api, GameContext game)
     {
         PlayerData? progress;
         try
         {
-            AppSettings.tarvolenCoreTrainingLevels = await api.getCoreTrainingLevels();
-            AppSettings.tarvolenAssessmentTrainingLevels = await api.getAssessmentTrainingLevels();
+            game.CoreLevels = await api.getCoreTrainingLevels();
+            game.AssessmentLevels = await api.getAssessmentTrainingLevels();
             // A level unlocked while the service was out of reach goes first, so the fetch below brings it back.
-            await GameRecordOutbox.SendPendingProgressAsync(api);
+            await game.SignIn.Outbox.Progress.SendPendingAsync(api);
             progress = await api.getGameData();
         }
         catch (Exception e)
@@ -57,19 +57,19 @@ public static class SignInFlow
 
         progress ??= new PlayerData();
         // A record kept from a longer table must not point past the end of today's.
-        ClampTo(ref progress.HighestCoreTrainingLevelUnlocked, AppSettings.tarvolenCoreTrainingLevels);
-        ClampTo(ref progress.HighestAssessmentLevelUnlocked, AppSettings.tarvolenAssessmentTrainingLevels);
-        var store = LocalDataServices.PlayerDataService ?? throw new InvalidOperationException("The local record stores have not been created yet.");
+        ClampTo(ref progress.HighestCoreTrainingLevelUnlocked, game.CoreLevels);
+        ClampTo(ref progress.HighestAssessmentLevelUnlocked, game.AssessmentLevels);
+        var store = game.SignIn.Stores.PlayerDataService ?? throw new InvalidOperationException("The local record stores have not been created yet.");
         store.Data = progress;
     }
 
     /// <summary>
-    /// The failure in the player's words: the service's own error text as it came, a line that names the address
-    /// for a service that cannot be reached, and plain sentences for the rest.
+    /// The failure in the player's words: the service's own error text as it came, a line that names the address of
+    /// <paramref name="service"/> for a service that cannot be reached, and plain sentences for the rest.
     /// </summary>
-    public static string Describe(Exception failure)
+    public static string Describe(Exception failure, ServiceSettings service)
     {
-        var address = ServiceSettings.BaseAddress ?? "(no address set)";
+        var address = service.BaseAddress ?? "(no address set)";
         return failure switch
         {
             AuthenticationFailureException => ExpiredMessage,

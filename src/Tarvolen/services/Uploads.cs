@@ -4,19 +4,19 @@ using Tarvolen.Engine;
 namespace Tarvolen;
 
 /// <summary>
-/// The uploads of progress and game records that scenes have started and that have not finished yet, so the
-/// program can give them a short while to reach the service when it quits.
+/// The uploads of progress and game records that scenes of one game have started and that have not finished yet, so
+/// the program can give them a short while to reach the service when it quits.
 /// </summary>
-public static class Uploads
+public sealed class Uploads
 {
     /// <summary>How long the program waits, at most, for uploads already started when it quits.</summary>
     public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(2);
 
-    private static readonly Lock gate = new();
-    private static readonly List<Task> inFlight = [];
+    private readonly Lock gate = new();
+    private readonly List<Task> inFlight = [];
 
     /// <summary>Uploads started and not yet finished.</summary>
-    public static int InFlight
+    public int InFlight
     {
         get
         {
@@ -32,7 +32,7 @@ public static class Uploads
     /// back to the loop's thread, in a later frame or in <see cref="WaitAll"/> while the program closes. A failure is
     /// logged under <paramref name="what"/>.
     /// </summary>
-    public static void Start(string what, Func<Task> upload)
+    public void Start(string what, Func<Task> upload)
     {
         Task task;
         try
@@ -68,7 +68,7 @@ public static class Uploads
     /// Meanwhile it runs the frame loop's queued continuations itself, so the program can call it after the loop
     /// has stopped and the uploads still finish on the loop's thread.
     /// </summary>
-    public static bool WaitAll(TimeSpan limit)
+    public bool WaitAll(TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();
         while (true)

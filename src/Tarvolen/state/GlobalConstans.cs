@@ -1,6 +1,9 @@
 namespace Tarvolen;
 
-/// <summary>The system's constants. The two web links are deployment settings, filled in when the program starts.</summary>
+/// <summary>
+/// The system's constants. The two web links are deployment settings, filled in when the program starts; they belong
+/// to the current game (<see cref="GameContext"/>).
+/// </summary>
 public static class GlobalConstans
 {
     public const int AssessmentTrainingSessionNumber = 20;
@@ -13,8 +16,16 @@ public static class GlobalConstans
     public const int StartMenuCanvasCurveAngleForOculusGo = 20;
 
     /// <summary>The introduction video opened from the start menu.</summary>
-    public static string YouTubeVideoURL { get; set; } = "";
+    public static string YouTubeVideoURL
+    {
+        get => GameContext.Current.VideoLink;
+        set => GameContext.Current.VideoLink = value;
+    }
 
     /// <summary>The application's page in the store.</summary>
-    public static string AppLinkOnGooglePlay { get; set; } = "";
+    public static string AppLinkOnGooglePlay
+    {
+        get => GameContext.Current.StoreLink;
+        set => GameContext.Current.StoreLink = value;
+    }
 }

@@ -3,17 +3,29 @@ using Tarvolen.Engine;
 namespace Tarvolen;
 
 /// <summary>
-/// Base of components of which one instance per type is registered process-wide, so other components reach it
-/// without a scene reference. A second instance created while the first is live removes its own scene object.
+/// Base of components of which one instance per type is registered in each game loop, so other components of that
+/// loop reach it without a scene reference. A second instance created while the first is live removes its own scene
+/// object.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    protected static T? instance;
-
-    /// <summary>One-shot: subscribers are called at the next registration, then dropped.</summary>
-    public static event Action? OnInstanceSetEvent;
+    /// <summary>One-shot: subscribers are called at the next registration in the running loop, then dropped.</summary>
+    public static event Action? OnInstanceSetEvent
+    {
+        add => Registered.Waiting += value;
+        remove => Registered.Waiting -= value;
+    }
 
     public static T? Instance => instance;
+
+    /// <summary>The registered instance of the running loop; none while no loop runs.</summary>
+    protected static T? instance
+    {
+        get => GameLoop.HasCurrent ? GameLoop.Current.GetSystem<Registration>().Instance : null;
+        set => Registered.Instance = value;
+    }
+
+    private static Registration Registered => GameLoop.Current.GetSystem<Registration>();
 
     /// <summary>The creation step.</summary>
     protected override void Awake()
@@ -25,11 +37,12 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         }
 
         instance = (T)this;
-        var subscribers = OnInstanceSetEvent;
+        var registration = Registered;
+        var subscribers = registration.Waiting;
         if (subscribers is not null)
         {
             // Dropped before the call, so a subscriber that signs up again waits for the next registration.
-            OnInstanceSetEvent = null;
+            registration.Waiting = null;
             subscribers();
         }
     }
@@ -43,10 +56,11 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         }
     }
 
-    /// <summary>Forgets the registration and its subscribers (a fresh process, for tests).</summary>
-    internal static void ResetRegistration()
+    /// <summary>The registration of T in one loop; the loop makes it at first use.</summary>
+    private sealed class Registration
     {
-        instance = null;
-        OnInstanceSetEvent = null;
+        public T? Instance { get; set; }
+
+        public Action? Waiting { get; set; }
     }
 }

@@ -16,5 +16,5 @@ public sealed record Palette(Color BallDefault, Color BallTarget, Color BallInco
         Look.BallTargetSafe);
 
     /// <summary>The palette the player chose in the settings menu; a scene takes it when it is built.</summary>
-    public static Palette Current => GameSettings.Current.ColourSafe ? ColourSafe : Default;
+    public static Palette Current => GameContext.Current.Settings.Current.ColourSafe ? ColourSafe : Default;
 }

@@ -25,7 +25,7 @@ public sealed class ReplayLog
     /// The most characters the packed frame times may take; beyond it (a long session at hundreds of frames a second)
     /// they are left out, so the record stays well inside what the service accepts and still reaches it.
     /// </summary>
-    internal static int FrameTimesBudget { get; set; } = 512 * 1024;
+    internal const int FrameTimesBudget = 512 * 1024;
 
     public string Scene { get; init; } = "";
 
@@ -85,8 +85,11 @@ public sealed class ReplayLog
         return size;
     }
 
-    /// <summary>The "replay" member of the game record: plain numbers and arrays, the frame times packed.</summary>
-    public Dictionary<string, object?> ToRecordValue()
+    /// <summary>
+    /// The "replay" member of the game record: plain numbers and arrays, the frame times packed, unless they take more
+    /// than <paramref name="frameTimesBudget"/> characters.
+    /// </summary>
+    public Dictionary<string, object?> ToRecordValue(int frameTimesBudget = FrameTimesBudget)
     {
         var rounds = new List<object[]>(Rounds.Count);
         foreach (var r in Rounds)
@@ -128,7 +131,7 @@ public sealed class ReplayLog
                 ["time"] = Clock.SinceStart,
             },
             ["frame_count"] = FrameTimes.Count,
-            ["frame_times"] = frameTimes.Length <= FrameTimesBudget ? frameTimes : null,
+            ["frame_times"] = frameTimes.Length <= frameTimesBudget ? frameTimes : null,
             ["clicks"] = clicks,
             ["pauses"] = PauseToggles,
         };

@@ -66,17 +66,19 @@ public partial class TrainingSceneController
             HighestCoreTrainingLevelUnlocked = progress.HighestCoreTrainingLevelUnlocked,
             HighestAssessmentLevelUnlocked = progress.HighestAssessmentLevelUnlocked,
         };
+        var game = GameContext.Current;
+        var outbox = game.SignIn.Outbox;
         if (api is null)
         {
-            GameRecordOutbox.KeepProgress(snapshot);
+            outbox.Progress.Keep(snapshot);
             Log.Warning("TrainingSceneController.uploadGameData: no service client; the progress record waits in the outbox.");
             return;
         }
 
-        Uploads.Start("TrainingSceneController.uploadGameData", async () =>
+        game.Uploads.Start("TrainingSceneController.uploadGameData", async () =>
         {
-            await GameRecordOutbox.SendProgressAsync(api, snapshot);
-            await GameRecordOutbox.SendPendingAsync(api);
+            await outbox.Progress.SendAsync(api, snapshot);
+            await outbox.SendPendingAsync(api);
         });
     }
 
@@ -90,16 +92,17 @@ public partial class TrainingSceneController
         }
 
         // Written now, on the main thread, so the record is the session's as it ended.
-        var json = WireJson.Serialize(gameRecord);
+        var json = GameRecordJson.Write(gameRecord);
         var api = apiService;
+        var game = GameContext.Current;
         if (api is null)
         {
-            GameRecordOutbox.Enqueue(json);
+            game.SignIn.Outbox.Enqueue(json);
             Log.Warning("TrainingSceneController.submitTrainingResults: no service client; the game record waits in the outbox.");
             return;
         }
 
-        Uploads.Start("TrainingSceneController.submitTrainingResults", () => GameRecordOutbox.SendAsync(api, json));
+        game.Uploads.Start("TrainingSceneController.submitTrainingResults", () => game.SignIn.Outbox.SendAsync(api, json));
     }
 
     /// <summary>Fills the results board: the session's levels, accuracy and duration.</summary>
@@ -225,7 +228,7 @@ public partial class TrainingSceneController
     {
         ReleaseHeldRecord(null);
         heldRecord = record;
-        heldInOutbox = GameRecordOutbox.Hold(WireJson.Serialize(record));
+        heldInOutbox = GameContext.Current.SignIn.Outbox.Hold(GameRecordJson.Write(record));
         heldEmotionPanel = scoreBoard?.GetComponentInChildren<EmotionPanel>(includeInactive: true);
         if (heldEmotionPanel is not null)
         {
@@ -253,15 +256,16 @@ public partial class TrainingSceneController
         }
 
         record.Set(EmotionKey, emotion);
-        var json = WireJson.Serialize(record);
+        var json = GameRecordJson.Write(record);
         var api = apiService;
+        var game = GameContext.Current;
         if (api is null)
         {
-            GameRecordOutbox.LetGo(held, json);
+            game.SignIn.Outbox.LetGo(held, json);
             Log.Warning("TrainingSceneController.submitTrainingResults: no service client; the game record waits in the outbox.");
             return;
         }
 
-        Uploads.Start("TrainingSceneController.submitTrainingResults", () => GameRecordOutbox.SendHeldAsync(api, held, json));
+        game.Uploads.Start("TrainingSceneController.submitTrainingResults", () => game.SignIn.Outbox.SendHeldAsync(api, held, json));
     }
 }

@@ -114,7 +114,7 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
     protected override void Awake()
     {
         instance = this;
-        apiService = new ApiService();
+        apiService = GameContext.Current.SignIn.NewClient();
         playerDataService = LocalDataServices.PlayerDataService;
         Application.CloseRequested = OnCloseRequested;
     }

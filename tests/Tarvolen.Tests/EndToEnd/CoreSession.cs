@@ -23,7 +23,7 @@ internal static class CoreSession
             Assert.Equal("Awesome! You got them all!", controller.msgDisplay!.Text);
         }
 
-        host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf && Uploads.InFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf && GameContext.Current.Uploads.InFlight == 0, SceneDriver.RealLimit);
         Assert.StartsWith($"1\n{TrainingScene2D.CoreRounds}\n", controller.scoreBoardTextRight!.Value, StringComparison.Ordinal);
         Assert.Equal(TrainingScene2D.CoreRounds, LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked);
     }

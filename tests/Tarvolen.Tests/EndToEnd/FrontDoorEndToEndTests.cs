@@ -85,14 +85,11 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
             MenuDriver.WaitForSignIn(host, () => !MenuDriver.Login.loginPanel!.ActiveSelf);
         }
 
-        KeptSignIn.ApplyAtQuit();
+        Account.ApplyAtQuit();
         Assert.True(File.Exists(PathOf(LocalDataServices.UserAuthFileName)));
 
         // A later start of the program: the kept token lands on the mode panel without a key pressed.
-        GlobalVariables.Reset();
-        GlobalVariables.LocalDataFilePath = DataFolder + "/";
-        LocalDataServices.Reset();
-        AppSettings.Reset();
+        Restart();
         service.Clear();
         using (var host = new HeadlessHost(Build.Scenes, 1f / 60f))
         {
@@ -138,7 +135,7 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
         Assert.Equal(0, service.Requests.Count(r => r == "/api/game/create_record"));
 
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Close Results Button"));
-        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => Context.Uploads.InFlight == 0, SceneDriver.RealLimit);
         Assert.Equal(1, service.Requests.Count(r => r == "/api/game/create_record"));
         Assert.Equal(TrainingScene2D.CoreRounds, controller.trainingLevelSelector!.currentIndex);
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.frontCanvas!, "Exit Button"));

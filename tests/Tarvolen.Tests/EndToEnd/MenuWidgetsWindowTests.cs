@@ -159,7 +159,7 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         var menu = MenuDriver.Menu;
         var panel = menu.progressPanel!.GetComponent<ProgressPanelController>()!;
         var plots = new[] { panel.levelPlot!, panel.accuracyPlot!, panel.thresholdPlot! };
-        var api = new ApiService();
+        var api = Account.NewClient();
         var sessions = ProgressRecords.ThreeSessions;
         var shots = new List<Shot>();
         try

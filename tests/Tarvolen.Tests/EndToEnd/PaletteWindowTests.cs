@@ -36,7 +36,7 @@ public sealed class PaletteWindowTests : ServiceTest
     {
         var problem = DisplayCheck.Problem();
         Skip.If(problem is not null, $"No display for the window test: {problem}");
-        GameSettings.Change(s => s.ColourSafe = colourSafe);
+        Context.Settings.Change(s => s.ColourSafe = colourSafe);
         var palette = colourSafe ? Palette.ColourSafe : Palette.Default;
         Color[] looks = [palette.BallDefault, Palette.Default.BallTarget, Palette.Default.BallIncorrect, Palette.ColourSafe.BallTarget, Palette.ColourSafe.BallIncorrect];
 

@@ -13,7 +13,7 @@ internal static class SceneDriver
     public static async Task<EmbeddedService> StartServiceAsync(string folder)
     {
         var service = await EmbeddedService.StartAsync(new ServerOptions { DataFolder = folder, PasswordIterations = 1000 });
-        ServiceSettings.BaseAddress = service.Address.ToString();
+        GameContext.Current.SignIn.Service.BaseAddress = service.Address.ToString();
         return service;
     }
 

@@ -23,7 +23,7 @@ public sealed class SessionReplayTests : ServiceTest
     public async Task A_played_session_replays_frame_for_frame_with_every_click_on_its_ball()
     {
         await using var service = await SceneDriver.StartServiceAsync(PathOf("service"));
-        await DirectSignIn.SignInAsync(Email, Password);
+        await DirectSignIn.SignInAsync(Context, Email, Password);
         GlobalVariables.TrainingMode = TrainingMode.Core;
 
         var host = SceneDriver.OpenTrainingScene();
@@ -56,7 +56,7 @@ public sealed class SessionReplayTests : ServiceTest
         host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf, SceneDriver.RealLimit);
         // The record waits on the board for the feeling question; closing the board sends it.
         controller.FinishReadingResults();
-        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => Context.Uploads.InFlight == 0, SceneDriver.RealLimit);
         var seed = controller.SessionSeed;
         host.Dispose();
 
@@ -99,7 +99,7 @@ public sealed class SessionReplayTests : ServiceTest
     public async Task A_session_started_from_its_start_button_replays_frame_for_frame()
     {
         await using var service = await SceneDriver.StartServiceAsync(PathOf("service"));
-        await DirectSignIn.SignInAsync(Email, Password);
+        await DirectSignIn.SignInAsync(Context, Email, Password);
         GlobalVariables.TrainingMode = TrainingMode.Custom;
         var host = SceneDriver.OpenTrainingScene();
         var controller = SceneDriver.Controller;
@@ -118,7 +118,7 @@ public sealed class SessionReplayTests : ServiceTest
         host.RunUntilReal(() => controller.scoreBoard!.ActiveSelf, SceneDriver.RealLimit);
         // The record waits on the board for the feeling question; closing the board sends it.
         controller.FinishReadingResults();
-        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => Context.Uploads.InFlight == 0, SceneDriver.RealLimit);
         host.Dispose();
 
         ReplaysAsSeen(await StoredRecord(service), seen, TrainingScene2D.CustomRounds);

@@ -14,7 +14,7 @@ public sealed class StereoEndToEndTests : ServiceTest
 
     public override void Dispose()
     {
-        StartupScene.Headset = HeadsetKind.None;
+        Context.Headset = HeadsetKind.None;
         base.Dispose();
     }
 
@@ -54,7 +54,7 @@ public sealed class StereoEndToEndTests : ServiceTest
         Assert.Equal(0, service.Requests.Count(r => r == "/api/game/create_record"));
 
         StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Close Results Button"), button);
-        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => Context.Uploads.InFlight == 0, SceneDriver.RealLimit);
         Assert.Equal(1, service.Requests.Count(r => r == "/api/game/create_record"));
         Assert.Equal(TrainingScene2D.CoreRounds, controller.trainingLevelSelector!.currentIndex);
         StereoDriver.Click(host, SceneDriver.ButtonNamed(controller.frontCanvas!, "Exit Button"), button);
@@ -64,7 +64,7 @@ public sealed class StereoEndToEndTests : ServiceTest
     /// <summary>From the first scene through the platform choice and signing up by keyboard to the training scene of the variant.</summary>
     private HeadlessHost SignUpAndOpenTheTrainingScene(HeadsetKind headset, string startMenu, string training, MouseButton button)
     {
-        StartupScene.Headset = headset;
+        Context.Headset = headset;
         var host = new HeadlessHost(Build.Scenes, 1f / 60f, seed: 11);
         host.RunUntil(() => SceneManager.ActiveSceneName == SelectPlatformScene.Name, 3.1f);
         host.Tap(Key.Right);

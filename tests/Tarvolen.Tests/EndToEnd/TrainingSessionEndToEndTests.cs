@@ -18,7 +18,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
     public async Task A_two_round_core_session_played_by_clicks_reaches_the_service_with_the_raised_progress()
     {
         await using var service = await SceneDriver.StartServiceAsync(PathOf("service"));
-        var signIn = await DirectSignIn.SignInAsync(Email, Password);
+        var signIn = await DirectSignIn.SignInAsync(Context, Email, Password);
         Assert.True(signIn.Registered);
         GlobalVariables.TrainingMode = TrainingMode.Core;
         var levels = AppSettings.tarvolenCoreTrainingLevels!;
@@ -36,7 +36,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
 
         host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 10);
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Emoji " + MenuExtras.Feelings[2]));
-        host.RunUntilReal(() => Uploads.InFlight == 0, SceneDriver.RealLimit);
+        host.RunUntilReal(() => Context.Uploads.InFlight == 0, SceneDriver.RealLimit);
         var duration = levels[0].timeInSeconds + levels[1].timeInSeconds;
         Assert.Equal("Start Level\nEnd Level\nAccuracy\nDuration\n", controller.scoreBoardTextLeft!.Value);
         Assert.Equal($"1\n2\n{100.0.ToString("F1", CultureInfo.CurrentCulture)}%\n{duration / 60}m{duration % 60}s\n", controller.scoreBoardTextRight!.Value);
@@ -64,15 +64,15 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
             Assert.Equal(MenuExtras.Feelings[2], record.EnumerateObject().Last() is { Name: "emotion" } last ? last.Value.GetString() : null);
         }
 
-        Assert.Equal(2, (await new ApiService().getGameData())!.HighestCoreTrainingLevelUnlocked);
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(2, (await Account.NewClient().getGameData())!.HighestCoreTrainingLevelUnlocked);
+        Assert.Equal(0, Account.Outbox.Count);
 
         // Closing the board goes back to the menu, which now offers the raised level.
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Close Results Button"));
         Assert.False(controller.scoreBoard!.ActiveSelf);
         Assert.True(controller.trainingPanel!.ActiveSelf);
         Assert.Equal(2, controller.trainingLevelSelector!.currentIndex);
-        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         using (var scope = service.Services.CreateScope())
         {
             Assert.Equal(1, await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().GameRecords.CountAsync());
@@ -83,9 +83,9 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
     public async Task Quitting_during_a_core_round_costs_a_level_and_the_upload_lands_within_the_grace_time()
     {
         await using var service = await SceneDriver.StartServiceAsync(PathOf("service"));
-        await DirectSignIn.SignInAsync(Email, Password);
-        await new ApiService().updateGameData(new PlayerData { HighestCoreTrainingLevelUnlocked = 3 });
-        var again = await DirectSignIn.SignInAsync(Email, Password);
+        await DirectSignIn.SignInAsync(Context, Email, Password);
+        await Account.NewClient().updateGameData(new PlayerData { HighestCoreTrainingLevelUnlocked = 3 });
+        var again = await DirectSignIn.SignInAsync(Context, Email, Password);
         Assert.False(again.Registered);
         Assert.Equal(3, again.Progress.HighestCoreTrainingLevelUnlocked);
         GlobalVariables.TrainingMode = TrainingMode.Core;
@@ -98,8 +98,8 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         host.RunUntil(() => controller.gamePhase == GamePhase.Movement, 30);
 
         host.Dispose();
-        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(2)));
-        Assert.Equal(2, (await new ApiService().getGameData())!.HighestCoreTrainingLevelUnlocked);
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(2)));
+        Assert.Equal(2, (await Account.NewClient().getGameData())!.HighestCoreTrainingLevelUnlocked);
     }
 
     // How the player leaves the board; then the feeling the record carries.
@@ -111,7 +111,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
     public async Task The_record_waits_for_the_feeling_question_and_reaches_the_service_once(string how, string? feeling)
     {
         await using var recording = await RecordingService.StartAsync(PathOf("service"));
-        await DirectSignIn.SignInAsync(Email, Password);
+        await DirectSignIn.SignInAsync(Context, Email, Password);
         GlobalVariables.TrainingMode = TrainingMode.Custom;
         var host = SceneDriver.OpenTrainingScene(seed: 3);
         var open = true;
@@ -124,11 +124,11 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
             SceneDriver.ClickTargets(host);
             host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 10);
             host.RunSeconds(0.5f);
-            Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+            Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
 
             // Kept, so nothing is lost, but not sent while the question is open.
             Assert.True(controller.IsRecordHeld);
-            Assert.Equal(1, GameRecordOutbox.Count);
+            Assert.Equal(1, Account.Outbox.Count);
             Assert.DoesNotContain("/api/game/create_record", recording.Requests);
 
             switch (how)
@@ -152,19 +152,19 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
                     break;
             }
 
-            Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+            Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         }
         finally
         {
             if (open)
             {
                 host.Dispose();
-                Uploads.WaitAll(TimeSpan.FromSeconds(10));
+                Context.Uploads.WaitAll(TimeSpan.FromSeconds(10));
             }
         }
 
         Assert.Single(recording.Requests, r => r == "/api/game/create_record");
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, Account.Outbox.Count);
         using var scope = recording.Service.Services.CreateScope();
         var body = Assert.Single(await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().GameRecords.Select(r => r.Body).ToListAsync());
         var last = JsonDocument.Parse(body).RootElement.EnumerateObject().Last();

@@ -52,7 +52,7 @@ internal static class ProgressRecords
     public static async Task SignUpWithAsync(params Dictionary<string, object?>[] records)
     {
         LocalDataServices.InitServices();
-        var api = new ApiService();
+        var api = GameContext.Current.SignIn.NewClient();
         await api.register("someone.else@example.org", Password);
         await api.postGameRecord(Core("2026-12-22T09:00:00+00:00", 30, 0.99, 2, (40, 35, 45)));
         await api.register(Email, Password);

@@ -31,7 +31,7 @@ public sealed class RecordingService : IAsyncDisposable
         recording.Service = await EmbeddedService.StartAsync(
             new ServerOptions { DataFolder = folder, PasswordIterations = 1000 },
             services => services.AddSingleton<IStartupFilter>(new Recorder(recording.requests)));
-        ServiceSettings.BaseAddress = recording.Service.Address.ToString();
+        GameContext.Current.SignIn.Service.BaseAddress = recording.Service.Address.ToString();
         return recording;
     }
 

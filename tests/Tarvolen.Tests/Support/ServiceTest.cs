@@ -3,31 +3,48 @@ using Tarvolen.Engine;
 namespace Tarvolen.Tests.Support;
 
 /// <summary>
-/// A fresh process for each test: the static holders reset, a private data folder of its own, quiet console output,
-/// and a captured log.
+/// A game of its own for each test: a fresh context over a private data folder of its own, quiet console output,
+/// and a captured log. The context is entered here, in the constructor, so the test method and everything it starts
+/// run in it.
 /// </summary>
 public abstract class ServiceTest : IDisposable
 {
     protected ServiceTest()
     {
         Log.ToConsole = false;
-        GlobalVariables.Reset();
-        AppSettings.Reset();
-        LocalDataServices.Reset();
-        ServiceSettings.Reset();
-        KeptSignIn.Reset();
-        GameSettings.Reset();
         DataFolder = Path.Combine(Path.GetTempPath(), "tarvolen-tests-" + Guid.NewGuid().ToString("N"));
         AppPaths.EnsurePrivateFolder(DataFolder);
-        GlobalVariables.LocalDataFilePath = DataFolder + "/";
+        Context = GameContext.Enter(new GameContext(DataFolder));
         LogLines = Log.Capture();
     }
 
     protected string DataFolder { get; }
 
+    /// <summary>This test's game.</summary>
+    protected GameContext Context { get; private set; }
+
+    /// <summary>This test's game's sign-in: its stores, its service address and its outbox.</summary>
+    protected SignIn Account => Context.SignIn;
+
     protected LogCapture LogLines { get; }
 
     protected string PathOf(string fileName) => Path.Combine(DataFolder, fileName);
+
+    /// <summary>The settings as the next run of the program would read them from the file.</summary>
+    protected GameSettings SettingsOnDisk => GameSettings.Load(Context.Settings.FilePath);
+
+    /// <summary>
+    /// A later start of the program on the same computer: a new game over the same data folder, its service where the
+    /// last one's was, nothing of the last one's memory left. Call it from the test method itself, not from an async
+    /// helper, so the rest of the test plays in the new game.
+    /// </summary>
+    protected GameContext Restart()
+    {
+        var address = Account.Service.BaseAddress;
+        Context = GameContext.Enter(new GameContext(DataFolder));
+        Account.Service.BaseAddress = address;
+        return Context;
+    }
 
     /// <summary>Saves both authorisation records to their files through fresh stores.</summary>
     protected void SignedInAs(AuthData user, AuthData player)
@@ -45,12 +62,6 @@ public abstract class ServiceTest : IDisposable
     public virtual void Dispose()
     {
         LogLines.Dispose();
-        LocalDataServices.Reset();
-        ServiceSettings.Reset();
-        KeptSignIn.Reset();
-        GameSettings.Reset();
-        GlobalVariables.Reset();
-        AppSettings.Reset();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -8,7 +8,7 @@ namespace Tarvolen.Tests.Support;
 /// A training scene reduced to what the controller touches: the displays as text meshes, the menu's panels and
 /// windows as plain objects, the results board with its feeling question, the two level selectors with their
 /// panels, a camera and a ball template. The wall clock stands at <see cref="Start"/> until a test moves it. Built
-/// after the process-wide state has been reset (<see cref="ServiceTest"/>), with the first frame not yet run;
+/// in the test's own game (<see cref="ServiceTest"/>), with the first frame not yet run;
 /// <see cref="Session"/> builds the signed-in scene that whole sessions are played in, already opened.
 /// </summary>
 internal sealed class TrainingTestScene : IDisposable
@@ -27,8 +27,7 @@ internal sealed class TrainingTestScene : IDisposable
         GlobalVariables.TrainingMode = mode;
         AppSettings.tarvolenCoreTrainingLevels = coreLevels ?? [.. Enumerable.Range(0, 10).Select(i => new TarvolenLevel(4 + i, 2 + i, 3 + i))];
         AppSettings.tarvolenAssessmentTrainingLevels = assessmentLevels ?? [.. Enumerable.Range(0, 6).Select(i => new TarvolenLevel(6, 4 + i, 4))];
-        ServiceSettings.BaseAddress = serviceAddress;
-        GameRecordOutbox.Reset();
+        Context.SignIn.Service.BaseAddress = serviceAddress;
         LocalDataServices.InitServices();
         if (signedIn)
         {
@@ -111,6 +110,9 @@ internal sealed class TrainingTestScene : IDisposable
     ];
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The game the scene is played in: the test's own.</summary>
+    public GameContext Context { get; } = GameContext.Current;
 
     public TrainingSceneController Controller { get; }
 
@@ -228,10 +230,9 @@ internal sealed class TrainingTestScene : IDisposable
 
     public void Dispose()
     {
-        Uploads.WaitAll(TimeSpan.FromSeconds(10));
+        Context.Uploads.WaitAll(TimeSpan.FromSeconds(10));
         Host.Dispose();
-        Uploads.WaitAll(TimeSpan.FromSeconds(10));
-        Singleton<TrainingSceneController>.ResetRegistration();
+        Context.Uploads.WaitAll(TimeSpan.FromSeconds(10));
     }
 
     private static TextMesh Display(string name) => new GameObject(name).AddComponent<TextMesh>();

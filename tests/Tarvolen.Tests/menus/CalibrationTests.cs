@@ -57,8 +57,7 @@ public sealed class CalibrationTests : ServiceTest
             Assert.Equal((expected.PixelsPerMm, expected.ViewingDistanceCm), (screen.GetProperty("PixelsPerMm").GetDouble(), screen.GetProperty("ViewingDistanceCm").GetDouble()));
         }
 
-        GameSettings.Reset();
-        Assert.Equal(expected, GameSettings.Current.Screen);
+        Assert.Equal(expected, SettingsOnDisk.Screen);
         host.Tap(Key.Escape);
         Assert.Equal(CalibrationController.Step.Closed, calibration.CurrentStep);
         Assert.False(calibration.root!.ActiveSelf);
@@ -72,15 +71,15 @@ public sealed class CalibrationTests : ServiceTest
     {
         File.WriteAllText(PathOf(GameSettings.FileName), content);
 
-        Assert.Null(GameSettings.Current.Screen);
-        Assert.Equal(DegreesBasis.Nominal, DegreesBasis.For(60, 720, GameSettings.Current.Screen, stereo: false));
+        Assert.Null(Context.Settings.Current.Screen);
+        Assert.Equal(DegreesBasis.Nominal, DegreesBasis.For(60, 720, Context.Settings.Current.Screen, stereo: false));
     }
 
     [Fact]
     public void The_card_step_leaves_the_arrow_keys_to_a_focused_control_and_cancel_keeps_the_old_calibration()
     {
         var kept = new ScreenCalibration { PixelsPerMm = 4, ViewingDistanceCm = 55 };
-        GameSettings.Change(s => s.Screen = kept);
+        Context.Settings.Change(s => s.Screen = kept);
         using var host = MenuDriver.OpenStartMenu();
         var calibration = OpenFromTheSettingsMenu(host, out var status);
         Assert.Equal(CalibrationStatus.Describe(kept), status.Value);
@@ -94,8 +93,7 @@ public sealed class CalibrationTests : ServiceTest
         SceneDriver.Click(host, SceneDriver.ButtonNamed(calibration.root!, "Card Fits Button"));
         SceneDriver.Click(host, SceneDriver.ButtonNamed(calibration.root!, "Cancel Blind Spot Button"));
         Assert.False(calibration.root!.ActiveSelf);
-        GameSettings.Reset();
-        Assert.Equal(kept, GameSettings.Current.Screen);
+        Assert.Equal(kept, SettingsOnDisk.Screen);
     }
 
     private static CalibrationController OpenFromTheSettingsMenu(HeadlessHost host, out Text status)

@@ -18,8 +18,7 @@ public sealed class ColourSafeSettingTests : ServiceTest
             box.IsOn = true;
         }
 
-        GameSettings.Reset();
-        Assert.True(GameSettings.Current.ColourSafe);
+        Assert.True(SettingsOnDisk.ColourSafe);
 
         LocalDataServices.InitServices();
         LocalDataServices.PlayerDataService!.Data = new PlayerData();

@@ -12,8 +12,6 @@ public class LevelSelectionPanelsTests : ServiceTest
 
     public LevelSelectionPanelsTests()
     {
-        Singleton<MyInputManager>.ResetRegistration();
-        Singleton<TrainingSceneController>.ResetRegistration();
         host = new HeadlessHost();
         Camera.ScreenSize = new Vector2(1280, 720);
         EventSystem.Create();
@@ -24,8 +22,6 @@ public class LevelSelectionPanelsTests : ServiceTest
     public override void Dispose()
     {
         host.Dispose();
-        Singleton<MyInputManager>.ResetRegistration();
-        Singleton<TrainingSceneController>.ResetRegistration();
         base.Dispose();
     }
 

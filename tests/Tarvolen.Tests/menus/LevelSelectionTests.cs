@@ -11,18 +11,17 @@ public class LevelSelectionTests : IDisposable
     private static readonly Color OtherColor = Color.FromHex("#0000FF");
 
     private readonly HeadlessHost host = new(FrameTime);
+    private readonly GameObject input = new("input");
 
     public LevelSelectionTests()
     {
-        Singleton<MyInputManager>.ResetRegistration();
-        new GameObject("input").AddComponent<MyInputManager>();
+        input.AddComponent<MyInputManager>();
         host.RunFrame();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        Singleton<MyInputManager>.ResetRegistration();
         GC.SuppressFinalize(this);
     }
 
@@ -139,8 +138,13 @@ public class LevelSelectionTests : IDisposable
                 host.RunFrame();
                 break;
             case Fire1State.NoInputManager:
-                ReleaseFire1();
-                Singleton<MyInputManager>.ResetRegistration();
+                // The frame that releases Fire1, at whose end the input manager is gone.
+                host.Press(MouseButton.Left);
+                host.RunFrame();
+                EngineObject.Destroy(input);
+                host.Release(MouseButton.Left);
+                host.RunFrame();
+                Assert.Null(MyInputManager.Instance);
                 break;
             default:
                 host.RunFrame();

@@ -7,7 +7,7 @@ public sealed class ProgressHistoryTests
     private static StoredGameRecord Stored(long id, string json, string received = "2026-12-20T12:00:00Z") => new()
     {
         id = id,
-        received_at = DateTimeOffset.Parse(received, System.Globalization.CultureInfo.InvariantCulture),
+        ReceivedAt = DateTimeOffset.Parse(received, System.Globalization.CultureInfo.InvariantCulture),
         record = JsonDocument.Parse(json).RootElement.Clone(),
     };
 

@@ -101,7 +101,7 @@ public sealed class ProgressPanelTests : ServiceTest
         });
         Assert.False(panel.exportButton!.Interactable);
 
-        await new ApiService().postGameRecord(ProgressRecords.Core("2026-12-23T18:30:00+00:00", 0, 1.0, 3, (9.0, 7.5, 11.0)));
+        await Account.NewClient().postGameRecord(ProgressRecords.Core("2026-12-23T18:30:00+00:00", 0, 1.0, 3, (9.0, 7.5, 11.0)));
         MenuDriver.Menu.ShowSelectTrainingModePanel();
         panel = Open(host);
 

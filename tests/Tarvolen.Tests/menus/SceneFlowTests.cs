@@ -93,7 +93,7 @@ public sealed class SceneFlowTests : ServiceTest
     [InlineData(8.0, 7.9f, 8.1f)]
     public void The_real_start_up_scene_holds_its_picture_for_its_show_time_then_opens_the_platform_choice(double? showSeconds, float stillThere, float gone)
     {
-        StartupScene.ShowSeconds = showSeconds ?? StartupScene.PlayTime;
+        Context.StartupSeconds = showSeconds ?? StartupScene.PlayTime;
         using var host = new HeadlessHost(Build.Scenes, 1f / 50f);
         host.RunSeconds(stillThere);
         Assert.Equal(StartupScene.Name, SceneManager.ActiveSceneName);
@@ -127,7 +127,6 @@ public sealed class SceneFlowTests : ServiceTest
     public override void Dispose()
     {
         playTime = StartupScene.PlayTime;
-        StartupScene.ShowSeconds = StartupScene.PlayTime;
         base.Dispose();
     }
 }

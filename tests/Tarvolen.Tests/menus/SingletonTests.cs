@@ -1,8 +1,9 @@
 using Tarvolen.Engine;
+using Tarvolen.Tests.Support;
 
 namespace Tarvolen.Tests.Menus;
 
-public class SingletonTests : IDisposable
+public class SingletonTests : ServiceTest
 {
     public sealed class Manager : Singleton<Manager>
     {
@@ -14,12 +15,10 @@ public class SingletonTests : IDisposable
 
     private readonly HeadlessHost host = new();
 
-    public SingletonTests() => Singleton<Manager>.ResetRegistration();
-
-    public void Dispose()
+    public override void Dispose()
     {
         host.Dispose();
-        Singleton<Manager>.ResetRegistration();
+        base.Dispose();
     }
 
     private static Manager Create(string name, out GameObject obj)
@@ -56,6 +55,21 @@ public class SingletonTests : IDisposable
 
         var next = Create("next", out _);
         Assert.Same(next, Manager.Instance);
+    }
+
+    [Fact]
+    public void Each_game_loop_has_its_own_registration()
+    {
+        var first = Create("first", out _);
+        Assert.Same(first, Manager.Instance);
+
+        using var next = new HeadlessHost();
+        Assert.Null(Manager.Instance);
+        var second = Create("second", out var secondObject);
+        next.RunFrame();
+
+        Assert.Same(second, Manager.Instance);
+        Assert.True(secondObject.IsAlive);
     }
 
     [Fact]
@@ -98,13 +112,11 @@ public class SingletonTests : IDisposable
     [Fact]
     public void The_training_controller_always_takes_over_the_registration()
     {
-        Singleton<TrainingSceneController>.ResetRegistration();
         var first = new GameObject("first").AddComponent<TrainingSceneController>();
         var second = new GameObject("second").AddComponent<TrainingSceneController>();
         host.RunFrame();
 
         Assert.Same(second, TrainingSceneController.Instance);
         Assert.True(first.IsAlive);
-        Singleton<TrainingSceneController>.ResetRegistration();
     }
 }

@@ -47,9 +47,9 @@ public sealed class StartMenuTests : ServiceTest
     public void Back_leads_from_the_map_panel_to_the_mode_panel_and_from_there_out_of_the_menu_which_without_platform_selection_signs_out()
     {
         SignedInAs(new AuthData { role = "User", token = "u" }, new AuthData { role = "SoloPlayer", token = "p" });
-        LocalDataServices.Reset();
+        Restart();
         // Nothing listens here: the check fails, and the menu is left as it was set up.
-        ServiceSettings.BaseAddress = "http://127.0.0.1:9";
+        Account.Service.BaseAddress = "http://127.0.0.1:9";
         GlobalVariables.TrainingMode = TrainingMode.Core;
         using var host = MenuDriver.OpenStartMenu([.. Build.Scenes.Where(s => s.Name != SelectPlatformScene.Name)]);
         Assert.True(Menu.IsSelectMapPanelOpen);
@@ -116,8 +116,8 @@ public sealed class StartMenuTests : ServiceTest
     public void Signing_out_from_the_confirmation_leaves_the_mode_panel_under_the_login_panel()
     {
         SignedInAs(new AuthData { role = "User", token = "u" }, new AuthData { role = "SoloPlayer", token = "p" });
-        LocalDataServices.Reset();
-        ServiceSettings.BaseAddress = "http://127.0.0.1:9";
+        Restart();
+        Account.Service.BaseAddress = "http://127.0.0.1:9";
         using var host = MenuDriver.OpenStartMenu();
         Menu.ShowLogoutPanel();
 

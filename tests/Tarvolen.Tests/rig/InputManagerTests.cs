@@ -6,12 +6,9 @@ public class InputManagerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public InputManagerTests() => Singleton<MyInputManager>.ResetRegistration();
-
     public void Dispose()
     {
         host.Dispose();
-        Singleton<MyInputManager>.ResetRegistration();
     }
 
     [Fact]

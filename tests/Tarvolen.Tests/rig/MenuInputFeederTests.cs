@@ -12,7 +12,6 @@ public sealed class MenuInputFeederTests : IDisposable
 
     public MenuInputFeederTests()
     {
-        Singleton<MyInputManager>.ResetRegistration();
         module = EventSystem.Create().GetComponent<CurvedCanvasInputModule>()!;
         var head = new GameObject("head") { Tag = Camera.MainCameraTag };
         head.AddComponent<Camera>();
@@ -21,7 +20,6 @@ public sealed class MenuInputFeederTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Singleton<MyInputManager>.ResetRegistration();
     }
 
     [Fact]

@@ -1,8 +1,9 @@
 using Tarvolen.Engine;
+using Tarvolen.Tests.Support;
 
 namespace Tarvolen.Tests.Rig;
 
-public class PlatformTests : IDisposable
+public class PlatformTests : ServiceTest
 {
     private static readonly SceneDefinition[] Build =
     [
@@ -12,10 +13,11 @@ public class PlatformTests : IDisposable
 
     private readonly HeadlessHost host = new(Build);
 
-    public void Dispose()
+    public override void Dispose()
     {
         XRDevice.Model = "";
         host.Dispose();
+        base.Dispose();
     }
 
     [Theory]
@@ -75,13 +77,11 @@ public class PlatformTests : IDisposable
     [Fact]
     public void A_headset_scene_marks_the_whole_run_as_a_headset_run()
     {
-        GlobalVariables.Reset();
         new GameObject("platform").AddComponent<PlatformManager_PicoVR>();
         Assert.True(GlobalVariables.IsPicoVR);
 
         SceneManager.LoadScene("SelectPlatform");
         host.RunFrame();
         Assert.True(GlobalVariables.IsPicoVR);
-        GlobalVariables.Reset();
     }
 }

@@ -1,31 +1,21 @@
 using System.Numerics;
 using Tarvolen.Engine;
+using Tarvolen.Tests.Support;
 
 namespace Tarvolen.Tests.Rig;
 
-public class PlayerControllerTests : IDisposable
+public class PlayerControllerTests : ServiceTest
 {
     private const float FrameTime = 1f / 16f;
 
     private readonly HeadlessHost host = new(frameTime: FrameTime);
-    private readonly LogCapture log;
     private MyPlayerController? rig;
 
-    public PlayerControllerTests()
-    {
-        Log.ToConsole = false;
-        log = Log.Capture();
-        GlobalVariables.Reset();
-        Singleton<MyInputManager>.ResetRegistration();
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         host.Dispose();
-        log.Dispose();
         XRDevice.Model = "";
-        GlobalVariables.Reset();
-        Singleton<MyInputManager>.ResetRegistration();
+        base.Dispose();
     }
 
     private MyPlayerController Rig => rig ??= PlayerRig.Create(Vector3.Zero);
@@ -179,8 +169,8 @@ public class PlayerControllerTests : IDisposable
 
         Assert.Equal(0, calls);
         Assert.Equal("", XRSettings.LoadedDeviceName);
-        Assert.True(log.Contains("MyPlayerController::EnableCardboard"));
-        Assert.False(log.Contains("GoogleCheck.EnableCardboard"));
+        Assert.True(LogLines.Contains("MyPlayerController::EnableCardboard"));
+        Assert.False(LogLines.Contains("GoogleCheck.EnableCardboard"));
     }
 
     [Theory]
@@ -247,7 +237,7 @@ public class PlayerControllerTests : IDisposable
         Assert.Equal("cardboard", XRSettings.LoadedDeviceName);
         Assert.NotEqual(Quaternion.Identity, HeadTracker.CenterEyeRotation);
         Assert.Equal(HeadTracker.CenterEyeRotation, r.head!.Transform.LocalRotation);
-        Assert.True(log.Contains("MyPlayerController.EnablePhoneHeadTracking"));
+        Assert.True(LogLines.Contains("MyPlayerController.EnablePhoneHeadTracking"));
 
         // Stereo coming back on leaves the phone tracking in charge of the head.
         r.EnableCardboard(null);

@@ -15,7 +15,6 @@ public class RaycastTests : IDisposable
 
     public RaycastTests()
     {
-        Singleton<MyInputManager>.ResetRegistration();
         input = new GameObject("input").AddComponent<MyInputManager>();
         origin = new GameObject("eye");
         beam = new GameObject("beam").Transform;
@@ -33,7 +32,6 @@ public class RaycastTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Singleton<MyInputManager>.ResetRegistration();
     }
 
     private GameObject Target(string name, Vector3 position, bool aimable = true)

@@ -19,7 +19,7 @@ public class AnswerLimitsTests : ServiceTest
     public async Task A_service_that_takes_the_request_and_never_answers_fails_after_the_request_timeout()
     {
         server.Respond = _ => ScriptedResponse.Silence();
-        ServiceTimeouts.Request = TimeSpan.FromMilliseconds(300);
+        Account.Service.Timeouts.Request = TimeSpan.FromMilliseconds(300);
 
         var failure = await Assert.ThrowsAsync<TimeoutException>(() => Endpoint(server.BaseAddress).AsyncRequest("{}").WaitAsync(Patience));
 
@@ -41,12 +41,12 @@ public class AnswerLimitsTests : ServiceTest
         try
         {
             Skip.IfNot(FillQueue(address, fillers), "This system's TCP stack does not leave connections hanging on a full queue.");
-            ServiceTimeouts.Connect = TimeSpan.FromMilliseconds(300);
+            Account.Service.Timeouts.Connect = TimeSpan.FromMilliseconds(300);
 
             var clock = Stopwatch.StartNew();
             var failure = await Assert.ThrowsAnyAsync<Exception>(() => Endpoint($"http://127.0.0.1:{address.Port}").AsyncRequest("{}").WaitAsync(Patience));
 
-            Assert.True(clock.Elapsed < ServiceTimeouts.Request, $"gave up after {clock.Elapsed}");
+            Assert.True(clock.Elapsed < Account.Service.Timeouts.Request, $"gave up after {clock.Elapsed}");
             Assert.Contains("did not take the connection within 0.3 s", failure.Message + failure.InnerException?.Message);
         }
         finally
@@ -101,14 +101,13 @@ public class AnswerLimitsTests : ServiceTest
     [InlineData(-1)]
     public void A_timeout_must_be_longer_than_zero(int seconds)
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => ServiceTimeouts.Request = TimeSpan.FromSeconds(seconds));
-        Assert.Throws<ArgumentOutOfRangeException>(() => ServiceTimeouts.Connect = TimeSpan.FromSeconds(seconds));
-        Assert.Equal((ServiceTimeouts.DefaultConnect, ServiceTimeouts.DefaultRequest), (ServiceTimeouts.Connect, ServiceTimeouts.Request));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Account.Service.Timeouts.Request = TimeSpan.FromSeconds(seconds));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Account.Service.Timeouts.Connect = TimeSpan.FromSeconds(seconds));
+        Assert.Equal((ServiceTimeouts.DefaultConnect, ServiceTimeouts.DefaultRequest), (Account.Service.Timeouts.Connect, Account.Service.Timeouts.Request));
     }
 
     public override void Dispose()
     {
-        ServiceTimeouts.Reset();
         server.Dispose();
         base.Dispose();
     }

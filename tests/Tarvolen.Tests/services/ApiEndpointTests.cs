@@ -57,9 +57,9 @@ public class ApiEndpointTests : ServiceTest
         Assert.Equal(outcome == "rejected" ? (null, null) : ("user-token", "player-token"), tokens);
     }
 
-    // The game tells a refusal in the service's words from every other failure by ApiService.IsRefusal alone, so
-    // that rule is asked first: an answer it takes for a refusal reads "error …", and any other failure it claims
-    // (a rejected token, an unreadable answer) or misses fails the case.
+    // The game tells a refusal in the service's words from every other failure by its type alone, so that is asked
+    // first: an answer taken for a refusal reads "error …", and any other failure it claims (a rejected token, an
+    // unreadable answer) or misses fails the case.
     private static async Task<string> OutcomeOf(Task<PlayerData?> request)
     {
         try
@@ -67,7 +67,7 @@ public class ApiEndpointTests : ServiceTest
             var data = await request.WaitAsync(Patience);
             return data is null ? "no data" : $"data {data.HighestCoreTrainingLevelUnlocked}/{data.HighestAssessmentLevelUnlocked}";
         }
-        catch (Exception e) when (ApiService.IsRefusal(e))
+        catch (ServiceRefusalException e)
         {
             return "error " + e.Message;
         }
@@ -99,7 +99,7 @@ public class ApiEndpointTests : ServiceTest
     [Fact]
     public async Task A_rejected_token_is_wiped_from_the_files_even_before_the_stores_exist()
     {
-        LocalDataServices.Reset();
+        Restart();
         server.AnswerWith("""{"error":"bad_token"}""");
 
         await Assert.ThrowsAsync<AuthenticationFailureException>(() => Endpoint().AsyncRequest("{}").WaitAsync(Patience));
@@ -182,7 +182,7 @@ public class ApiEndpointTests : ServiceTest
 
         var failure = await Assert.ThrowsAsync<HttpRequestException>(() => Endpoint().AsyncRequest("{}").WaitAsync(Patience));
 
-        Assert.False(ApiService.IsRefusal(failure));
+        Assert.IsNotType<ServiceRefusalException>(failure, exactMatch: false);
         Assert.Contains(LogLines.Texts(LogLevel.Warning), l => l.Contains("/api/game/get_app_data") && l.Contains(failure.Message));
         Assert.Equal("user-token", Stored("user_auth.data").token);
     }
@@ -198,7 +198,7 @@ public class ApiEndpointTests : ServiceTest
         var failure = await Assert.ThrowsAsync<HttpRequestException>(() =>
             new ApiEndpoint<NoData>("POST", $"http://127.0.0.1:{port}/api/auth").AsyncRequest("{}").WaitAsync(Patience));
 
-        Assert.False(ApiService.IsRefusal(failure));
+        Assert.IsNotType<ServiceRefusalException>(failure, exactMatch: false);
     }
 
     [Theory]

@@ -12,8 +12,8 @@ public class ApiServiceTests : ServiceTest
 
     public ApiServiceTests()
     {
-        ServiceSettings.BaseAddress = server.BaseAddress + "/";
-        api = new ApiService();
+        Account.Service.BaseAddress = server.BaseAddress + "/";
+        api = Account.NewClient();
         SignedInAs(new AuthData("User", "user-token"), new AuthData("SoloPlayer", "player-token"));
     }
 

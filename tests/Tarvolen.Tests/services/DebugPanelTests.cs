@@ -68,7 +68,7 @@ public class DebugPanelTests : ServiceTest
     [Fact]
     public void The_lines_name_the_service_the_headset_layer_the_platform_and_the_version()
     {
-        ServiceSettings.BaseAddress = "https://tarvolen.example.org";
+        Account.Service.BaseAddress = "https://tarvolen.example.org";
         Application.Platform = RuntimePlatform.Android;
 
         host.RunFrame();

@@ -10,13 +10,14 @@ public class GameRecordOutboxTests : ServiceTest
 
     private readonly ScriptedHttpServer server = new();
     private readonly ApiService api;
+    private GameRecordOutbox outbox;
 
     public GameRecordOutboxTests()
     {
-        GameRecordOutbox.Reset();
-        LocalDataServices.InitServices();
+        outbox = Account.Outbox;
+        Account.Stores.InitServices();
         SignIn("token-of-ann");
-        api = new ApiService(server.BaseAddress);
+        api = new ApiService(server.BaseAddress, Account);
     }
 
     public override void Dispose()
@@ -27,8 +28,13 @@ public class GameRecordOutboxTests : ServiceTest
 
     private static string Record(int n) => $$"""{"game_name":"Tarvolen","n":{{n}},"accuracy":1.0}""";
 
-    private static void SignIn(string token) =>
-        LocalDataServices.UserAuthDataService!.Data = new AuthData { role = "User", token = token };
+    private static GameRecordJson Json(string record) => GameRecordJson.Parse(record);
+
+    private void SignIn(string token) =>
+        Account.Stores.UserAuthDataService!.Data = new AuthData { role = "User", token = token };
+
+    // A new process over the same files knows nothing of what the last one held in memory.
+    private void RestartOutbox() => outbox = new GameRecordOutbox(outbox.FolderPath);
 
     private List<(string Body, string? Token)> Received() =>
         [.. server.Requests.Where(r => r.Path == "/api/game/create_record").Select(r => (r.BodyText, r.Header("Authorization")))];
@@ -36,18 +42,18 @@ public class GameRecordOutboxTests : ServiceTest
     [SkippableFact]
     public void Records_are_kept_in_private_files_exactly_as_written()
     {
-        GameRecordOutbox.Enqueue(Record(1));
-        GameRecordOutbox.Enqueue(Record(2));
+        outbox.Enqueue(Json(Record(1)));
+        outbox.Enqueue(Json(Record(2)));
 
-        Assert.Equal([Record(1), Record(2)], GameRecordOutbox.Pending);
-        Assert.StartsWith(DataFolder, GameRecordOutbox.FolderPath);
+        Assert.Equal([Record(1), Record(2)], outbox.Pending);
+        Assert.StartsWith(DataFolder, outbox.FolderPath);
         if (OperatingSystem.IsWindows())
         {
             throw new SkipException("Unix file modes do not apply on Windows.");
         }
 
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(GameRecordOutbox.FolderPath));
-        foreach (var file in Directory.GetFiles(GameRecordOutbox.FolderPath))
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(outbox.FolderPath));
+        foreach (var file in Directory.GetFiles(outbox.FolderPath))
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         }
@@ -57,35 +63,47 @@ public class GameRecordOutboxTests : ServiceTest
     [InlineData("")]
     [InlineData("[1,2]")]
     [InlineData("{\"game_name\":")]
-    public void Only_a_json_object_is_taken(string json)
+    public void Only_a_json_object_is_taken_from_a_text(string json)
     {
-        Assert.Throws<ArgumentException>(() => GameRecordOutbox.Enqueue(json));
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Throws<ArgumentException>(() => GameRecordJson.Parse(json));
+    }
+
+    [Fact]
+    public void Only_what_is_written_as_a_json_object_is_a_record_and_it_is_written_once_as_it_stands()
+    {
+        Assert.Throws<ArgumentException>(() => GameRecordJson.Write(new[] { 1, 2 }));
+        Assert.Throws<ArgumentException>(() => GameRecordJson.Write("{}"));
+
+        var record = new GameRecord { { "game_name", "Tarvolen" }, { "accuracy", 1.0 } };
+        var written = GameRecordJson.Write(record);
+        record.Set("accuracy", 0.5);
+
+        Assert.Equal("""{"game_name":"Tarvolen","accuracy":1.0}""", written.Json);
     }
 
     [Fact]
     public async Task Waiting_records_go_oldest_first_with_the_users_token_and_leave_the_outbox()
     {
-        GameRecordOutbox.Enqueue(Record(1));
-        GameRecordOutbox.Enqueue(Record(2));
-        GameRecordOutbox.Enqueue(Record(3));
+        outbox.Enqueue(Json(Record(1)));
+        outbox.Enqueue(Json(Record(2)));
+        outbox.Enqueue(Json(Record(3)));
 
-        Assert.Equal(3, await GameRecordOutbox.SendPendingAsync(api));
+        Assert.Equal(3, await outbox.SendPendingAsync(api));
 
         Assert.Equal([(Record(1), "token-of-ann"), (Record(2), "token-of-ann"), (Record(3), "token-of-ann")], Received());
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, outbox.Count);
     }
 
     [Fact]
     public async Task A_record_sent_now_goes_before_the_waiting_ones_which_follow_its_success()
     {
-        GameRecordOutbox.Enqueue(Record(1));
-        GameRecordOutbox.Enqueue(Record(2));
+        outbox.Enqueue(Json(Record(1)));
+        outbox.Enqueue(Json(Record(2)));
 
-        await GameRecordOutbox.SendAsync(api, Record(3));
+        await outbox.SendAsync(api, Json(Record(3)));
 
         Assert.Equal([Record(3), Record(1), Record(2)], Received().Select(r => r.Body));
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, outbox.Count);
     }
 
     [Fact]
@@ -93,9 +111,9 @@ public class GameRecordOutboxTests : ServiceTest
     {
         server.Respond = _ => ScriptedResponse.Hangup();
 
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => GameRecordOutbox.SendAsync(api, Record(1)));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => outbox.SendAsync(api, Json(Record(1))));
 
-        Assert.Equal([Record(1)], GameRecordOutbox.Pending);
+        Assert.Equal([Record(1)], outbox.Pending);
     }
 
     public static TheoryData<string, ScriptedResponse> Undeliverable => new()
@@ -110,14 +128,14 @@ public class GameRecordOutboxTests : ServiceTest
     {
         _ = why;
         server.Respond = r => r.BodyText == Record(2) ? failure : ScriptedResponse.Json(Ok);
-        GameRecordOutbox.Enqueue(Record(1));
-        GameRecordOutbox.Enqueue(Record(2));
-        GameRecordOutbox.Enqueue(Record(3));
+        outbox.Enqueue(Json(Record(1)));
+        outbox.Enqueue(Json(Record(2)));
+        outbox.Enqueue(Json(Record(3)));
 
-        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+        Assert.Equal(1, await outbox.SendPendingAsync(api));
 
         Assert.Equal([Record(1), Record(2)], Received().Select(r => r.Body));
-        Assert.Equal([Record(2), Record(3)], GameRecordOutbox.Pending);
+        Assert.Equal([Record(2), Record(3)], outbox.Pending);
         Assert.Contains(LogLines.Texts(LogLevel.Warning), l => l.StartsWith("GameRecordOutbox: sending the waiting game records stopped", StringComparison.Ordinal));
     }
 
@@ -127,20 +145,20 @@ public class GameRecordOutboxTests : ServiceTest
         server.Respond = r => r.BodyText == Record(1)
             ? ScriptedResponse.Json("""{"status":"error","error":"The record is too large."}""", 400)
             : ScriptedResponse.Json(Ok);
-        GameRecordOutbox.Enqueue(Record(1));
-        GameRecordOutbox.Enqueue(Record(2));
+        outbox.Enqueue(Json(Record(1)));
+        outbox.Enqueue(Json(Record(2)));
 
-        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
-        Assert.Equal([Record(1)], GameRecordOutbox.Pending);
+        Assert.Equal(1, await outbox.SendPendingAsync(api));
+        Assert.Equal([Record(1)], outbox.Pending);
 
         for (var pass = 2; pass <= GameRecordOutbox.MaxRefusals; pass++)
         {
-            Assert.Equal(0, await GameRecordOutbox.SendPendingAsync(api));
+            Assert.Equal(0, await outbox.SendPendingAsync(api));
         }
 
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, outbox.Count);
         Assert.Equal(GameRecordOutbox.MaxRefusals + 1, Received().Count);
-        var setAside = Assert.Single(Directory.GetFiles(Path.Combine(GameRecordOutbox.FolderPath, "refused")));
+        var setAside = Assert.Single(Directory.GetFiles(Path.Combine(outbox.FolderPath, "refused")));
         Assert.Equal(Record(1), File.ReadAllText(setAside));
         Assert.Contains(LogLines.Texts(LogLevel.Warning), l => l.Contains("will not be sent again", StringComparison.Ordinal) && l.Contains("The record is too large.", StringComparison.Ordinal));
     }
@@ -151,25 +169,25 @@ public class GameRecordOutboxTests : ServiceTest
     [InlineData("bob@example.org", false)]
     public void Signing_in_shows_that_accounts_records_and_keeps_another_accounts_for_its_next_sign_in(string email, bool same)
     {
-        GameRecordOutbox.SignedIn("ann@example.org");
-        GameRecordOutbox.Enqueue(Record(1));
+        outbox.SignedIn("ann@example.org");
+        outbox.Enqueue(Json(Record(1)));
 
-        GameRecordOutbox.SignedIn(email);
-        Assert.Equal(same ? 1 : 0, GameRecordOutbox.Count);
+        outbox.SignedIn(email);
+        Assert.Equal(same ? 1 : 0, outbox.Count);
 
-        GameRecordOutbox.SignedIn("ann@example.org");
-        Assert.Equal([Record(1)], GameRecordOutbox.Pending);
+        outbox.SignedIn("ann@example.org");
+        Assert.Equal([Record(1)], outbox.Pending);
     }
 
     [Fact]
     public void Records_whose_account_is_not_known_are_set_aside_at_the_next_sign_in()
     {
-        GameRecordOutbox.Enqueue(Record(1));
+        outbox.Enqueue(Json(Record(1)));
 
-        GameRecordOutbox.SignedIn("ann@example.org");
+        outbox.SignedIn("ann@example.org");
 
-        Assert.Equal(0, GameRecordOutbox.Count);
-        var setAside = Assert.Single(Directory.GetFiles(Path.Combine(GameRecordOutbox.FolderPath, "refused")));
+        Assert.Equal(0, outbox.Count);
+        var setAside = Assert.Single(Directory.GetFiles(Path.Combine(outbox.FolderPath, "refused")));
         Assert.Equal(Record(1), File.ReadAllText(setAside));
     }
 
@@ -180,32 +198,32 @@ public class GameRecordOutboxTests : ServiceTest
     [InlineData(false)]
     public async Task A_record_is_never_sent_with_another_users_token_and_waits_for_its_own_account(bool annLoggedOut)
     {
-        GameRecordOutbox.SignedIn("ann@example.org");
+        outbox.SignedIn("ann@example.org");
         server.Respond = _ => ScriptedResponse.Hangup();
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => GameRecordOutbox.SendAsync(api, Record(1)));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => outbox.SendAsync(api, Json(Record(1))));
         server.Respond = _ => ScriptedResponse.Json(Ok);
 
         if (annLoggedOut)
         {
-            GameRecordOutbox.SignedOut();
-            Assert.Equal(0, GameRecordOutbox.Count);
+            outbox.SignedOut();
+            Assert.Equal(0, outbox.Count);
         }
 
         SignIn("token-of-bob");
-        GameRecordOutbox.SignedIn("bob@example.org");
-        await GameRecordOutbox.SendAsync(api, Record(2));
+        outbox.SignedIn("bob@example.org");
+        await outbox.SendAsync(api, Json(Record(2)));
 
         Assert.Equal((Record(2), "token-of-bob"), Received()[^1]);
         Assert.DoesNotContain(Received(), r => r.Body == Record(1) && r.Token == "token-of-bob");
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, outbox.Count);
 
-        GameRecordOutbox.SignedOut();
-        GameRecordOutbox.Reset();
+        outbox.SignedOut();
+        RestartOutbox();
         SignIn("token-of-ann");
-        GameRecordOutbox.SignedIn("ann@example.org");
-        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+        outbox.SignedIn("ann@example.org");
+        Assert.Equal(1, await outbox.SendPendingAsync(api));
         Assert.Equal((Record(1), "token-of-ann"), Received()[^1]);
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, outbox.Count);
     }
 
     [Fact]
@@ -222,19 +240,19 @@ public class GameRecordOutboxTests : ServiceTest
 
             return ScriptedResponse.Json(Ok);
         };
-        GameRecordOutbox.SignedIn("ann@example.org");
-        var annsUpload = GameRecordOutbox.SendAsync(api, Record(1));
-        Assert.Equal(1, GameRecordOutbox.Count);
+        outbox.SignedIn("ann@example.org");
+        var annsUpload = outbox.SendAsync(api, Json(Record(1)));
+        Assert.Equal(1, outbox.Count);
 
-        GameRecordOutbox.SignedOut();
-        GameRecordOutbox.SignedIn("bob@example.org");
-        GameRecordOutbox.Enqueue(Record(2));
+        outbox.SignedOut();
+        outbox.SignedIn("bob@example.org");
+        outbox.Enqueue(Json(Record(2)));
         answer.Set();
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => annsUpload);
 
-        Assert.Equal([Record(2)], GameRecordOutbox.Pending);
-        GameRecordOutbox.SignedIn("ann@example.org");
-        Assert.Equal([Record(1)], GameRecordOutbox.Pending);
+        Assert.Equal([Record(2)], outbox.Pending);
+        outbox.SignedIn("ann@example.org");
+        Assert.Equal([Record(1)], outbox.Pending);
     }
 
     [Fact]
@@ -243,10 +261,10 @@ public class GameRecordOutboxTests : ServiceTest
         server.Respond = r => r.BodyText == Record(1) && server.Requests.Count(q => q.BodyText == Record(1)) == 1
             ? ScriptedResponse.Hangup()
             : ScriptedResponse.Json(Ok);
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => GameRecordOutbox.SendAsync(api, Record(1)));
-        GameRecordOutbox.Reset();
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => outbox.SendAsync(api, Json(Record(1))));
+        RestartOutbox();
 
-        await GameRecordOutbox.SendAsync(api, Record(2));
+        await outbox.SendAsync(api, Json(Record(2)));
 
         var sent = server.Requests.Select(r => (r.BodyText, Key: r.Header("Idempotency-Key"))).ToList();
         Assert.Equal([Record(1), Record(2), Record(1)], sent.Select(r => r.BodyText));
@@ -258,14 +276,14 @@ public class GameRecordOutboxTests : ServiceTest
     [Fact]
     public async Task Numbering_past_ten_digits_keeps_sending_in_order()
     {
-        AppPaths.EnsurePrivateFolder(GameRecordOutbox.FolderPath);
-        File.WriteAllText(Path.Combine(GameRecordOutbox.FolderPath, "9999999999.json"), Record(1));
+        AppPaths.EnsurePrivateFolder(outbox.FolderPath);
+        File.WriteAllText(Path.Combine(outbox.FolderPath, "9999999999.json"), Record(1));
 
-        Assert.Equal(10_000_000_000, GameRecordOutbox.Enqueue(Record(2)));
-        Assert.Equal(2, await GameRecordOutbox.SendPendingAsync(api));
+        Assert.Equal(10_000_000_000, outbox.Enqueue(Json(Record(2))));
+        Assert.Equal(2, await outbox.SendPendingAsync(api));
 
         Assert.Equal([Record(1), Record(2)], Received().Select(r => r.Body));
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, outbox.Count);
     }
 
     [Fact]
@@ -273,11 +291,11 @@ public class GameRecordOutboxTests : ServiceTest
     {
         var large = $$"""{"game_name":"Tarvolen","pad":"{{new string('x', GameRecordOutbox.MaxRecordBytes)}}"}""";
 
-        await GameRecordOutbox.SendAsync(api, large);
+        await outbox.SendAsync(api, Json(large));
 
         Assert.Empty(server.Requests);
-        Assert.Equal(0, GameRecordOutbox.Count);
-        var setAside = Assert.Single(Directory.GetFiles(Path.Combine(GameRecordOutbox.FolderPath, "refused")));
+        Assert.Equal(0, outbox.Count);
+        var setAside = Assert.Single(Directory.GetFiles(Path.Combine(outbox.FolderPath, "refused")));
         Assert.Equal(large, File.ReadAllText(setAside));
         Assert.Contains(LogLines.Texts(LogLevel.Warning), l => l.Contains("larger than the service takes", StringComparison.Ordinal));
     }
@@ -300,8 +318,8 @@ public class GameRecordOutboxTests : ServiceTest
             throw new SkipException("Unix file kinds do not apply on Windows.");
         }
 
-        AppPaths.EnsurePrivateFolder(GameRecordOutbox.FolderPath);
-        var path = Path.Combine(GameRecordOutbox.FolderPath, "0000000001.json");
+        AppPaths.EnsurePrivateFolder(outbox.FolderPath);
+        var path = Path.Combine(outbox.FolderPath, "0000000001.json");
         switch (entry)
         {
             case "a pipe":
@@ -321,13 +339,13 @@ public class GameRecordOutboxTests : ServiceTest
                 break;
         }
 
-        GameRecordOutbox.Enqueue(Record(2));
+        outbox.Enqueue(Json(Record(2)));
 
-        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api).WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, await outbox.SendPendingAsync(api).WaitAsync(TimeSpan.FromSeconds(10)));
 
         Assert.Equal([Record(2)], Received().Select(r => r.Body));
-        Assert.Equal(0, GameRecordOutbox.Count);
-        Assert.Single(Directory.GetFileSystemEntries(Path.Combine(GameRecordOutbox.FolderPath, "refused")));
+        Assert.Equal(0, outbox.Count);
+        Assert.Single(Directory.GetFileSystemEntries(Path.Combine(outbox.FolderPath, "refused")));
         Assert.Contains(LogLines.Texts(LogLevel.Warning), l => l.Contains("is set aside", StringComparison.Ordinal));
     }
 
@@ -340,48 +358,48 @@ public class GameRecordOutboxTests : ServiceTest
     {
         if (obstacle == "a file in place of the outbox folder")
         {
-            File.WriteAllText(GameRecordOutbox.FolderPath, "");
+            File.WriteAllText(outbox.FolderPath, "");
         }
         else if (obstacle == "a folder in place of the account file")
         {
-            Directory.CreateDirectory(Path.Combine(GameRecordOutbox.FolderPath, "owner"));
+            Directory.CreateDirectory(Path.Combine(outbox.FolderPath, "owner"));
         }
 
-        GameRecordOutbox.SignedIn("ann@example.org");
-        GameRecordOutbox.Enqueue(Record(1));
-        GameRecordOutbox.Reset();
+        outbox.SignedIn("ann@example.org");
+        outbox.Enqueue(Json(Record(1)));
+        RestartOutbox();
 
-        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+        Assert.Equal(1, await outbox.SendPendingAsync(api));
         Assert.Equal([(Record(1), "token-of-ann")], Received());
     }
 
     [Fact]
     public async Task A_progress_record_that_was_not_delivered_waits_per_account_and_goes_before_the_next_fetch()
     {
-        GameRecordOutbox.SignedIn("ann@example.org");
+        outbox.SignedIn("ann@example.org");
         server.Respond = _ => ScriptedResponse.Hangup();
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => GameRecordOutbox.SendProgressAsync(api, new PlayerData { HighestCoreTrainingLevelUnlocked = 4 }));
-        GameRecordOutbox.KeepProgress(new PlayerData { HighestCoreTrainingLevelUnlocked = 5, HighestAssessmentLevelUnlocked = 1 });
-        Assert.False(await GameRecordOutbox.SendPendingProgressAsync(api));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => outbox.Progress.SendAsync(api, new PlayerData { HighestCoreTrainingLevelUnlocked = 4 }));
+        outbox.Progress.Keep(new PlayerData { HighestCoreTrainingLevelUnlocked = 5, HighestAssessmentLevelUnlocked = 1 });
+        Assert.False(await outbox.Progress.SendPendingAsync(api));
 
         server.Respond = _ => ScriptedResponse.Json(Ok);
         SignIn("token-of-bob");
-        GameRecordOutbox.SignedIn("bob@example.org");
-        Assert.Null(GameRecordOutbox.PendingProgress);
-        Assert.False(await GameRecordOutbox.SendPendingProgressAsync(api));
+        outbox.SignedIn("bob@example.org");
+        Assert.Null(outbox.Progress.Pending);
+        Assert.False(await outbox.Progress.SendPendingAsync(api));
 
-        GameRecordOutbox.SignedOut();
-        GameRecordOutbox.Reset();
+        outbox.SignedOut();
+        RestartOutbox();
         SignIn("token-of-ann");
-        GameRecordOutbox.SignedIn("ann@example.org");
-        Assert.True(await GameRecordOutbox.SendPendingProgressAsync(api));
+        outbox.SignedIn("ann@example.org");
+        Assert.True(await outbox.Progress.SendPendingAsync(api));
 
         var update = server.Requests[^1];
         Assert.Equal("/api/game/update_app_data", update.Path);
         Assert.Equal("""{"app":"tarvolen_mobile","app_data":{"HighestCoreTrainingLevelUnlocked":5,"HighestAssessmentLevelUnlocked":1}}""", update.BodyText);
         Assert.Equal("token-of-ann", update.Header("Authorization"));
-        Assert.Null(GameRecordOutbox.PendingProgress);
-        Assert.False(await GameRecordOutbox.SendPendingProgressAsync(api));
+        Assert.Null(outbox.Progress.Pending);
+        Assert.False(await outbox.Progress.SendPendingAsync(api));
     }
 
     [DllImport("libc", SetLastError = true)]
@@ -400,45 +418,45 @@ public class GameRecordOutboxTests : ServiceTest
 
             return ScriptedResponse.Json(Ok);
         };
-        var first = GameRecordOutbox.SendAsync(api, Record(1));
-        GameRecordOutbox.Enqueue(Record(2));
+        var first = outbox.SendAsync(api, Json(Record(1)));
+        outbox.Enqueue(Json(Record(2)));
 
-        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+        Assert.Equal(1, await outbox.SendPendingAsync(api));
         answer.Set();
         await first;
 
         Assert.Equal([Record(1), Record(2)], Received().Select(r => r.Body).Order());
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, outbox.Count);
     }
 
     [Fact]
     public async Task A_held_record_is_kept_but_not_sent_until_it_is_let_go_in_its_final_form_once()
     {
-        GameRecordOutbox.Enqueue(Record(1));
-        var held = GameRecordOutbox.Hold(Record(2));
+        outbox.Enqueue(Json(Record(1)));
+        var held = outbox.Hold(Json(Record(2)));
 
-        Assert.Equal([Record(1), Record(2)], GameRecordOutbox.Pending);
-        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+        Assert.Equal([Record(1), Record(2)], outbox.Pending);
+        Assert.Equal(1, await outbox.SendPendingAsync(api));
         Assert.Equal([Record(1)], Received().Select(r => r.Body));
 
-        await GameRecordOutbox.SendHeldAsync(api, held, Record(22));
-        await GameRecordOutbox.SendHeldAsync(api, held, Record(23));
+        await outbox.SendHeldAsync(api, held, Json(Record(22)));
+        await outbox.SendHeldAsync(api, held, Json(Record(23)));
 
         Assert.Equal([Record(1), Record(22)], Received().Select(r => r.Body));
         Assert.True(held.IsReleased);
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, outbox.Count);
     }
 
     [Fact]
     public async Task A_held_record_let_go_without_sending_goes_with_the_next_pass_and_one_left_held_by_an_ended_program_as_first_kept()
     {
-        GameRecordOutbox.LetGo(GameRecordOutbox.Hold(Record(1)), Record(11));
-        GameRecordOutbox.Hold(Record(2));
-        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+        outbox.LetGo(outbox.Hold(Json(Record(1))), Json(Record(11)));
+        outbox.Hold(Json(Record(2)));
+        Assert.Equal(1, await outbox.SendPendingAsync(api));
 
         // A new process knows nothing of what the last one held.
-        GameRecordOutbox.Reset();
-        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
+        RestartOutbox();
+        Assert.Equal(1, await outbox.SendPendingAsync(api));
 
         Assert.Equal([Record(11), Record(2)], Received().Select(r => r.Body));
     }
@@ -447,13 +465,13 @@ public class GameRecordOutboxTests : ServiceTest
     public async Task A_held_record_the_service_does_not_get_stays_for_the_next_pass()
     {
         server.Respond = _ => ScriptedResponse.Hangup();
-        var held = GameRecordOutbox.Hold(Record(1));
+        var held = outbox.Hold(Json(Record(1)));
 
-        await Assert.ThrowsAnyAsync<Exception>(() => GameRecordOutbox.SendHeldAsync(api, held, Record(11)));
-        Assert.Equal([Record(11)], GameRecordOutbox.Pending);
+        await Assert.ThrowsAnyAsync<Exception>(() => outbox.SendHeldAsync(api, held, Json(Record(11))));
+        Assert.Equal([Record(11)], outbox.Pending);
 
         server.Respond = _ => ScriptedResponse.Json(Ok);
-        Assert.Equal(1, await GameRecordOutbox.SendPendingAsync(api));
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(1, await outbox.SendPendingAsync(api));
+        Assert.Equal(0, outbox.Count);
     }
 }

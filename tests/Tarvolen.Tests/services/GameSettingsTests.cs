@@ -10,7 +10,7 @@ public sealed class GameSettingsTests : ServiceTest
     [Fact]
     public void Settings_written_by_one_run_are_read_by_the_next_and_values_out_of_range_are_brought_in()
     {
-        GameSettings.Change(s =>
+        Context.Settings.Change(s =>
         {
             s.FullScreen = true;
             s.Volume = 0.3f;
@@ -23,13 +23,12 @@ public sealed class GameSettingsTests : ServiceTest
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PathOf(GameSettings.FileName)));
         }
 
-        GameSettings.Reset();
-        var read = GameSettings.Current;
+        var read = SettingsOnDisk;
         Assert.Equal((true, 0.3f, "on", true), (read.FullScreen, read.Volume, read.Antialiasing, read.ShowFrameRate));
 
         File.WriteAllText(PathOf(GameSettings.FileName), """{"Volume": 7, "Antialiasing": "sometimes", "Extra": 1}""");
-        GameSettings.Reset();
-        Assert.Equal((false, 1f, GameSettings.AntialiasingAuto), (GameSettings.Current.FullScreen, GameSettings.Current.Volume, GameSettings.Current.Antialiasing));
+        var brought = SettingsOnDisk;
+        Assert.Equal((false, 1f, GameSettings.AntialiasingAuto), (brought.FullScreen, brought.Volume, brought.Antialiasing));
     }
 
     [Theory]
@@ -40,7 +39,7 @@ public sealed class GameSettingsTests : ServiceTest
     {
         File.WriteAllText(PathOf(GameSettings.FileName), content);
 
-        var settings = GameSettings.Current;
+        var settings = Context.Settings.Current;
 
         Assert.Equal((false, 0.8f, GameSettings.AntialiasingAuto, false), (settings.FullScreen, settings.Volume, settings.Antialiasing, settings.ShowFrameRate));
         Assert.Single(LogLines.Texts(LogLevel.Warning), l => l.Contains(GameSettings.FileName, StringComparison.Ordinal));
@@ -71,8 +70,7 @@ public sealed class GameSettingsTests : ServiceTest
         // Signed out, the settings menu is hidden; it shows the settings as they are when it comes back.
         drawer.Transform.Parent!.GameObject.SetActive(true);
         Assert.True(drawer.GetComponentsInChildren<Toggle>(includeInactive: true).Single(t => t.GameObject.Name == "Full Screen Toggle").IsOn);
-        GameSettings.Reset();
-        Assert.True(GameSettings.Current.FullScreen && GameSettings.Current.ShowFrameRate);
+        Assert.True(SettingsOnDisk.FullScreen && SettingsOnDisk.ShowFrameRate);
     }
 
     [Fact]
@@ -86,7 +84,6 @@ public sealed class GameSettingsTests : ServiceTest
         smooth.IsOn = true;
         volume.Value = 0;
 
-        GameSettings.Reset();
-        Assert.Equal(("on", 0f), (GameSettings.Current.Antialiasing, GameSettings.Current.Volume));
+        Assert.Equal(("on", 0f), (SettingsOnDisk.Antialiasing, SettingsOnDisk.Volume));
     }
 }

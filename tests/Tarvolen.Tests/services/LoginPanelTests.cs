@@ -63,7 +63,7 @@ public sealed class LoginPanelTests : ServiceTest
         }
 
         service.Clear();
-        LocalDataServices.Reset();
+        Restart();
         using (var host = MenuDriver.OpenStartMenu())
         {
             Assert.Equal(CheckRequests, service.Requests);
@@ -79,17 +79,17 @@ public sealed class LoginPanelTests : ServiceTest
     {
         await using var service = await RecordingService.StartAsync(PathOf("service"));
         LocalDataServices.InitServices();
-        await new ApiService().register(Email, Password);
-        GameRecordOutbox.SignedIn(Email);
-        GameRecordOutbox.KeepProgress(new PlayerData { HighestCoreTrainingLevelUnlocked = 5 });
-        LocalDataServices.Reset();
+        await Account.NewClient().register(Email, Password);
+        Account.Outbox.SignedIn(Email);
+        Account.Outbox.Progress.Keep(new PlayerData { HighestCoreTrainingLevelUnlocked = 5 });
+        Restart();
         service.Clear();
 
         using var host = MenuDriver.OpenStartMenu();
 
         Assert.Equal([.. CheckRequests[..3], "/api/game/update_app_data", "/api/game/get_app_data"], service.Requests);
         Assert.Equal(5, LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked);
-        Assert.Null(GameRecordOutbox.PendingProgress);
+        Assert.Null(Account.Outbox.Progress.Pending);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class LoginPanelTests : ServiceTest
     {
         await using var service = await RecordingService.StartAsync(PathOf("service"));
         SignedInAs(new AuthData { role = "User", token = "not-a-token-the-service-gave" }, new AuthData { role = "SoloPlayer", token = "nor-this" });
-        LocalDataServices.Reset();
+        Restart();
 
         using var host = MenuDriver.OpenStartMenu();
 
@@ -134,7 +134,7 @@ public sealed class LoginPanelTests : ServiceTest
     public void A_service_that_cannot_be_reached_is_named_in_the_error_line()
     {
         // Port 9 (discard) on loopback: nothing listens there on a test machine.
-        ServiceSettings.BaseAddress = "http://127.0.0.1:9";
+        Account.Service.BaseAddress = "http://127.0.0.1:9";
         using var host = MenuDriver.OpenStartMenu();
 
         MenuDriver.Type(host, Email, Key.Tab);
@@ -206,7 +206,7 @@ public sealed class LoginPanelTests : ServiceTest
             "/api/auth" or "/api/user/renew_auth_token" => ScriptedResponse.Json("""{"status":"ok","data":[{"role":"User","token":"u1"},{"role":"SoloPlayer","token":"p1"}]}"""),
             _ => ScriptedResponse.Json("""{"status":"failed","error":"The tables are being replaced."}"""),
         };
-        ServiceSettings.BaseAddress = server.BaseAddress;
+        Account.Service.BaseAddress = server.BaseAddress;
         List<TarvolenLevel> earlier = [new(4, 2, 8)];
         AppSettings.tarvolenCoreTrainingLevels = earlier;
 
@@ -228,8 +228,8 @@ public sealed class LoginPanelTests : ServiceTest
     {
         await using var service = await RecordingService.StartAsync(PathOf("service"));
         LocalDataServices.InitServices();
-        await new ApiService().register(Email, Password);
-        LocalDataServices.Reset();
+        await Account.NewClient().register(Email, Password);
+        Restart();
         using var host = MenuDriver.OpenStartMenu();
         Assert.False(Login.loginPanel!.ActiveSelf);
         var hidden = new List<string>();
@@ -253,12 +253,12 @@ public sealed class LoginPanelTests : ServiceTest
     {
         await using var service = await RecordingService.StartAsync(PathOf("service"));
         LocalDataServices.InitServices();
-        await new ApiService().register(Email, Password);
+        await Account.NewClient().register(Email, Password);
         // Another device: its own sign-in, its own token.
-        await new ApiService().login(Email, Password);
+        await Account.NewClient().login(Email, Password);
         var otherDevice = LocalDataServices.UserAuthDataService!.Data!.token!;
-        await new ApiService().login(Email, Password);
-        LocalDataServices.Reset();
+        await Account.NewClient().login(Email, Password);
+        Restart();
         using var host = MenuDriver.OpenStartMenu();
         Assert.False(Login.loginPanel!.ActiveSelf);
 
@@ -270,7 +270,7 @@ public sealed class LoginPanelTests : ServiceTest
         Assert.Equal("", Login.errorDisplayField!.Value);
         LocalDataServices.InitServices();
         LocalDataServices.UserAuthDataService!.Data = new AuthData { role = "User", token = otherDevice };
-        await Assert.ThrowsAsync<AuthenticationFailureException>(() => new ApiService().get_user_roles());
+        await Assert.ThrowsAsync<AuthenticationFailureException>(() => Account.NewClient().get_user_roles());
     }
 
     [Theory]
@@ -299,11 +299,11 @@ public sealed class LoginPanelTests : ServiceTest
             Assert.Equal(Email, Login.emailInputField!.Text);
         }
 
-        KeptSignIn.ApplyAtQuit();
+        Account.ApplyAtQuit();
         Assert.Equal(keep, File.Exists(PathOf(LocalDataServices.UserAuthFileName)));
         Assert.Equal(keep, File.Exists(PathOf(LocalDataServices.PlayerAuthFileName)));
 
-        LocalDataServices.Reset();
+        Restart();
         using (var host = MenuDriver.OpenStartMenu())
         {
             Assert.Equal(!keep, Login.loginPanel!.ActiveSelf);
@@ -311,10 +311,10 @@ public sealed class LoginPanelTests : ServiceTest
     }
 
     /// <summary>An account made and signed out again, so the menu's sign-in finds it.</summary>
-    private static async Task SignUpOutsideTheMenu()
+    private async Task SignUpOutsideTheMenu()
     {
         LocalDataServices.InitServices();
-        await new ApiService().register(Email, Password);
+        await Account.NewClient().register(Email, Password);
         LocalDataServices.ClearAll();
     }
 

@@ -208,7 +208,7 @@ public class RecordFileTests : ServiceTest
     public void Signing_out_before_the_stores_exist_still_deletes_the_files()
     {
         SignedInAs(new AuthData("User", "u"), new AuthData("SoloPlayer", "p"));
-        LocalDataServices.Reset();
+        Restart();
 
         LocalDataServices.ClearAll();
 
@@ -223,14 +223,14 @@ public class RecordFileTests : ServiceTest
             throw new SkipException("Unix file modes do not apply on Windows.");
         }
 
-        GlobalVariables.LocalDataFilePath = Path.Combine(DataFolder, "new") + "/";
+        var folder = Path.Combine(DataFolder, "new") + "/";
         var loose = PathOf("new/player_auth.data");
-        var store = new LocalDataService<AuthData>("user_auth.data") { Data = new AuthData("User", "u") };
+        var store = new LocalDataService<AuthData>(folder, "user_auth.data") { Data = new AuthData("User", "u") };
 
         store.SaveData();
         File.WriteAllBytes(loose, UserAbc());
         File.SetUnixFileMode(loose, (UnixFileMode)0b110_100_100);
-        var player = new LocalDataService<AuthData>("player_auth.data");
+        var player = new LocalDataService<AuthData>(folder, "player_auth.data");
         player.SaveData();
 
         Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(Path.Combine(DataFolder, "new")));
@@ -244,8 +244,7 @@ public class RecordFileTests : ServiceTest
     {
         // The data folder's path runs through a file, so no folder can be made there.
         File.WriteAllText(PathOf("plain-file"), "");
-        GlobalVariables.LocalDataFilePath = PathOf("plain-file") + "/data/";
-        var store = new LocalDataService<AuthData>("user_auth.data");
+        var store = new LocalDataService<AuthData>(PathOf("plain-file") + "/data/", "user_auth.data");
         store.Data = new AuthData("User", "u");
 
         Assert.ThrowsAny<IOException>(store.SaveData);

@@ -16,10 +16,10 @@ public class ServiceAddressTests : ServiceTest
     [InlineData("http://[::1]:5180/", "http://[::1]:5180")]
     public void Https_anywhere_and_plain_http_to_this_computer_are_accepted(string address, string used)
     {
-        ServiceSettings.BaseAddress = address;
+        Account.Service.BaseAddress = address;
 
-        Assert.Equal(used, ServiceSettings.BaseAddress);
-        Assert.Equal(used + "/api/auth", new ApiService().UserLoginEndpoint.endpoint);
+        Assert.Equal(used, Account.Service.BaseAddress);
+        Assert.Equal(used + "/api/auth", Account.NewClient().UserLoginEndpoint.endpoint);
     }
 
     [Theory]
@@ -34,12 +34,12 @@ public class ServiceAddressTests : ServiceTest
     [InlineData("https://operator:hunter2@tarvolen.example.org")]
     public void Any_other_address_is_refused_with_a_clear_error(string address)
     {
-        var failure = Assert.ThrowsAny<Exception>(() => ServiceSettings.BaseAddress = address);
+        var failure = Assert.ThrowsAny<Exception>(() => Account.Service.BaseAddress = address);
 
         Assert.Contains("://", failure.Message);
         Assert.DoesNotContain("hunter2", failure.Message);
-        Assert.Null(ServiceSettings.BaseAddress);
-        Assert.ThrowsAny<Exception>(() => new ApiService(address));
+        Assert.Null(Account.Service.BaseAddress);
+        Assert.ThrowsAny<Exception>(() => new ApiService(address, Account));
     }
 
     [Theory]
@@ -50,13 +50,13 @@ public class ServiceAddressTests : ServiceTest
     [InlineData("https://tarvolen.example.org/#top")]
     public void Something_that_is_no_service_origin_is_refused(string address)
     {
-        Assert.Throws<ArgumentException>(() => ServiceSettings.BaseAddress = address);
+        Assert.Throws<ArgumentException>(() => Account.Service.BaseAddress = address);
     }
 
     [Fact]
     public async Task Without_an_address_nothing_can_be_reached()
     {
-        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => new ApiService().getCoreTrainingLevels());
+        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => Account.NewClient().getCoreTrainingLevels());
 
         Assert.Equal("No service address is set, so /api/app_settings cannot be reached.", failure.Message);
     }

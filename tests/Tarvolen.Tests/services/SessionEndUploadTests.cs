@@ -14,22 +14,23 @@ public class SessionEndUploadTests : ServiceTest
         using (var scene = TrainingTestScene.Session(TrainingMode.Core, new PlayerData { HighestCoreTrainingLevelUnlocked = 1, HighestAssessmentLevelUnlocked = 2 }, serviceAddress: server.BaseAddress))
         {
             scene.PlaySession(true, true);
-            Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+            Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
             reached = scene.Progress;
         }
 
         Assert.Equal((3, 2), (reached.HighestCoreTrainingLevelUnlocked, reached.HighestAssessmentLevelUnlocked));
-        var waiting = GameRecordOutbox.PendingProgress;
+        var waiting = Account.Outbox.Progress.Pending;
         Assert.Equal((3, 2), (waiting?.HighestCoreTrainingLevelUnlocked, waiting?.HighestAssessmentLevelUnlocked));
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, Account.Outbox.Count);
 
         server.Respond = _ => ScriptedResponse.Json("""{"status":"ok"}""");
-        GameRecordOutbox.Reset();
-        Assert.True(await GameRecordOutbox.SendPendingProgressAsync(new ApiService(server.BaseAddress)));
+        // A later run: an outbox that knows only what lies in its folder.
+        var later = new GameRecordOutbox(Account.Outbox.FolderPath);
+        Assert.True(await later.Progress.SendPendingAsync(new ApiService(server.BaseAddress, Account)));
         Assert.Equal(
             """{"app":"tarvolen_mobile","app_data":{"HighestCoreTrainingLevelUnlocked":3,"HighestAssessmentLevelUnlocked":2}}""",
             server.Requests[^1].BodyText);
-        Assert.Null(GameRecordOutbox.PendingProgress);
+        Assert.Null(later.Progress.Pending);
     }
 
     public override void Dispose()

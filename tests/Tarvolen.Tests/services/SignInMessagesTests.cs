@@ -8,7 +8,7 @@ public sealed class SignInMessagesTests : ServiceTest
 {
     public static TheoryData<Exception, string> Failures => new()
     {
-        { new Exception("The e-mail address or the password is wrong."), "The e-mail address or the password is wrong." },
+        { new ServiceRefusalException("The e-mail address or the password is wrong."), "The e-mail address or the password is wrong." },
         { new AuthenticationFailureException(), SignInFlow.ExpiredMessage },
         { new HttpRequestException("Connection refused (127.0.0.1:9)"), "The service at https://tarvolen.example.org cannot be reached. Check the connection and try again." },
         { new TimeoutException("The service did not answer within 15 s."), "The service at https://tarvolen.example.org did not answer in time. Try again in a moment." },
@@ -21,8 +21,8 @@ public sealed class SignInMessagesTests : ServiceTest
     [MemberData(nameof(Failures))]
     public void Each_failure_reads_as_a_sentence_for_the_player(Exception failure, string shown)
     {
-        ServiceSettings.BaseAddress = "https://tarvolen.example.org";
+        Account.Service.BaseAddress = "https://tarvolen.example.org";
 
-        Assert.Equal(shown, SignInFlow.Describe(failure));
+        Assert.Equal(shown, SignInFlow.Describe(failure, Account.Service));
     }
 }

@@ -9,14 +9,14 @@ public class UploadsTests : ServiceTest
     public void A_failed_upload_is_logged_under_its_name_and_leaves_nothing_to_wait_for()
     {
         var failing = new TaskCompletionSource();
-        Uploads.Start("test.throwsAtOnce", () => throw new InvalidOperationException("no request could be built"));
-        Uploads.Start("test.failsLater", () => failing.Task);
+        Context.Uploads.Start("test.throwsAtOnce", () => throw new InvalidOperationException("no request could be built"));
+        Context.Uploads.Start("test.failsLater", () => failing.Task);
 
-        Assert.Equal(1, Uploads.InFlight);
+        Assert.Equal(1, Context.Uploads.InFlight);
         failing.SetException(new HttpRequestException("the service went away"));
 
-        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
-        Assert.Equal(0, Uploads.InFlight);
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, Context.Uploads.InFlight);
         var errors = LogLines.Texts(LogLevel.Error).ToList();
         Assert.Contains(errors, l => l.StartsWith("Unhandled error in test.throwsAtOnce: InvalidOperationException: no request could be built", StringComparison.Ordinal));
         Assert.Contains(errors, l => l.StartsWith("Unhandled error in test.failsLater: HttpRequestException: the service went away", StringComparison.Ordinal));
@@ -26,12 +26,12 @@ public class UploadsTests : ServiceTest
     public void Waiting_gives_up_after_its_limit_and_says_how_many_are_left()
     {
         var never = new TaskCompletionSource();
-        Uploads.Start("test.hangs", () => never.Task);
+        Context.Uploads.Start("test.hangs", () => never.Task);
 
-        Assert.False(Uploads.WaitAll(TimeSpan.FromMilliseconds(100)));
+        Assert.False(Context.Uploads.WaitAll(TimeSpan.FromMilliseconds(100)));
         Assert.Contains("Uploads.WaitAll: 1 upload(s) still running after 0.1 s.", LogLines.Texts(LogLevel.Warning));
 
         never.SetResult();
-        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
     }
 }

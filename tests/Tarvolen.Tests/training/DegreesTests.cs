@@ -122,7 +122,7 @@ public sealed class DegreesTests : ServiceTest
         var screen = new ScreenCalibration { PixelsPerMm = 3.8, ViewingDistanceCm = 60 };
         if (calibrated)
         {
-            GameSettings.Change(s => s.Screen = screen);
+            Context.Settings.Change(s => s.Screen = screen);
         }
 
         AppSettings.tarvolenCoreTrainingLevels = [new TarvolenLevel(balls, speed, seconds)];
@@ -166,7 +166,7 @@ public sealed class DegreesTests : ServiceTest
         var screen = new ScreenCalibration { PixelsPerMm = 3.8, ViewingDistanceCm = 60 };
         if (calibrated)
         {
-            GameSettings.Change(s => s.Screen = screen);
+            Context.Settings.Change(s => s.Screen = screen);
         }
 
         using var server = new ScriptedHttpServer();
@@ -180,7 +180,7 @@ public sealed class DegreesTests : ServiceTest
         scene.PlaySession(true, true);
 
         scene.Feelings.OnSelectEmotion(0);
-        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         using var posted = JsonDocument.Parse(Assert.Single(server.Requests, r => r.Path == "/api/game/create_record").BodyText);
         var record = posted.RootElement;
         var name = calibrated ? "calibrated" : "nominal";

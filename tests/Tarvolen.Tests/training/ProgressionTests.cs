@@ -114,7 +114,7 @@ public class ProgressionTests : ServiceTest
         s.Controller.ExitGame();
 
         Assert.Equal(highestAfter, s.Progress.HighestCoreTrainingLevelUnlocked);
-        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         var update = http.Requests.Where(r => r.Path == "/api/game/update_app_data").ToList();
         if (sent)
         {
@@ -163,7 +163,7 @@ public class ProgressionTests : ServiceTest
         // Nothing is left running: the countdown's callback never comes.
         s.Host.RunSeconds(6f);
         Assert.Equal(GamePhase.Menu, c.gamePhase);
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, Account.Outbox.Count);
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public class ProgressionTests : ServiceTest
         s.Host.Dispose();
 
         Assert.Equal(3, s.Progress.HighestCoreTrainingLevelUnlocked);
-        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         var body = Assert.Single(http.Requests, r => r.Path == "/api/game/update_app_data").BodyText;
         Assert.Contains("\"HighestCoreTrainingLevelUnlocked\":3", body);
     }
@@ -234,8 +234,8 @@ public class ProgressionTests : ServiceTest
         Assert.Equal(4, s.Controller.orbs.Count(EngineObject.IsLive));
         Assert.Equal((3, 2), (s.Progress.HighestCoreTrainingLevelUnlocked, s.Progress.HighestAssessmentLevelUnlocked));
         Assert.False(s.Controller.scoreBoard!.ActiveSelf);
-        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         Assert.Empty(http.Requests);
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, Account.Outbox.Count);
     }
 }

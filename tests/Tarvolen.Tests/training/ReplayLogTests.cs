@@ -76,17 +76,7 @@ public class ReplayLogTests : Support.ServiceTest
         log.NoteScreen(3, new Vector2(1920, 1080));
         log.Clicks.Add(new ReplayClick(3, new Vector2(640.25f, 359.5f), 5));
         log.PauseToggles.AddRange([1, 2]);
-        var budget = ReplayLog.FrameTimesBudget;
-        ReplayLog.FrameTimesBudget = overBudget ? 4 : budget;
-        string json;
-        try
-        {
-            json = WireJson.Serialize(new GameRecord { { "seed", 99 }, { "replay", log.ToRecordValue() } });
-        }
-        finally
-        {
-            ReplayLog.FrameTimesBudget = budget;
-        }
+        var json = WireJson.Serialize(new GameRecord { { "seed", 99 }, { "replay", log.ToRecordValue(overBudget ? 4 : ReplayLog.FrameTimesBudget) } });
 
         using var document = JsonDocument.Parse(json);
         if (overBudget)

@@ -28,7 +28,7 @@ public class ResultsTests : ServiceTest
 
     private List<RecordedRequest> Posted(string path)
     {
-        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         return [.. server.Requests.Where(r => r.Path == path)];
     }
 
@@ -186,7 +186,7 @@ public class ResultsTests : ServiceTest
         Assert.Equal(Token, update.Header("Authorization"));
         // The record waits, kept, while the board asks how the session felt.
         Assert.Empty(Posted("/api/game/create_record"));
-        Assert.Equal(1, GameRecordOutbox.Count);
+        Assert.Equal(1, Account.Outbox.Count);
 
         var c = s.Controller;
         Assert.True(c.scoreBoard!.ActiveSelf);
@@ -200,7 +200,7 @@ public class ResultsTests : ServiceTest
 
         var record = Assert.Single(Posted("/api/game/create_record"));
         Assert.Equal(Token, record.Header("Authorization"));
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, Account.Outbox.Count);
         Assert.False(c.scoreBoard.ActiveSelf);
         Assert.True(c.trainingPanel.ActiveSelf);
         Assert.Equal("", c.scoreBoardTextLeft.Value);
@@ -287,7 +287,7 @@ public class ResultsTests : ServiceTest
         s.PlaySession(true);
         s.Controller.FinishReadingResults();
         var first = Posted("/api/game/create_record")[0].BodyText;
-        Assert.Equal([first], GameRecordOutbox.Pending);
+        Assert.Equal([first], Account.Outbox.Pending);
         Assert.Contains(LogLines.Texts(LogLevel.Error), l => l.StartsWith("Unhandled error in TrainingSceneController.submitTrainingResults", StringComparison.Ordinal));
 
         var before = Posted("/api/game/create_record").Count;
@@ -301,7 +301,7 @@ public class ResultsTests : ServiceTest
         Assert.Equal(2, sent.Count);
         Assert.Single(sent, b => b == first);
         Assert.Single(sent, b => b.Contains("\"time_start\":\"2019-06-03T14:09:00-05:00\"", StringComparison.Ordinal));
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.Equal(0, Account.Outbox.Count);
     }
 
     [Fact]
@@ -318,12 +318,12 @@ public class ResultsTests : ServiceTest
         s.PlaySession(true);
         s.Controller.FinishReadingResults();
 
-        Assert.Equal(2, Uploads.InFlight);
-        Assert.False(Uploads.WaitAll(TimeSpan.FromMilliseconds(200)));
+        Assert.Equal(2, Context.Uploads.InFlight);
+        Assert.False(Context.Uploads.WaitAll(TimeSpan.FromMilliseconds(200)));
 
         answer.Set();
-        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
-        Assert.Equal(0, Uploads.InFlight);
-        Assert.Equal(0, GameRecordOutbox.Count);
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, Context.Uploads.InFlight);
+        Assert.Equal(0, Account.Outbox.Count);
     }
 }

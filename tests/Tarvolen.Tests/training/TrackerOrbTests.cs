@@ -19,7 +19,6 @@ public sealed class TrackerOrbTests : ServiceTest
 
     public TrackerOrbTests()
     {
-        Singleton<TrainingSceneController>.ResetRegistration();
         GameRandom.Seed(7);
         field = new GameObject("Field");
         eye = new GameObject("Main Camera");
@@ -30,7 +29,6 @@ public sealed class TrackerOrbTests : ServiceTest
     public override void Dispose()
     {
         host.Dispose();
-        Singleton<TrainingSceneController>.ResetRegistration();
         base.Dispose();
     }
 

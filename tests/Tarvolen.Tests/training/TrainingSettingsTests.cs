@@ -1,8 +1,9 @@
 using Tarvolen.Engine;
+using Tarvolen.Tests.Support;
 
 namespace Tarvolen.Tests.Training;
 
-public class TrainingSettingsTests : IDisposable
+public class TrainingSettingsTests : ServiceTest
 {
     private readonly HeadlessHost host = new();
     private readonly TrainingSceneController controller;
@@ -12,10 +13,10 @@ public class TrainingSettingsTests : IDisposable
         controller = new GameObject("controller").AddComponent<TrainingSceneController>();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         host.Dispose();
-        Singleton<TrainingSceneController>.ResetRegistration();
+        base.Dispose();
     }
 
     [Fact]
@@ -79,10 +80,8 @@ public class TrainingSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Process_wide_values_start_unset()
+    public void Values_shared_across_scenes_start_unset()
     {
-        GlobalVariables.Reset();
-
         Assert.False(GlobalVariables.UseCardboard);
         Assert.False(GlobalVariables.IsPicoVR);
         Assert.Equal(0, (int)GlobalVariables.TrainingMode);

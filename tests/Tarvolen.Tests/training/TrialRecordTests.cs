@@ -24,7 +24,7 @@ public class TrialRecordTests : ServiceTest
     private JsonElement PostedRecord(string feeling)
     {
         scene!.Feelings.OnSelectEmotion(Array.IndexOf(scene.Feelings.emotionTexts, feeling));
-        Assert.True(Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
         var body = Assert.Single(server.Requests, r => r.Path == "/api/game/create_record").BodyText;
         return JsonDocument.Parse(body).RootElement.Clone();
     }
@@ -116,7 +116,7 @@ public class TrialRecordTests : ServiceTest
     {
         if (calibrated)
         {
-            GameSettings.Change(s => s.Screen = new ScreenCalibration { PixelsPerMm = 3.8, ViewingDistanceCm = 60 });
+            Context.Settings.Change(s => s.Screen = new ScreenCalibration { PixelsPerMm = 3.8, ViewingDistanceCm = 60 });
         }
 
         var basis = calibrated ? "calibrated" : "nominal";
