@@ -1,4 +1,2 @@
-// One test at a time: the engine's process-wide statics (the current loop, time, input, the render lists, the headset
-// layer, the audio output, the log capture) are shared by every test here. The game's own state is not: each test
-// plays in a game of its own (ServiceTest enters a fresh GameContext).
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side: each test plays in a game context of its own (ServiceTest) and in loops of its own, which
+// keep the engine's state. Those that open raylib's window in this process share one collection and run one at a time.

@@ -108,6 +108,25 @@ public sealed partial class GameLoop
     /// <summary>Makes this loop the current one of the calling flow (a frame does so by itself).</summary>
     public void MakeCurrent() => current.Value = this;
 
+    /// <summary>
+    /// Runs <paramref name="work"/>, which may make and run loops of its own (a replay, a tool), and gives the caller
+    /// back the loop that was current before, so the caller's game goes on as if nothing had run.
+    /// </summary>
+    public static T Aside<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var (flow, thread) = (current.Value, running);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            current.Value = flow;
+            running = thread;
+        }
+    }
+
     /// <summary>The frame clock behind <see cref="Time"/>.</summary>
     internal FrameClock Timing { get; } = new();
 

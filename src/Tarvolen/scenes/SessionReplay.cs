@@ -54,7 +54,6 @@ public static class SessionReplay
                 + "because in the headset views the player's head turned the camera and the record does not hold its turns.");
         }
 
-        var screenSize = Camera.ScreenSize;
         var scratch = Path.Combine(Path.GetTempPath(), "tarvolen-replay-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -68,11 +67,10 @@ public static class SessionReplay
             var table = LevelTable(log);
             replayed.CoreLevels = log.Mode == TrainingMode.Core ? table : null;
             replayed.AssessmentLevels = log.Mode == TrainingMode.Assessment ? table : null;
-            return replayed.Run(() => Play(seed, log, csv));
+            return replayed.Run(() => GameLoop.Aside(() => Play(seed, log, csv)));
         }
         finally
         {
-            Camera.ScreenSize = screenSize;
             try
             {
                 Directory.Delete(scratch, recursive: true);

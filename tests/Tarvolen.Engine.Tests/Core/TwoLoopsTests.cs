@@ -119,4 +119,22 @@ public sealed class TwoLoopsTests
 
         Assert.Equal(["a task of mine", "my line"], mine.Texts(LogLevel.Info));
     }
+
+    [Fact]
+    public void A_loop_made_and_run_aside_leaves_the_callers_loop_current()
+    {
+        using var mine = new HeadlessHost(0.02f);
+        mine.RunFrames(2);
+
+        var frames = GameLoop.Aside(() =>
+        {
+            using var other = new HeadlessHost(0.05f);
+            other.RunFrames(5);
+            return Time.FrameCount;
+        });
+
+        Assert.Equal(5, frames);
+        Assert.Same(mine.Loop, GameLoop.Current);
+        Assert.Equal((2, 0.02f), (Time.FrameCount, Time.DeltaTime));
+    }
 }
