@@ -5,34 +5,23 @@ namespace Tarvolen.Engine;
 /// <summary>Where the program keeps its data: the platform's local application data folder + "Tarvolen".</summary>
 public static class AppPaths
 {
-    private static string? dataFolder;
+    // Found once per process: where this user's data lives does not change while the program runs. A game that
+    // keeps its data elsewhere (a test) is given its own folder instead.
+    private static readonly Lazy<string> dataFolder = new(() =>
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        var path = Path.Combine(root, "Tarvolen");
+        EnsurePrivateFolder(path);
+        return Path.GetFullPath(path);
+    });
 
     /// <summary>The private data folder, created on first use and readable by the user alone.</summary>
-    public static string DataFolder
-    {
-        get
-        {
-            if (dataFolder is null)
-            {
-                var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-                if (string.IsNullOrEmpty(root))
-                {
-                    root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-                }
-
-                UseDataFolder(Path.Combine(root, "Tarvolen"));
-            }
-
-            return dataFolder!;
-        }
-    }
-
-    /// <summary>Points the program (or a test) at another data folder, created private like the default one.</summary>
-    public static void UseDataFolder(string path)
-    {
-        EnsurePrivateFolder(path);
-        dataFolder = Path.GetFullPath(path);
-    }
+    public static string DataFolder => dataFolder.Value;
 
     /// <summary>
     /// Creates the folder private to the user, or makes an existing one private. Anything else in its place (a file,

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Formats.Nrbf;
 using System.Reflection;
 using System.Text;
@@ -26,7 +27,7 @@ internal static class NrbfRecordFormat
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private static readonly Dictionary<Type, byte> PrimitiveTypes = new()
+    private static readonly FrozenDictionary<Type, byte> PrimitiveTypes = new Dictionary<Type, byte>
     {
         [typeof(bool)] = 1,
         [typeof(byte)] = 2,
@@ -39,7 +40,7 @@ internal static class NrbfRecordFormat
         [typeof(ushort)] = 14,
         [typeof(uint)] = 15,
         [typeof(ulong)] = 16,
-    };
+    }.ToFrozenDictionary();
 
     /// <summary>The stream for <paramref name="record"/>; <paramref name="libraryName"/> names the code module it comes from.</summary>
     public static byte[] Encode(object record, string libraryName)
