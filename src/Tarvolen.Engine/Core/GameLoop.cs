@@ -1,34 +1,5 @@
 namespace Tarvolen.Engine;
 
-/// <summary>A system that advances with the fixed physics step (the physics world registers one).</summary>
-public interface IFixedStepSystem
-{
-    /// <summary>Advances the system by one fixed step of <paramref name="fixedDeltaTime"/> seconds; called after every component's FixedUpdate of that step.</summary>
-    void Step(float fixedDeltaTime);
-}
-
-/// <summary>
-/// A system the loop owns that takes part in the frame's edges (input, the headset, canvas layout); systems made
-/// by <see cref="GameLoop.GetSystem{T}"/> join by themselves, in the order they were made.
-/// </summary>
-public interface IFrameSystem
-{
-    /// <summary>Systems with a lower order begin their frame first (the input, which the others read, is lowest); equal orders keep the order they were made in.</summary>
-    int FrameOrder => 0;
-
-    /// <summary>At the start of every frame, after the clock has moved and before any component runs.</summary>
-    void BeginFrame()
-    {
-    }
-
-    /// <summary>At the end of every frame (and after the first scene is built), on the state the host is about to draw.</summary>
-    void EndFrame()
-    {
-    }
-
-
-}
-
 /// <summary>
 /// The engine's state and its frame: input → Start → fixed steps (FixedUpdate, then the systems) → Start/Update →
 /// delayed calls and frame routines → LateUpdate → async continuations → destruction → pending scene load →
@@ -182,47 +153,6 @@ public sealed partial class GameLoop
 
     /// <summary>Components waiting for their Start; those under hidden objects wait outside, until shown.</summary>
     internal int PendingStartCount => pendingStart.Count;
-
-    /// <summary>The loop's one instance of a system (the physics world, say), made on first use; a fixed-step system joins the step.</summary>
-    public T GetSystem<T>() where T : class, new()
-    {
-        var slot = SystemSlot<T>.Index;
-        if (slot < systems.Length && systems[slot] is T found)
-        {
-            return found;
-        }
-
-        if (slot >= systems.Length)
-        {
-            Array.Resize(ref systems, Math.Max(slot + 1, systems.Length * 2));
-        }
-
-        var made = new T();
-        systems[slot] = made;
-        if (made is IFixedStepSystem stepped)
-        {
-            fixedSystems.Add(stepped);
-        }
-
-        if (made is IFrameSystem framed)
-        {
-            var at = frameSystems.Count;
-            while (at > 0 && frameSystems[at - 1].FrameOrder > framed.FrameOrder)
-            {
-                at--;
-            }
-
-            frameSystems.Insert(at, framed);
-        }
-
-        return made;
-    }
-
-    /// <summary>Adds a system to the fixed step, after those already there; systems made by <see cref="GetSystem{T}"/> join by themselves.</summary>
-    public void AddFixedStepSystem(IFixedStepSystem system) => fixedSystems.Add(system);
-
-    /// <summary>Takes a system out of the fixed step; nothing happens if it was not in it.</summary>
-    public void RemoveFixedStepSystem(IFixedStepSystem system) => fixedSystems.Remove(system);
 
     /// <summary>Asks the program to end after this frame; see <see cref="QuitRequested"/>.</summary>
     public void RequestQuit() => QuitRequested = true;
@@ -436,11 +366,6 @@ public sealed partial class GameLoop
     {
         SynchronizationContext.SetSynchronizationContext(previous.Context);
         running = previous.Running;
-    }
-
-    private static class SystemSlot<T>
-    {
-        public static readonly int Index = Interlocked.Increment(ref slotTypes) - 1;
     }
 
     private void RunInContext(Action action)
