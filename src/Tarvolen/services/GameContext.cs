@@ -107,6 +107,9 @@ public sealed class GameContext
 
     public int ScenePropIndex { get; set; }
 
+    // How the next Speed test is played.
+    public SpeedTestSettings SpeedTest { get; set; } = new();
+
     // The level tables fetched at sign-in; absent until the first fetch.
     public List<TarvolenLevel>? CoreLevels { get; set; }
 

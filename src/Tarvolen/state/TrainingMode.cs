@@ -6,4 +6,5 @@ public enum TrainingMode
     Core = 1,
     Custom = 2,
     Assessment = 3,
+    SpeedTest = 4,
 }
