@@ -157,8 +157,10 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
         coreTrainingPanel?.SetActive(false);
         customTrainingPanel?.SetActive(false);
         assessmentPanel?.SetActive(false);
+        speedTestPanel?.SetActive(false);
         var modePanel = GlobalVariables.TrainingMode switch
         {
+            TrainingMode.SpeedTest => speedTestPanel,
             TrainingMode.Assessment => assessmentPanel,
             TrainingMode.Custom => customTrainingPanel,
             TrainingMode.Core => coreTrainingPanel,
