@@ -54,6 +54,11 @@ public static class SessionReplay
                 + "because in the headset views the player's head turned the camera and the record does not hold its turns.");
         }
 
+        if (log.Mode == TrainingMode.SpeedTest)
+        {
+            throw new ReplayException("A Speed test does not replay yet: its trials' speeds were chosen as it went, not read from a level table.");
+        }
+
         var scratch = Path.Combine(Path.GetTempPath(), "tarvolen-replay-" + Guid.NewGuid().ToString("N"));
         try
         {

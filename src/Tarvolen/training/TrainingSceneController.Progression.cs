@@ -8,6 +8,11 @@ public partial class TrainingSceneController
     /// <summary>After a round's result: the next round, or the end of the session with its record, progress and results.</summary>
     public void CheckGamesLeft()
     {
+        if (OfferSpeedTestBreak())
+        {
+            return;
+        }
+
         if (currentTrainingRound < totalTrainingRounds)
         {
             ClearOrbs();
@@ -16,7 +21,7 @@ public partial class TrainingSceneController
         }
 
         var mode = GlobalVariables.TrainingMode;
-        if (mode is not (TrainingMode.Core or TrainingMode.Custom or TrainingMode.Assessment))
+        if (mode is not (TrainingMode.Core or TrainingMode.Custom or TrainingMode.Assessment or TrainingMode.SpeedTest))
         {
             throw new InvalidOperationException("unknown TrainingMode");
         }
@@ -57,6 +62,10 @@ public partial class TrainingSceneController
                     Math.Max(currentLevelIndex + 1, progress.HighestAssessmentLevelUnlocked),
                     LastIndexOf(assessmentTable));
                 record.Add("highest_unlocked_level_end", progress.HighestAssessmentLevelUnlocked);
+                break;
+            case TrainingMode.SpeedTest:
+                record.Add("game_mode", "SpeedTest");
+                record.Add("speed_test", SpeedTestRecord());
                 break;
         }
 

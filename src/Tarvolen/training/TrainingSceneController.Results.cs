@@ -110,7 +110,7 @@ public partial class TrainingSceneController
     {
         var left = new StringBuilder();
         var right = new StringBuilder();
-        foreach (var (label, value) in ResultRows(GlobalVariables.TrainingMode, duration, startLevelIndex, endLevelIndex, accuracy))
+        foreach (var (label, value) in ResultRows(GlobalVariables.TrainingMode, duration, startLevelIndex, endLevelIndex, accuracy, LastSpeedTestResult()))
         {
             left.Append(label).Append('\n');
             right.Append(value).Append('\n');
@@ -119,7 +119,9 @@ public partial class TrainingSceneController
         SetBoardText(scoreBoardTextLeft, left.ToString());
         SetBoardText(scoreBoardTextRight, right.ToString());
         SetBoardText(scoreBoardNotes, BoardNotes(GlobalVariables.TrainingMode, timeEnd - timeStart, ProgressRecord()));
-        var insight = BoardInsight(GlobalVariables.TrainingMode, Measurement.Threshold, Measurement.Timing);
+        var insight = GlobalVariables.TrainingMode == TrainingMode.SpeedTest && LastSpeedTestResult() is { } speed
+            ? SpeedTestLine(speed, speedTest.Targets) + (Measurement.Timing?.BoardLine() is { } warning ? "\n" + warning : "")
+            : BoardInsight(GlobalVariables.TrainingMode, Measurement.Threshold, Measurement.Timing);
         SetBoardText(scoreBoardInsight, insight);
         // The session's figures in the log as well, for whoever runs a study from it.
         Log.Info("TrainingSceneController.showTrainingResults: " + insight.Replace('\n', ' '));
@@ -127,11 +129,18 @@ public partial class TrainingSceneController
         trainingPanel?.SetActive(false);
     }
 
-    internal static List<(string Label, string Value)> ResultRows(TrainingMode mode, int duration, int startLevelIndex, int endLevelIndex, double accuracy)
+    internal static List<(string Label, string Value)> ResultRows(TrainingMode mode, int duration, int startLevelIndex, int endLevelIndex, double accuracy,
+        SpeedTestResult? speedTest = null)
     {
         var rows = new List<(string Label, string Value)>();
         switch (mode)
         {
+            case TrainingMode.SpeedTest when speedTest is not null:
+                rows.Add(("Speed threshold", speedTest.DegPerSecond.ToString("0.0", CultureInfo.CurrentCulture) + "\u00B0/s" + DegreesBasis.MarkOf(speedTest.Basis)));
+                rows.Add(("95% interval", speedTest.LowDegPerSecond.ToString("0.0", CultureInfo.CurrentCulture) + "\u2013"
+                    + speedTest.HighDegPerSecond.ToString("0.0", CultureInfo.CurrentCulture) + "\u00B0/s"));
+                rows.Add(("Trials", Plain(speedTest.Trials)));
+                break;
             case TrainingMode.Assessment:
                 rows.Add(("Assessment", Plain(startLevelIndex + 1)));
                 break;

@@ -78,6 +78,10 @@ public partial class TrainingSceneController
         }
 
         Measurement.NoteRoundScore(found, targets);
+        if (GlobalVariables.TrainingMode == TrainingMode.SpeedTest)
+        {
+            NoteSpeedTrial(found, targets);
+        }
 
         lastLevelIndex = currentLevelIndex;
         if (GlobalVariables.TrainingMode == TrainingMode.Core)

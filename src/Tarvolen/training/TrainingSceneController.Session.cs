@@ -64,6 +64,9 @@ public partial class TrainingSceneController
             case TrainingMode.Custom:
                 level = customLevel;
                 break;
+            case TrainingMode.SpeedTest:
+                level = NextSpeedTestLevel();
+                break;
         }
 
         if (level is not null)
@@ -87,7 +90,7 @@ public partial class TrainingSceneController
         Balls = numObjects,
         Targets = highlightedObjects,
         LevelSpeed = orbForce,
-        Level = GlobalVariables.TrainingMode == TrainingMode.Custom ? null : currentLevelIndex,
+        Level = GlobalVariables.TrainingMode is TrainingMode.Custom or TrainingMode.SpeedTest ? null : currentLevelIndex,
         MovementNominalSeconds = timeToMoveObjects,
     });
 

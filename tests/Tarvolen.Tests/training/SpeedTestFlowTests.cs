@@ -1,0 +1,102 @@
+using System.Text.Json;
+using Tarvolen.Engine;
+using Tarvolen.Tests.Support;
+
+namespace Tarvolen.Tests.Training;
+
+/// <summary>A whole Speed test through the controller: its trials, the break halfway, the record and the board.</summary>
+public sealed class SpeedTestFlowTests : ServiceTest
+{
+    private readonly ScriptedHttpServer server = new();
+    private readonly TrainingTestScene scene;
+
+    public SpeedTestFlowTests()
+    {
+        scene = TrainingTestScene.Session(TrainingMode.SpeedTest, serviceAddress: server.BaseAddress);
+        scene.Controller.speedTestBreakPanel = new GameObject("break card");
+        scene.Controller.speedTestBreakPanel.SetActive(false);
+        Context.SpeedTest = new SpeedTestSettings { Balls = 6, Trials = 30 };
+    }
+
+    public override void Dispose()
+    {
+        scene.Dispose();
+        server.Dispose();
+        base.Dispose();
+    }
+
+    // Every third trial (the 3rd, 6th, …) misses one target, so the procedure sees both outcomes.
+    private void PlayTrials(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var c = scene.Controller;
+            scene.PlayRound(c.currentTrainingRound % 3 == 0 ? c.highlightedObjects - 1 : c.highlightedObjects);
+            scene.FinishRound();
+        }
+    }
+
+    [Fact]
+    public void A_test_plays_its_trials_at_the_procedures_speeds_breaks_halfway_and_sends_every_trial_with_the_result()
+    {
+        var c = scene.Controller;
+        c.StartSpeedTest();
+        scene.RunUntilSelecting();
+        Assert.Equal((6, 3, 8), (c.numObjects, c.highlightedObjects, c.timeToMoveObjects));
+
+        PlayTrials(15);
+        Assert.True(c.speedTestBreakPanel!.ActiveSelf, "the break is offered after half the trials");
+        Assert.Equal(GamePhase.Menu, c.gamePhase);
+        scene.Host.RunSeconds(3);
+        Assert.Equal(15, c.currentTrainingRound);
+
+        c.ContinueSpeedTest();
+        Assert.False(c.speedTestBreakPanel.ActiveSelf);
+        PlayTrials(15);
+
+        Assert.Equal(GamePhase.Menu, c.gamePhase);
+        Assert.True(c.SpeedProcedure!.IsDone);
+        var trials = c.SpeedTrials;
+        Assert.Equal(Enumerable.Range(1, 30), trials.Select(t => t.Trial));
+        Assert.All(trials, t => Assert.True(t.AskedDegPerSecond > 0 && t.MeasuredDegPerSecond > 0, $"trial {t.Trial}: asked {t.AskedDegPerSecond}, shown {t.MeasuredDegPerSecond}"));
+        Assert.Equal(Enumerable.Range(1, 30).Select(n => n % 3 != 0), trials.Select(t => t.AllFound));
+        Assert.All(trials, t => Assert.True(t.After.LowDegPerSecond > 0 && t.After.LowDegPerSecond <= t.After.DegPerSecond && t.After.DegPerSecond <= t.After.HighDegPerSecond));
+        // The balls show about what was asked: the scene's speed model turns a speed into the balls' pull, and the
+        // trials so far correct what it misses.
+        var ratios = trials.Skip(3).Select(t => t.MeasuredDegPerSecond / t.AskedDegPerSecond).Order().ToList();
+        Assert.InRange(ratios[ratios.Count / 2], 0.8, 1.25);
+
+        Assert.Contains("Speed threshold", c.scoreBoardTextLeft!.Value, StringComparison.Ordinal);
+        Assert.Contains("the speed at which you track all 3 balls about half the time", c.scoreBoardInsight!.Value, StringComparison.Ordinal);
+
+        scene.Feelings.OnSelectEmotion(1);
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        using var record = JsonDocument.Parse(Assert.Single(server.Requests, r => r.Path == "/api/game/create_record").BodyText);
+        var root = record.RootElement;
+        Assert.Equal("SpeedTest", root.GetProperty("game_mode").GetString());
+        Assert.False(root.TryGetProperty("speed_threshold", out _), "a Speed test carries its own result, not Core's rough estimate");
+        var test = root.GetProperty("speed_test");
+        Assert.Equal((6, 3, 30, 8, 0), (test.GetProperty("balls").GetInt32(), test.GetProperty("targets").GetInt32(),
+            test.GetProperty("trials_planned").GetInt32(), test.GetProperty("track_s").GetInt32(), test.GetProperty("map").GetInt32()));
+        var result = test.GetProperty("result");
+        Assert.Equal(c.LastSpeedTestResult()!.DegPerSecond, result.GetProperty("deg_s").GetDouble());
+        Assert.Equal("nominal", result.GetProperty("degrees_basis").GetString());
+        var sent = test.GetProperty("trials");
+        Assert.Equal(30, sent.GetArrayLength());
+        var first = sent[0];
+        Assert.Equal(["trial", "asked_deg_s", "measured_deg_s", "found", "targets", "after", "all_found", "share"], first.EnumerateObject().Select(p => p.Name));
+        Assert.Equal((1.0, 0.6667), (sent[0].GetProperty("share").GetDouble(), sent[2].GetProperty("share").GetDouble()));
+    }
+
+    [Theory]
+    [InlineData(4, 45, 8, 45)]
+    [InlineData(10, 60, 10, 60)]
+    [InlineData(8, 100, 8, 60)]
+    [InlineData(7, 10, 8, 30)]
+    public void The_settings_of_a_test_are_brought_into_their_ranges(int balls, int trials, int playedBalls, int playedTrials)
+    {
+        var played = new SpeedTestSettings { Balls = balls, Trials = trials }.Checked();
+
+        Assert.Equal((playedBalls, playedTrials, playedBalls / 2, playedTrials / 2), (played.Balls, played.Trials, played.Targets, played.BreakAfter));
+    }
+}
