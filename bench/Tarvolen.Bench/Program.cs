@@ -1,5 +1,11 @@
 using BenchmarkDotNet.Running;
 
+// "speedtest" validates the Speed test's procedure and the Core figure on simulated observers.
+if (args.Length > 0 && args[0] == "speedtest")
+{
+    return Tarvolen.Bench.SpeedTestBench.Run(args[1..]);
+}
+
 // "scene" plays the real training scene headless and prints per-phase frame figures; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "scene")
 {
