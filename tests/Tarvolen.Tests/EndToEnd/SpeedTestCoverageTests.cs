@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
 
@@ -8,7 +9,7 @@ namespace Tarvolen.Tests.EndToEnd;
 /// follows a known psychometric function of the speed its balls really showed. The test's 95 % interval must hold
 /// the player's true threshold about 95 times in 100.
 /// </summary>
-public sealed class SpeedTestCoverageTests : ServiceTest
+public sealed class SpeedTestCoverageTests(ITestOutputHelper output) : ServiceTest
 {
     private const int Runs = 100;
 
@@ -38,7 +39,14 @@ public sealed class SpeedTestCoverageTests : ServiceTest
         var inside = outcomes.Count(o => o.Inside);
         var misses = string.Join("; ", outcomes.Where(o => !o.Inside).Select(o =>
             $"true {o.Player.ThresholdDegPerSecond:0.00} (slope {o.Player.Slope:0.0}), reported {o.Result.DegPerSecond:0.00} [{o.Result.LowDegPerSecond:0.00}, {o.Result.HighDegPerSecond:0.00}]"));
+        output.WriteLine($"{inside} of {Runs} intervals held the true threshold; median width {Median(outcomes.Select(o => o.Result.HighDegPerSecond / o.Result.LowDegPerSecond)):0.00}x");
         Assert.True(inside is >= 93 and <= 97, $"{inside} of {Runs} intervals held the true threshold. Missed: {misses}");
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 
     private static SpeedTestResult PlayWholeTest(Player player)
