@@ -68,7 +68,7 @@ public sealed class WindowSessionTests : IDisposable
         Assert.True(BoardUp(board), $"No results board after {TrainingScene2D.CoreRounds} rounds; the window is in {boardShot}.");
         // The board's lines of the session's figures: the threshold or why there is none, and the timing.
         var figures = Assert.Single(game.Lines, l => l.Contains("TrainingSceneController.showTrainingResults: ", StringComparison.Ordinal));
-        Assert.Matches(@"(Speed threshold [0-9.,]+°/s( nominal)? \(95%: |No speed threshold: ).*Timing (steady|was uneven): ", figures);
+        Assert.Matches(@"(Speed estimate about [0-9.,]+°/s( nominal)? \(rough: |No speed estimate: ).*Timing (steady|was uneven): ", figures);
         // The stall is named, with any the machine made besides; every phase kept its time within a frame.
         Assert.Matches($@"Timing was uneven: (a 1[.,][0-9] s stall in round {StallRound}|[0-9]+ stalls \([0-9.,]+ s\) in rounds ([0-9]+, )*([0-9]+ and )?(\b{StallRound}\b))", figures);
         Assert.DoesNotContain(" ms off", figures, StringComparison.Ordinal);

@@ -72,7 +72,7 @@ public abstract class WindowStereoSessionTests(ITestOutputHelper output, string 
         game.SaveShot(boardShot);
         Assert.True(BoardUp(game.Shot()), $"No results board after {TrainingScene2D.CoreRounds} rounds; the window is in {boardShot}.");
         var figures = Assert.Single(game.Lines, l => l.Contains("TrainingSceneController.showTrainingResults: ", StringComparison.Ordinal));
-        Assert.Matches(@"(Speed threshold [0-9.,]+°/s( nominal)? \(95%: |No speed threshold: ).*Timing (steady|was uneven): ", figures);
+        Assert.Matches(@"(Speed estimate about [0-9.,]+°/s( nominal)? \(rough: |No speed estimate: ).*Timing (steady|was uneven): ", figures);
 
         // Pressed again only while the board still shows: behind its Close button lies the panel's Start.
         for (var press = 0; press < 3 && BoardUp(game.Shot()); press++)

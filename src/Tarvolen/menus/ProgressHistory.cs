@@ -3,8 +3,11 @@ using System.Text.Json;
 
 namespace Tarvolen;
 
-/// <summary>One session's figure on a progress plot, with its interval where the figure has one.</summary>
-public readonly record struct ProgressPoint(DateTimeOffset Date, double Value, double? Low = null, double? High = null);
+/// <summary>
+/// One session's figure on a progress plot, with its interval where the figure has one; an open end is where the
+/// figure's range stopped, not a bound the session set.
+/// </summary>
+public readonly record struct ProgressPoint(DateTimeOffset Date, double Value, double? Low = null, double? High = null, bool LowOpen = false, bool HighOpen = false);
 
 /// <summary>
 /// The figures of the progress plots, read from the player's game records, oldest session first. Records written
@@ -36,8 +39,8 @@ public sealed class ProgressHistory
     public IReadOnlyList<ProgressPoint> Accuracy { get; }
 
     /// <summary>
-    /// The speed threshold per Core session that had one, in degrees per second of <see cref="ThresholdBasis"/>, with
-    /// its 95 % interval.
+    /// The speed estimate per Core session that had one, in degrees per second of <see cref="ThresholdBasis"/>, with
+    /// its 95 % interval and which of its ends were left open.
     /// </summary>
     public IReadOnlyList<ProgressPoint> Thresholds { get; }
 
@@ -78,7 +81,9 @@ public sealed class ProgressHistory
             if (record.TryGetProperty("speed_threshold", out var threshold) && threshold.ValueKind == JsonValueKind.Object
                 && Number(threshold, "deg_s") is { } speed)
             {
-                thresholds.Add((new ProgressPoint(date, speed, Number(threshold, "low_deg_s"), Number(threshold, "high_deg_s")), Basis(threshold)));
+                var point = new ProgressPoint(date, speed, Number(threshold, "low_deg_s"), Number(threshold, "high_deg_s"),
+                    IsTrue(threshold, "low_open"), IsTrue(threshold, "high_open"));
+                thresholds.Add((point, Basis(threshold)));
             }
         }
 
@@ -98,6 +103,9 @@ public sealed class ProgressHistory
         threshold.TryGetProperty("degrees_basis", out var basis) && basis.ValueKind == JsonValueKind.String && basis.GetString() == DegreesBasis.CalibratedName
             ? DegreesBasis.CalibratedName
             : DegreesBasis.NominalName;
+
+    // Estimates written before open ends were marked had closed ones.
+    private static bool IsTrue(JsonElement owner, string key) => owner.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.True;
 
     private static double? Number(JsonElement owner, string key) =>
         owner.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var number) && double.IsFinite(number)

@@ -164,7 +164,7 @@ public sealed class ProgressPanelController : Behaviour
     /// The speed plot's title, naming the basis of its degrees once it has some (the unit is in the latest line, and a
     /// card has no room for both).
     /// </summary>
-    public static string ThresholdTitle(string? basis) => basis is null ? "Speed threshold (deg/s)" : $"Speed threshold ({basis})";
+    public static string ThresholdTitle(string? basis) => basis is null ? "Speed estimate (deg/s)" : $"Speed estimate ({basis})";
 
     internal static string Summary(ProgressHistory history)
     {

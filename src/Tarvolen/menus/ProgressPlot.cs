@@ -162,13 +162,18 @@ public sealed class ProgressPlot : Behaviour
         }
     }
 
-    private string Latest(IReadOnlyList<ProgressPoint> points)
+    internal string Latest(IReadOnlyList<ProgressPoint> points)
     {
         var last = points[^1];
         var text = "Latest " + Format(last.Value) + unit;
         if (last is { Low: { } low, High: { } high })
         {
-            text += $" ({Format(low)} to {Format(high)})";
+            text += (last.LowOpen, last.HighOpen) switch
+            {
+                (false, true) => $" (above {Format(low)})",
+                (true, false) => $" (below {Format(high)})",
+                _ => $" ({Format(low)} to {Format(high)})",
+            };
         }
 
         if (points.Count > 1)

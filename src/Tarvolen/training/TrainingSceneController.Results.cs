@@ -176,7 +176,7 @@ public partial class TrainingSceneController
         return notes.Append("\nDuration counts the time the balls moved.").ToString();
     }
 
-    /// <summary>The board's lines of ours: the threshold or why there is none (Core), and the timing warning when it applies.</summary>
+    /// <summary>The board's lines of ours: the speed estimate or why there is none (Core), and the timing warning when it applies.</summary>
     internal static string BoardInsight(TrainingMode mode, SpeedThreshold.Outcome? threshold, SessionTiming? timing)
     {
         var lines = new StringBuilder();
@@ -193,17 +193,32 @@ public partial class TrainingSceneController
         return lines.ToString();
     }
 
+    private const string MeasureHint = " For a measure, take the Speed test.";
+
+    /// <summary>
+    /// The Core figure, called what it is: a rough estimate from rounds the level rule chose, with the Speed test named
+    /// as the measure. An end the rounds left open reads as "above" or "below" the other.
+    /// </summary>
     internal static string ThresholdLine(SpeedThreshold.Outcome threshold)
     {
         var culture = CultureInfo.CurrentCulture;
         if (threshold.Estimate is not { } fit)
         {
-            return "No speed threshold: " + threshold.WhyNot + ".";
+            // A reason can take two lines of the board's three, and the timing warning the third.
+            return "No speed estimate: " + threshold.WhyNot + ".";
         }
 
-        return "Speed threshold " + fit.DegPerSecond.ToString("0.0", culture) + "\u00B0/s" + DegreesBasis.MarkOf(fit.Basis) + " (95%: "
-            + fit.LowDegPerSecond.ToString("0.0", culture) + "\u2013" + fit.HighDegPerSecond.ToString("0.0", culture)
-            + ") at " + Plain(fit.BallCount) + " balls";
+        var low = fit.LowDegPerSecond.ToString("0.0", culture);
+        var high = fit.HighDegPerSecond.ToString("0.0", culture);
+        var range = (fit.LowOpen, fit.HighOpen) switch
+        {
+            (false, false) => low + "\u2013" + high,
+            (false, true) => "above " + low,
+            (true, false) => "below " + high,
+            _ => low + "\u2013" + high + " or beyond",
+        };
+        return "Speed estimate about " + fit.DegPerSecond.ToString("0.0", culture) + "\u00B0/s" + DegreesBasis.MarkOf(fit.Basis)
+            + " (rough: " + range + ") at " + Plain(fit.BallCount) + " balls." + MeasureHint;
     }
 
     private static string FormatDuration(int seconds) => Plain(seconds / 60) + "m" + Plain(seconds % 60) + "s";

@@ -124,15 +124,21 @@ public sealed class TrainingScene2DTests : ServiceTest
         // The board ends each row with a line feed; the empty line after the last one shows nothing.
         controller.scoreBoardTextLeft!.Value = "Start Level\nEnd Level\nAccuracy\nDuration";
         controller.scoreBoardNotes!.Value = TrainingSceneController.BoardNotes(TrainingMode.Core, TimeSpan.FromMinutes(3), new PlayerData());
-        // The longest of our lines: a reason for no threshold, then the timing warning.
+        // The longest of our lines: a reason for no estimate, or an estimate in nominal degrees of three figures, then
+        // the timing warning.
         var noFit = new SpeedThreshold.Outcome(null, "perfect and missed rounds do not overlap (step between 122.5 and 124.5 \u00B0/s)");
-        controller.scoreBoardInsight!.Value = TrainingSceneController.BoardInsight(TrainingMode.Core, noFit, new SessionTiming(1000, 16.7, 50, 250, 1234));
-        host.RunFrame();
-
-        foreach (var text in new[] { controller.scoreBoardTextLeft, controller.scoreBoardNotes, controller.scoreBoardInsight })
+        var fit = new SpeedThreshold.Outcome(new SpeedThreshold.Estimate(123.45, 108.88, 188.88, 10, 20), null);
+        var timing = new SessionTiming(1000, 16.7, 50, 250, 1234);
+        foreach (var insight in new[] { noFit, fit })
         {
-            var rect = text.Rect().CanvasRect;
-            Assert.True(text.PreferredHeight(rect.Width) <= rect.Height, $"'{text.GameObject.Name}' needs {text.PreferredHeight(rect.Width):0} units and has {rect.Height:0}.");
+            controller.scoreBoardInsight!.Value = TrainingSceneController.BoardInsight(TrainingMode.Core, insight, timing);
+            host.RunFrame();
+
+            foreach (var text in new[] { controller.scoreBoardTextLeft, controller.scoreBoardNotes, controller.scoreBoardInsight })
+            {
+                var rect = text.Rect().CanvasRect;
+                Assert.True(text.PreferredHeight(rect.Width) <= rect.Height, $"'{text.GameObject.Name}' needs {text.PreferredHeight(rect.Width):0} units and has {rect.Height:0}: {text.Value}");
+            }
         }
     }
 

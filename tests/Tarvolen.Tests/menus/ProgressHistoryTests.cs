@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tarvolen.Engine;
 
 namespace Tarvolen.Tests.Menus;
 
@@ -55,5 +56,19 @@ public sealed class ProgressHistoryTests
         Assert.Equal(("nominal", 0), (older.ThresholdBasis, older.ThresholdsInOtherBasis));
         Assert.Equal("1 session, on 20 Dec 2026.", ProgressPanelController.Summary(older));
         Assert.Null(ProgressHistory.From([]).ThresholdBasis);
+    }
+
+    [Theory]
+    [InlineData("", "Latest 8.5 deg/s (6 to 11)")]
+    [InlineData(""","low_open":false,"high_open":true""", "Latest 8.5 deg/s (above 6)")]
+    [InlineData(""","low_open":true,"high_open":false""", "Latest 8.5 deg/s (below 11)")]
+    public void An_end_the_session_left_open_reads_as_above_or_below_the_other(string open, string latest)
+    {
+        var history = ProgressHistory.From([Stored(1, $$$"""{"speed_threshold":{"deg_s":8.5,"low_deg_s":6,"high_deg_s":11{{{open}}}}}""")]);
+        using var host = new HeadlessHost();
+        var plot = new GameObject("plot").AddComponent<ProgressPlot>();
+        plot.unit = " deg/s";
+
+        Assert.Equal(latest, plot.Latest(history.Thresholds));
     }
 }

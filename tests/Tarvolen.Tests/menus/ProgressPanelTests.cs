@@ -41,7 +41,7 @@ public sealed class ProgressPanelTests : ServiceTest
         Assert.Equal("Latest 12.5 deg/s (10 to 15.5)", panel.thresholdPlot.latestText!.Value);
         // Those estimates were written before their basis was: the camera's degrees, and the axis says so.
         var title = panel.thresholdPlot.titleText!;
-        Assert.Equal("Speed threshold (nominal)", title.Value);
+        Assert.Equal("Speed estimate (nominal)", title.Value);
         Assert.True(title.MeasureWidth(ProgressPanelController.ThresholdTitle("calibrated")) <= title.Rect().CanvasRect.Width, "the longer title fits its card");
         Assert.All(new[] { panel.levelPlot, panel.accuracyPlot, panel.thresholdPlot }, plot => Assert.Equal("", plot.emptyText!.Value));
         Assert.True(panel.exportButton!.Interactable);

@@ -66,9 +66,9 @@ public sealed class DegreesTests : ServiceTest
         var mark = calibrated ? "" : " nominal";
 
         Assert.Equal("Ball speed " + 14.24.ToString("0.0", culture) + "\u00B0/s" + mark, BoardSpeedLine.Describe(14.24, basis));
-        Assert.StartsWith("Speed threshold " + 3.94.ToString("0.0", culture) + "\u00B0/s" + mark + " (95%: ", TrainingSceneController.ThresholdLine(threshold));
+        Assert.StartsWith("Speed estimate about " + 3.94.ToString("0.0", culture) + "\u00B0/s" + mark + " (rough: ", TrainingSceneController.ThresholdLine(threshold));
         // An estimate that does not say its basis is in the camera's degrees.
-        Assert.Contains("\u00B0/s nominal (95%", TrainingSceneController.ThresholdLine(new(new SpeedThreshold.Estimate(3.94, 3.1, 4.83, 6, 12), null)), StringComparison.Ordinal);
+        Assert.Contains("\u00B0/s nominal (rough", TrainingSceneController.ThresholdLine(new(new SpeedThreshold.Estimate(3.94, 3.1, 4.83, 6, 12), null)), StringComparison.Ordinal);
     }
 
     [Fact]

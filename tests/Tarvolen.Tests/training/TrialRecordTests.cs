@@ -106,7 +106,7 @@ public class TrialRecordTests : ServiceTest
         Assert.InRange(timing.GetProperty("worst_phase_deviation_ms").GetDouble(), 0, 20 + Slack);
 
         Assert.Equal(JsonValueKind.Null, record.GetProperty("speed_threshold").ValueKind);
-        Assert.Equal("No speed threshold: 2 rounds at 6 balls, 6 needed.\nTiming steady: 0% long frames; phases within a frame.", scene.Controller.scoreBoardInsight!.Value);
+        Assert.Equal("No speed estimate: 2 rounds at 6 balls, 6 needed.\nTiming steady: 0% long frames; phases within a frame.", scene.Controller.scoreBoardInsight!.Value);
     }
 
     [Theory]
@@ -131,7 +131,7 @@ public class TrialRecordTests : ServiceTest
         var record = PostedRecord("About right");
 
         var threshold = record.GetProperty("speed_threshold");
-        Assert.Equal(["deg_s", "low_deg_s", "high_deg_s", "ball_count", "rounds_used", "degrees_basis"], threshold.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["deg_s", "low_deg_s", "high_deg_s", "ball_count", "rounds_used", "degrees_basis", "low_open", "high_open"], threshold.EnumerateObject().Select(p => p.Name));
         // Fitted to the rounds' speeds, so in their basis, which the record's note of its degrees names too.
         Assert.Equal(basis, threshold.GetProperty("degrees_basis").GetString());
         Assert.All(record.GetProperty("rounds").EnumerateArray(), r => Assert.Equal(basis, r.GetProperty("degrees_basis").GetString()));
@@ -143,8 +143,15 @@ public class TrialRecordTests : ServiceTest
         Assert.True(low < at && at < high, $"{low} < {at} < {high}");
 
         var culture = CultureInfo.CurrentCulture;
+        var range = (threshold.GetProperty("low_open").GetBoolean(), threshold.GetProperty("high_open").GetBoolean()) switch
+        {
+            (false, false) => $"{low.ToString("0.0", culture)}\u2013{high.ToString("0.0", culture)}",
+            (false, true) => $"above {low.ToString("0.0", culture)}",
+            (true, false) => $"below {high.ToString("0.0", culture)}",
+            _ => throw new InvalidOperationException("an estimate open on both sides is none"),
+        };
         Assert.Equal(
-            $"Speed threshold {at.ToString("0.0", culture)}\u00B0/s{(calibrated ? "" : " nominal")} (95%: {low.ToString("0.0", culture)}\u2013{high.ToString("0.0", culture)}) at 8 balls"
+            $"Speed estimate about {at.ToString("0.0", culture)}\u00B0/s{(calibrated ? "" : " nominal")} (rough: {range}) at 8 balls. For a measure, take the Speed test."
                 + "\nTiming steady: 0% long frames; phases within a frame.",
             scene.Controller.scoreBoardInsight!.Value);
     }
@@ -164,16 +171,21 @@ public class TrialRecordTests : ServiceTest
         Assert.Equal(1, record.GetProperty("rounds").GetArrayLength());
     }
 
-    [Fact]
-    public void The_board_shows_the_threshold_with_its_interval_in_the_devices_number_format()
+    [Theory]
+    [InlineData(false, false, "Speed estimate about 31,3\u00B0/s (rough: 27,0\u201335,5) at 8 balls. For a measure, take the Speed test.")]
+    [InlineData(false, true, "Speed estimate about 31,3\u00B0/s (rough: above 27,0) at 8 balls. For a measure, take the Speed test.")]
+    [InlineData(true, false, "Speed estimate about 31,3\u00B0/s (rough: below 35,5) at 8 balls. For a measure, take the Speed test.")]
+    public void The_board_calls_the_figure_a_rough_estimate_in_the_devices_number_format_and_names_the_speed_test(bool lowOpen, bool highOpen, string line)
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         try
         {
-            var fit = new SpeedThreshold.Outcome(new SpeedThreshold.Estimate(31.25, 27.04, 35.46, 8, 14, DegreesBasis.CalibratedName), null);
-            Assert.Equal("Speed threshold 31,3\u00B0/s (95%: 27,0\u201335,5) at 8 balls", TrainingSceneController.BoardInsight(TrainingMode.Core, fit, null));
+            var fit = new SpeedThreshold.Outcome(new SpeedThreshold.Estimate(31.25, 27.04, 35.46, 8, 14, DegreesBasis.CalibratedName, lowOpen, highOpen), null);
+            Assert.Equal(line, TrainingSceneController.BoardInsight(TrainingMode.Core, fit, null));
             Assert.Equal("", TrainingSceneController.BoardInsight(TrainingMode.Custom, fit, null));
+            Assert.Equal("No speed estimate: no round perfect.",
+                TrainingSceneController.BoardInsight(TrainingMode.Core, new SpeedThreshold.Outcome(null, "no round perfect"), null));
         }
         finally
         {
