@@ -43,7 +43,7 @@ public static class SpeedTestBench
 
     public static int Run(string[] args)
     {
-        var observers = ArgAfter(args, "--observers", 1000);
+        var observers = ArgAfter(args, "--observers", 4000);
         var seed = ArgAfter(args, "--seed", 25);
         var clock = Stopwatch.StartNew();
         Console.WriteLine($"Speed test validation: {observers} simulated observers a row, seed {seed}, {Environment.ProcessorCount} cores");
@@ -59,16 +59,24 @@ public static class SpeedTestBench
         PrintStaircase(runs);
         PrintBySlope(runs);
         PrintBallCounts(seed, observers);
+        PrintWeibull(seed, observers);
         PrintCore(seed, observers);
         Console.WriteLine($"Ran in {clock.Elapsed.TotalSeconds:0.0} s");
         return 0;
     }
 
-    private sealed record Observer(double Log10Threshold, double Slope, double Lapse, double Guess)
+    /// <summary>
+    /// A simulated player. Its F is the model's logistic, or with <paramref name="Weibull"/> a Weibull in speed (a
+    /// Gumbel in log speed, skewed where the logistic is not) with the same 50 % point and the same steepness there.
+    /// </summary>
+    private sealed record Observer(double Log10Threshold, double Slope, double Lapse, double Guess, bool Weibull = false)
     {
         public double Success(double degPerSecond)
         {
-            var fall = 1 / (1 + Math.Exp(-Slope * (Math.Log10(degPerSecond) - Log10Threshold)));
+            var d = Math.Log10(degPerSecond) - Log10Threshold;
+            var fall = Weibull
+                ? 1 - Math.Exp(-Math.Log(2) * Math.Pow(10, Slope / (2 * Math.Log(2) * Math.Log(10)) * d))
+                : 1 / (1 + Math.Exp(-Slope * d));
             return Guess + (1 - Guess - Lapse) * (1 - fall);
         }
 
@@ -294,6 +302,26 @@ public static class SpeedTestBench
             });
             PrintAccuracy($"{balls} (γ = 1/{1 / SpeedTestProcedure.ChanceOfAllTargets(balls, balls / 2):0})",
                 Errors(readings, r => r.Item2, r => r.Item1.Log10Threshold), withInterval: true);
+        }
+
+        Console.WriteLine();
+    }
+
+    private static void PrintWeibull(int seed, int observers)
+    {
+        Console.WriteLine("Speed test, 8 balls, against players whose F is a Weibull in speed, not the model's logistic (the same 50 % point and steepness there)");
+        Console.WriteLine();
+        PrintAccuracyHeader(withInterval: true);
+        var readings = new (Observer, Reading[])[observers];
+        Parallel.For(0, observers, i =>
+        {
+            var random = new Random(Seed(seed, i, 20));
+            var observer = Draw(random, SpeedTestProcedure.ChanceOfAllTargets(8, 4)) with { Weibull = true };
+            readings[i] = (observer, PsiTest(observer, new Random(Seed(seed, i, 21)), 8, 4));
+        });
+        for (var t = 0; t < TrialCounts.Length; t++)
+        {
+            PrintAccuracy($"{TrialCounts[t]}", Errors(readings, r => r.Item2[t], r => r.Item1.Log10Threshold), withInterval: true);
         }
 
         Console.WriteLine();

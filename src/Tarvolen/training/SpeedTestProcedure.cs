@@ -25,16 +25,17 @@ namespace Tarvolen;
 /// </para>
 /// <para>
 /// The lapse rate λ (a trial lost to a blink or a look away, whatever the speed) is not fixed but marginalised over
-/// 0, 2.5 and 5 %, equally likely beforehand. A fixed lapse rate that is too low reads every fast-speed failure of a
-/// lapsing player as a lower threshold; one too high does the opposite to a player who never lapses. Letting the
-/// data weigh the three costs nothing in trials, since the next speed is chosen for threshold and slope alone (the
-/// lapse rate is summed out of the entropy).
+/// 0, 2.5 and 5 %, equally likely beforehand. A lapse rate fixed too low reads a lapsing player's misses at easy
+/// speeds as a lower threshold; one fixed too high credits a player who never lapses with a higher one (on simulated
+/// players lapsing 0 to 5 %, fixing it at 0 or at 5 % moved the median threshold by about −3 and +2 %). Letting the
+/// data weigh the three costs no trials, since the lapse rate is summed out of the entropy that chooses the speeds.
 /// </para>
 /// <para>
 /// Prior: uniform over the grid, that is log-uniform in threshold from 0.5 to 60 deg/s (81 points) and in slope from
-/// 1 to 60 per log10 unit (16 points), both well beyond the thresholds and slopes players show, so the prior
-/// bounds the estimate only for a player the grid could not describe anyway. Candidate speeds are 41 points
-/// log-spaced over the same 0.5 to 60 deg/s.
+/// 1 to 60 per log10 unit (16 points, from a function spanning a factor of over 100 between three hits in four and one
+/// in four, to one spanning 9 %). Both reach far past the players the validation simulates, so the prior
+/// bounds an estimate only near the grid's ends. Candidate speeds are 41 points log-spaced over the same 0.5 to
+/// 60 deg/s.
 /// </para>
 /// <para>
 /// Every trial's share of targets found is kept for the record but does not enter the posterior: a likelihood for
