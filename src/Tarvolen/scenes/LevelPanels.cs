@@ -161,7 +161,7 @@ public static class LevelPanels
         var settings = Widgets.Label(t, "", Look.BodySize * 0.9f, Look.Text, TextAnchor.MiddleCenter, bold: true, name: "Settings Line")
             .At(Look.PanelPadding, y, Inner, 30);
         y += 30 + 4;
-        Widgets.Label(t, "Map: Observatory · " + SpeedTestSettings.TrackSeconds + " s of tracking per trial · a break halfway",
+        Widgets.Label(t, "Map: Observatory \u00B7 " + SpeedTestSettings.TrackSeconds + " s of tracking per trial \u00B7 a break halfway",
             Look.SmallSize, Look.TextMuted, TextAnchor.MiddleCenter, name: "Details").At(Look.PanelPadding, y, Inner, 24);
 
         card.GameObject.AddComponent<WhenShown>().refresh = () =>

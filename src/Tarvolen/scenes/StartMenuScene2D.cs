@@ -27,7 +27,7 @@ public static class StartMenuScene2D
 
     public const float SpeedTestWidth = 620f;
 
-    public const float SpeedTestHeight = 440f;
+    public const float SpeedTestHeight = 464f;
 
     public const float DrawerWidth = 380f;
 
@@ -99,8 +99,8 @@ public static class StartMenuScene2D
         ModeCard(row, 2, "Assessment", "One fixed level for a whole session; finishing a session unlocks the next level.",
             GlobalConstans.AssessmentTrainingSessionNumber + " rounds", controller.SelectAssessmentTraining).GameObject.Name = "Assessment Button";
         var test = GameContext.Current.SpeedTest.Checked();
-        ModeCard(row, 3, "Speed test", "A steady measure of your tracking speed: the balls stay the same, only their speed adapts to you.",
-            $"{test.Trials} trials, about {SpeedTestSettingsPanel.Minutes(test.Trials)} min", controller.SelectSpeedTest).GameObject.Name = "Speed Test Button";
+        ModeCard(row, 3, "Speed test", "A steady measure of your tracking speed: the same balls every trial, only the speed adapts.",
+            $"{test.Trials} trials \u00B7 {SpeedTestSettingsPanel.Minutes(test.Trials)} min", controller.SelectSpeedTest).GameObject.Name = "Speed Test Button";
         return panel.GameObject;
     }
 
@@ -143,15 +143,15 @@ public static class StartMenuScene2D
         var panel = card.GameObject.AddComponent<SpeedTestSettingsPanel>();
         Widgets.Label(t, "Speed test", Look.HeadingSize * 0.8f, Look.Text, bold: true, name: "Title").At(Pad, Pad - 4, inner, 44);
         Widgets.Label(t, "Every trial has the same balls and tracking time; only the speed adapts to you. The test ends with your speed "
-            + "threshold and its 95 % interval.", Look.SmallSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Line").At(Pad, Pad + 46, inner, 52).LineSpacing = 1.1f;
+            + "threshold and its 95 % interval.", Look.SmallSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Line").At(Pad, Pad + 46, inner, 80).LineSpacing = 1.1f;
 
-        var y = Pad + 112f;
+        var y = Pad + 136f;
         panel.ballChoices = ChoiceRow(t, "Balls", SpeedTestSettings.BallChoices, "half of them to track", y, panel.ChooseBalls);
         y += Look.ControlHeight + 12;
         panel.trialChoices = ChoiceRow(t, "Trials", SpeedTestSettingsPanel.TrialChoices, "a break halfway", y, panel.ChooseTrials);
         y += Look.ControlHeight + 16;
         Widgets.Label(t, "Map", Look.ControlTextSize, name: "Map Label").At(Pad, y, ChoiceCaptionWidth, 30);
-        Widgets.Label(t, "Observatory · the same for every test, so tests compare", Look.SmallSize, Look.TextMuted, name: "Map Line")
+        Widgets.Label(t, "Observatory, the same for every test", Look.SmallSize, Look.TextMuted, name: "Map Line")
             .At(Pad + ChoiceCaptionWidth, y, inner - ChoiceCaptionWidth, 30);
         y += 30 + 14;
         panel.summaryText = Widgets.Label(t, "", Look.SmallSize, Look.Accent, bold: true, name: "Summary").At(Pad, y, inner, 26);
