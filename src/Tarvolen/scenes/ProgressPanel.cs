@@ -83,7 +83,7 @@ public static class ProgressPanel
         {
             plot.secondName = series.Name;
             plot.secondColor = series.Color;
-            Legend(c, 84, (color, false, "Core, a rough estimate"), (series.Color, true, series.Name));
+            Legend(c, 84, (color, false, "Core, rough estimate"), (series.Color, true, series.Name));
             top += LegendHeight;
         }
 
@@ -101,21 +101,20 @@ public static class ProgressPanel
         return plot;
     }
 
-    /// <summary>A row of keys, each its series' mark (a dot, or a square) in its colour and its name.</summary>
+    /// <summary>A row of keys in columns of equal width, each its series' mark (a dot, or a square) in its colour and its name.</summary>
     private static void Legend(Transform card, float y, params (Color Color, bool Square, string Name)[] keys)
     {
+        const float width = PlotCardWidth - 44, mark = 10f;
         var legend = RectTransform.Create("Legend", card);
-        legend.Place(Vector2.Zero, new Vector2(PlotCardWidth - 44, LegendHeight - 4), new Vector2(22, y));
-        var x = 0f;
-        foreach (var (color, square, name) in keys)
+        legend.Place(Vector2.Zero, new Vector2(width, LegendHeight - 4), new Vector2(22, y));
+        var column = width / keys.Length;
+        for (var i = 0; i < keys.Length; i++)
         {
-            const float mark = 10f;
+            var (color, square, name) = keys[i];
             var key = Widgets.Panel(legend.Transform, name + " Mark", color, square ? 1.5f : mark / 2);
-            key.At(x, (LegendHeight - 4 - mark) / 2, mark, mark).RaycastTarget = false;
-            var label = Widgets.Label(legend.Transform, name, Look.CaptionSize * 0.9f, Look.TextMuted, name: name + " Key");
-            var width = label.MeasureWidth(name) + 4;
-            label.At(x + mark + 6, 0, width, LegendHeight - 4).RaycastTarget = false;
-            x += mark + 6 + width + 18;
+            key.At(i * column, (LegendHeight - 4 - mark) / 2, mark, mark).RaycastTarget = false;
+            Widgets.Label(legend.Transform, name, Look.CaptionSize * 0.9f, Look.TextMuted, name: name + " Key")
+                .At(i * column + mark + 6, 0, column - mark - 12, LegendHeight - 4).RaycastTarget = false;
         }
     }
 }

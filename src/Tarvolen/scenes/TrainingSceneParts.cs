@@ -177,16 +177,13 @@ public static class TrainingSceneParts
 
     /// <summary>
     /// The break a Speed test offers halfway, on a canvas of its own over the round's view: a card in the middle, clear
-    /// of the message line above and the round controls below, which stay in reach beside it. Hidden until the
-    /// controller shows it; its button goes on with the test.
+    /// of the message line above and the round controls below, which stay in reach and undimmed beside it. Hidden until
+    /// the controller shows it; its button goes on with the test.
     /// </summary>
     public static SpeedTestBreakCard SpeedTestBreak(TrainingSceneController controller)
     {
-        const float width = 620f, height = 210f, pad = Look.PanelPadding;
+        const float width = 620f, height = 190f, pad = Look.PanelPadding;
         var canvas = Widgets.ScreenCanvas("Speed Test Break Canvas", sortingOrder: 6);
-        var dim = Widgets.Panel(canvas.Transform, "Dim", Look.Background.WithAlpha(0.35f), 0);
-        dim.Rect().Stretch();
-        dim.RaycastTarget = false;
         var card = Widgets.Card(canvas.Transform, "Speed Test Break Card");
         card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(width, height));
         var t = card.Transform;

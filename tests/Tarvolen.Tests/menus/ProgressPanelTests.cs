@@ -140,9 +140,13 @@ public sealed class ProgressPanelTests : ServiceTest
         Assert.Equal("Speed test 14.8 deg/s (12.5 to 17.3)", latest.Value);
         Assert.True(latest.MeasureWidth("Speed test 144.8 deg/s (122.5 to 177.3)") <= latest.Rect().CanvasRect.Width, "a fast player's line fits too");
         var keys = plot.GameObject.GetComponentsInChildren<Text>().Where(t => t.GameObject.Name.EndsWith(" Key", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["Core, a rough estimate", "Speed test"], keys.Select(k => k.Value));
+        Assert.Equal(["Core, rough estimate", "Speed test"], keys.Select(k => k.Value));
         var card = plot.Rect().CanvasRect;
-        Assert.All(keys, k => Assert.True(k.Rect().CanvasRect.Right <= card.Right - 12, $"The key '{k.Value}' runs off its card."));
+        Assert.All(keys, k =>
+        {
+            var room = k.Rect().CanvasRect;
+            Assert.True(room.Right <= card.Right - 12 && k.MeasureWidth(k.Value) <= room.Width, $"The key '{k.Value}' does not fit its place.");
+        });
         Assert.Equal("4 sessions, from 21 Dec 2026 to 24 Dec 2026.", panel.summaryText!.Value);
     }
 
