@@ -89,6 +89,6 @@ public class TrainingSettingsTests : ServiceTest
         Assert.Equal(0, GlobalVariables.scenePropIndex);
         Assert.Equal(20, GlobalConstans.AssessmentTrainingSessionNumber);
         Assert.Equal("Aimable", GlobalConstans.AimableLayerName);
-        Assert.Equal([1, 2, 3], Enum.GetValues<TrainingMode>().Select(m => (int)m));
+        Assert.Equal([1, 2, 3, 4], Enum.GetValues<TrainingMode>().Select(m => (int)m));
     }
 }
