@@ -15,17 +15,18 @@ public readonly record struct ProgressPoint(DateTimeOffset Date, double Value, d
 /// </summary>
 public sealed class ProgressHistory
 {
-    private ProgressHistory(int sessions, List<ProgressPoint> levels, List<ProgressPoint> accuracy, List<(ProgressPoint Point, string Basis)> thresholds,
+    private ProgressHistory(int sessions, List<ProgressPoint> levels, List<ProgressPoint> accuracy, List<Estimate> thresholds,
         DateTimeOffset? first, DateTimeOffset? last)
     {
         Sessions = sessions;
         CoreLevels = levels;
         Accuracy = accuracy;
         // Degrees of two bases are not one scale (a calibrated degree is often a third of a nominal one): the plot
-        // keeps to the basis of the latest estimate.
+        // keeps to the basis of the latest estimate, a Core figure's or a Speed test's, as both share its axis.
         ThresholdBasis = thresholds.Count > 0 ? thresholds[^1].Basis : null;
-        Thresholds = [.. thresholds.Where(t => t.Basis == ThresholdBasis).Select(t => t.Point)];
-        ThresholdsInOtherBasis = thresholds.Count - Thresholds.Count;
+        Thresholds = [.. thresholds.Where(t => t.Basis == ThresholdBasis && !t.SpeedTest).Select(t => t.Point)];
+        SpeedTests = [.. thresholds.Where(t => t.Basis == ThresholdBasis && t.SpeedTest).Select(t => t.Point)];
+        ThresholdsInOtherBasis = thresholds.Count - Thresholds.Count - SpeedTests.Count;
         First = first;
         Last = last;
     }
@@ -44,10 +45,19 @@ public sealed class ProgressHistory
     /// </summary>
     public IReadOnlyList<ProgressPoint> Thresholds { get; }
 
-    /// <summary>"calibrated" or "nominal": the basis of the latest estimate, which <see cref="Thresholds"/> keep to; null without any.</summary>
+    /// <summary>
+    /// The result of each Speed test, in degrees per second of <see cref="ThresholdBasis"/>, with its 95 % credible
+    /// interval: the measure, where the Core figure is a rough estimate.
+    /// </summary>
+    public IReadOnlyList<ProgressPoint> SpeedTests { get; }
+
+    /// <summary>
+    /// "calibrated" or "nominal": the basis of the latest estimate, which <see cref="Thresholds"/> and
+    /// <see cref="SpeedTests"/> keep to; null without any.
+    /// </summary>
     public string? ThresholdBasis { get; }
 
-    /// <summary>The estimates left off <see cref="Thresholds"/> for being in the other basis.</summary>
+    /// <summary>The estimates left off <see cref="Thresholds"/> and <see cref="SpeedTests"/> for being in the other basis.</summary>
     public int ThresholdsInOtherBasis { get; }
 
     public DateTimeOffset? First { get; }
@@ -64,10 +74,11 @@ public sealed class ProgressHistory
             .ToList();
         var levels = new List<ProgressPoint>();
         var accuracy = new List<ProgressPoint>();
-        var thresholds = new List<(ProgressPoint, string)>();
+        var thresholds = new List<Estimate>();
         foreach (var (date, _, record) in sessions)
         {
-            var core = record.TryGetProperty("game_mode", out var mode) && mode.ValueKind == JsonValueKind.String && mode.GetString() == "CoreTraining";
+            var mode = record.TryGetProperty("game_mode", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString() : null;
+            var core = mode == "CoreTraining";
             if (core && Number(record, "end_level") is { } level)
             {
                 levels.Add(new ProgressPoint(date, level + 1));
@@ -83,12 +94,35 @@ public sealed class ProgressHistory
             {
                 var point = new ProgressPoint(date, speed, Number(threshold, "low_deg_s"), Number(threshold, "high_deg_s"),
                     IsTrue(threshold, "low_open"), IsTrue(threshold, "high_open"));
-                thresholds.Add((point, Basis(threshold)));
+                thresholds.Add(new Estimate(point, Basis(threshold), false));
+            }
+
+            if (mode == "SpeedTest" && SpeedTestResult(record, date) is { } result)
+            {
+                thresholds.Add(result);
             }
         }
 
         return new ProgressHistory(sessions.Count, levels, accuracy, thresholds,
             sessions.Count > 0 ? sessions[0].Date : null, sessions.Count > 0 ? sessions[^1].Date : null);
+    }
+
+    /// <summary>
+    /// A Speed test's result, or null for a test without one (left early) or with a damaged one: a Speed test always
+    /// reports its threshold inside its interval, and in log speed neither end can reach zero.
+    /// </summary>
+    private static Estimate? SpeedTestResult(JsonElement record, DateTimeOffset date)
+    {
+        if (!record.TryGetProperty("speed_test", out var test) || test.ValueKind != JsonValueKind.Object
+            || !test.TryGetProperty("result", out var result) || result.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+
+        return (Number(result, "deg_s"), Number(result, "low_deg_s"), Number(result, "high_deg_s")) is ({ } speed, { } low, { } high)
+            && low > 0 && low <= speed && speed <= high
+            ? new Estimate(new ProgressPoint(date, speed, low, high), Basis(result), true)
+            : null;
     }
 
     // The session's own start; the time the service received it stands in for a record without one.
@@ -106,6 +140,8 @@ public sealed class ProgressHistory
 
     // Estimates written before open ends were marked had closed ones.
     private static bool IsTrue(JsonElement owner, string key) => owner.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.True;
+
+    private readonly record struct Estimate(ProgressPoint Point, string Basis, bool SpeedTest);
 
     private static double? Number(JsonElement owner, string key) =>
         owner.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var number) && double.IsFinite(number)

@@ -19,6 +19,11 @@ public sealed class ProgressPanelController : Behaviour
 
     public const string EmptyLine = "No sessions yet. Play one and your progress shows here.";
 
+    public const string NoEstimateLine = "No estimate yet: take a Speed test, or play Core sessions with enough rounds";
+
+    /// <summary>The speed plot's second series, the Speed tests' results, by the name its legend and latest line give it.</summary>
+    public const string SpeedTestSeries = "Speed test";
+
     // Scene references, set by the scene.
     public ProgressPlot? levelPlot;
     public ProgressPlot? accuracyPlot;
@@ -157,7 +162,7 @@ public sealed class ProgressPanelController : Behaviour
         SetText(thresholdPlot?.titleText, ThresholdTitle(history.ThresholdBasis));
         levelPlot?.Show(history.CoreLevels, history.Sessions == 0 ? null : "No Core sessions yet");
         accuracyPlot?.Show(history.Accuracy);
-        thresholdPlot?.Show(history.Thresholds, history.Sessions == 0 ? null : "No estimate yet: it comes with Core sessions that have enough rounds");
+        thresholdPlot?.Show(history.Thresholds, history.Sessions == 0 ? null : NoEstimateLine, history.SpeedTests);
     }
 
     /// <summary>

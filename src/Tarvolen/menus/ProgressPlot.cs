@@ -6,8 +6,10 @@ namespace Tarvolen;
 
 /// <summary>
 /// One progress plot: a session's figure as a dot, the sessions in date order joined by a line, an interval as a
-/// whisker where the figure has one, a few round values up the side and the dates along the bottom. The marks are
-/// drawn into the plot's own image when the figures change, never per frame.
+/// whisker where the figure has one, a few round values up the side and the dates along the bottom. A plot may carry
+/// a second series on the same axes, in a colour of its own with square marks, its sessions placed among the first's
+/// by date; its latest figure then leads the latest line. The marks are drawn into the plot's own image when the
+/// figures change, never per frame.
 /// </summary>
 public sealed class ProgressPlot : Behaviour
 {
@@ -25,6 +27,11 @@ public sealed class ProgressPlot : Behaviour
     public Text[] dateLabels = [];
     public Color color = Look.Accent;
 
+    /// <summary>The second series' colour, and its name at the head of the latest line.</summary>
+    public Color secondColor = Look.Spheres[3];
+
+    public string secondName = "";
+
     /// <summary>Written after each value on the side and in the latest line ("%", " deg/s").</summary>
     public string unit = "";
 
@@ -41,12 +48,21 @@ public sealed class ProgressPlot : Behaviour
 
     public IReadOnlyList<ProgressPoint> Points { get; private set; } = [];
 
+    public IReadOnlyList<ProgressPoint> SecondPoints { get; private set; } = [];
+
+    /// <summary>Where each of <see cref="Points"/> sits across the plot's image, after <see cref="Show"/>.</summary>
+    public IReadOnlyList<float> PointXs { get; private set; } = [];
+
+    /// <summary>Where each of <see cref="SecondPoints"/> sits across the plot's image.</summary>
+    public IReadOnlyList<float> SecondPointXs { get; private set; } = [];
+
     /// <summary>The value range the side's labels span, after <see cref="Show"/>.</summary>
     public (double Low, double High) Scale { get; private set; }
 
-    public void Show(IReadOnlyList<ProgressPoint> points, string? empty = null)
+    public void Show(IReadOnlyList<ProgressPoint> points, string? empty = null, IReadOnlyList<ProgressPoint>? second = null)
     {
         Points = points;
+        SecondPoints = second ?? [];
         if (area is null)
         {
             return;
@@ -60,11 +76,12 @@ public sealed class ProgressPlot : Behaviour
             area.Texture = texture;
         }
 
-        var ticks = Ticks(points);
+        var sessions = Place(points, SecondPoints);
+        var ticks = Ticks(sessions);
         Scale = (ticks[0], ticks[^1]);
-        Draw(raster, points, ticks);
+        Draw(raster, ticks);
         texture!.MarkChanged();
-        Label(points, ticks, empty ?? emptyLine);
+        Label(sessions, ticks, empty ?? emptyLine);
     }
 
     /// <summary>Where a value sits down the plot's image, in its pixels.</summary>
@@ -83,43 +100,94 @@ public sealed class ProgressPlot : Behaviour
         return count <= 1 ? width / 2f : Inset + index * (width - 2 * Inset) / (count - 1f);
     }
 
-    private void Draw(PlotRaster canvas, IReadOnlyList<ProgressPoint> points, double[] ticks)
+    /// <summary>
+    /// One place across the plot per session, in date order over both series (the first series before the second on
+    /// the same date), so each series keeps its own sessions' order and the two interleave as they were played.
+    /// Answers the sessions of both in that order.
+    /// </summary>
+    private List<ProgressPoint> Place(IReadOnlyList<ProgressPoint> first, IReadOnlyList<ProgressPoint> second)
+    {
+        var count = first.Count + second.Count;
+        var sessions = new List<ProgressPoint>(count);
+        var firstXs = new float[first.Count];
+        var secondXs = new float[second.Count];
+        var (i, j) = (0, 0);
+        for (var place = 0; place < count; place++)
+        {
+            if (j >= second.Count || (i < first.Count && first[i].Date <= second[j].Date))
+            {
+                sessions.Add(first[i]);
+                firstXs[i++] = XOf(place, count);
+            }
+            else
+            {
+                sessions.Add(second[j]);
+                secondXs[j++] = XOf(place, count);
+            }
+        }
+
+        (PointXs, SecondPointXs) = (firstXs, secondXs);
+        return sessions;
+    }
+
+    private void Draw(PlotRaster canvas, double[] ticks)
     {
         canvas.Clear();
+        var count = Points.Count + SecondPoints.Count;
         // without figures only the base line: a grid under the empty plot's words would only clutter them
-        foreach (var tick in points.Count > 0 ? ticks : ticks[..1])
+        foreach (var tick in count > 0 ? ticks : ticks[..1])
         {
             canvas.HorizontalLine(YOf(tick), Look.Outline.WithAlpha(tick == ticks[0] ? 0.9f : 0.45f), dash: tick == ticks[0] ? 0 : 4);
         }
 
-        var count = points.Count;
-        for (var i = 0; i < count; i++)
+        var capHalf = count > 1 ? MathF.Min(6f, (XOf(1, count) - XOf(0, count)) * 0.3f) : 6f;
+        Whiskers(canvas, Points, PointXs, color, capHalf);
+        Whiskers(canvas, SecondPoints, SecondPointXs, secondColor, capHalf);
+        Joined(canvas, Points, PointXs, color);
+        Joined(canvas, SecondPoints, SecondPointXs, secondColor);
+
+        var marks = count <= 1 || XOf(1, count) - XOf(0, count) >= MinDotSpacing;
+        for (var i = 0; i < Points.Count; i++)
+        {
+            if (marks || i == Points.Count - 1)
+            {
+                // a ring of the card's colour keeps a dot apart from the line through it
+                canvas.Dot(PointXs[i], YOf(Points[i].Value), 6.5f, Look.Panel);
+                canvas.Dot(PointXs[i], YOf(Points[i].Value), 4.5f, color);
+            }
+        }
+
+        for (var i = 0; i < SecondPoints.Count; i++)
+        {
+            if (marks || i == SecondPoints.Count - 1)
+            {
+                var (x, y) = (SecondPointXs[i], YOf(SecondPoints[i].Value));
+                canvas.Box(x - 6, y - 6, x + 6, y + 6, Look.Panel);
+                canvas.Box(x - 4, y - 4, x + 4, y + 4, secondColor);
+            }
+        }
+    }
+
+    private void Whiskers(PlotRaster canvas, IReadOnlyList<ProgressPoint> points, IReadOnlyList<float> xs, Color tint, float capHalf)
+    {
+        for (var i = 0; i < points.Count; i++)
         {
             if (points[i] is { Low: { } low, High: { } high })
             {
-                var x = XOf(i, count);
-                var capHalf = count > 1 ? MathF.Min(6f, (XOf(1, count) - XOf(0, count)) * 0.3f) : 6f;
-                canvas.Box(x - capHalf, YOf(high), x + capHalf, YOf(low), color.WithAlpha(0.16f));
-                canvas.Line(x, YOf(low), x, YOf(high), 2f, color.WithAlpha(0.75f));
-                canvas.Line(x - capHalf, YOf(low), x + capHalf, YOf(low), 2f, color.WithAlpha(0.75f));
-                canvas.Line(x - capHalf, YOf(high), x + capHalf, YOf(high), 2f, color.WithAlpha(0.75f));
+                var x = xs[i];
+                canvas.Box(x - capHalf, YOf(high), x + capHalf, YOf(low), tint.WithAlpha(0.16f));
+                canvas.Line(x, YOf(low), x, YOf(high), 2f, tint.WithAlpha(0.75f));
+                canvas.Line(x - capHalf, YOf(low), x + capHalf, YOf(low), 2f, tint.WithAlpha(0.75f));
+                canvas.Line(x - capHalf, YOf(high), x + capHalf, YOf(high), 2f, tint.WithAlpha(0.75f));
             }
         }
+    }
 
-        for (var i = 1; i < count; i++)
+    private void Joined(PlotRaster canvas, IReadOnlyList<ProgressPoint> points, IReadOnlyList<float> xs, Color tint)
+    {
+        for (var i = 1; i < points.Count; i++)
         {
-            canvas.Line(XOf(i - 1, count), YOf(points[i - 1].Value), XOf(i, count), YOf(points[i].Value), 2.5f, color);
-        }
-
-        var dots = count <= 1 || XOf(1, count) - XOf(0, count) >= MinDotSpacing;
-        for (var i = 0; i < count; i++)
-        {
-            if (dots || i == count - 1)
-            {
-                // a ring of the card's colour keeps a dot apart from the line through it
-                canvas.Dot(XOf(i, count), YOf(points[i].Value), 6.5f, Look.Panel);
-                canvas.Dot(XOf(i, count), YOf(points[i].Value), 4.5f, color);
-            }
+            canvas.Line(xs[i - 1], YOf(points[i - 1].Value), xs[i], YOf(points[i].Value), 2.5f, tint);
         }
     }
 
@@ -133,7 +201,7 @@ public sealed class ProgressPlot : Behaviour
 
         if (latestText is not null)
         {
-            latestText.Value = shown ? Latest(points) : "";
+            latestText.Value = !shown ? "" : SecondPoints.Count > 0 ? LatestOfSecond() : Latest(Points);
         }
 
         for (var i = 0; i < valueLabels.Length; i++)
@@ -183,6 +251,14 @@ public sealed class ProgressPlot : Behaviour
         }
 
         return text;
+    }
+
+    /// <summary>The second series' latest figure with its interval, under its name; no best, for room on the line.</summary>
+    private string LatestOfSecond()
+    {
+        var last = SecondPoints[^1];
+        var text = secondName + " " + Format(last.Value) + unit;
+        return last is { Low: { } low, High: { } high } ? text + $" ({Format(low)} to {Format(high)})" : text;
     }
 
     /// <summary>The dates under the first and the last session, and one in the middle when there is room for it.</summary>

@@ -3,8 +3,8 @@ using Tarvolen.Engine;
 namespace Tarvolen;
 
 /// <summary>
-/// The start menu: which of its panels shows, the training-mode and map choices that lead into the training scene,
-/// the way back, signing out, the settings menu and the web links.
+/// The start menu: which of its panels shows, the training-mode and map choices and the Speed test's settings that
+/// lead into the training scene, the way back, signing out, the settings menu and the web links.
 /// </summary>
 public class StartMenuSceneController : Singleton<StartMenuSceneController>
 {
@@ -13,6 +13,7 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     // Scene references, set by the scene.
     public GameObject? selectTrainingModePanel;
     public GameObject? selectMapPanel;
+    public GameObject? speedTestPanel;
     public GameObject? pressToBeginPanel;
     public GameObject? logoutPanel;
     public GameObject? progressPanel;
@@ -32,12 +33,18 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
 
     public bool IsSelectMapPanelOpen => selectMapPanel?.ActiveSelf ?? false;
 
+    public bool IsSpeedTestPanelOpen => speedTestPanel?.ActiveSelf ?? false;
+
     protected override void Start()
     {
         ShowSelectTrainingModePanel();
         if (GlobalVariables.TrainingMode is TrainingMode.Core or TrainingMode.Custom)
         {
             ShowSelectMapPanel();
+        }
+        else if (GlobalVariables.TrainingMode == TrainingMode.SpeedTest)
+        {
+            ShowSpeedTestPanel();
         }
 
         fadingCanvas?.FadeOut(0f, 1f, null);
@@ -54,6 +61,8 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     public void ShowSelectTrainingModePanel() => Show(selectTrainingModePanel, backShown: true);
 
     public void ShowSelectMapPanel() => Show(selectMapPanel, backShown: true);
+
+    public void ShowSpeedTestPanel() => Show(speedTestPanel, backShown: true);
 
     public void ShowPressToBeginPanel() => Show(pressToBeginPanel, backShown: false);
 
@@ -80,6 +89,18 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         SelectTarvolenScene(MapIndex.AssessmentHall);
     }
 
+    /// <summary>The Speed test card: its own panel, where the ball count and the trials are chosen; the map is fixed.</summary>
+    public void SelectSpeedTest() => ShowSpeedTestPanel();
+
+    /// <summary>The Speed test panel's Start: the test's settings go with the game into the training scene.</summary>
+    public void StartSpeedTest(SpeedTestSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        GlobalVariables.TrainingMode = TrainingMode.SpeedTest;
+        GameContext.Current.SpeedTest = settings.Checked();
+        SelectTarvolenScene(SpeedTestSettings.Map);
+    }
+
     public void SelectTarvolenScene(int scenePropIndex)
     {
         GlobalVariables.scenePropIndex = scenePropIndex;
@@ -100,7 +121,7 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         {
             LoadSelectPlatformSceneOrLogout();
         }
-        else if (IsSelectMapPanelOpen || progressPanel is { ActiveSelf: true })
+        else if (IsSelectMapPanelOpen || IsSpeedTestPanelOpen || progressPanel is { ActiveSelf: true })
         {
             ShowSelectTrainingModePanel();
         }
@@ -194,9 +215,10 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     /// <summary>Whether Escape has something to close now (see <see cref="OnEscape"/>); when not, Escape may quit.</summary>
     public bool HasSomethingToClose() => isSettingsMenuOpened || PanelOnTopShowing;
 
-    // The log-out question, the intro and the progress panel lie over the menu; the mode and map panels are the menu itself.
+    // The log-out question, the intro, the progress and the Speed test panels lie over the menu; the mode and map panels
+    // are the menu itself.
     private bool PanelOnTopShowing => currDisplayedPanel is { ActiveSelf: true } panel
-        && (panel == logoutPanel || panel == pressToBeginPanel || panel == progressPanel);
+        && (panel == logoutPanel || panel == pressToBeginPanel || panel == progressPanel || panel == speedTestPanel);
 
     private void CloseSettingsMenu()
     {

@@ -26,8 +26,15 @@ public sealed record CustomPanel(
     RotatingOrbs Ring,
     Button StartButton);
 
+/// <summary>The Speed test panel as built.</summary>
+public sealed record SpeedTestPanel(
+    GameObject Root,
+    RotatingOrbs Ring,
+    Text SettingsLine,
+    Button StartButton);
+
 /// <summary>
-/// The three mode panels of the training scene's pre-session menu, in the shared look. Each is a card of
+/// The four mode panels of the training scene's pre-session menu, in the shared look. Each is a card of
 /// <see cref="Width"/> by <see cref="Height"/> centred in its parent; move it with its rect transform.
 /// </summary>
 public static class LevelPanels
@@ -132,6 +139,40 @@ public static class LevelPanels
 
         var start = StartButton(t, onStart);
         return new CustomPanel(card.GameObject, marker, balls, speed, time, ring, start);
+    }
+
+    /// <summary>
+    /// The Speed test panel: what the test is and how it goes, the settings chosen in the start menu (read from the
+    /// game each time the panel shows), a preview ring of its balls, and Start.
+    /// </summary>
+    public static SpeedTestPanel BuildSpeedTestPanel(Transform parent, Action onStart)
+    {
+        ArgumentNullException.ThrowIfNull(onStart);
+        var card = CardFor(parent, "Speed Test Panel");
+        var t = card.Transform;
+        var y = Heading(t, "Speed test", "Each trial's speed adapts to you. Track the green balls; pick them when they stop.");
+
+        var ringArea = RectTransform.Create("Preview", t);
+        ringArea.Place(Vector2.Zero, new Vector2(Inner, RingAreaHeight), new Vector2(Look.PanelPadding, y));
+        var ring = Ring(ringArea.Transform, RingRadius);
+        ring.RotationSpeed = 0.6f;
+        y += RingAreaHeight + 8;
+
+        var settings = Widgets.Label(t, "", Look.BodySize * 0.9f, Look.Text, TextAnchor.MiddleCenter, bold: true, name: "Settings Line")
+            .At(Look.PanelPadding, y, Inner, 30);
+        y += 30 + 4;
+        Widgets.Label(t, "Map: Observatory \u00B7 " + SpeedTestSettings.TrackSeconds + " s of tracking per trial \u00B7 a break halfway",
+            Look.SmallSize, Look.TextMuted, TextAnchor.MiddleCenter, name: "Details").At(Look.PanelPadding, y, Inner, 24);
+
+        card.GameObject.AddComponent<WhenShown>().refresh = () =>
+        {
+            var test = GameContext.Current.SpeedTest.Checked();
+            settings.Value = SpeedTestSettingsPanel.Describe(test);
+            ring.OrbCount = test.Balls;
+        };
+
+        var start = StartButton(t, onStart);
+        return new SpeedTestPanel(card.GameObject, ring, settings, start);
     }
 
     private static LevelPanel BuildLevelPanel(Transform parent, string name, string title, string subtitle, Action onStart, bool assessment)

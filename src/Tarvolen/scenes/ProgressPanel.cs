@@ -5,8 +5,8 @@ namespace Tarvolen;
 
 /// <summary>
 /// The start menu's progress panel: the player's sessions on three plots (the Core level reached, the share of
-/// targets found, the speed threshold with its interval), and the export of the player's data; and the button on the
-/// mode panel that opens it.
+/// targets found, the speed threshold with its interval: the Core sessions' rough estimate and the Speed tests'
+/// results, told apart by a legend), and the export of the player's data; and the button on the mode panel that opens it.
 /// </summary>
 public static class ProgressPanel
 {
@@ -18,6 +18,12 @@ public static class ProgressPanel
     private const float PlotTop = 84f;
     private const float PlotRight = 22f;
     private const float PlotBottom = 44f;
+
+    /// <summary>The Speed tests' colour on the speed plot, apart from the Core estimates' apricot in hue and in lightness.</summary>
+    public static readonly Color SpeedTestColor = Look.Spheres[0];
+
+    // The legend's row under the latest line, which moves the plot's area down by as much.
+    private const float LegendHeight = 24f;
 
     /// <summary>Builds the panel under <paramref name="parent"/> (hidden) and its entry on <paramref name="modePanel"/>.</summary>
     public static GameObject Create(Transform parent, GameObject modePanel, StartMenuSceneController controller)
@@ -35,7 +41,8 @@ public static class ProgressPanel
         row.Place(new Vector2(0.5f, 0), new Vector2(width, PlotCardHeight), new Vector2(0, 96), new Vector2(0.5f, 0));
         progress.levelPlot = Plot(row.Transform, 0, "Core level reached", Look.Accent, "", wholeNumbers: true, range: null);
         progress.accuracyPlot = Plot(row.Transform, 1, "Accuracy (%)", Look.Spheres[0], "%", wholeNumbers: false, range: (0, 100));
-        progress.thresholdPlot = Plot(row.Transform, 2, ProgressPanelController.ThresholdTitle(null), Look.Spheres[1], " deg/s", wholeNumbers: false, range: null);
+        progress.thresholdPlot = Plot(row.Transform, 2, ProgressPanelController.ThresholdTitle(null), Look.Spheres[1], " deg/s", wholeNumbers: false, range: null,
+            second: (ProgressPanelController.SpeedTestSeries, SpeedTestColor));
 
         // on a card of its own, so the saved files' paths read clearly over the moving field; tall enough for the
         // three paths with two of them wrapped, as a long data folder makes them
@@ -55,7 +62,8 @@ public static class ProgressPanel
         return panel.GameObject;
     }
 
-    private static ProgressPlot Plot(Transform row, int index, string title, Color color, string unit, bool wholeNumbers, (double, double)? range)
+    private static ProgressPlot Plot(Transform row, int index, string title, Color color, string unit, bool wholeNumbers, (double, double)? range,
+        (string Name, Color Color)? second = null)
     {
         var card = Widgets.Card(row, title + " Plot");
         card.At(index * (PlotCardWidth + Look.Gap * 1.5f), 0, PlotCardWidth, PlotCardHeight);
@@ -70,18 +78,43 @@ public static class ProgressPanel
         plot.titleText = Widgets.Label(c, title, Look.BodySize * 0.9f, Look.Text, bold: true, name: "Title");
         plot.titleText.At(22, 30, PlotCardWidth - 44, 30);
         plot.latestText = Widgets.Label(c, "", Look.CaptionSize, Look.TextMuted, name: "Latest").At(22, 58, PlotCardWidth - 44, 22);
+        var top = PlotTop;
+        if (second is { } series)
+        {
+            plot.secondName = series.Name;
+            plot.secondColor = series.Color;
+            Legend(c, 84, (color, false, "Core, rough estimate"), (series.Color, true, series.Name));
+            top += LegendHeight;
+        }
 
         var areaWidth = PlotCardWidth - PlotLeft - PlotRight;
-        var areaHeight = PlotCardHeight - PlotTop - PlotBottom;
+        var areaHeight = PlotCardHeight - top - PlotBottom;
         plot.area = Widgets.Panel(c, "Plot Area", Color.White, 0);
-        plot.area.At(PlotLeft, PlotTop, areaWidth, areaHeight).RaycastTarget = false;
+        plot.area.At(PlotLeft, top, areaWidth, areaHeight).RaycastTarget = false;
         plot.valueLabels = [.. Enumerable.Range(0, 7).Select(i =>
-            Widgets.Label(c, "", Look.CaptionSize * 0.9f, Look.TextMuted, TextAnchor.MiddleRight, name: "Value " + i).At(6, PlotTop, PlotLeft - 14, 20))];
+            Widgets.Label(c, "", Look.CaptionSize * 0.9f, Look.TextMuted, TextAnchor.MiddleRight, name: "Value " + i).At(6, top, PlotLeft - 14, 20))];
         plot.dateLabels = [.. Enumerable.Range(0, 3).Select(i =>
             Widgets.Label(c, "", Look.CaptionSize * 0.9f, Look.TextMuted, TextAnchor.MiddleCenter, name: "Date " + i).At(PlotLeft, PlotCardHeight - PlotBottom + 8, 90, 22))];
-        plot.emptyText = Widgets.Label(c, "", Look.SmallSize, Look.TextMuted, TextAnchor.MiddleCenter, name: "Empty Line").At(PlotLeft - 30, PlotTop, areaWidth + 30, areaHeight);
+        plot.emptyText = Widgets.Label(c, "", Look.SmallSize, Look.TextMuted, TextAnchor.MiddleCenter, name: "Empty Line").At(PlotLeft - 30, top, areaWidth + 30, areaHeight);
         // a blank plot until the first figures arrive
         plot.Show([], "");
         return plot;
+    }
+
+    /// <summary>A row of keys in columns of equal width, each its series' mark (a dot, or a square) in its colour and its name.</summary>
+    private static void Legend(Transform card, float y, params (Color Color, bool Square, string Name)[] keys)
+    {
+        const float width = PlotCardWidth - 44, mark = 10f;
+        var legend = RectTransform.Create("Legend", card);
+        legend.Place(Vector2.Zero, new Vector2(width, LegendHeight - 4), new Vector2(22, y));
+        var column = width / keys.Length;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var (color, square, name) = keys[i];
+            var key = Widgets.Panel(legend.Transform, name + " Mark", color, square ? 1.5f : mark / 2);
+            key.At(i * column, (LegendHeight - 4 - mark) / 2, mark, mark).RaycastTarget = false;
+            Widgets.Label(legend.Transform, name, Look.CaptionSize * 0.9f, Look.TextMuted, name: name + " Key")
+                .At(i * column + mark + 6, 0, column - mark - 12, LegendHeight - 4).RaycastTarget = false;
+        }
     }
 }

@@ -5,7 +5,8 @@ namespace Tarvolen;
 
 /// <summary>
 /// The start menu for play on a screen: the turning sphere field of the start-up scene behind a menu of the training
-/// modes and the maps, a settings drawer, and the sign-in panel over everything until the player is signed in.
+/// modes, the maps and the Speed test's settings, a settings drawer, and the sign-in panel over everything until the
+/// player is signed in.
 /// </summary>
 public static class StartMenuScene2D
 {
@@ -13,7 +14,8 @@ public static class StartMenuScene2D
 
     public static readonly SceneDefinition Definition = new(Name, "Assets/Scenes/StartMenu.scene", BuildScene);
 
-    public const float ModeCardWidth = 300f;
+    // Four cards side by side within the margins of a 1280-wide menu.
+    public const float ModeCardWidth = 268f;
 
     public const float ModeCardHeight = 250f;
 
@@ -22,6 +24,10 @@ public static class StartMenuScene2D
     public const float MapCardHeight = 262f;
 
     public const float LoginWidth = 460f;
+
+    public const float SpeedTestWidth = 620f;
+
+    public const float SpeedTestHeight = 464f;
 
     public const float DrawerWidth = 380f;
 
@@ -60,10 +66,11 @@ public static class StartMenuScene2D
         controller.backButton = back.GameObject;
         controller.selectTrainingModePanel = ModePanel(m, controller);
         controller.selectMapPanel = MapPanel(m, controller);
+        controller.speedTestPanel = SpeedTestPanel(m, controller);
         controller.pressToBeginPanel = PressToBegin(m, controller);
         controller.logoutPanel = LogoutPanel(m, controller);
         controller.progressPanel = ProgressPanel.Create(m, controller.selectTrainingModePanel, controller);
-        foreach (var panel in new[] { controller.selectTrainingModePanel, controller.selectMapPanel, controller.pressToBeginPanel, controller.logoutPanel })
+        foreach (var panel in new[] { controller.selectTrainingModePanel, controller.selectMapPanel, controller.speedTestPanel, controller.pressToBeginPanel, controller.logoutPanel })
         {
             panel.SetActive(false);
         }
@@ -84,13 +91,16 @@ public static class StartMenuScene2D
     {
         var panel = RectTransform.Create("Select Training Mode Panel", parent).Stretch(0, 96, 0, 40);
         Heading(panel.Transform, "Choose your training", "Each session is a run of rounds: follow the green balls while they wander, then pick them out.");
-        var row = Row(panel.Transform, 3, ModeCardWidth, ModeCardHeight);
+        var row = Row(panel.Transform, 4, ModeCardWidth, ModeCardHeight);
         ModeCard(row, 0, "Core training", "The level adapts to you: up after a perfect round, down after three missed rounds in a row.",
             "20 rounds", controller.SelectCoreTraining).GameObject.Name = "Core Training Button";
         ModeCard(row, 1, "Custom training", "Your own number of balls, speed and tracking time, for practice on your terms.",
             "10 rounds", controller.SelectCustomTraining).GameObject.Name = "Custom Training Button";
         ModeCard(row, 2, "Assessment", "One fixed level for a whole session; finishing a session unlocks the next level.",
             GlobalConstans.AssessmentTrainingSessionNumber + " rounds", controller.SelectAssessmentTraining).GameObject.Name = "Assessment Button";
+        var test = GameContext.Current.SpeedTest.Checked();
+        ModeCard(row, 3, "Speed test", "A steady measure of your tracking speed: the same balls every trial, only the speed adapts.",
+            $"{test.Trials} trials \u00B7 {SpeedTestSettingsPanel.Minutes(test.Trials)} min", controller.SelectSpeedTest).GameObject.Name = "Speed Test Button";
         return panel.GameObject;
     }
 
@@ -121,6 +131,66 @@ public static class StartMenuScene2D
         }
 
         return panel.GameObject;
+    }
+
+    /// <summary>The Speed test's own panel: the ball count and the trials as rows of choices, the fixed map, and Start.</summary>
+    private static GameObject SpeedTestPanel(Transform parent, StartMenuSceneController controller)
+    {
+        const float width = SpeedTestWidth, height = SpeedTestHeight, inner = width - 2 * Pad;
+        var card = Widgets.Card(parent, "Speed Test Panel");
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(width, height), new Vector2(0, 30));
+        var t = card.Transform;
+        var panel = card.GameObject.AddComponent<SpeedTestSettingsPanel>();
+        Widgets.Label(t, "Speed test", Look.HeadingSize * 0.8f, Look.Text, bold: true, name: "Title").At(Pad, Pad - 4, inner, 44);
+        Widgets.Label(t, "Every trial has the same balls and tracking time; only the speed adapts to you. The test ends with your speed "
+            + "threshold and its 95 % interval.", Look.SmallSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Line").At(Pad, Pad + 46, inner, 80).LineSpacing = 1.1f;
+
+        var y = Pad + 136f;
+        panel.ballChoices = ChoiceRow(t, "Balls", SpeedTestSettings.BallChoices, "half of them to track", y, panel.ChooseBalls);
+        y += Look.ControlHeight + 12;
+        panel.trialChoices = ChoiceRow(t, "Trials", SpeedTestSettingsPanel.TrialChoices, "a break halfway", y, panel.ChooseTrials);
+        y += Look.ControlHeight + 16;
+        Widgets.Label(t, "Map", Look.ControlTextSize, name: "Map Label").At(Pad, y, ChoiceCaptionWidth, 30);
+        Widgets.Label(t, "Observatory, the same for every test", Look.SmallSize, Look.TextMuted, name: "Map Line")
+            .At(Pad + ChoiceCaptionWidth, y, inner - ChoiceCaptionWidth, 30);
+        y += 30 + 14;
+        panel.summaryText = Widgets.Label(t, "", Look.SmallSize, Look.Accent, bold: true, name: "Summary").At(Pad, y, inner, 26);
+
+        Widgets.Button(t, "Start", () => controller.StartSpeedTest(panel.Settings))
+            .At(Pad, height - Pad - Look.ControlHeight, inner, Look.ControlHeight).GameObject.Name = "Start Button";
+        return card.GameObject;
+    }
+
+    private const float ChoiceCaptionWidth = 96f;
+    private const float ChoiceWidth = 68f;
+
+    /// <summary>
+    /// A caption, one button per value, and a hint after them; the chosen value's button wears the accent, which a
+    /// mark over it shows (the panel's component says which).
+    /// </summary>
+    private static SpeedTestSettingsPanel.Choice[] ChoiceRow(Transform card, string caption, IReadOnlyList<int> values, string hint, float y, Action<int> choose)
+    {
+        Widgets.Label(card, caption, Look.ControlTextSize, name: caption + " Label").At(Pad, y, ChoiceCaptionWidth, Look.ControlHeight);
+        var choices = new SpeedTestSettingsPanel.Choice[values.Count];
+        var x = Pad + ChoiceCaptionWidth;
+        for (var i = 0; i < values.Count; i++)
+        {
+            var value = values[i];
+            var text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var button = Widgets.Button(card, text, () => choose(value), ButtonStyle.Secondary).At(x, y, ChoiceWidth, Look.ControlHeight);
+            button.GameObject.Name = $"{caption} {text} Button";
+            var mark = Widgets.Panel(button.Transform, "Chosen Mark", Look.Accent, Look.ControlRadius);
+            mark.Rect().Stretch();
+            mark.RaycastTarget = false;
+            var label = Widgets.Label(mark.Transform, text, Look.ControlTextSize, Look.OnAccent, TextAnchor.MiddleCenter, bold: true, name: "Chosen Value");
+            label.Rect().Stretch();
+            label.RaycastTarget = false;
+            choices[i] = new SpeedTestSettingsPanel.Choice(value, button, mark.GameObject);
+            x += ChoiceWidth + 10;
+        }
+
+        Widgets.Label(card, hint, Look.SmallSize, Look.TextMuted, name: caption + " Hint").At(x + 6, y, SpeedTestWidth - Pad - x - 6, Look.ControlHeight);
+        return choices;
     }
 
     private static GameObject PressToBegin(Transform parent, StartMenuSceneController controller)
@@ -319,7 +389,7 @@ public static class StartMenuScene2D
         accent.At(24, 26, 40, 4).RaycastTarget = false;
         Widgets.Label(card.Transform, name, Look.BodySize * 1.1f, Look.Text, bold: true, name: "Name").At(24, 44, ModeCardWidth - 48, 36).RaycastTarget = false;
         var text = Widgets.Label(card.Transform, description, Look.SmallSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Description");
-        text.At(24, 90, ModeCardWidth - 48, 100).LineSpacing = 1.1f;
+        text.At(24, 90, ModeCardWidth - 48, 110).LineSpacing = 1.1f;
         text.RaycastTarget = false;
         Widgets.Label(card.Transform, rounds + "  \u2192", Look.SmallSize, Look.Accent, bold: true, name: "Rounds").At(24, ModeCardHeight - 46, ModeCardWidth - 48, 24)
             .RaycastTarget = false;

@@ -5,7 +5,8 @@ namespace Tarvolen;
 
 /// <summary>
 /// The training scene for play on a screen: the rig's camera looks along +Z at the balls' wander sphere, the
-/// pre-session menu with the current mode's panel lies over the view, the chosen map surrounds it all.
+/// pre-session menu with the current mode's panel lies over the view, the chosen map surrounds it all; a Speed test's
+/// break has a card of its own over the round.
 /// </summary>
 public static class TrainingScene2D
 {
@@ -104,6 +105,7 @@ public static class TrainingScene2D
         var front = FrontCanvas(controller);
         TrainingSceneParts.RoundControls(controller, front);
         controller.timeoutPeriodCanvas = TrainingSceneParts.CountdownCanvas();
+        TrainingSceneParts.SpeedTestBreak(controller);
         TrainingSceneParts.TermsAndPrivacyPopup(controller);
         MenuExtras.Training(controller);
     }
@@ -123,6 +125,7 @@ public static class TrainingScene2D
         var core = LevelPanels.BuildCorePanel(panels.Transform, () => controller.StartTrainingSessions(CoreRounds));
         var assessment = LevelPanels.BuildAssessmentPanel(panels.Transform, () => controller.StartTrainingSessions(AssessmentRounds));
         var custom = LevelPanels.BuildCustomPanel(panels.Transform, controller, () => controller.StartTrainingSessions(CustomRounds));
+        var speedTest = LevelPanels.BuildSpeedTestPanel(panels.Transform, controller.StartSpeedTest);
         controller.trainingPanel = panels.GameObject;
         controller.coreTrainingPanel = core.Root;
         controller.trainingLevelSelectionPanel = core.SelectionPanel;
@@ -131,6 +134,7 @@ public static class TrainingScene2D
         controller.assessmentLevelSelectionPanel = assessment.SelectionPanel;
         controller.assessmentLevelSelector = assessment.Selector;
         controller.customTrainingPanel = custom.Root;
+        controller.speedTestPanel = speedTest.Root;
 
         var boardArea = RectTransform.Create("Board Area", t).Stretch(0, 88, 0, 72);
         TrainingSceneParts.ResultsBoard(boardArea.Transform, controller);
@@ -156,6 +160,7 @@ public static class TrainingScene2D
         TrainingMode.Core => "Core training \u00B7 " + CoreRounds + " rounds",
         TrainingMode.Custom => "Custom training \u00B7 " + CustomRounds + " rounds",
         TrainingMode.Assessment => "Assessment \u00B7 " + AssessmentRounds + " rounds",
+        TrainingMode.SpeedTest => "Speed test \u00B7 " + GameContext.Current.SpeedTest.Checked().Trials + " trials",
         _ => "Choose a training mode in the start menu",
     };
 }

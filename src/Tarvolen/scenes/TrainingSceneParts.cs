@@ -175,6 +175,36 @@ public static class TrainingSceneParts
         return card.GameObject;
     }
 
+    /// <summary>
+    /// The break a Speed test offers halfway, on a canvas of its own over the round's view: a card in the middle, clear
+    /// of the message line above and the round controls below, which stay in reach and undimmed beside it. Hidden until
+    /// the controller shows it; its button goes on with the test.
+    /// </summary>
+    public static SpeedTestBreakCard SpeedTestBreak(TrainingSceneController controller)
+    {
+        const float width = 620f, height = 190f, pad = Look.PanelPadding;
+        var canvas = Widgets.ScreenCanvas("Speed Test Break Canvas", sortingOrder: 6);
+        var card = Widgets.Card(canvas.Transform, "Speed Test Break Card");
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(width, height));
+        var t = card.Transform;
+        Widgets.Label(t, SpeedTestBreakCard.Title, Look.BodySize * 1.25f, Look.Text, TextAnchor.MiddleCenter, bold: true, name: "Title")
+            .At(pad, pad - 6, width - 2 * pad, 40);
+        var test = GameContext.Current.SpeedTest.Checked();
+        var line = Widgets.Label(t, SpeedTestBreakCard.Line(test.BreakAfter, test.Trials - test.BreakAfter), Look.SmallSize, Look.TextMuted,
+            TextAnchor.MiddleCenter, name: "Line").At(pad, pad + 40, width - 2 * pad, 28);
+
+        var breakCard = canvas.GameObject.AddComponent<SpeedTestBreakCard>();
+        var goOn = Widgets.Button(t, "Go on", breakCard.GoOn);
+        goOn.GameObject.Name = "Go On Button";
+        goOn.At((width - 240) / 2, height - pad - Look.ControlHeight, 240, Look.ControlHeight);
+        breakCard.lineText = line;
+        breakCard.goOnButton = goOn;
+        breakCard.onGoOn = controller.ContinueSpeedTest;
+        controller.speedTestBreakPanel = canvas.GameObject;
+        canvas.GameObject.SetActive(false);
+        return breakCard;
+    }
+
     /// <summary>A quiet strip under the view while the countdown before a round runs.</summary>
     public static GameObject CountdownCanvas()
     {

@@ -20,6 +20,7 @@ public partial class TrainingSceneController
     private double askedDegPerSecond;
     private double modelledDegPerSecond;
     private bool breakOffered;
+    private bool onBreak;
 
     /// <summary>The running (or last) test's procedure; null before the first test of the scene.</summary>
     internal SpeedTestProcedure? SpeedProcedure => speedProcedure;
@@ -35,6 +36,7 @@ public partial class TrainingSceneController
         speedTrials.Clear();
         speedRatios.Clear();
         breakOffered = false;
+        onBreak = false;
         forceTable = ForceTable(SpeedTestSettings.TrackSeconds, CameraDistance());
         Log.Info($"TrainingSceneController.StartSpeedTest: {speedTest.Trials} trials of {speedTest.Balls} balls");
         StartTrainingSessions(speedTest.Trials);
@@ -43,13 +45,14 @@ public partial class TrainingSceneController
     /// <summary>Ends the break offered halfway and goes on with the next trial.</summary>
     internal void ContinueSpeedTest()
     {
-        if (speedTestBreakPanel is not { ActiveSelf: true })
+        Log.Info("TrainingSceneController.ContinueSpeedTest" + (onBreak ? "" : ": no break to end"));
+        if (!onBreak)
         {
             return;
         }
 
-        speedTestBreakPanel.SetActive(false);
-        Log.Info("TrainingSceneController.ContinueSpeedTest");
+        onBreak = false;
+        speedTestBreakPanel?.SetActive(false);
         StartNewTrainingRound();
     }
 
@@ -97,10 +100,19 @@ public partial class TrainingSceneController
         }
 
         breakOffered = true;
+        onBreak = true;
         ClearOrbs();
         gamePhase = GamePhase.Menu;
-        speedTestBreakPanel.SetActive(true);
-        speedTestBreakPanel.SendMessage("Show", new SpeedTestBreak(currentTrainingRound, totalTrainingRounds - currentTrainingRound));
+        var (done, left) = (currentTrainingRound, totalTrainingRounds - currentTrainingRound);
+        if (speedTestBreakPanel.GetComponent<SpeedTestBreakCard>() is { } card)
+        {
+            card.Show(done, left);
+        }
+        else
+        {
+            speedTestBreakPanel.SetActive(true);
+        }
+
         Log.Info($"TrainingSceneController: a break after {currentTrainingRound} of {totalTrainingRounds} trials");
         return true;
     }
@@ -211,6 +223,3 @@ public partial class TrainingSceneController
         return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 }
-
-/// <summary>How many trials are done and how many are left, for the break card.</summary>
-public readonly record struct SpeedTestBreak(int Done, int Left);

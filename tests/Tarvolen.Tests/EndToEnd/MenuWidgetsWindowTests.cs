@@ -202,6 +202,50 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         }
     }
 
+    [SkippableFact]
+    public void The_speed_plot_draws_the_speed_tests_as_squares_of_their_own_colour_among_the_core_estimates_dots()
+    {
+        var problem = DisplayCheck.Problem();
+        Skip.If(problem is not null, $"No display for the window test: {problem}");
+        var service = Task.Run(() => RecordingService.StartAsync(PathOf("service"))).GetAwaiter().GetResult();
+        using var stop = new Disposer(() => service.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        Task.Run(() => ProgressRecords.SignUpWithAsync(
+            ProgressRecords.Core("2026-12-21T18:30:00+00:00", 3, 0.7, 6, (14.0, 11.0, 17.0)),
+            ProgressRecords.SpeedTest("2026-12-22T18:30:00+00:00", 6.0, 5.2, 6.9),
+            ProgressRecords.Core("2026-12-23T18:30:00+00:00", 5, 0.85, 6, (16.0, 13.0, 19.0)),
+            ProgressRecords.SpeedTest("2026-12-24T18:30:00+00:00", 7.5, 6.6, 8.5))).GetAwaiter().GetResult();
+
+        using var loop = new OwnLoop(StartMenuScene2D.Name);
+        using var host = new WindowHost(loop.Loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
+        host.Open();
+        host.RunFrames(2);
+        var login = MenuDriver.Login;
+        RunUntil(host, () => login.Creation is { IsCompleted: true } && !login.loginPanel!.ActiveSelf);
+        host.RunFrames(70);
+        var menu = MenuDriver.Menu;
+        var panel = menu.progressPanel!.GetComponent<ProgressPanelController>()!;
+        menu.ShowProgressPanel();
+        RunUntil(host, () => panel.Fetching is { IsCompleted: true });
+        host.RunFrames(20);
+        using var shot = Capture(host, "speed-tests");
+
+        var plot = panel.thresholdPlot!;
+        var area = plot.area!.Rect().CanvasRect;
+        Assert.Equal(2, plot.SecondPoints.Count);
+        // a mark's corner tells a square from a dot: the square's colour reaches it, the dot's ring does not
+        foreach (var (points, xs, colour, square) in new[] { (plot.Points, plot.PointXs, plot.color, false), (plot.SecondPoints, plot.SecondPointXs, ProgressPanel.SpeedTestColor, true) })
+        {
+            for (var i = 0; i < points.Count; i++)
+            {
+                var (x, y) = (area.X + xs[i], area.Y + plot.YOf(points[i].Value));
+                Assert.Equal(colour, shot.At(x, y), Close);
+                Assert.Equal(square, Close.Equals(colour, shot.At(x + 3.4f, y + 3.4f)));
+            }
+        }
+
+        Assert.NotEqual(plot.color, ProgressPanel.SpeedTestColor, Close);
+    }
+
     private sealed class Disposer(Action dispose) : IDisposable
     {
         public void Dispose() => dispose();

@@ -20,6 +20,35 @@ internal static class ProgressRecords
             : null,
     };
 
+    /// <summary>A Speed test of 8 balls (4 targets) that ended with a threshold and its interval, in <paramref name="basis"/> degrees.</summary>
+    public static Dictionary<string, object?> SpeedTest(string start, double deg, double low, double high, string basis = "nominal") => new()
+    {
+        ["game_name"] = "Tarvolen",
+        ["time_start"] = start,
+        ["game_mode"] = "SpeedTest",
+        ["speed_test"] = new Dictionary<string, object?>
+        {
+            ["balls"] = 8,
+            ["targets"] = 4,
+            ["trials_planned"] = 40,
+            ["track_s"] = 8,
+            ["map"] = 0,
+            ["guess_rate"] = 0.0143,
+            ["lapse_rate"] = 0.02,
+            ["result"] = new Dictionary<string, object>
+            {
+                ["deg_s"] = deg,
+                ["low_deg_s"] = low,
+                ["high_deg_s"] = high,
+                ["slope"] = 3.0,
+                ["log10_sd"] = 0.04,
+                ["trials"] = 40,
+                ["degrees_basis"] = basis,
+            },
+            ["trials"] = Array.Empty<object>(),
+        },
+    };
+
     /// <summary>A session recorded before rounds and thresholds were kept.</summary>
     public static Dictionary<string, object?> Older(string start, string mode, double accuracy) => new()
     {

@@ -71,4 +71,82 @@ public sealed class ProgressHistoryTests
 
         Assert.Equal(latest, plot.Latest(history.Thresholds));
     }
+
+    private static string SpeedTest(string start, string result) =>
+        $$"""{"game_mode":"SpeedTest","time_start":"{{start}}","speed_test":{"balls":8,"targets":4,"trials_planned":40,"result":{{result}},"trials":[]} }""";
+
+    [Fact]
+    public void Speed_tests_are_a_series_of_their_own_with_their_intervals_apart_from_the_core_estimates()
+    {
+        var history = ProgressHistory.From(
+        [
+            Stored(5, SpeedTest("2026-12-24T08:00:00+00:00", """{"deg_s":6.3,"low_deg_s":5.6,"high_deg_s":7.1,"slope":3.0,"trials":40,"degrees_basis":"nominal"}""")),
+            Stored(4, """{"game_mode":"CoreTraining","time_start":"2026-12-23T08:00:00+00:00","end_level":4,"speed_threshold":{"deg_s":12,"low_deg_s":9,"high_deg_s":15}}"""),
+            // written as a test's record is: the result's basis is the test's
+            Stored(3, SpeedTest("2026-12-22T08:00:00+00:00", """{"deg_s":5.1,"low_deg_s":4.2,"high_deg_s":6.3,"degrees_basis":"nominal"}""")),
+        ]);
+
+        Assert.Equal([(5.1, 4.2, 6.3), (6.3, 5.6, 7.1)], history.SpeedTests.Select(p => (p.Value, p.Low!.Value, p.High!.Value)));
+        Assert.Equal([new DateTimeOffset(2026, 12, 22, 8, 0, 0, TimeSpan.Zero), new DateTimeOffset(2026, 12, 24, 8, 0, 0, TimeSpan.Zero)],
+            history.SpeedTests.Select(p => p.Date));
+        Assert.Equal([12.0], history.Thresholds.Select(p => p.Value));
+        // a Speed test reaches no Core level
+        Assert.Equal([5.0], history.CoreLevels.Select(p => p.Value));
+        Assert.Equal(("nominal", 0, 3), (history.ThresholdBasis, history.ThresholdsInOtherBasis, history.Sessions));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("{}")]
+    [InlineData("""{"deg_s":"5.1","low_deg_s":4.2,"high_deg_s":6.3}""")]
+    [InlineData("""{"deg_s":5.1,"high_deg_s":6.3}""")]
+    [InlineData("""{"deg_s":5.1,"low_deg_s":4.2}""")]
+    [InlineData("""{"deg_s":5.1,"low_deg_s":0,"high_deg_s":6.3}""")]
+    [InlineData("""{"deg_s":5.1,"low_deg_s":-1.1,"high_deg_s":6.3}""")]
+    [InlineData("""{"deg_s":5.1,"low_deg_s":5.5,"high_deg_s":6.3}""")]
+    [InlineData("""{"deg_s":7.0,"low_deg_s":4.2,"high_deg_s":6.3}""")]
+    [InlineData("""[5.1,4.2,6.3]""")]
+    public void A_speed_test_without_a_whole_result_is_passed_over_and_counts_in_no_basis(string result)
+    {
+        var history = ProgressHistory.From(
+        [
+            Stored(2, SpeedTest("2026-12-23T08:00:00+00:00", result)),
+            Stored(1, SpeedTest("2026-12-22T08:00:00+00:00", """{"deg_s":5.1,"low_deg_s":4.2,"high_deg_s":6.3,"degrees_basis":"calibrated"}""")),
+        ]);
+
+        Assert.Equal([5.1], history.SpeedTests.Select(p => p.Value));
+        Assert.Equal(("calibrated", 0, 2), (history.ThresholdBasis, history.ThresholdsInOtherBasis, history.Sessions));
+    }
+
+    [Theory]
+    [InlineData("""{"game_mode":"SpeedTest","time_start":"2026-12-23T08:00:00+00:00"}""")]
+    [InlineData("""{"game_mode":"SpeedTest","time_start":"2026-12-23T08:00:00+00:00","speed_test":"fast"}""")]
+    [InlineData("""{"game_mode":"SpeedTest","time_start":"2026-12-23T08:00:00+00:00","speed_test":{"balls":8}}""")]
+    [InlineData("""{"game_mode":"CoreTraining","time_start":"2026-12-23T08:00:00+00:00","speed_test":{"result":{"deg_s":5.1,"low_deg_s":4.2,"high_deg_s":6.3}}}""")]
+    public void A_record_that_is_not_a_speed_test_with_its_figures_adds_none(string record)
+    {
+        var history = ProgressHistory.From([Stored(1, record)]);
+
+        Assert.Empty(history.SpeedTests);
+        Assert.Null(history.ThresholdBasis);
+    }
+
+    [Fact]
+    public void The_latest_estimate_of_either_kind_sets_the_basis_both_series_keep_to()
+    {
+        var history = ProgressHistory.From(
+        [
+            Stored(4, SpeedTest("2026-12-24T08:00:00+00:00", """{"deg_s":2.1,"low_deg_s":1.8,"high_deg_s":2.5,"degrees_basis":"calibrated"}""")),
+            Stored(3, SpeedTest("2026-12-23T08:00:00+00:00", """{"deg_s":6.3,"low_deg_s":5.6,"high_deg_s":7.1,"degrees_basis":"nominal"}""")),
+            Stored(2, """{"time_start":"2026-12-22T08:00:00+00:00","speed_threshold":{"deg_s":4,"low_deg_s":3,"high_deg_s":5,"degrees_basis":"calibrated"}}"""),
+            // a result recorded without its basis is in the camera's degrees, as a Core estimate is
+            Stored(1, SpeedTest("2026-12-21T08:00:00+00:00", """{"deg_s":5.9,"low_deg_s":5.0,"high_deg_s":7.0}""")),
+        ]);
+
+        Assert.Equal("calibrated", history.ThresholdBasis);
+        Assert.Equal([2.1], history.SpeedTests.Select(p => p.Value));
+        Assert.Equal([4.0], history.Thresholds.Select(p => p.Value));
+        Assert.Equal(2, history.ThresholdsInOtherBasis);
+        Assert.EndsWith("The speed plot shows calibrated degrees; 2 nominal estimates are left off.", ProgressPanelController.Summary(history));
+    }
 }

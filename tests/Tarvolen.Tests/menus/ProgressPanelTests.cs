@@ -115,6 +115,42 @@ public sealed class ProgressPanelTests : ServiceTest
     }
 
     [Fact]
+    public async Task Speed_tests_show_on_the_speed_plot_as_their_own_series_placed_among_the_core_estimates_by_date()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        await ProgressRecords.SignUpWithAsync(
+            ProgressRecords.Core("2026-12-21T18:30:00+00:00", 3, 0.7, 6, (12.5, 10.0, 15.5)),
+            ProgressRecords.SpeedTest("2026-12-22T18:30:00+00:00", 5.1, 4.2, 6.3),
+            ProgressRecords.Core("2026-12-23T18:30:00+00:00", 5, 0.85, 6, (13.0, 11.0, 15.0)),
+            ProgressRecords.SpeedTest("2026-12-24T18:30:00+00:00", 14.75, 12.5, 17.25));
+        using var host = MenuDriver.OpenStartMenu();
+
+        var panel = Open(host);
+
+        var plot = panel.thresholdPlot!;
+        Assert.Equal([12.5, 13.0], plot.Points.Select(p => p.Value));
+        Assert.Equal([(5.1, 4.2, 6.3), (14.75, 12.5, 17.25)], plot.SecondPoints.Select(p => (p.Value, p.Low!.Value, p.High!.Value)));
+        // one place per session in the order they were played: Core, test, Core, test
+        Assert.Equal([plot.XOf(0, 4), plot.XOf(2, 4)], plot.PointXs);
+        Assert.Equal([plot.XOf(1, 4), plot.XOf(3, 4)], plot.SecondPointXs);
+        // the axis reaches every interval, the Speed tests' as well
+        Assert.True(plot.Scale.Low <= 4.2 && plot.Scale.High >= 17.25, $"The axis spans {plot.Scale}.");
+        // the measure leads the latest line, and the line fits its card
+        var latest = plot.latestText!;
+        Assert.Equal("Speed test 14.8 deg/s (12.5 to 17.3)", latest.Value);
+        Assert.True(latest.MeasureWidth("Speed test 144.8 deg/s (122.5 to 177.3)") <= latest.Rect().CanvasRect.Width, "a fast player's line fits too");
+        var keys = plot.GameObject.GetComponentsInChildren<Text>().Where(t => t.GameObject.Name.EndsWith(" Key", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Core, rough estimate", "Speed test"], keys.Select(k => k.Value));
+        var card = plot.Rect().CanvasRect;
+        Assert.All(keys, k =>
+        {
+            var room = k.Rect().CanvasRect;
+            Assert.True(room.Right <= card.Right - 12 && k.MeasureWidth(k.Value) <= room.Width, $"The key '{k.Value}' does not fit its place.");
+        });
+        Assert.Equal("4 sessions, from 21 Dec 2026 to 24 Dec 2026.", panel.summaryText!.Value);
+    }
+
+    [Fact]
     public async Task When_the_service_cannot_be_reached_the_panel_says_so_and_offers_nothing_to_export()
     {
         var service = await RecordingService.StartAsync(PathOf("service"));

@@ -14,13 +14,14 @@ public sealed class StartMenuTests : ServiceTest
     [InlineData(TrainingMode.Assessment, "Select Training Mode Panel")]
     [InlineData(TrainingMode.Core, "Select Map Panel")]
     [InlineData(TrainingMode.Custom, "Select Map Panel")]
-    public void The_menu_opens_on_the_map_panel_after_core_or_custom_and_on_the_mode_panel_otherwise(TrainingMode mode, string panel)
+    [InlineData(TrainingMode.SpeedTest, "Speed Test Panel")]
+    public void The_menu_opens_on_the_map_panel_after_core_or_custom_the_speed_test_panel_after_a_test_and_on_the_mode_panel_otherwise(TrainingMode mode, string panel)
     {
         GlobalVariables.TrainingMode = mode;
         using var host = MenuDriver.OpenStartMenu();
 
         Assert.Equal(panel, Menu.currDisplayedPanel!.Name);
-        var shown = new[] { Menu.selectTrainingModePanel!, Menu.selectMapPanel!, Menu.pressToBeginPanel!, Menu.logoutPanel! }.Where(p => p.ActiveSelf);
+        var shown = new[] { Menu.selectTrainingModePanel!, Menu.selectMapPanel!, Menu.speedTestPanel!, Menu.pressToBeginPanel!, Menu.logoutPanel! }.Where(p => p.ActiveSelf);
         Assert.Equal(panel, Assert.Single(shown).Name);
         Assert.True(Menu.backButton!.ActiveSelf);
         Assert.Equal(0f, Menu.fadingCanvas!.Alpha);
