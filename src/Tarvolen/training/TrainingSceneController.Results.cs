@@ -137,9 +137,8 @@ public partial class TrainingSceneController
         {
             case TrainingMode.SpeedTest when speedTest is not null:
                 rows.Add(("Speed threshold", speedTest.DegPerSecond.ToString("0.0", CultureInfo.CurrentCulture) + "\u00B0/s" + DegreesBasis.MarkOf(speedTest.Basis)));
-                rows.Add(("95% interval", speedTest.LowDegPerSecond.ToString("0.0", CultureInfo.CurrentCulture) + "\u2013"
-                    + speedTest.HighDegPerSecond.ToString("0.0", CultureInfo.CurrentCulture) + "\u00B0/s"));
-                rows.Add(("Trials", Plain(speedTest.Trials)));
+                // The trials stand in the title line; the board's box holds four rows.
+                rows.Add(("95% interval", SpeedTestInterval(speedTest) + "\u00B0/s"));
                 break;
             case TrainingMode.Assessment:
                 rows.Add(("Assessment", Plain(startLevelIndex + 1)));

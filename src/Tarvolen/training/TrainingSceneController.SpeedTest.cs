@@ -140,9 +140,32 @@ public partial class TrainingSceneController
     {
         var culture = CultureInfo.CurrentCulture;
         return "Speed threshold " + result.DegPerSecond.ToString("0.0", culture) + "\u00B0/s" + DegreesBasis.MarkOf(result.Basis) + " (95%: "
-            + result.LowDegPerSecond.ToString("0.0", culture) + "\u2013" + result.HighDegPerSecond.ToString("0.0", culture) + ")\n"
+            + SpeedTestInterval(result) + ")\n"
             + "the speed at which you track all " + Plain(targets) + " balls about half the time";
     }
+
+    /// <summary>
+    /// The interval in words: an end that reaches the slowest or fastest speed the test can weigh says only that the
+    /// threshold lies beyond the other end, so it reads "below" or "above" it.
+    /// </summary>
+    internal static string SpeedTestInterval(SpeedTestResult result)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        var low = result.LowDegPerSecond.ToString("0.0", culture);
+        var high = result.HighDegPerSecond.ToString("0.0", culture);
+        var atFloor = result.LowDegPerSecond <= SpeedTestProcedure.SlowestDegPerSecond * EdgeMargin;
+        var atCeiling = result.HighDegPerSecond >= SpeedTestProcedure.FastestDegPerSecond / EdgeMargin;
+        return (atFloor, atCeiling) switch
+        {
+            (true, false) => "below " + high,
+            (false, true) => "above " + low,
+            (true, true) => "not narrowed down",
+            _ => low + "\u2013" + high,
+        };
+    }
+
+    // Within a tenth of the grid's end: the posterior has piled up against it.
+    private const double EdgeMargin = 1.1;
 
     /// <summary>The running (or last) test's result as the record and the board give it; null before any test.</summary>
     internal SpeedTestResult? LastSpeedTestResult()

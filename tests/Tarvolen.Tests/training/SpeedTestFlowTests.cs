@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tarvolen.Engine;
 using Tarvolen.Tests.Support;
@@ -98,5 +99,19 @@ public sealed class SpeedTestFlowTests : ServiceTest
         var played = new SpeedTestSettings { Balls = balls, Trials = trials }.Checked();
 
         Assert.Equal((playedBalls, playedTrials, playedBalls / 2, playedTrials / 2), (played.Balls, played.Trials, played.Targets, played.BreakAfter));
+    }
+
+    [Theory]
+    [InlineData(4.2, 6.3, "{0}\u2013{1}")]
+    [InlineData(0.5, 0.7, "below {1}")]
+    [InlineData(0.54, 1.9, "below {1}")]
+    [InlineData(31.5, 60, "above {0}")]
+    [InlineData(0.5, 60, "not narrowed down")]
+    public void An_interval_piled_up_at_the_slowest_or_fastest_speed_reads_as_below_or_above_its_other_end(double low, double high, string expected)
+    {
+        var result = new SpeedTestResult(Math.Sqrt(low * high), low, high, 5, 0.1, 40, "nominal");
+
+        Assert.Equal(string.Format(CultureInfo.CurrentCulture, expected, low.ToString("0.0", CultureInfo.CurrentCulture), high.ToString("0.0", CultureInfo.CurrentCulture)),
+            TrainingSceneController.SpeedTestInterval(result));
     }
 }
