@@ -149,13 +149,9 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         using var stop = new Disposer(() => service.DisposeAsync().AsTask().GetAwaiter().GetResult());
         Task.Run(() => ProgressRecords.SignUpWithAsync()).GetAwaiter().GetResult();
 
-        using var loop = new OwnLoop(StartMenuScene2D.Name);
-        using var host = new WindowHost(loop.Loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
-        host.Open();
-        host.RunFrames(2);
-        var login = MenuDriver.Login;
-        RunUntil(host, () => login.Creation is { IsCompleted: true } && !login.loginPanel!.ActiveSelf);
-        host.RunFrames(70);
+        var (loop, host) = OpenSignedInMenu();
+        using var ownLoop = loop;
+        using var window = host;
         var menu = MenuDriver.Menu;
         var panel = menu.progressPanel!.GetComponent<ProgressPanelController>()!;
         var plots = new[] { panel.levelPlot!, panel.accuracyPlot!, panel.thresholdPlot! };
@@ -215,13 +211,9 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
             ProgressRecords.Core("2026-12-23T18:30:00+00:00", 5, 0.85, 6, (16.0, 13.0, 19.0)),
             ProgressRecords.SpeedTest("2026-12-24T18:30:00+00:00", 7.5, 6.6, 8.5))).GetAwaiter().GetResult();
 
-        using var loop = new OwnLoop(StartMenuScene2D.Name);
-        using var host = new WindowHost(loop.Loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
-        host.Open();
-        host.RunFrames(2);
-        var login = MenuDriver.Login;
-        RunUntil(host, () => login.Creation is { IsCompleted: true } && !login.loginPanel!.ActiveSelf);
-        host.RunFrames(70);
+        var (loop, host) = OpenSignedInMenu();
+        using var ownLoop = loop;
+        using var window = host;
         var menu = MenuDriver.Menu;
         var panel = menu.progressPanel!.GetComponent<ProgressPanelController>()!;
         menu.ShowProgressPanel();
@@ -249,6 +241,19 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
     private sealed class Disposer(Action dispose) : IDisposable
     {
         public void Dispose() => dispose();
+    }
+
+    /// <summary>The start menu in a window of this process, signed in: the sign-in panel gone and the cover faded.</summary>
+    private static (OwnLoop Loop, WindowHost Host) OpenSignedInMenu()
+    {
+        var loop = new OwnLoop(StartMenuScene2D.Name);
+        var host = new WindowHost(loop.Loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
+        host.Open();
+        host.RunFrames(2);
+        var login = MenuDriver.Login;
+        RunUntil(host, () => login.Creation is { IsCompleted: true } && !login.loginPanel!.ActiveSelf);
+        host.RunFrames(70);
+        return (loop, host);
     }
 
     private static void RunUntil(WindowHost host, Func<bool> condition)
