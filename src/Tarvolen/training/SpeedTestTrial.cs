@@ -28,4 +28,9 @@ public sealed record SpeedTestResult(
     [property: JsonPropertyName("slope")] double Slope,
     [property: JsonPropertyName("log10_sd")] double Log10Sd,
     [property: JsonPropertyName("trials")] int Trials,
-    [property: JsonPropertyName("degrees_basis")] string Basis);
+    [property: JsonPropertyName("degrees_basis")] string Basis)
+{
+    /// <summary>The procedure's summary, as the record and the board give it, in <paramref name="basis"/>'s degrees.</summary>
+    public static SpeedTestResult Of(SpeedTestSummary s, string basis) =>
+        new(s.DegPerSecond, s.LowDegPerSecond, s.HighDegPerSecond, s.Slope, s.Log10Sd, s.Trials, basis);
+}

@@ -119,9 +119,7 @@ public partial class TrainingSceneController
         SetBoardText(scoreBoardTextLeft, left.ToString());
         SetBoardText(scoreBoardTextRight, right.ToString());
         SetBoardText(scoreBoardNotes, BoardNotes(GlobalVariables.TrainingMode, timeEnd - timeStart, ProgressRecord()));
-        var insight = GlobalVariables.TrainingMode == TrainingMode.SpeedTest && LastSpeedTestResult() is { } speed
-            ? SpeedTestLine(speed, speedTest.Targets) + (Measurement.Timing?.BoardLine() is { } warning ? "\n" + warning : "")
-            : BoardInsight(GlobalVariables.TrainingMode, Measurement.Threshold, Measurement.Timing);
+        var insight = BoardInsight(GlobalVariables.TrainingMode, Measurement.Threshold, Measurement.Timing, LastSpeedTestResult(), speedTest.Targets);
         SetBoardText(scoreBoardInsight, insight);
         // The session's figures in the log as well, for whoever runs a study from it.
         Log.Info("TrainingSceneController.showTrainingResults: " + insight.Replace('\n', ' '));
@@ -175,13 +173,21 @@ public partial class TrainingSceneController
         return notes.Append("\nDuration counts the time the balls moved.").ToString();
     }
 
-    /// <summary>The board's lines of ours: the speed estimate or why there is none (Core), and the timing warning when it applies.</summary>
-    internal static string BoardInsight(TrainingMode mode, SpeedThreshold.Outcome? threshold, SessionTiming? timing)
+    /// <summary>
+    /// The board's lines of ours: the speed estimate or why there is none (Core), the threshold and what it means (a
+    /// Speed test of <paramref name="targets"/> targets), and the timing warning when it applies.
+    /// </summary>
+    internal static string BoardInsight(TrainingMode mode, SpeedThreshold.Outcome? threshold, SessionTiming? timing,
+        SpeedTestResult? speedTest = null, int targets = 0)
     {
         var lines = new StringBuilder();
         if (mode == TrainingMode.Core && threshold is not null)
         {
             lines.Append(ThresholdLine(threshold));
+        }
+        else if (mode == TrainingMode.SpeedTest && speedTest is not null)
+        {
+            lines.Append(SpeedTestLine(speedTest, targets));
         }
 
         if (timing?.BoardLine() is { } warning)

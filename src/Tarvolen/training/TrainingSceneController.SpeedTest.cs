@@ -175,8 +175,7 @@ public partial class TrainingSceneController
             return null;
         }
 
-        var s = Rounded(procedure.Summary);
-        return new SpeedTestResult(s.DegPerSecond, s.LowDegPerSecond, s.HighDegPerSecond, s.Slope, s.Log10Sd, s.Trials, Measurement.SessionDegreesBasis.Name);
+        return SpeedTestResult.Of(Rounded(procedure.Summary), Measurement.SessionDegreesBasis.Name);
     }
 
     private static SpeedTestSummary Rounded(SpeedTestSummary s) => s with
