@@ -13,8 +13,11 @@ public sealed class SpeedTestSettingsPanel : Behaviour
     /// <summary>The trial counts the panel offers, in steps a player can tell apart.</summary>
     public static readonly IReadOnlyList<int> TrialChoices = [30, 40, 50, 60];
 
-    /// <summary>A trial's highlight, its tracking and the picks after it take about this long.</summary>
-    public const int SecondsPerTrial = 12;
+    /// <summary>
+    /// A trial takes about this long, as played in the window: the countdown, 8 s of tracking and the balls' settling,
+    /// the picks, and the verdict.
+    /// </summary>
+    public const int SecondsPerTrial = 20;
 
     // Scene references, set by the scene: each choice's value, its button and what marks it as chosen.
     public Text? summaryText;
@@ -31,7 +34,7 @@ public sealed class SpeedTestSettingsPanel : Behaviour
     /// <summary>How long a test of <paramref name="trials"/> trials takes, in whole minutes.</summary>
     public static int Minutes(int trials) => Math.Max(1, (int)Math.Round(trials * SecondsPerTrial / 60.0));
 
-    /// <summary>"8 balls, 4 to track · 40 trials · about 8 minutes".</summary>
+    /// <summary>"8 balls, 4 to track · 40 trials · about 13 minutes".</summary>
     public static string Describe(SpeedTestSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);

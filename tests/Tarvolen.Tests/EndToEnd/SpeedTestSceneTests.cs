@@ -30,7 +30,7 @@ public sealed class SpeedTestSceneTests : ServiceTest
         Assert.Same(controller.trainingPanel, controller.speedTestPanel!.Transform.Parent!.GameObject);
         var texts = controller.speedTestPanel.GetComponentsInChildren<Text>().ToDictionary(t => t.GameObject.Name, t => t.Value);
         Assert.Equal("Speed test", texts["Title"]);
-        Assert.Equal("6 balls, 3 to track \u00B7 30 trials \u00B7 about 6 minutes", texts["Settings Line"]);
+        Assert.Equal("6 balls, 3 to track \u00B7 30 trials \u00B7 about 10 minutes", texts["Settings Line"]);
         Assert.Equal("Each trial's speed adapts to you. Track the green balls; pick them when they stop.", texts["Subtitle"]);
         Assert.Equal("Speed test \u00B7 30 trials", controller.frontCanvas!.Transform.Find("Mode Line")!.GetComponent<Text>()!.Value);
         Assert.Equal(6, controller.speedTestPanel.GetComponentInChildren<RotatingOrbs>()!.orbCount);

@@ -33,13 +33,13 @@ public sealed class SpeedTestMenuTests : ServiceTest
         Assert.True(Menu.backButton!.ActiveSelf);
         Assert.Equal(["Balls 8 Button"], Chosen(Panel.ballChoices));
         Assert.Equal(["Trials 40 Button"], Chosen(Panel.trialChoices));
-        Assert.Equal("8 balls, 4 to track \u00B7 40 trials \u00B7 about 8 minutes", Panel.summaryText!.Value);
+        Assert.Equal("8 balls, 4 to track \u00B7 40 trials \u00B7 about 13 minutes", Panel.summaryText!.Value);
 
         SceneDriver.Click(host, Named("Balls 10 Button"));
         SceneDriver.Click(host, Named("Trials 60 Button"));
         Assert.Equal(["Balls 10 Button"], Chosen(Panel.ballChoices));
         Assert.Equal(["Trials 60 Button"], Chosen(Panel.trialChoices));
-        Assert.Equal("10 balls, 5 to track \u00B7 60 trials \u00B7 about 12 minutes", Panel.summaryText.Value);
+        Assert.Equal("10 balls, 5 to track \u00B7 60 trials \u00B7 about 20 minutes", Panel.summaryText.Value);
         // Choosing is not starting: nothing of the game changes until Start.
         Assert.Equal(new SpeedTestSettings(), Context.SpeedTest);
         Assert.Equal((TrainingMode)0, GlobalVariables.TrainingMode);
@@ -56,7 +56,7 @@ public sealed class SpeedTestMenuTests : ServiceTest
 
         var controller = SceneDriver.Controller;
         Assert.True(controller.speedTestPanel!.ActiveSelf);
-        Assert.Equal("10 balls, 5 to track \u00B7 60 trials \u00B7 about 12 minutes",
+        Assert.Equal("10 balls, 5 to track \u00B7 60 trials \u00B7 about 20 minutes",
             controller.speedTestPanel.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Settings Line").Value);
 
         // Back from the training scene, the menu opens on the Speed test panel with the test last chosen.
