@@ -22,6 +22,9 @@ public sealed class SignIn
 
     public GameRecordOutbox Outbox { get; }
 
+    /// <summary>The signed-in player's training programme: the plan and every session, kept here and on the service.</summary>
+    public ProgrammeStore Programme { get; } = new();
+
     /// <summary>
     /// The login panel's keep-login switch: on (the default), the token files stay when the program ends and the next
     /// start signs in by itself; off, they are deleted as the program ends, so the next start asks again. The choice
