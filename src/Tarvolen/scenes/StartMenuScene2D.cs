@@ -101,6 +101,7 @@ public static class StartMenuScene2D
         var test = GameContext.Current.SpeedTest.Checked();
         ModeCard(row, 3, "Speed test", "A steady measure of your tracking speed: the same balls every trial, only the speed adapts.",
             $"{test.Trials} trials \u00B7 {SpeedTestSettingsPanel.Minutes(test.Trials)} min", controller.SelectSpeedTest).GameObject.Name = "Speed Test Button";
+        ProgrammeStrip.Create(panel.Transform, 4 * ModeCardWidth + 3 * Look.Gap * 1.5f, controller);
         return panel.GameObject;
     }
 

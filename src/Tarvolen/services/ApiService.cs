@@ -25,6 +25,8 @@ public sealed class ApiService
     public readonly ApiEndpoint<NoData> UpdateGameDataEndpoint;
     public readonly ApiEndpoint<GameRecordPage> ListGameRecordsEndpoint;
     public readonly ApiEndpoint<List<TarvolenLevel>> GetGameSettingsEndpoint;
+    public readonly ApiEndpoint<ProgrammeState> GetProgrammeEndpoint;
+    public readonly ApiEndpoint<ProgrammeState> UpdateProgrammeEndpoint;
 
     private readonly LocalStores stores;
 
@@ -49,6 +51,8 @@ public sealed class ApiService
         UpdateGameDataEndpoint = new("POST", origin + "/api/game/update_app_data", signIn);
         ListGameRecordsEndpoint = new("POST", origin + "/api/game/list_records", signIn);
         GetGameSettingsEndpoint = new("POST", origin + "/api/app_settings", signIn);
+        GetProgrammeEndpoint = new("POST", origin + "/api/game/get_programme", signIn);
+        UpdateProgrammeEndpoint = new("POST", origin + "/api/game/update_programme", signIn);
     }
 
     /// <summary>The Core level table; the caller stores it.</summary>
@@ -146,6 +150,13 @@ public sealed class ApiService
         var body = WireJson.Serialize(new { before, limit });
         return await ListGameRecordsEndpoint.AsyncRequest(body, UserHeaders());
     }
+
+    /// <summary>The signed-in player's programme as the service keeps it.</summary>
+    public Task<ProgrammeState?> GetProgramme() => GetProgrammeEndpoint.AsyncRequest("{}", UserHeaders());
+
+    /// <summary>Merges a plan change and sessions into the service's programme; answers the programme as merged.</summary>
+    public Task<ProgrammeState?> UpdateProgramme(ProgrammePlan? plan, IReadOnlyList<ProgrammeEntry> entries) =>
+        UpdateProgrammeEndpoint.AsyncRequest(WireJson.Serialize(new { plan, entries }), UserHeaders());
 
     public Dictionary<string, string> getAuthorizedHeaders(AuthData data) =>
         new() { ["Authorization"] = data.token ?? throw new InvalidOperationException(NotSignedIn) };

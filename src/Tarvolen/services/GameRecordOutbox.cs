@@ -40,6 +40,9 @@ public sealed class GameRecordOutbox
     /// <summary>The folder, under the data folder.</summary>
     public string FolderPath => files.Root;
 
+    /// <summary>The folder of the account signed in last (while none is known, the outbox folder itself).</summary>
+    internal string AccountFolder => accounts.Folder;
+
     /// <summary>The progress record waiting for the service beside the game records.</summary>
     public ProgressOutbox Progress { get; }
 

@@ -14,6 +14,7 @@ public sealed class SignIn
     {
         Stores = new LocalStores(localDataFilePath);
         Outbox = new GameRecordOutbox(Path.Combine(localDataFilePath, GameRecordOutbox.FolderName));
+        Programme = new ProgrammeStore(() => Outbox.AccountFolder);
     }
 
     public LocalStores Stores { get; }
@@ -23,7 +24,7 @@ public sealed class SignIn
     public GameRecordOutbox Outbox { get; }
 
     /// <summary>The signed-in player's training programme: the plan and every session, kept here and on the service.</summary>
-    public ProgrammeStore Programme { get; } = new();
+    public ProgrammeStore Programme { get; }
 
     /// <summary>
     /// The login panel's keep-login switch: on (the default), the token files stay when the program ends and the next

@@ -7,7 +7,7 @@ namespace Tarvolen;
 /// <summary>
 /// The steps of signing in that the login panel and the program's direct entry share: sign in or create an account
 /// with an e-mail address and a password, then renew the token and fetch what the menus and the training scene need
-/// (the two level tables and the player's progress record), and the words a player reads when a step fails.
+/// (the two level tables, the player's progress record and programme), and the words a player reads when a step fails.
 /// </summary>
 public static class SignInFlow
 {
@@ -61,6 +61,8 @@ public static class SignInFlow
         ClampTo(ref progress.HighestAssessmentLevelUnlocked, game.AssessmentLevels);
         var store = game.SignIn.Stores.PlayerDataService ?? throw new InvalidOperationException("The local record stores have not been created yet.");
         store.Data = progress;
+        // The programme follows the player from another computer; offline, the copy kept here stands in.
+        await game.SignIn.Programme.TrySyncAsync(api);
     }
 
     /// <summary>
