@@ -8,21 +8,16 @@ namespace Tarvolen;
 /// </summary>
 public sealed class BoardSpeedLine : Behaviour
 {
-    /// <summary>The board's subtitle ("Your results") keeps the left of the row the line shares with it.</summary>
-    private const float SubtitleRoom = 120f;
-
     public TrainingSceneController? controller;
     public Text? line;
 
-    /// <summary>Puts the line on the board under its title; it reads the session's rounds as the controller measured them.</summary>
-    public static BoardSpeedLine Build(Transform board, float boardWidth, TrainingSceneController controller)
+    /// <summary>Puts the line at the top of the board's details; it reads the session's rounds as the controller measured them.</summary>
+    public static BoardSpeedLine Build(Transform details, float width, TrainingSceneController controller)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        const float pad = Look.PanelPadding;
-        var text = Widgets.Label(board, "", Look.SmallSize, Look.Accent, TextAnchor.MiddleRight, name: "Ball Speed Line")
-            .At(pad + SubtitleRoom, pad + 42, boardWidth - 2 * pad - SubtitleRoom, 24);
+        var text = Widgets.Label(details, "", Look.SmallSize, Look.Accent, TextAnchor.MiddleLeft, name: "Ball Speed Line").At(0, 0, width, 24);
         text.RaycastTarget = false;
-        var component = board.GameObject.AddComponent<BoardSpeedLine>();
+        var component = details.GameObject.AddComponent<BoardSpeedLine>();
         component.line = text;
         component.controller = controller;
         return component;

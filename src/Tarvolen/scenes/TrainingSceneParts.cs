@@ -12,9 +12,15 @@ public static class TrainingSceneParts
 {
     public const float BoardWidth = 560f;
 
-    public const float BoardHeight = 470f + InsightHeight;
+    public const float BoardHeight = 470f + InsightHeight + SentenceHeight - 24f + 8f + 26f;
 
     private const float InsightHeight = 76f;
+
+    // Two lines of the board's sentence.
+    private const float SentenceHeight = 48f;
+
+    // The programme's lines, or the details: the speed line, the notes and the insight.
+    private const float LowerHeight = 26f + 70f + 4f + InsightHeight;
 
     public const float PopupWidth = 720f;
 
@@ -220,7 +226,10 @@ public static class TrainingSceneParts
         return canvas.GameObject;
     }
 
-    /// <summary>The results board: a card with labels on the left, values on the right and a close control.</summary>
+    /// <summary>
+    /// The results board: its plain sentence, the rows (labels left, values right), the programme's lines, and behind
+    /// "Details" the figures (the ball speed, the session's length, the speed estimate, the timing); and a close control.
+    /// </summary>
     public static GameObject ResultsBoard(Transform parent, TrainingSceneController controller)
     {
         var card = Widgets.Card(parent, "Score Board");
@@ -228,11 +237,20 @@ public static class TrainingSceneParts
         var t = card.Transform;
         const float pad = Look.PanelPadding;
         const float inner = BoardWidth - 2 * pad;
+        const float detailsWidth = 150f;
         Widgets.Label(t, "Session complete", Look.HeadingSize * 0.85f, Look.Text, TextAnchor.MiddleLeft, bold: true, name: "Title")
-            .At(pad, pad - 4, inner, 44);
-        Widgets.Label(t, "Your results", Look.SmallSize, Look.TextMuted, name: "Subtitle").At(pad, pad + 42, inner, 24);
+            .At(pad, pad - 4, inner - detailsWidth, 44);
+        var details = Widgets.Button(t, "Details", controller.ToggleBoardDetails, ButtonStyle.Secondary);
+        details.GameObject.Name = "Details Button";
+        details.At(BoardWidth - pad - detailsWidth, pad - 2, detailsWidth, 40);
+        controller.boardDetailsButtonText = details.GetComponentInChildren<Text>();
+        var sentence = Widgets.Label(t, "", Look.SmallSize * 1.05f, Look.Text, TextAnchor.UpperLeft, name: "Score Board Sentence");
+        sentence.At(pad, pad + 46, inner, SentenceHeight);
+        sentence.LineSpacing = 1.1f;
+        sentence.RaycastTarget = false;
+        controller.scoreBoardSentence = sentence;
 
-        const float rowsTop = pad + 84;
+        const float rowsTop = pad + 46 + SentenceHeight + 8;
         // Four rows of body text at their line spacing, with room above and below: none is cut off.
         const float rowsHeight = 4 * Look.BodySize * TextLayout.LineStep * 1.15f + 32f;
         var rows = Widgets.Panel(t, "Rows", Look.Raised, Look.ControlRadius).At(pad, rowsTop, inner, rowsHeight);
@@ -246,24 +264,37 @@ public static class TrainingSceneParts
         right.LineSpacing = 1.15f;
         right.Wrap = false;
 
-        var notes = Widgets.Label(t, "", Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Score Board Notes");
-        notes.At(pad, rowsTop + rowsHeight + 10, inner, 70);
+        const float lowerTop = rowsTop + rowsHeight + 10;
+        // What the session means for the programme, in the place the details take when they are asked for.
+        var programme = Widgets.Label(t, "", Look.CaptionSize * 1.05f, Look.Text, TextAnchor.UpperLeft, name: "Score Board Programme");
+        programme.At(pad, lowerTop, inner, LowerHeight);
+        programme.LineSpacing = 1.15f;
+        programme.RaycastTarget = false;
+        controller.scoreBoardProgramme = programme;
+
+        var detailsGroup = RectTransform.Create("Score Board Details", t);
+        detailsGroup.At(pad, lowerTop, inner, LowerHeight);
+        var speed = BoardSpeedLine.Build(detailsGroup.Transform, inner, controller);
+        speed.line!.Alignment = TextAnchor.MiddleLeft;
+        var notes = Widgets.Label(detailsGroup.Transform, "", Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Score Board Notes");
+        notes.At(0, 26, inner, 70);
         notes.LineSpacing = 1.1f;
         notes.RaycastTarget = false;
         controller.scoreBoardNotes = notes;
 
         // The speed threshold (or why there is none) and the timing warning, up to three caption lines under the notes.
-        var insight = Widgets.Label(t, "", Look.CaptionSize, Look.Text, TextAnchor.UpperLeft, name: "Score Board Insight");
-        insight.At(pad, rowsTop + rowsHeight + 10 + 70 + 4, inner, InsightHeight);
+        var insight = Widgets.Label(detailsGroup.Transform, "", Look.CaptionSize, Look.Text, TextAnchor.UpperLeft, name: "Score Board Insight");
+        insight.At(0, 26 + 70 + 4, inner, InsightHeight);
         insight.LineSpacing = 1.1f;
         insight.RaycastTarget = false;
         controller.scoreBoardInsight = insight;
+        controller.scoreBoardDetails = detailsGroup.GameObject;
+        detailsGroup.GameObject.SetActive(false);
 
         var close = Widgets.Button(t, "Close", controller.FinishReadingResults);
         close.GameObject.Name = "Close Results Button";
         close.At(pad, BoardHeight - pad - Look.ControlHeight, inner, Look.ControlHeight);
 
-        BoardSpeedLine.Build(t, BoardWidth, controller);
         controller.scoreBoard = card.GameObject;
         controller.scoreBoardTextLeft = left;
         controller.scoreBoardTextRight = right;

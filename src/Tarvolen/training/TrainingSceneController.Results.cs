@@ -13,9 +13,32 @@ public partial class TrainingSceneController
     /// <summary>Our lines under the board's notes: the speed threshold (or why there is none) and the session's timing.</summary>
     internal Text? scoreBoardInsight;
 
+    /// <summary>The board's first line: the session in one plain sentence.</summary>
+    internal Text? scoreBoardSentence;
+
+    /// <summary>What the session means for the programme, where the details go when they are asked for.</summary>
+    internal Text? scoreBoardProgramme;
+
+    /// <summary>The figures behind the sentence: the ball speed, the notes and the insight, shown by "Details".</summary>
+    internal GameObject? scoreBoardDetails;
+
+    internal Text? boardDetailsButtonText;
+
+    /// <summary>The board's "Details": the figures in place of the programme's lines, and back.</summary>
+    public void ToggleBoardDetails() => ShowBoardDetails(scoreBoardDetails is not { ActiveSelf: true });
+
+    private void ShowBoardDetails(bool shown)
+    {
+        scoreBoardDetails?.SetActive(shown);
+        scoreBoardProgramme?.GameObject.SetActive(!shown);
+        SetBoardText(boardDetailsButtonText, shown ? "Hide details" : "Details");
+    }
+
     /// <summary>Closes the results board and returns to the pre-session menu.</summary>
     public void FinishReadingResults()
     {
+        SetBoardText(scoreBoardSentence, "");
+        SetBoardText(scoreBoardProgramme, "");
         SetBoardText(scoreBoardTextLeft, "");
         SetBoardText(scoreBoardTextRight, "");
         SetBoardText(scoreBoardNotes, "");
@@ -123,8 +146,25 @@ public partial class TrainingSceneController
         SetBoardText(scoreBoardInsight, insight);
         // The session's figures in the log as well, for whoever runs a study from it.
         Log.Info("TrainingSceneController.showTrainingResults: " + insight.Replace('\n', ' '));
+        ShowBoardSummary(accuracy);
+        ShowBoardDetails(false);
         scoreBoard?.SetActive(true);
         trainingPanel?.SetActive(false);
+    }
+
+    /// <summary>The board's sentence and the programme's lines, against the sessions kept before this one began.</summary>
+    private void ShowBoardSummary(double accuracy)
+    {
+        var now = GameContext.Current.SignIn.Programme.Today;
+        var before = Programme.Of(now.State with { Entries = [.. now.State.Entries.Where(e => e.At < timeStart)] }, now.Today);
+        var mode = GlobalVariables.TrainingMode;
+        var test = LastSpeedTestResult();
+        var rounds = Measurement.RoundTrials;
+        var best = BoardSummary.IsBest(before, mode, rounds, test, speedTest.Balls);
+        SetBoardText(scoreBoardSentence, BoardSummary.Sentence(mode, rounds, accuracy, test, speedTest.Targets, best));
+        var session = now.Entries.LastOrDefault(e => e.At >= timeStart);
+        var lines = BoardSummary.ProgrammeLines(now, session);
+        SetBoardText(scoreBoardProgramme, lines.Length > 0 ? lines : "Every session is kept in Your progress. A plan of sessions starts from the start menu.");
     }
 
     internal static List<(string Label, string Value)> ResultRows(TrainingMode mode, int duration, int startLevelIndex, int endLevelIndex, double accuracy,
