@@ -9,6 +9,9 @@ internal static class RequestBody
     public const int DefaultLimit = 16 * 1024;
     public const int RecordLimit = 1024 * 1024;
 
+    /// <summary>A programme update: a hundred entries of up to 4 KiB each, the plan, and room to spare.</summary>
+    public const int ProgrammeLimit = 512 * 1024;
+
     private const int AnnouncedLengthBound = 64 * 1024;
 
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General);

@@ -154,6 +154,7 @@ public static class ServerApp
         var game = api.MapGroup("/game").RequireSignedIn();
         game.MapGames();
         game.MapRecordHistory();
+        game.MapProgramme();
         app.MapFallback(() => Envelope.Fail("There is no such operation.", StatusCodes.Status404NotFound));
         return app;
     }

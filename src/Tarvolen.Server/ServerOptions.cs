@@ -52,6 +52,9 @@ public sealed class ServerOptions
     /// <summary>The UTF-8 bytes of game records one account may store in all.</summary>
     public long MaxRecordBytesPerAccount { get; set; } = 100L * 1024 * 1024;
 
+    /// <summary>The sessions one account's training programme may hold in all.</summary>
+    public int MaxProgrammeEntriesPerAccount { get; set; } = 2_000;
+
     /// <summary>Open connections at once; beyond them new ones are closed at once. Null: below the open-file limit.</summary>
     public int? MaxConnections { get; set; }
 
@@ -82,9 +85,10 @@ public sealed class ServerOptions
         {
             throw new InvalidOperationException("Server:SessionLifetime must be positive and Server:MaxSessionsPerAccount at least 1.");
         }
-        if (MaxRecordsPerDay < 1 || MaxRecordBytesPerAccount < 1)
+        if (MaxRecordsPerDay < 1 || MaxRecordBytesPerAccount < 1 || MaxProgrammeEntriesPerAccount < 1)
         {
-            throw new InvalidOperationException("Server:MaxRecordsPerDay and Server:MaxRecordBytesPerAccount must be at least 1.");
+            throw new InvalidOperationException(
+                "Server:MaxRecordsPerDay, Server:MaxRecordBytesPerAccount and Server:MaxProgrammeEntriesPerAccount must be at least 1.");
         }
         if (MaxConnections < 1 || KeepAliveTimeout <= TimeSpan.Zero)
         {

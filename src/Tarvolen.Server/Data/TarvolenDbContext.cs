@@ -12,6 +12,8 @@ internal abstract class TarvolenDbContext(DbContextOptions options) : DbContext(
     public DbSet<GameRecord> GameRecords => Set<GameRecord>();
     public DbSet<AppDataEntry> AppData => Set<AppDataEntry>();
     public DbSet<LevelRow> Levels => Set<LevelRow>();
+    public DbSet<ProgrammeEntryRow> ProgrammeEntries => Set<ProgrammeEntryRow>();
+    public DbSet<ProgrammePlanRow> ProgrammePlans => Set<ProgrammePlanRow>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
@@ -59,6 +61,21 @@ internal abstract class TarvolenDbContext(DbContextOptions options) : DbContext(
             entry.HasKey(e => new { e.UserId, e.App });
             entry.Property(e => e.App).HasMaxLength(64);
             entry.HasOne<UserAccount>().WithMany().HasForeignKey(e => e.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<ProgrammeEntryRow>(entry =>
+        {
+            entry.ToTable("programme_entries");
+            entry.HasKey(e => new { e.UserId, e.EntryId });
+            entry.Property(e => e.EntryId).HasMaxLength(32);
+            entry.HasOne<UserAccount>().WithMany().HasForeignKey(e => e.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<ProgrammePlanRow>(plan =>
+        {
+            plan.ToTable("programme_plans");
+            plan.HasKey(p => p.UserId);
+            plan.HasOne<UserAccount>().WithOne().HasForeignKey<ProgrammePlanRow>(p => p.UserId).OnDelete(DeleteBehavior.Cascade);
         });
 
         modelBuilder.Entity<LevelRow>(level =>

@@ -13,6 +13,9 @@ public sealed class ApiService
     private const string AppDataName = "tarvolen_mobile";
     private const string NotSignedIn = "No user is signed in: there is no access token to send.";
 
+    /// <summary>The entries the service takes in one programme update.</summary>
+    public const int MaxProgrammeEntriesPerRequest = 100;
+
     /// <summary>The service's base address, without a trailing "/"; absent when none is set.</summary>
     public readonly string? server_url;
 
@@ -24,9 +27,9 @@ public sealed class ApiService
     public readonly ApiEndpoint<PlayerData> GetGameDataEndpoint;
     public readonly ApiEndpoint<NoData> UpdateGameDataEndpoint;
     public readonly ApiEndpoint<GameRecordPage> ListGameRecordsEndpoint;
-    public readonly ApiEndpoint<List<TarvolenLevel>> GetGameSettingsEndpoint;
     public readonly ApiEndpoint<ProgrammeState> GetProgrammeEndpoint;
     public readonly ApiEndpoint<ProgrammeState> UpdateProgrammeEndpoint;
+    public readonly ApiEndpoint<List<TarvolenLevel>> GetGameSettingsEndpoint;
 
     private readonly LocalStores stores;
 
@@ -50,9 +53,9 @@ public sealed class ApiService
         GetGameDataEndpoint = new("POST", origin + "/api/game/get_app_data", signIn);
         UpdateGameDataEndpoint = new("POST", origin + "/api/game/update_app_data", signIn);
         ListGameRecordsEndpoint = new("POST", origin + "/api/game/list_records", signIn);
-        GetGameSettingsEndpoint = new("POST", origin + "/api/app_settings", signIn);
         GetProgrammeEndpoint = new("POST", origin + "/api/game/get_programme", signIn);
         UpdateProgrammeEndpoint = new("POST", origin + "/api/game/update_programme", signIn);
+        GetGameSettingsEndpoint = new("POST", origin + "/api/app_settings", signIn);
     }
 
     /// <summary>The Core level table; the caller stores it.</summary>
@@ -151,12 +154,32 @@ public sealed class ApiService
         return await ListGameRecordsEndpoint.AsyncRequest(body, UserHeaders());
     }
 
-    /// <summary>The signed-in player's programme as the service keeps it.</summary>
-    public Task<ProgrammeState?> GetProgramme() => GetProgrammeEndpoint.AsyncRequest("{}", UserHeaders());
+    /// <summary>The signed-in player's training programme as the service keeps it.</summary>
+    public async Task<ProgrammeState?> GetProgramme() =>
+        await GetProgrammeEndpoint.AsyncRequest("{}", UserHeaders());
 
-    /// <summary>Merges a plan change and sessions into the service's programme; answers the programme as merged.</summary>
-    public Task<ProgrammeState?> UpdateProgramme(ProgrammePlan? plan, IReadOnlyList<ProgrammeEntry> entries) =>
-        UpdateProgrammeEndpoint.AsyncRequest(WireJson.Serialize(new { plan, entries }), UserHeaders());
+    /// <summary>
+    /// Adds <paramref name="entries"/> to the programme kept by the service and offers <paramref name="plan"/>, which
+    /// stays unless a plan changed later is kept already; answers the programme as it then stands. Entries the
+    /// service holds already may be sent again (after an answer that never came): they are stored once. More entries
+    /// than the service takes in one request go in several, the plan with the first; if one fails, those before it
+    /// are stored and the rest can simply be sent again.
+    /// </summary>
+    public async Task<ProgrammeState?> UpdateProgramme(ProgrammePlan? plan, IReadOnlyList<ProgrammeEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        ProgrammeState? answer;
+        var start = 0;
+        do
+        {
+            var part = entries.Skip(start).Take(MaxProgrammeEntriesPerRequest).ToList();
+            var body = WireJson.Serialize(new ProgrammeState { Plan = start == 0 ? plan : null, Entries = part });
+            answer = await UpdateProgrammeEndpoint.AsyncRequest(body, UserHeaders());
+            start += part.Count;
+        }
+        while (start < entries.Count);
+        return answer;
+    }
 
     public Dictionary<string, string> getAuthorizedHeaders(AuthData data) =>
         new() { ["Authorization"] = data.token ?? throw new InvalidOperationException(NotSignedIn) };

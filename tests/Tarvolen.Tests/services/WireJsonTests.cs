@@ -141,4 +141,36 @@ public class WireJsonTests
             """{"game_name":"Tarvolen","accuracy":1.0,"duration":50.0,"start_level_settings":{"numberOfBalls":4,"speedOfBalls":8.0,"timeInSeconds":10},"timed_events":[{"name":"ball_click"}],"game_mode":"CustomTraining","missing":null}""",
             WireJson.Serialize((object)record));
     }
+
+    [Fact]
+    public void The_programme_reads_back_as_it_was_written()
+    {
+        var state = new ProgrammeState
+        {
+            Plan = new ProgrammePlan { Sessions = 20, PerWeek = 4, StartedOn = "2026-03-09", Baseline = ProgrammeBaseline.Skipped, ChangedAt = new DateTimeOffset(2026, 3, 9, 18, 5, 0, 250, TimeSpan.FromHours(1)) },
+            Entries =
+            [
+                new ProgrammeEntry
+                {
+                    Id = "0123456789abcdef0123456789abcdef", Kind = ProgrammeKind.Core, Role = ProgrammeRole.Plan, Day = "2026-03-10",
+                    At = new DateTimeOffset(2026, 3, 10, 7, 30, 0, TimeSpan.Zero), RoundsPlanned = 20, RoundsPlayed = 18, Partial = true,
+                    Accuracy = 0.875, StartLevel = 4, EndLevel = 6, BestLevel = 7,
+                },
+                new ProgrammeEntry
+                {
+                    Id = "fedcba9876543210fedcba9876543210", Kind = ProgrammeKind.SpeedTest, Role = ProgrammeRole.Baseline, Day = "2026-03-11",
+                    At = new DateTimeOffset(2026, 3, 11, 7, 30, 0, TimeSpan.Zero), RoundsPlanned = 40, RoundsPlayed = 40, Balls = 6,
+                    SpeedTest = new SpeedTestResult(12.5, 10.0, 15.25, 1.5, 0.125, 40, "screen"),
+                },
+            ],
+        };
+
+        var json = WireJson.Serialize(state);
+        var back = WireJson.Deserialize<ProgrammeState>(json)!;
+
+        Assert.StartsWith("""{"plan":{"sessions":20,"per_week":4,"started_on":"2026-03-09","baseline":"skipped","changed_at":"2026-03-09T18:05:00.25+01:00"},"entries":[{"id":""", json);
+        Assert.Equal(state.Plan, back.Plan);
+        Assert.Equal(state.Entries, back.Entries);
+        Assert.Equal(json, WireJson.Serialize(back));
+    }
 }

@@ -117,6 +117,59 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                     b.ToTable("levels", (string)null);
                 });
 
+            modelBuilder.Entity("Tarvolen.Server.Data.ProgrammeEntryRow", b =>
+                {
+                    b.Property<long>("UserId")
+                        .HasColumnType("bigint")
+                        .HasColumnName("user_id");
+
+                    b.Property<string>("EntryId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)")
+                        .HasColumnName("entry_id");
+
+                    b.Property<DateTime>("At")
+                        .HasColumnType("timestamp with time zone")
+                        .HasColumnName("at");
+
+                    b.Property<string>("Body")
+                        .IsRequired()
+                        .HasColumnType("text")
+                        .HasColumnName("body");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("timestamp with time zone")
+                        .HasColumnName("created_at");
+
+                    b.HasKey("UserId", "EntryId");
+
+                    b.ToTable("programme_entries", (string)null);
+                });
+
+            modelBuilder.Entity("Tarvolen.Server.Data.ProgrammePlanRow", b =>
+                {
+                    b.Property<long>("UserId")
+                        .HasColumnType("bigint")
+                        .HasColumnName("user_id");
+
+                    b.Property<string>("Body")
+                        .IsRequired()
+                        .HasColumnType("text")
+                        .HasColumnName("body");
+
+                    b.Property<DateTime>("ChangedAt")
+                        .HasColumnType("timestamp with time zone")
+                        .HasColumnName("changed_at");
+
+                    b.Property<DateTime>("UpdatedAt")
+                        .HasColumnType("timestamp with time zone")
+                        .HasColumnName("updated_at");
+
+                    b.HasKey("UserId");
+
+                    b.ToTable("programme_plans", (string)null);
+                });
+
             modelBuilder.Entity("Tarvolen.Server.Data.Session", b =>
                 {
                     b.Property<long>("Id")
@@ -264,6 +317,24 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                     b.HasOne("Tarvolen.Server.Data.UserAccount", null)
                         .WithMany()
                         .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Tarvolen.Server.Data.ProgrammeEntryRow", b =>
+                {
+                    b.HasOne("Tarvolen.Server.Data.UserAccount", null)
+                        .WithMany()
+                        .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Tarvolen.Server.Data.ProgrammePlanRow", b =>
+                {
+                    b.HasOne("Tarvolen.Server.Data.UserAccount", null)
+                        .WithOne()
+                        .HasForeignKey("Tarvolen.Server.Data.ProgrammePlanRow", "UserId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });

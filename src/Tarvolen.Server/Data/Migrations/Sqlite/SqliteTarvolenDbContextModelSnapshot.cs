@@ -110,6 +110,59 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                     b.ToTable("levels", (string)null);
                 });
 
+            modelBuilder.Entity("Tarvolen.Server.Data.ProgrammeEntryRow", b =>
+                {
+                    b.Property<long>("UserId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("user_id");
+
+                    b.Property<string>("EntryId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("entry_id");
+
+                    b.Property<DateTime>("At")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("at");
+
+                    b.Property<string>("Body")
+                        .IsRequired()
+                        .HasColumnType("TEXT")
+                        .HasColumnName("body");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("created_at");
+
+                    b.HasKey("UserId", "EntryId");
+
+                    b.ToTable("programme_entries", (string)null);
+                });
+
+            modelBuilder.Entity("Tarvolen.Server.Data.ProgrammePlanRow", b =>
+                {
+                    b.Property<long>("UserId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("user_id");
+
+                    b.Property<string>("Body")
+                        .IsRequired()
+                        .HasColumnType("TEXT")
+                        .HasColumnName("body");
+
+                    b.Property<DateTime>("ChangedAt")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("changed_at");
+
+                    b.Property<DateTime>("UpdatedAt")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("updated_at");
+
+                    b.HasKey("UserId");
+
+                    b.ToTable("programme_plans", (string)null);
+                });
+
             modelBuilder.Entity("Tarvolen.Server.Data.Session", b =>
                 {
                     b.Property<long>("Id")
@@ -253,6 +306,24 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                     b.HasOne("Tarvolen.Server.Data.UserAccount", null)
                         .WithMany()
                         .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Tarvolen.Server.Data.ProgrammeEntryRow", b =>
+                {
+                    b.HasOne("Tarvolen.Server.Data.UserAccount", null)
+                        .WithMany()
+                        .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Tarvolen.Server.Data.ProgrammePlanRow", b =>
+                {
+                    b.HasOne("Tarvolen.Server.Data.UserAccount", null)
+                        .WithOne()
+                        .HasForeignKey("Tarvolen.Server.Data.ProgrammePlanRow", "UserId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });
