@@ -91,7 +91,7 @@ public sealed class Programme
 
     /// <summary>The baseline's Speed tests with a result, at most two.</summary>
     public IReadOnlyList<ProgrammeEntry> BaselineTests => [.. entries
-        .Where(e => e is { Role: ProgrammeRole.Baseline, Kind: ProgrammeKind.SpeedTest, SpeedTest: not null })
+        .Where(e => e is { Role: ProgrammeRole.Baseline, Kind: ProgrammeKind.SpeedTest, SpeedTest: not null, Partial: false })
         .Take(BaselineSpeedTests)];
 
     /// <summary>The baseline's Core session, once one whole enough was played.</summary>
@@ -168,7 +168,7 @@ public sealed class Programme
     /// <summary>The sessions after which a Speed test is asked for: 5, 10, … up to the plan's last.</summary>
     public IReadOnlyList<int> CheckPoints => Plan is null ? [] : [.. Enumerable.Range(1, Plan.Sessions / CheckEvery).Select(k => k * CheckEvery)];
 
-    public IReadOnlyList<ProgrammeEntry> Checks => [.. entries.Where(e => e is { Role: ProgrammeRole.Check, Kind: ProgrammeKind.SpeedTest, SpeedTest: not null })];
+    public IReadOnlyList<ProgrammeEntry> Checks => [.. entries.Where(e => e is { Role: ProgrammeRole.Check, Kind: ProgrammeKind.SpeedTest, SpeedTest: not null, Partial: false })];
 
     /// <summary>The check point whose Speed test is due now; none while no test is owed.</summary>
     public int? CheckDue

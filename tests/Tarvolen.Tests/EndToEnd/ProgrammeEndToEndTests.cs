@@ -99,8 +99,7 @@ public sealed class ProgrammeEndToEndTests(ITestOutputHelper output) : ServiceTe
 
         // Another computer signing in to the same account finds the same programme.
         var entries = end.Entries.Select(e => e.Id).ToList();
-        Context = GameContext.Enter(new GameContext(PathOf("other-computer")));
-        Account.Service.BaseAddress = service.Address.ToString();
+        OnAnotherComputer();
         await DirectSignIn.SignInAsync(Context, Email, Password);
         Assert.Equal(entries, Account.Programme.Today.Entries.Select(e => e.Id));
         Assert.Equal(15, Programme.Of(Account.Programme.State, On(32)).Done);
@@ -133,6 +132,7 @@ public sealed class ProgrammeEndToEndTests(ITestOutputHelper output) : ServiceTe
         if (press)
         {
             SceneDriver.Click(host, strip.startButton!);
+            host.RunUntilReal(() => Context.Uploads.InFlight == 0, SceneDriver.RealLimit);
         }
 
         return lines;
@@ -175,7 +175,7 @@ public sealed class ProgrammeEndToEndTests(ITestOutputHelper output) : ServiceTe
             SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Close Results Button"));
         }
 
-        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(20)));
+        host.RunUntilReal(() => Context.Uploads.InFlight == 0, SceneDriver.RealLimit);
         clock.Advance(TimeSpan.FromMinutes(20));
     }
 
@@ -201,7 +201,7 @@ public sealed class ProgrammeEndToEndTests(ITestOutputHelper output) : ServiceTe
 
         host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 30);
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Close Results Button"));
-        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(20)));
+        host.RunUntilReal(() => Context.Uploads.InFlight == 0, SceneDriver.RealLimit);
         clock.Advance(TimeSpan.FromMinutes(15));
     }
 

@@ -46,6 +46,20 @@ public abstract class ServiceTest : IDisposable
         return Context;
     }
 
+    /// <summary>
+    /// Another computer of the same player: a new game over a data folder of its own, its service where this one's is.
+    /// Call it from the test method itself, as <see cref="Restart"/>.
+    /// </summary>
+    protected GameContext OnAnotherComputer()
+    {
+        var address = Account.Service.BaseAddress;
+        var folder = Path.Combine(DataFolder, "another-computer");
+        AppPaths.EnsurePrivateFolder(folder);
+        Context = GameContext.Enter(new GameContext(folder));
+        Account.Service.BaseAddress = address;
+        return Context;
+    }
+
     /// <summary>Saves both authorisation records to their files through fresh stores.</summary>
     protected void SignedInAs(AuthData user, AuthData player)
     {
