@@ -8,8 +8,8 @@ namespace Tarvolen;
 /// </summary>
 public sealed class ProgrammeStripController : Behaviour
 {
-    public const string OfferLine = "Start with a baseline: two Speed tests and a Core session, about 35 minutes.";
-    public const string OfferDetail = "Your later tests are measured against it. Skipped, it waits in Your progress.";
+    public const string OfferLine = "Begin with a baseline: two Speed tests and a Core session.";
+    public const string OfferDetail = "About 35 minutes; every later test is measured against it.";
 
     // Scene references, set by the scene.
     public Text? standingText;

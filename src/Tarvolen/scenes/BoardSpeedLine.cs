@@ -27,7 +27,10 @@ public sealed class BoardSpeedLine : Behaviour
     public static string Describe(double? degreesPerSecond, DegreesBasis basis) =>
         degreesPerSecond is { } speed ? "Ball speed " + basis.Format(speed) : "";
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Fill();
+
+    /// <summary>Writes the line for the session as measured now; the board calls it as it opens, with the details hidden.</summary>
+    public void Fill()
     {
         if (line is not null)
         {

@@ -276,6 +276,7 @@ public static class TrainingSceneParts
         detailsGroup.At(pad, lowerTop, inner, LowerHeight);
         var speed = BoardSpeedLine.Build(detailsGroup.Transform, inner, controller);
         speed.line!.Alignment = TextAnchor.MiddleLeft;
+        controller.boardSpeedLine = speed;
         var notes = Widgets.Label(detailsGroup.Transform, "", Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Score Board Notes");
         notes.At(0, 26, inner, 70);
         notes.LineSpacing = 1.1f;

@@ -24,6 +24,8 @@ public partial class TrainingSceneController
 
     internal Text? boardDetailsButtonText;
 
+    internal BoardSpeedLine? boardSpeedLine;
+
     /// <summary>The board's "Details": the figures in place of the programme's lines, and back.</summary>
     public void ToggleBoardDetails() => ShowBoardDetails(scoreBoardDetails is not { ActiveSelf: true });
 
@@ -147,6 +149,7 @@ public partial class TrainingSceneController
         // The session's figures in the log as well, for whoever runs a study from it.
         Log.Info("TrainingSceneController.showTrainingResults: " + insight.Replace('\n', ' '));
         ShowBoardSummary(accuracy);
+        boardSpeedLine?.Fill();
         ShowBoardDetails(false);
         scoreBoard?.SetActive(true);
         trainingPanel?.SetActive(false);

@@ -281,6 +281,7 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         var controller = SceneDriver.Controller;
         controller.trainingPanel!.SetActive(false);
         controller.scoreBoard!.SetActive(true);
+        controller.ToggleBoardDetails();
         host.RunFrames(5);
         using var without = Capture(host, "board-without");
 

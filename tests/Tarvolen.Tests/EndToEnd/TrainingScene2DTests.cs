@@ -121,6 +121,7 @@ public sealed class TrainingScene2DTests : ServiceTest
         using var host = SceneDriver.OpenTrainingScene(seed: 5);
         var controller = SceneDriver.Controller;
         controller.scoreBoard!.SetActive(true);
+        controller.ToggleBoardDetails();
         // The board ends each row with a line feed; the empty line after the last one shows nothing.
         controller.scoreBoardTextLeft!.Value = "Start Level\nEnd Level\nAccuracy\nDuration";
         controller.scoreBoardNotes!.Value = TrainingSceneController.BoardNotes(TrainingMode.Core, TimeSpan.FromMinutes(3), new PlayerData());

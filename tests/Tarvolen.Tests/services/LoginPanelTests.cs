@@ -16,6 +16,7 @@ public sealed class LoginPanelTests : ServiceTest
         "/api/app_settings core_training_levels",
         "/api/app_settings assessment_training_levels",
         "/api/game/get_app_data",
+        "/api/game/get_programme",
     ];
 
     private static LoginPanelController Login => MenuDriver.Login;
@@ -87,7 +88,7 @@ public sealed class LoginPanelTests : ServiceTest
 
         using var host = MenuDriver.OpenStartMenu();
 
-        Assert.Equal([.. CheckRequests[..3], "/api/game/update_app_data", "/api/game/get_app_data"], service.Requests);
+        Assert.Equal([.. CheckRequests[..3], "/api/game/update_app_data", .. CheckRequests[3..]], service.Requests);
         Assert.Equal(5, LocalDataServices.PlayerDataService!.Data!.HighestCoreTrainingLevelUnlocked);
         Assert.Null(Account.Outbox.Progress.Pending);
     }
@@ -215,7 +216,7 @@ public sealed class LoginPanelTests : ServiceTest
         MenuDriver.Type(host, Password, Key.Enter);
         MenuDriver.WaitForSignIn(host, () => !Login.loginPanel!.ActiveSelf);
 
-        Assert.Equal(["/api/auth", "/api/user/renew_auth_token", "/api/app_settings"], server.Requests.Select(r => r.Path));
+        Assert.Equal(["/api/auth", "/api/user/renew_auth_token", "/api/app_settings", "/api/game/get_programme"], server.Requests.Select(r => r.Path));
         Assert.Same(earlier, AppSettings.tarvolenCoreTrainingLevels);
         var progress = LocalDataServices.PlayerDataService!.Data!;
         Assert.Equal((0, 0), (progress.HighestCoreTrainingLevelUnlocked, progress.HighestAssessmentLevelUnlocked));

@@ -152,6 +152,9 @@ public sealed class DegreesTests : ServiceTest
 
         SceneDriver.ClickTargets(host);
         host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 10);
+        // the speed line is one of the figures behind "Details"
+        controller.ToggleBoardDetails();
+        host.RunFrame();
         var boardLine = controller.scoreBoard!.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Ball Speed Line");
         Assert.Equal("Ball speed " + basis.Format(measured), boardLine.Value);
         Assert.Equal(basis, controller.Measurement.SessionDegreesBasis);

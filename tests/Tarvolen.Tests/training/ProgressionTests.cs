@@ -147,7 +147,8 @@ public class ProgressionTests : ServiceTest
         var c = s.Controller;
         Assert.Equal(GamePhase.Menu, c.gamePhase);
         Assert.Equal(2, s.Progress.HighestCoreTrainingLevelUnlocked);
-        Assert.Equal("", s.Message);
+        // the round with a verdict is kept, and the line says so instead of the round's messages
+        Assert.Equal(TrainingSceneController.LeftLine(TrainingMode.Core, 1, 5), s.Message);
         Assert.Equal("", c.postMessageCallback);
         Assert.False(c.gamePaused);
         Assert.Null(c.messageQueue);
@@ -163,7 +164,9 @@ public class ProgressionTests : ServiceTest
         // Nothing is left running: the countdown's callback never comes.
         s.Host.RunSeconds(6f);
         Assert.Equal(GamePhase.Menu, c.gamePhase);
-        Assert.Equal(0, Account.Outbox.Count);
+        // the partial record of the round played, and nothing else
+        Assert.Equal(1, Account.Outbox.Count);
+        Assert.Contains("\"partial_session\":true,\"rounds_played\":1,", Account.Outbox.Pending[0], StringComparison.Ordinal);
     }
 
     [Fact]

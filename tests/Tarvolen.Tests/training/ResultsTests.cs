@@ -56,7 +56,7 @@ public class ResultsTests : ServiceTest
     {
         Assert.StartsWith(before[..^1] + ",\"rounds\":[", record);
         Assert.Contains(",\"seed\":1015591673,\"replay\":{\"version\":", record, StringComparison.Ordinal);
-        Assert.Contains(",\"degrees\":{\"basis\":\"nominal\",\"pixels_per_mm\":null,\"viewing_distance_cm\":null},\"emotion\":", record, StringComparison.Ordinal);
+        Assert.Contains(",\"degrees\":{\"basis\":\"nominal\",\"pixels_per_mm\":null,\"viewing_distance_cm\":null},\"partial_session\":false,", record, StringComparison.Ordinal);
         Assert.EndsWith(",\"emotion\":" + (feeling is null ? "null" : "\"" + feeling + "\"") + "}", record);
     }
 
@@ -318,7 +318,8 @@ public class ResultsTests : ServiceTest
         s.PlaySession(true);
         s.Controller.FinishReadingResults();
 
-        Assert.Equal(2, Context.Uploads.InFlight);
+        // the record, the progress record and the programme's entry
+        Assert.Equal(3, Context.Uploads.InFlight);
         Assert.False(Context.Uploads.WaitAll(TimeSpan.FromMilliseconds(200)));
 
         answer.Set();
