@@ -218,7 +218,7 @@ public static class TrainingSceneParts
         var pill = Widgets.Panel(canvas.Transform, "Countdown Strip", Look.Panel.WithAlpha(0.82f), 22);
         pill.Rect().Place(new Vector2(0.5f, 1), new Vector2(460, 44), new Vector2(0, -Look.Margin - 2));
         pill.RaycastTarget = false;
-        var label = Widgets.Label(pill.Transform, TrainingSceneController.CountdownReminder, Look.SmallSize, Look.TextMuted,
+        var label = Widgets.Label(pill.Transform, "Next round \u00B7 keep your eyes on the cross hair", Look.SmallSize, Look.TextMuted,
             TextAnchor.MiddleCenter, name: "Countdown Caption");
         label.Rect().Stretch();
         label.RaycastTarget = false;

@@ -82,16 +82,6 @@ internal sealed class SessionMeasurement
         Threshold = null;
     }
 
-    /// <summary>A session left mid-round: only its first <paramref name="played"/> rounds, those with a verdict, stay.</summary>
-    public void DropRoundInProgress(int played)
-    {
-        if (roundTrials.Count > played)
-        {
-            roundTrials.RemoveRange(played, roundTrials.Count - played);
-            currentTrial = null;
-        }
-    }
-
     /// <summary>A round has started with what <paramref name="trial"/> says was asked of it.</summary>
     public void BeginRound(RoundTrial trial)
     {

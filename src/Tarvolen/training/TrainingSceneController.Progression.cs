@@ -72,9 +72,7 @@ public partial class TrainingSceneController
         Measurement.AddToRecord(record, mode);
         AddReplayKeys(record);
         Measurement.AddDegrees(record);
-        AddSessionKeys(record, totalTrainingRounds, partial: false);
         AddEmotion(record);
-        KeepProgrammeEntry(totalTrainingRounds, partial: false, accuracy);
 
         uploadGameData();
         showTrainingResults((int)totalTrainingTime, startLevelIndex, lastLevelIndex, accuracy);
@@ -121,7 +119,6 @@ public partial class TrainingSceneController
 
         SetDisplayMessage("", 0.1f, "");
         CheckQuitPenalty();
-        KeepLeftSession();
         ShowFrontCanvas();
         timeoutPeriodCanvas?.SetActive(false);
         gamePaused = false;
@@ -132,16 +129,11 @@ public partial class TrainingSceneController
         messageTimeLeftQueue = null;
         pauseButton?.SetActive(true);
         resumeButton?.SetActive(false);
-        if (LeftSessionLine is { } kept)
-        {
-            SetDisplayMessage(kept, 6f, "");
-        }
     }
 
     protected override void OnApplicationQuit()
     {
         CheckQuitPenalty();
-        KeepLeftSession();
         // Quitting with the board open: the record goes without a feeling.
         ReleaseHeldRecord(null);
     }

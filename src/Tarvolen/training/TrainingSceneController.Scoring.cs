@@ -87,7 +87,6 @@ public partial class TrainingSceneController
         if (GlobalVariables.TrainingMode == TrainingMode.Core)
         {
             MoveCoreLevel(allFound: found == targets);
-            NoteLevelMove(lastLevelIndex, currentLevelIndex);
         }
 
         var verdict = found == targets

@@ -26,7 +26,6 @@ public partial class TrainingSceneController
         AddTimedEvent(new TimedEventMark(TimedEvent.SessionStart));
         ReleaseHeldRecord(null);
         Measurement.BeginSession();
-        BeginProgrammeSession();
 
         switch (GlobalVariables.TrainingMode)
         {
@@ -126,7 +125,6 @@ public partial class TrainingSceneController
             SetDisplayMessages(["Get Ready", "3", "2", "1"], [2f, 1f, 1f, 1f], "end-timeout");
             focusPoint?.SetActive(true);
             timeoutPeriodCanvas?.SetActive(true);
-            ShowCountdownCaption();
         }
     }
 
