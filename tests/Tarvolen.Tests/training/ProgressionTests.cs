@@ -160,10 +160,10 @@ public class ProgressionTests : ServiceTest
         Assert.All(balls, b => Assert.False(EngineObject.IsLive(b)));
         Assert.False(c.scoreBoard!.ActiveSelf);
 
-        // Nothing is left running: the countdown's callback never comes.
+        // Nothing is left running: the countdown's callback never comes. The one round played is kept, no more.
         s.Host.RunSeconds(6f);
         Assert.Equal(GamePhase.Menu, c.gamePhase);
-        Assert.Equal(0, Account.Outbox.Count);
+        Assert.Equal(1, Account.Outbox.Count);
     }
 
     [Fact]
