@@ -61,7 +61,7 @@ public static class TrainingScene2D
     private static readonly Vector2 PlateSize = new(3.6f, 0.8f);
 
     /// <summary>The plate behind the level banner: room for its longest line ("Level down: level 20").</summary>
-    private static readonly Vector2 BannerPlateSize = new(7.2f, 0.95f);
+    private static readonly Vector2 BannerPlateSize = new(5.8f, 0.95f);
 
     public static Vector3 HeadPosition => Centre - new Vector3(0, 0, CameraDistance);
 

@@ -18,9 +18,6 @@ public partial class TrainingSceneController
     /// <summary>The rounds of the current (or last) session that have had their result.</summary>
     internal int RoundsPlayed => roundsPlayed;
 
-    /// <summary>The role the programme gave the current (or last) session when it began.</summary>
-    internal string SessionRole => sessionRole;
-
     /// <summary>
     /// A session begins: the programme says now what it is to the plan, so a session the plan asked for stays that
     /// even if the day or the plan moves on while it is played; and the best Core level so far is what the level

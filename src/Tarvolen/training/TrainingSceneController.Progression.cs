@@ -36,7 +36,6 @@ public partial class TrainingSceneController
         uploadGameData();
         showTrainingResults((int)totalTrainingTime, startLevelIndex, lastLevelIndex, accuracy);
         submitTrainingResults(record);
-        ShowSessionNote("");
         ShowFrontCanvas();
     }
 
