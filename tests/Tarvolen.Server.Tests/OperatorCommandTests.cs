@@ -162,12 +162,13 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
             + "speed threshold (deg/s),speed threshold low (deg/s),speed threshold high (deg/s),speed threshold degrees basis,"
             + "speed threshold ball count,speed threshold rounds used,"
             + "session frames,session frame median (ms),session frame p99 (ms),session long frames,session worst phase deviation (ms),"
-            + "session phases off,session stalls,session stall lost (s)",
+            + "session phases off,session stalls,session stall lost (s),"
+            + "rounds planned,rounds played,partial session,programme role",
             lines[0]);
         // the record is older than most columns: theirs stay empty, and its speeds are the camera's own degrees
         Assert.Contains(",2026-03-14T10:00:00+01:00,CoreTraining,,,,,1,,6,3,2.5,11.25,nominal,,,,2.0,2.0,8.016,8.0,,,,0.81 1.42 2.05,3,0,", lines[1]);
         Assert.Contains(",2026-03-14T10:00:00+01:00,CoreTraining,,,,,2,,6,3,3.0,13.5,nominal,,,,2.0,2.0,8.0,8.0,,,,1.1,1,2,", lines[2]);
-        Assert.EndsWith(",12.4,10.1,15.0,nominal,6,2,,,,,,,,", lines[1]);
+        Assert.EndsWith(",12.4,10.1,15.0,nominal,6,2,,,,,,,,,,,,", lines[1]);
         Assert.Contains(",'=1+2,,,,,1,", File.ReadAllText(theirFile));
     }
 
@@ -238,7 +239,8 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
                      {"round":2,"phase":"movement","at_s":14.5,"duration_s":1.53,"lost_s":1.2}]},
          "speed_threshold":{"deg_s":15.1,"low_deg_s":12.0,"high_deg_s":19.0,"ball_count":8,"rounds_used":2,"degrees_basis":"calibrated"},
          "seed":20270201,"replay":{"version":2,"map":2},
-         "degrees":{"basis":"calibrated","player_deg_per_scene_deg":0.7321,"viewing_distance_cm":57.0,"pixels_per_mm":3.78}}
+         "degrees":{"basis":"calibrated","player_deg_per_scene_deg":0.7321,"viewing_distance_cm":57.0,"pixels_per_mm":3.78},
+         "total_rounds":20,"rounds_played":2,"partial_session":true,"programme_role":"plan"}
         """;
 
     /// <summary>A record to export, the cells its rows must hold (all others empty; a second round's where it differs), its rounds.</summary>
@@ -261,6 +263,7 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
             ("session frames", "1260", null), ("session frame median (ms)", "16.7", null), ("session frame p99 (ms)", "21.4", null),
             ("session long frames", "9", null), ("session worst phase deviation (ms)", "12.5", null), ("session phases off", "1", null),
             ("session stalls", "2", null), ("session stall lost (s)", "1.5", null),
+            ("rounds planned", "20", null), ("rounds played", "2", null), ("partial session", "true", null), ("programme role", "plan", null),
         ], 2, true),
         // a real session of a build that kept neither the rounds' basis, pauses and stalls nor a calibration scale of its own
         "the first replay version" => (File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replay-v1-record.json")),
@@ -275,6 +278,7 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
             ("calibration basis", "nominal", null), ("player deg per scene deg", "1.0", null),
             ("session frames", "2149", null), ("session frame median (ms)", "17.3", null), ("session frame p99 (ms)", "31.0", null),
             ("session long frames", "358", null), ("session worst phase deviation (ms)", "29.6", null),
+            ("rounds planned", "2", null),
         ], 2, false),
         // a round of nothing, beside a threshold of null and a calibration that is not an object
         _ => ("""{"game_name":"Tarvolen","rounds":[{}],"speed_threshold":null,"replay":{"version":1},"degrees":"nominal"}""",

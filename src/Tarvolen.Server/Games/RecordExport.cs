@@ -67,6 +67,10 @@ internal static class RecordExport
         Session("session phases off", "count", "timing.phases_off", "Highlights and movements that ran more than their last frame past, or short of, their nominal time; any makes the timing uneven."),
         Session("session stalls", "count", "timing.stall_count", "Frames longer than the frame clock's cap; any makes the timing uneven."),
         Session("session stall lost (s)", "s", "timing.stall_lost_s", "The real time the session's stalls added beyond what the game's clock counted."),
+        Session("rounds planned", "count", "total_rounds", "The rounds the session was started with (a Speed test's trials)."),
+        Session("rounds played", "count", "rounds_played", "The rounds that had their result, and so have a row here; fewer than planned when the player left the session early."),
+        Session("partial session", "true/false", "partial_session", "true when the player left the session before its end: its rows are the rounds played, and its end did not move the levels unlocked. Records written before left sessions were kept lack it; they are all whole sessions."),
+        Session("programme role", "text", "programme_role", "What the session was to the player's training programme as it began: baseline, plan, check or extra."),
     ];
 
     public static string CsvHeader { get; } = string.Join(',', Columns.Select(c => c.Heading));

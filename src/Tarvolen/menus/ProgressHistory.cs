@@ -11,7 +11,9 @@ public readonly record struct ProgressPoint(DateTimeOffset Date, double Value, d
 
 /// <summary>
 /// The figures of the progress plots, read from the player's game records, oldest session first. Records written
-/// before a key existed lack it: each plot takes the sessions that have its figure and passes over the rest.
+/// before a key existed lack it: each plot takes the sessions that have its figure and passes over the rest. A
+/// session left early counts as the plan counts it: only when most of its rounds were played, since the figures of a
+/// few rounds would stand on the plots beside whole sessions as if they were as sure.
 /// </summary>
 public sealed class ProgressHistory
 {
@@ -67,7 +69,7 @@ public sealed class ProgressHistory
     public static ProgressHistory From(IEnumerable<StoredGameRecord> records)
     {
         var sessions = records
-            .Where(r => r.record.ValueKind == JsonValueKind.Object)
+            .Where(r => r.record.ValueKind == JsonValueKind.Object && WholeEnough(r.record))
             .Select(r => (Date: SessionStart(r), r.id, Record: r.record))
             .OrderBy(s => s.Date)
             .ThenBy(s => s.id)
@@ -124,6 +126,11 @@ public sealed class ProgressHistory
             ? new Estimate(new ProgressPoint(date, speed, low, high), Basis(result), true)
             : null;
     }
+
+    // Records from before sessions could be left with their rounds kept are whole sessions.
+    private static bool WholeEnough(JsonElement record) =>
+        !IsTrue(record, "partial_session")
+        || (Number(record, "rounds_played"), Number(record, "total_rounds")) is ({ } played, { } planned) && Programme.IsWholeEnough((int)played, (int)planned);
 
     // The session's own start; the time the service received it stands in for a record without one.
     private static DateTimeOffset SessionStart(StoredGameRecord stored) =>

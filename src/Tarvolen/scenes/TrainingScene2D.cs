@@ -60,6 +60,9 @@ public static class TrainingScene2D
     /// <summary>The plates behind the round and level labels, in world units at the labels' distance.</summary>
     private static readonly Vector2 PlateSize = new(3.6f, 0.8f);
 
+    /// <summary>The plate behind the level banner: room for its longest line ("Level down: level 20").</summary>
+    private static readonly Vector2 BannerPlateSize = new(5.8f, 0.95f);
+
     public static Vector3 HeadPosition => Centre - new Vector3(0, 0, CameraDistance);
 
     public static void BuildScene()
@@ -101,6 +104,9 @@ public static class TrainingScene2D
         LabelPlate.Behind(controller.levelDisplay, PlateSize, new Vector2(0.3f - PlateSize.X / 2, 0));
         controller.selectionCounter = TrainingSceneParts.WorldLabel("Selection Counter", new Vector3(0, top - 0.8f, labelZ), 0.4f, Look.Accent, bold: true);
         controller.selectionCounter.GameObject.SetActive(false);
+        // Under the countdown, where the count of picks shows later in the round, clear of where the balls settle.
+        controller.levelBanner = TrainingSceneParts.WorldLabel("Level Banner", new Vector3(0, top - 1.05f, labelZ), 0.5f, Look.Accent, bold: true);
+        LabelPlate.Behind(controller.levelBanner, BannerPlateSize, Vector2.Zero);
 
         var front = FrontCanvas(controller);
         TrainingSceneParts.RoundControls(controller, front);
@@ -120,6 +126,11 @@ public static class TrainingScene2D
 
         Widgets.Label(t, "Tarvolen", Look.HeadingSize, Look.Text, bold: true, name: "Title").At(Look.Margin + 8, 22, 400, 50).LetterSpacing = 1.5f;
         Widgets.Label(t, ModeLine(GlobalVariables.TrainingMode), Look.SmallSize, Look.TextMuted, name: "Mode Line").At(Look.Margin + 8, 70, 600, 24);
+        // The line about the session just left, in the title bar between the title and Exit.
+        var note = Widgets.Label(t, "", Look.SmallSize, Look.Accent, TextAnchor.MiddleRight, name: "Session Note");
+        note.Rect().Place(new Vector2(1, 0), new Vector2(720, Look.ControlHeight), new Vector2(-Look.Margin - ExitWidth - Look.Gap, 28));
+        note.RaycastTarget = false;
+        controller.sessionNote = note;
 
         var panels = RectTransform.Create("Training Panel", t).Stretch(0, 88, 0, 72);
         var core = LevelPanels.BuildCorePanel(panels.Transform, () => controller.StartTrainingSessions(CoreRounds));
@@ -149,11 +160,13 @@ public static class TrainingScene2D
         // Made last, so the first Tab goes to the level controls and Exit comes at the end of the round.
         var exit = Widgets.Button(t, "Exit", controller.ExitGame, ButtonStyle.Secondary);
         exit.GameObject.Name = "Exit Button";
-        exit.Rect().Place(new Vector2(1, 0), new Vector2(140, Look.ControlHeight), new Vector2(-Look.Margin, 28));
+        exit.Rect().Place(new Vector2(1, 0), new Vector2(ExitWidth, Look.ControlHeight), new Vector2(-Look.Margin, 28));
 
         controller.frontCanvas = canvas.GameObject;
         return canvas.GameObject;
     }
+
+    private const float ExitWidth = 140f;
 
     private static string ModeLine(TrainingMode mode) => mode switch
     {

@@ -126,10 +126,16 @@ public sealed class ProgrammeStore
                 }
             }
 
+            // An answer without the programme acknowledges nothing: what waits here goes with a later sync.
+            if (answer is null)
+            {
+                throw new InvalidDataException("The service's answer carried no programme.");
+            }
+
             var ids = sent.PendingEntries.Select(e => e.Id).ToHashSet(StringComparer.Ordinal);
             Change(current => current with
             {
-                Service = answer ?? ProgrammeState.Empty,
+                Service = answer,
                 // What was added while the answer was on its way stays to be sent.
                 PendingEntries = [.. current.PendingEntries.Where(e => !ids.Contains(e.Id))],
                 PendingPlan = ReferenceEquals(current.PendingPlan, sent.PendingPlan) ? null : current.PendingPlan,

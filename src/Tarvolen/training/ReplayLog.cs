@@ -68,6 +68,27 @@ public sealed class ReplayLog
         }
     }
 
+    /// <summary>
+    /// Keeps the first <paramref name="rounds"/> rounds and what happened up to <paramref name="lastFrame"/>, the
+    /// frame the last of them had its result in: a session left early replays to the result it reached.
+    /// </summary>
+    internal void KeepRounds(int rounds, int lastFrame)
+    {
+        if (Rounds.Count > rounds)
+        {
+            Rounds.RemoveRange(rounds, Rounds.Count - rounds);
+        }
+
+        if (FrameTimes.Count > lastFrame)
+        {
+            FrameTimes.RemoveRange(lastFrame, FrameTimes.Count - lastFrame);
+        }
+
+        Clicks.RemoveAll(c => c.Frame > lastFrame);
+        PauseToggles.RemoveAll(frame => frame > lastFrame);
+        Screens.RemoveAll(s => s.Frame > lastFrame);
+    }
+
     /// <summary>The screen size in a frame.</summary>
     public Vector2 ScreenAt(int frame)
     {

@@ -232,8 +232,12 @@ internal sealed class SessionMeasurement
         }
     }
 
-    /// <summary>The session's rounds, its timing and, for Core, its speed threshold: the record's keys after the mode's own.</summary>
-    public void AddToRecord(GameRecord record, TrainingMode mode)
+    /// <summary>
+    /// The session's rounds, its timing and, for Core, its speed threshold: the record's keys after the mode's own. A
+    /// session left early gives only its first <paramref name="roundsPlayed"/> rounds, those with a result; its frames
+    /// and stalls stay all that the player lived through.
+    /// </summary>
+    public void AddToRecord(GameRecord record, TrainingMode mode, int? roundsPlayed = null)
     {
         measuringFrames = false;
         if (measuringMovement)
@@ -241,22 +245,23 @@ internal sealed class SessionMeasurement
             FinishMovementMeasure();
         }
 
-        foreach (var round in roundTrials)
+        var rounds = roundsPlayed is { } played && played < roundTrials.Count ? roundTrials.GetRange(0, played) : roundTrials;
+        foreach (var round in rounds)
         {
             round.PausedSeconds = Math.Round(round.PausedSeconds, 4);
             round.StallLostSeconds = Math.Round(round.StallLostSeconds, 4);
         }
 
-        Timing = SessionTiming.Measure(sessionFrameTimes, roundTrials, [.. sessionStalls]);
-        record.Add("rounds", new List<RoundTrial>(roundTrials));
+        Timing = SessionTiming.Measure(sessionFrameTimes, rounds, [.. sessionStalls]);
+        record.Add("rounds", new List<RoundTrial>(rounds));
         record.Add("timing", Timing);
         if (mode != TrainingMode.Core)
         {
             return;
         }
 
-        var trials = new List<SpeedThreshold.Trial>(roundTrials.Count);
-        foreach (var round in roundTrials)
+        var trials = new List<SpeedThreshold.Trial>(rounds.Count);
+        foreach (var round in rounds)
         {
             trials.Add(new SpeedThreshold.Trial(round.Balls, round.AngularSpeedDegPerSecond, round.Perfect));
         }

@@ -13,6 +13,9 @@ public sealed class SessionRecorder : Behaviour
     private int startFrame;
     private int seenEvents;
 
+    // The frame each round's result came in, so a session left early replays to its last result.
+    private readonly List<int> resultFrames = [];
+
     /// <summary>The session being noted; none between sessions.</summary>
     public ReplayLog? Log { get; private set; }
 
@@ -23,13 +26,23 @@ public sealed class SessionRecorder : Behaviour
         Log = log;
         startFrame = Time.FrameCount;
         seenEvents = 0;
+        resultFrames.Clear();
     }
 
-    /// <summary>Stops noting and hands over what was noted.</summary>
-    internal ReplayLog? Finish()
+    /// <summary>
+    /// Stops noting and hands over what was noted; for a session left after <paramref name="roundsPlayed"/> rounds,
+    /// only those rounds and the frames up to the last one's result.
+    /// </summary>
+    internal ReplayLog? Finish(int? roundsPlayed = null)
     {
         var log = Log;
         Log = null;
+        // A result that came in this very frame has no frame noted yet: the log stays whole.
+        if (log is not null && roundsPlayed is { } played && played > 0 && played <= resultFrames.Count)
+        {
+            log.KeepRounds(played, resultFrames[played - 1]);
+        }
+
         return log;
     }
 
@@ -50,6 +63,11 @@ public sealed class SessionRecorder : Behaviour
         var frame = Time.FrameCount - startFrame;
         log.FrameTimes.Add(Time.DeltaTime);
         log.NoteScreen(frame, Camera.ScreenSize);
+        if (controller.RoundsPlayed > resultFrames.Count)
+        {
+            resultFrames.Add(frame);
+        }
+
         if (controller.currentTrainingRound > log.Rounds.Count)
         {
             log.Rounds.Add(new ReplayRound(

@@ -21,27 +21,77 @@ public partial class TrainingSceneController
         }
 
         var mode = GlobalVariables.TrainingMode;
-        if (mode is not (TrainingMode.Core or TrainingMode.Custom or TrainingMode.Assessment or TrainingMode.SpeedTest))
+        if (!IsKnownMode(mode))
         {
             throw new InvalidOperationException("unknown TrainingMode");
         }
 
         timeEnd = Clock.Now;
+        sessionOpen = false;
         var accuracy = SessionAccuracy();
-        var record = CommonRecordPart(accuracy);
-        var progress = ProgressRecord();
+        var record = SessionRecord(mode, accuracy, ProgressRecord(), progressWhenLeft: null);
+        AddEmotion(record);
+        KeepForProgramme(mode, accuracy, partial: false);
+
+        uploadGameData();
+        showTrainingResults((int)totalTrainingTime, startLevelIndex, lastLevelIndex, accuracy);
+        submitTrainingResults(record);
+        ShowFrontCanvas();
+    }
+
+    /// <summary>
+    /// A session left before its end keeps the rounds that had their result: its record, made as the session's end
+    /// makes it but for those rounds alone and marked partial, goes the same way through the outbox, and the
+    /// programme keeps the session. No board opens, and no progress moves beyond what leaving itself cost
+    /// (<paramref name="progressBefore"/>: the progress as it stood before). Before the first result there is
+    /// nothing to keep.
+    /// </summary>
+    private void KeepLeftSession(PlayerData progressBefore)
+    {
+        if (!sessionOpen)
+        {
+            return;
+        }
+
+        sessionOpen = false;
+        var mode = GlobalVariables.TrainingMode;
+        if (roundsPlayed == 0 || !IsKnownMode(mode))
+        {
+            return;
+        }
+
+        timeEnd = Clock.Now;
+        var accuracy = SessionAccuracy();
+        var record = SessionRecord(mode, accuracy, playerDataService?.Data ?? progressBefore, progressBefore);
+        Log.Info($"TrainingSceneController: the session was left after {roundsPlayed} of {totalTrainingRounds} rounds; its rounds are kept");
+        KeepForProgramme(mode, accuracy, partial: true);
+        submitTrainingResults(record);
+        ShowSessionNote(KeptLine(mode, roundsPlayed, totalTrainingRounds));
+    }
+
+    /// <summary>
+    /// The session's record: the common part, the mode's part (with the progress update of a session's end), then our
+    /// figures. A session left early (<paramref name="progressWhenLeft"/> is the progress as it stood before leaving)
+    /// holds only the rounds that had their result and updates no progress: its levels unlocked at the end are what
+    /// leaving left.
+    /// </summary>
+    private GameRecord SessionRecord(TrainingMode mode, double accuracy, PlayerData progress, PlayerData? progressWhenLeft)
+    {
+        var partial = progressWhenLeft is not null;
+        var before = progressWhenLeft ?? progress;
+        var record = CommonRecordPart(accuracy, partial);
         switch (mode)
         {
             case TrainingMode.Core:
                 var coreTable = AppSettings.tarvolenCoreTrainingLevels;
-                record.Add("highest_unlocked_level_start", progress.HighestCoreTrainingLevelUnlocked);
+                record.Add("highest_unlocked_level_start", before.HighestCoreTrainingLevelUnlocked);
                 record.Add("game_mode", "CoreTraining");
                 record.Add("start_level", startLevelIndex);
                 record.Add("start_level_settings", LevelSettings(coreTable, startLevelIndex));
                 record.Add("end_level", lastLevelIndex);
                 record.Add("end_level_settings", LevelSettings(coreTable, lastLevelIndex));
                 // Only a session started at the frontier moves it, down as well as up.
-                if (startLevelIndex == progress.HighestCoreTrainingLevelUnlocked)
+                if (!partial && startLevelIndex == progress.HighestCoreTrainingLevelUnlocked)
                 {
                     progress.HighestCoreTrainingLevelUnlocked = Math.Min(currentLevelIndex, LastIndexOf(coreTable));
                 }
@@ -54,13 +104,18 @@ public partial class TrainingSceneController
                 break;
             case TrainingMode.Assessment:
                 var assessmentTable = AppSettings.tarvolenAssessmentTrainingLevels;
-                record.Add("highest_unlocked_level_start", progress.HighestAssessmentLevelUnlocked);
+                record.Add("highest_unlocked_level_start", before.HighestAssessmentLevelUnlocked);
                 record.Add("game_mode", "AssessmentTraining");
                 record.Add("level", startLevelIndex);
                 record.Add("level_settings", LevelSettings(assessmentTable, startLevelIndex));
-                progress.HighestAssessmentLevelUnlocked = Math.Min(
-                    Math.Max(currentLevelIndex + 1, progress.HighestAssessmentLevelUnlocked),
-                    LastIndexOf(assessmentTable));
+                // Only a completed assessment unlocks the next level.
+                if (!partial)
+                {
+                    progress.HighestAssessmentLevelUnlocked = Math.Min(
+                        Math.Max(currentLevelIndex + 1, progress.HighestAssessmentLevelUnlocked),
+                        LastIndexOf(assessmentTable));
+                }
+
                 record.Add("highest_unlocked_level_end", progress.HighestAssessmentLevelUnlocked);
                 break;
             case TrainingMode.SpeedTest:
@@ -69,16 +124,17 @@ public partial class TrainingSceneController
                 break;
         }
 
-        Measurement.AddToRecord(record, mode);
-        AddReplayKeys(record);
+        Measurement.AddToRecord(record, mode, partial ? roundsPlayed : null);
+        record.Add("partial_session", partial);
+        record.Add("rounds_played", roundsPlayed);
+        record.Add("programme_role", sessionRole);
+        AddReplayKeys(record, partial ? roundsPlayed : null);
         Measurement.AddDegrees(record);
-        AddEmotion(record);
-
-        uploadGameData();
-        showTrainingResults((int)totalTrainingTime, startLevelIndex, lastLevelIndex, accuracy);
-        submitTrainingResults(record);
-        ShowFrontCanvas();
+        return record;
     }
+
+    private static bool IsKnownMode(TrainingMode mode) =>
+        mode is TrainingMode.Core or TrainingMode.Custom or TrainingMode.Assessment or TrainingMode.SpeedTest;
 
     /// <summary>Abandoning a Core round costs one unlocked level, down to the second.</summary>
     public void CheckQuitPenalty()
@@ -118,7 +174,9 @@ public partial class TrainingSceneController
         }
 
         SetDisplayMessage("", 0.1f, "");
+        var before = ProgressNow();
         CheckQuitPenalty();
+        KeepLeftSession(before);
         ShowFrontCanvas();
         timeoutPeriodCanvas?.SetActive(false);
         gamePaused = false;
@@ -133,7 +191,11 @@ public partial class TrainingSceneController
 
     protected override void OnApplicationQuit()
     {
+        // Quitting mid-session: the penalty first, so the kept record says what it left; both are written before the
+        // program ends, and the uploads get the program's grace time.
+        var before = ProgressNow();
         CheckQuitPenalty();
+        KeepLeftSession(before);
         // Quitting with the board open: the record goes without a feeling.
         ReleaseHeldRecord(null);
     }
@@ -157,6 +219,15 @@ public partial class TrainingSceneController
 
         return progress;
     }
+
+    /// <summary>The progress as it stands now, copied, so what changes it next does not change this.</summary>
+    private PlayerData ProgressNow() => playerDataService?.Data is { } progress
+        ? new PlayerData
+        {
+            HighestCoreTrainingLevelUnlocked = progress.HighestCoreTrainingLevelUnlocked,
+            HighestAssessmentLevelUnlocked = progress.HighestAssessmentLevelUnlocked,
+        }
+        : new PlayerData();
 
     private static TarvolenLevel? LevelSettings(List<TarvolenLevel>? table, int index) =>
         table is not null && index >= 0 && index < table.Count ? Copy(table[index]) : null;

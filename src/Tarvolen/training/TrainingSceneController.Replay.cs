@@ -42,10 +42,13 @@ public partial class TrainingSceneController
         sessionRecorder.Begin(this, log);
     }
 
-    /// <summary>The record's "seed" and "replay" members, at the end of the session's record.</summary>
-    private void AddReplayKeys(GameRecord record)
+    /// <summary>
+    /// The record's "seed" and "replay" members, at the end of the session's record. A session left after
+    /// <paramref name="roundsPlayed"/> rounds replays those rounds, to the last one's result.
+    /// </summary>
+    private void AddReplayKeys(GameRecord record, int? roundsPlayed)
     {
         record.Add("seed", SessionSeed);
-        record.Add("replay", sessionRecorder?.Finish()?.ToRecordValue());
+        record.Add("replay", sessionRecorder?.Finish(roundsPlayed)?.ToRecordValue());
     }
 }

@@ -58,7 +58,11 @@ public partial class TrainingSceneController
         return total == 0 ? 1.0 : totalCorrect / total;
     }
 
-    private GameRecord CommonRecordPart(double accuracy) => new()
+    /// <summary>
+    /// The record's common part. A session left early counts only the rounds that had their result: their movement
+    /// time and their events, up to the start of the round it was left in; the planned rounds stay its total.
+    /// </summary>
+    private GameRecord CommonRecordPart(double accuracy, bool partial) => new()
     {
         { "game_name", "Tarvolen" },
         { "total_correct", totalCorrect },
@@ -66,13 +70,29 @@ public partial class TrainingSceneController
         { "accuracy", accuracy },
         { "total_rounds", totalTrainingRounds },
         { "failed_rounds", failedRounds },
-        { "duration", totalTrainingTime },
+        { "duration", partial ? playedTrainingTime : totalTrainingTime },
         { "time_start", timeStart },
         { "time_end", timeEnd },
         { "platform", platform },
         { "view_mode", viewMode },
-        { "timed_events", timed_events ?? [] },
+        { "timed_events", partial ? PlayedEvents() : timed_events ?? [] },
     };
+
+    /// <summary>The event log up to the start of the first round without a result.</summary>
+    private List<TimedEvent> PlayedEvents()
+    {
+        var events = timed_events ?? [];
+        var starts = 0;
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (events[i] is TimedEventMark { name: TimedEvent.RoundStart } && ++starts > roundsPlayed)
+            {
+                return events.GetRange(0, i);
+            }
+        }
+
+        return [.. events];
+    }
 
     /// <summary>Sends the progress record as it stands now; until the service has it, it waits in the outbox.</summary>
     private void uploadGameData()

@@ -84,9 +84,11 @@ public partial class TrainingSceneController
         }
 
         lastLevelIndex = currentLevelIndex;
+        NoteRoundPlayed();
         if (GlobalVariables.TrainingMode == TrainingMode.Core)
         {
             MoveCoreLevel(allFound: found == targets);
+            NoteLevelMove(lastLevelIndex, currentLevelIndex);
         }
 
         var verdict = found == targets

@@ -12,6 +12,8 @@ public partial class TrainingSceneController
     public void StartTrainingSessions(int sessionsToPlay)
     {
         Log.Info($"TrainingSceneController.StartTrainingSessions: {sessionsToPlay} rounds of {GlobalVariables.TrainingMode}");
+        // A session still open (a Speed test on its break) is left for the new one: its rounds are kept.
+        KeepLeftSession(ProgressNow());
         BeginSessionRecording();
         totalTrainingRounds = sessionsToPlay;
         currentTrainingRound = 0;
@@ -39,6 +41,7 @@ public partial class TrainingSceneController
 
         currentLevelIndex = startLevelIndex;
         totalTrainingTime = 0;
+        BeginProgrammeSession();
         StartNewTrainingRound();
     }
 
@@ -125,6 +128,7 @@ public partial class TrainingSceneController
             SetDisplayMessages(["Get Ready", "3", "2", "1"], [2f, 1f, 1f, 1f], "end-timeout");
             focusPoint?.SetActive(true);
             timeoutPeriodCanvas?.SetActive(true);
+            ShowLevelBanner();
         }
     }
 
@@ -200,6 +204,7 @@ public partial class TrainingSceneController
     {
         totalTrainingRounds = 0;
         Measurement.EndSession();
+        HideLevelBanner();
         ClearOrbs();
         frontCanvas?.SetActive(true);
         updateLevelSelectors();

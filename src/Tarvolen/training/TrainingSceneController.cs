@@ -126,7 +126,8 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
             Application.CloseRequested = null;
         }
 
-        // Leaving the scene with the board open: the record goes without a feeling.
+        // Leaving the scene mid-session keeps the rounds played; with the board open, the record goes without a feeling.
+        KeepLeftSession(ProgressNow());
         ReleaseHeldRecord(null);
         base.OnDestroy();
     }
@@ -181,6 +182,7 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
         }
 
         Measurement.MeasurePhases(gamePhase);
+        StepLevelBanner();
 
         // A message whose time ran out within a frame hands the rest of that frame on to what follows, so a chain
         // of timed messages keeps its nominal length at any frame rate instead of losing a frame at every step.

@@ -124,6 +124,45 @@ public sealed class SessionReplayTests : ServiceTest
         ReplaysAsSeen(await StoredRecord(service), seen, TrainingScene2D.CustomRounds);
     }
 
+    [Fact]
+    public async Task A_session_left_in_its_third_round_replays_its_two_played_rounds_to_the_second_result()
+    {
+        await using var service = await SceneDriver.StartServiceAsync(PathOf("service"));
+        await DirectSignIn.SignInAsync(Context, Email, Password);
+        GlobalVariables.TrainingMode = TrainingMode.Custom;
+        var host = SceneDriver.OpenTrainingScene();
+        var controller = SceneDriver.Controller;
+        controller.SetCustomLevelBalls(4);
+        controller.SetCustomLevelTime(2);
+        var seen = Watch(host, controller);
+        controller.StartTrainingSessions(5);
+        for (var round = 1; round <= 2; round++)
+        {
+            host.RunUntil(() => controller.currentTrainingRound == round && controller.gamePhase == GamePhase.Selection, 60);
+            SceneDriver.ClickTargets(host);
+            // A pause while a result shows: the replay keeps the first one's, and ends at the second result.
+            host.Tap(Key.P);
+            host.Tap(Key.P);
+        }
+
+        host.RunUntil(() => controller.currentTrainingRound == 3 && controller.gamePhase == GamePhase.Movement, 60);
+        host.Tap(Key.P);
+        controller.ExitGame();
+        host.RunUntilReal(() => Context.Uploads.InFlight == 0, SceneDriver.RealLimit);
+        host.Dispose();
+
+        var body = await StoredRecord(service);
+        using (var document = JsonDocument.Parse(body))
+        {
+            var record = document.RootElement;
+            Assert.Equal((true, 2), (record.GetProperty("partial_session").GetBoolean(), record.GetProperty("rounds_played").GetInt32()));
+            Assert.Equal(2, record.GetProperty("replay").GetProperty("pauses").GetArrayLength());
+            Assert.Equal(2, record.GetProperty("replay").GetProperty("rounds").GetArrayLength());
+        }
+
+        ReplaysAsSeen(body, seen, rounds: 2);
+    }
+
     /// <summary>
     /// Plays on at uneven frame times and notes what the player saw: every ball's world place after every frame of
     /// the session, by the frame's number from the session's start and the ball.

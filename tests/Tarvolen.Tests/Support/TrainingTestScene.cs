@@ -48,6 +48,8 @@ internal sealed class TrainingTestScene : IDisposable
         Controller.msgDisplay = Display("message line");
         Controller.roundDisplay = Display("round label");
         Controller.levelDisplay = Display("level label");
+        Controller.levelBanner = Display("level banner");
+        Controller.sessionNote = Plain("session note").AddComponent<Text>();
         Controller.frontCanvas = Plain("front canvas");
         Controller.timeoutPeriodCanvas = Plain("countdown canvas", active: false);
         Controller.pauseButton = Plain("pause");

@@ -149,4 +149,25 @@ public sealed class ProgressHistoryTests
         Assert.Equal(2, history.ThresholdsInOtherBasis);
         Assert.EndsWith("The speed plot shows calibrated degrees; 2 nominal estimates are left off.", ProgressPanelController.Summary(history));
     }
+
+    // A session left early counts when most of it was played, as the plan counts it; the rest would plot a few
+    // rounds' figures as if they were a session's.
+    [Fact]
+    public void A_session_left_early_is_plotted_only_when_most_of_its_rounds_were_played()
+    {
+        static string Core(string day, int level, double accuracy, string partial) =>
+            $$"""{"game_mode":"CoreTraining","time_start":"{{day}}T08:00:00+00:00","end_level":{{level}},"accuracy":{{accuracy}},"total_rounds":20{{partial}}}""";
+        var history = ProgressHistory.From(
+        [
+            Stored(5, Core("2026-12-24", 9, 0.9, ""","partial_session":true""")),
+            Stored(4, Core("2026-12-23", 8, 0.4, ""","partial_session":true,"rounds_played":3""")),
+            Stored(3, Core("2026-12-22", 7, 0.8, ""","partial_session":true,"rounds_played":15""")),
+            Stored(2, Core("2026-12-21", 6, 0.7, ""","partial_session":false,"rounds_played":20""")),
+            Stored(1, Core("2026-12-20", 5, 0.6, "")),
+        ]);
+
+        Assert.Equal([6.0, 7.0, 8.0], history.CoreLevels.Select(p => p.Value));
+        Assert.Equal([60.0, 70.0, 80.0], history.Accuracy.Select(p => p.Value));
+        Assert.Equal((3, new DateTimeOffset(2026, 12, 22, 8, 0, 0, TimeSpan.Zero)), (history.Sessions, history.Last!.Value));
+    }
 }

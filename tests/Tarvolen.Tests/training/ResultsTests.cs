@@ -56,7 +56,7 @@ public class ResultsTests : ServiceTest
     {
         Assert.StartsWith(before[..^1] + ",\"rounds\":[", record);
         Assert.Contains(",\"seed\":1015591673,\"replay\":{\"version\":", record, StringComparison.Ordinal);
-        Assert.Contains(",\"degrees\":{\"basis\":\"nominal\",\"pixels_per_mm\":null,\"viewing_distance_cm\":null},\"partial_session\":false,", record, StringComparison.Ordinal);
+        Assert.Contains(",\"degrees\":{\"basis\":\"nominal\",\"pixels_per_mm\":null,\"viewing_distance_cm\":null},\"emotion\":", record, StringComparison.Ordinal);
         Assert.EndsWith(",\"emotion\":" + (feeling is null ? "null" : "\"" + feeling + "\"") + "}", record);
     }
 

@@ -87,6 +87,37 @@ public sealed class SpeedTestFlowTests : ServiceTest
         var first = sent[0];
         Assert.Equal(["trial", "asked_deg_s", "measured_deg_s", "found", "targets", "after", "all_found", "share"], first.EnumerateObject().Select(p => p.Name));
         Assert.Equal((1.0, 0.6667), (sent[0].GetProperty("share").GetDouble(), sent[2].GetProperty("share").GetDouble()));
+
+        var entry = Assert.Single(Account.Programme.State.Entries);
+        Assert.Equal((ProgrammeKind.SpeedTest, 30, 30, false), (entry.Kind, entry.RoundsPlanned, entry.RoundsPlayed, entry.Partial));
+        Assert.Equal((6, c.LastSpeedTestResult()), (entry.Balls, entry.SpeedTest));
+        Assert.Null(entry.BestLevel);
+    }
+
+    [Fact]
+    public void A_test_left_after_three_trials_sends_them_with_the_result_so_far_and_the_programme_keeps_it_as_partial()
+    {
+        var c = scene.Controller;
+        c.StartSpeedTest();
+        PlayTrials(3);
+        scene.RunUntilPhase(GamePhase.Movement);
+
+        c.ExitGame();
+
+        Assert.Equal("Your 3 trials were kept.", c.sessionNote!.Value);
+        Assert.True(Context.Uploads.WaitAll(TimeSpan.FromSeconds(10)));
+        using var record = JsonDocument.Parse(Assert.Single(server.Requests, r => r.Path == "/api/game/create_record").BodyText);
+        var root = record.RootElement;
+        Assert.Equal((true, 3, 30), (root.GetProperty("partial_session").GetBoolean(), root.GetProperty("rounds_played").GetInt32(), root.GetProperty("total_rounds").GetInt32()));
+        var test = root.GetProperty("speed_test");
+        Assert.Equal((30, 3), (test.GetProperty("trials_planned").GetInt32(), test.GetProperty("trials").GetArrayLength()));
+        Assert.Equal(3, root.GetProperty("rounds").GetArrayLength());
+        var result = c.LastSpeedTestResult()!;
+        Assert.Equal(result.DegPerSecond, test.GetProperty("result").GetProperty("deg_s").GetDouble());
+
+        var entry = Assert.Single(Account.Programme.State.Entries);
+        Assert.Equal((ProgrammeKind.SpeedTest, true, 3, 6), (entry.Kind, entry.Partial, entry.RoundsPlayed, entry.Balls));
+        Assert.Equal(result, entry.SpeedTest);
     }
 
     [Theory]

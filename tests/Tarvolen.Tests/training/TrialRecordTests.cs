@@ -60,7 +60,8 @@ public class TrialRecordTests : ServiceTest
 
         var record = PostedRecord("Felt good");
 
-        Assert.Equal(["rounds", "timing", "speed_threshold", "seed", "replay", "degrees", "partial_session", "rounds_played", "programme_role", "emotion"], KeysAfter(record, "highest_unlocked_level_end"));
+        Assert.Equal(["rounds", "timing", "speed_threshold", "partial_session", "rounds_played", "programme_role", "seed", "replay", "degrees", "emotion"],
+            KeysAfter(record, "highest_unlocked_level_end"));
         Assert.Equal("Felt good", record.GetProperty("emotion").GetString());
         var rounds = record.GetProperty("rounds").EnumerateArray().ToList();
         Assert.Equal(3, rounds.Count);
@@ -167,7 +168,8 @@ public class TrialRecordTests : ServiceTest
 
         var record = PostedRecord("Hard going");
 
-        Assert.Equal(["rounds", "timing", "seed", "replay", "degrees", "partial_session", "rounds_played", "programme_role", "emotion"], KeysAfter(record, mode == TrainingMode.Custom ? "level_settings" : "highest_unlocked_level_end"));
+        Assert.Equal(["rounds", "timing", "partial_session", "rounds_played", "programme_role", "seed", "replay", "degrees", "emotion"],
+            KeysAfter(record, mode == TrainingMode.Custom ? "level_settings" : "highest_unlocked_level_end"));
         Assert.Equal(1, record.GetProperty("rounds").GetArrayLength());
     }
 
