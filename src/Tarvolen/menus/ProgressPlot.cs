@@ -162,8 +162,10 @@ public sealed class ProgressPlot : Behaviour
             if (marks || i == SecondPoints.Count - 1)
             {
                 var (x, y) = (SecondPointXs[i], YOf(SecondPoints[i].Value));
-                canvas.Box(x - 6, y - 6, x + 6, y + 6, Look.Panel);
-                canvas.Box(x - 4, y - 4, x + 4, y + 4, secondColor);
+                // a touch wider than a dot, as a square of a dot's width reads as the smaller mark; its corners,
+                // beyond any dot's reach, tell the two series apart at a glance and on a captured screen alike
+                canvas.Box(x - 7, y - 7, x + 7, y + 7, Look.Panel);
+                canvas.Box(x - 5, y - 5, x + 5, y + 5, secondColor);
             }
         }
     }

@@ -12,7 +12,7 @@ public static class ProgressPanel
 {
     public const float PlotCardWidth = 384f;
 
-    public const float PlotCardHeight = 330f;
+    public const float PlotCardHeight = 252f;
 
     private const float PlotLeft = 58f;
     private const float PlotTop = 84f;
@@ -36,9 +36,10 @@ public static class ProgressPanel
         progress.summaryText = Widgets.Label(t, ProgressPanelController.FetchingLine, Look.SmallSize, Look.TextMuted, TextAnchor.MiddleCenter, name: "Summary");
         progress.summaryText.Rect().Place(new Vector2(0.5f, 0), new Vector2(900, 26), new Vector2(0, 54), new Vector2(0.5f, 0));
 
-        var row = RectTransform.Create("Plots", t);
         var width = 3 * PlotCardWidth + 2 * Look.Gap * 1.5f;
-        row.Place(new Vector2(0.5f, 0), new Vector2(width, PlotCardHeight), new Vector2(0, 96), new Vector2(0.5f, 0));
+        ProgrammeCard(t, width);
+        var row = RectTransform.Create("Plots", t);
+        row.Place(new Vector2(0.5f, 0), new Vector2(width, PlotCardHeight), new Vector2(0, PlotsTop), new Vector2(0.5f, 0));
         progress.levelPlot = Plot(row.Transform, 0, "Core level reached", Look.Accent, "", wholeNumbers: true, range: null);
         progress.accuracyPlot = Plot(row.Transform, 1, "Accuracy (%)", Look.Spheres[0], "%", wholeNumbers: false, range: (0, 100));
         progress.thresholdPlot = Plot(row.Transform, 2, ProgressPanelController.ThresholdTitle(null), Look.Spheres[1], " deg/s", wholeNumbers: false, range: null,
@@ -48,7 +49,7 @@ public static class ProgressPanel
         // three paths with two of them wrapped, as a long data folder makes them
         const float rowHeight = Look.ControlHeight + 68;
         var lower = Widgets.Card(t, "Export Row");
-        lower.Rect().Place(new Vector2(0.5f, 0), new Vector2(width, rowHeight), new Vector2(0, 96 + PlotCardHeight + 18), new Vector2(0.5f, 0));
+        lower.Rect().Place(new Vector2(0.5f, 0), new Vector2(width, rowHeight), new Vector2(0, PlotsTop + PlotCardHeight + 8), new Vector2(0.5f, 0));
         progress.exportButton = Widgets.Button(lower.Transform, "Export my data", progress.ExportMyData).At(12, 12, 220, Look.ControlHeight);
         progress.exportButton.GameObject.Name = "Export Button";
         progress.exportText = Widgets.Label(lower.Transform, "Saves your rounds (CSV, with what each column means) and your full records (JSON) in the data folder.",
@@ -60,6 +61,80 @@ public static class ProgressPanel
 
         panel.GameObject.SetActive(false);
         return panel.GameObject;
+    }
+
+    private const float ProgrammeTop = 86f;
+    private const float ProgrammeHeight = 110f;
+    private const float PlotsTop = ProgrammeTop + ProgrammeHeight + 10f;
+
+    /// <summary>The programme's card above the plots: its lines and timeline on the left, the plan's choices on the right.</summary>
+    private static void ProgrammeCard(Transform panel, float width)
+    {
+        const float pad = 20f, choice = 46f, gap = 8f, captionWidth = 86f;
+        var card = Widgets.Card(panel, "Programme Card");
+        card.Rect().Place(new Vector2(0.5f, 0), new Vector2(width, ProgrammeHeight), new Vector2(0, ProgrammeTop), new Vector2(0.5f, 0));
+        var t = card.Transform;
+        var programme = card.GameObject.AddComponent<ProgrammeCardController>();
+        var choicesWidth = captionWidth + 4 * (choice + gap);
+        var textWidth = width - 3 * pad - choicesWidth;
+        programme.standingText = Widgets.Label(t, "", Look.SmallSize, Look.Text, bold: true, name: "Programme Standing").At(pad, 8, textWidth, 24);
+        programme.adherenceText = Widgets.Label(t, "", Look.CaptionSize, Look.TextMuted, name: "Programme Adherence").At(pad, 32, textWidth, 20);
+        programme.changeText = Widgets.Label(t, "", Look.CaptionSize, Look.Text, name: "Programme Change").At(pad, 52, textWidth, 20);
+
+        // The timeline: a box a week, filled by its share of the week's goal, the missed ones ringed in red.
+        const float boxWidth = 70f, boxHeight = 24f;
+        var boxes = new List<Image>();
+        var fills = new List<Image>();
+        var labels = new List<Text>();
+        for (var i = 0; i < ProgrammeCardController.TimelineWeeks; i++)
+        {
+            var box = Widgets.Panel(t, $"Week {i + 1}", Look.Raised, 6).At(pad + i * (boxWidth + 6), 78, boxWidth, boxHeight);
+            box.RaycastTarget = false;
+            var fill = Widgets.Panel(box.Transform, "Fill", Look.Accent, 4).At(2, 2, 4, boxHeight - 4);
+            fill.RaycastTarget = false;
+            var label = Widgets.Label(box.Transform, "", Look.CaptionSize * 0.85f, Look.Text, TextAnchor.MiddleCenter, bold: true, name: "Week Label");
+            label.Rect().Stretch();
+            label.RaycastTarget = false;
+            boxes.Add(box);
+            fills.Add(fill);
+            labels.Add(label);
+        }
+
+        programme.weekBoxes = [.. boxes];
+        programme.weekFills = [.. fills];
+        programme.weekLabels = [.. labels];
+
+        var x = width - pad - choicesWidth;
+        programme.sessionMarks = ChoiceRow(t, "Sessions", ProgrammePlan.SessionChoices, x, 10, choice, gap, captionWidth, programme.ChooseSessions);
+        programme.perWeekMarks = ChoiceRow(t, "A week", ProgrammeCardController.PerWeekChoices, x, 58, choice, gap, captionWidth, programme.ChoosePerWeek);
+        programme.actionButton = Widgets.Button(panel, "Take the baseline", programme.TakeAction, ButtonStyle.Secondary);
+        programme.actionButton.GameObject.Name = "Programme Action Button";
+        programme.actionButton.Rect().Place(new Vector2(0.5f, 0), new Vector2(220, 44), new Vector2(width / 2 - 110, 4), new Vector2(0.5f, 0));
+        programme.actionButtonText = programme.actionButton.GetComponentInChildren<Text>();
+        programme.Refresh();
+    }
+
+    private static (int Value, GameObject Mark)[] ChoiceRow(Transform card, string caption, IReadOnlyList<int> values, float x, float y, float size, float gap,
+        float captionWidth, Action<int> choose)
+    {
+        Widgets.Label(card, caption, Look.CaptionSize, Look.TextMuted, name: caption + " Caption").At(x, y, captionWidth, 42);
+        var marks = new (int, GameObject)[values.Count];
+        for (var i = 0; i < values.Count; i++)
+        {
+            var value = values[i];
+            var text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var button = Widgets.Button(card, text, () => choose(value), ButtonStyle.Secondary).At(x + captionWidth + i * (size + gap), y, size, 42);
+            button.GameObject.Name = $"Plan {caption} {text} Button";
+            var mark = Widgets.Panel(button.Transform, "Chosen Mark", Look.Accent, Look.ControlRadius);
+            mark.Rect().Stretch();
+            mark.RaycastTarget = false;
+            var label = Widgets.Label(mark.Transform, text, Look.ControlTextSize, Look.OnAccent, TextAnchor.MiddleCenter, bold: true, name: "Chosen Value");
+            label.Rect().Stretch();
+            label.RaycastTarget = false;
+            marks[i] = (value, mark.GameObject);
+        }
+
+        return marks;
     }
 
     private static ProgressPlot Plot(Transform row, int index, string title, Color color, string unit, bool wholeNumbers, (double, double)? range,
