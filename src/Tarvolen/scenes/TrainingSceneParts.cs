@@ -12,15 +12,20 @@ public static class TrainingSceneParts
 {
     public const float BoardWidth = 560f;
 
-    public const float BoardHeight = 470f + InsightHeight + SentenceHeight - 24f + 8f + 26f;
+    public const float BoardHeight = 470f + InsightHeight + SentenceHeight - 36f;
 
     private const float InsightHeight = 76f;
 
     // Two lines of the board's sentence.
-    private const float SentenceHeight = 48f;
+    private const float SentenceHeight = 56f;
 
     // The programme's lines, or the details: the speed line, the notes and the insight.
-    private const float LowerHeight = 26f + 70f + 4f + InsightHeight;
+    private const float LowerHeight = SpeedLineHeight + NotesHeight + 2f + InsightHeight;
+
+    private const float SpeedLineHeight = 24f;
+
+    // The notes' two lines: the session's length and where the next one starts, and what the duration counts.
+    private const float NotesHeight = 48f;
 
     public const float PopupWidth = 720f;
 
@@ -245,12 +250,12 @@ public static class TrainingSceneParts
         details.At(BoardWidth - pad - detailsWidth, pad - 2, detailsWidth, 40);
         controller.boardDetailsButtonText = details.GetComponentInChildren<Text>();
         var sentence = Widgets.Label(t, "", Look.SmallSize * 1.05f, Look.Text, TextAnchor.UpperLeft, name: "Score Board Sentence");
-        sentence.At(pad, pad + 46, inner, SentenceHeight);
+        sentence.At(pad, pad + 42, inner, SentenceHeight);
         sentence.LineSpacing = 1.1f;
         sentence.RaycastTarget = false;
         controller.scoreBoardSentence = sentence;
 
-        const float rowsTop = pad + 46 + SentenceHeight + 8;
+        const float rowsTop = pad + 42 + SentenceHeight + 6;
         // Four rows of body text at their line spacing, with room above and below: none is cut off.
         const float rowsHeight = 4 * Look.BodySize * TextLayout.LineStep * 1.15f + 32f;
         var rows = Widgets.Panel(t, "Rows", Look.Raised, Look.ControlRadius).At(pad, rowsTop, inner, rowsHeight);
@@ -278,14 +283,14 @@ public static class TrainingSceneParts
         speed.line!.Alignment = TextAnchor.MiddleLeft;
         controller.boardSpeedLine = speed;
         var notes = Widgets.Label(detailsGroup.Transform, "", Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Score Board Notes");
-        notes.At(0, 26, inner, 70);
+        notes.At(0, SpeedLineHeight, inner, NotesHeight);
         notes.LineSpacing = 1.1f;
         notes.RaycastTarget = false;
         controller.scoreBoardNotes = notes;
 
         // The speed threshold (or why there is none) and the timing warning, up to three caption lines under the notes.
         var insight = Widgets.Label(detailsGroup.Transform, "", Look.CaptionSize, Look.Text, TextAnchor.UpperLeft, name: "Score Board Insight");
-        insight.At(0, 26 + 70 + 4, inner, InsightHeight);
+        insight.At(0, SpeedLineHeight + NotesHeight + 2, inner, InsightHeight);
         insight.LineSpacing = 1.1f;
         insight.RaycastTarget = false;
         controller.scoreBoardInsight = insight;

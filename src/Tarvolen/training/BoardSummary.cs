@@ -23,16 +23,15 @@ internal static class BoardSummary
         }
 
         var perfect = rounds.Where(r => r.Perfect && r.Targets > 0).ToList();
+        var top = rounds.Where(r => r.Level is not null).Select(r => r.Level!.Value).DefaultIfEmpty(-1).Max();
+        var level = mode == TrainingMode.Core && top >= 0 ? $" and reached level {Plain(top + 1)}" : "";
         if (perfect.Count == 0)
         {
-            return $"You found {(accuracy * 100).ToString("0", culture)}% of the targets in {Rounds(rounds.Count)}; the next session starts where you are.";
+            return $"You found {(accuracy * 100).ToString("0", culture)}% of the targets in {Rounds(rounds.Count)}{level}{yet}";
         }
 
         var fastest = perfect.MaxBy(r => r.AngularSpeedDegPerSecond)!;
         var most = perfect.Max(r => r.Targets);
-        var level = mode == TrainingMode.Core && rounds.Where(r => r.Level is not null).Select(r => r.Level!.Value).DefaultIfEmpty(-1).Max() is var top and >= 0
-            ? $", up to level {Plain(top + 1)}"
-            : "";
         return fastest.AngularSpeedDegPerSecond > 0
             ? $"You tracked {Plain(most)} balls at up to {Deg(fastest.AngularSpeedDegPerSecond)}{level}{yet}"
             : $"You tracked {Plain(most)} balls{level}{yet}";

@@ -328,7 +328,12 @@ public sealed class Programme
         }
 
         var days = DaysTrainedThisWeek;
-        var streak = days == 1 ? "1 day trained this week" : $"{Plain(days)} days trained this week";
+        var streak = days switch
+        {
+            0 => "No training yet this week",
+            1 => "1 day trained this week",
+            _ => $"{Plain(days)} days trained this week",
+        };
         var goal = ThisWeek >= plan.PerWeek ? "weekly goal met" : $"weekly goal {Plain(plan.PerWeek)} sessions, {Plain(ThisWeek)} done";
         return $"{streak} \u00B7 {goal}";
     }
