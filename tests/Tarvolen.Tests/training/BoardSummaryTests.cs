@@ -83,8 +83,8 @@ public sealed class BoardSummaryTests : ServiceTest
         using var host = SceneDriver.OpenTrainingScene(seed: 5);
         var controller = SceneDriver.Controller;
         controller.scoreBoard!.SetActive(true);
-        controller.scoreBoardProgramme!.Value = "Left after 12 rounds: kept, but a session counts from 15 rounds.\n"
-            + BoardSummary.ProgrammeLines(programme, check) + " (two sessions a day count)";
+        // the most the lines say: the change (two lines), where the plan stands and the next step at its longest
+        controller.scoreBoardProgramme!.Value = BoardSummary.ProgrammeLines(programme, check) + " (two sessions a day count)";
         // the longest sentences: a Core session at the top of the table, a Speed test at its fastest
         foreach (var sentence in new[]
         {
