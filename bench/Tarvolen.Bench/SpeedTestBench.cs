@@ -11,7 +11,7 @@ namespace Tarvolen.Bench;
 /// procedure is told, as in the game. Seeded and in parallel, one generator per observer, so a run is repeated exactly
 /// on any number of cores.
 /// </summary>
-public static class SpeedTestBench
+public static partial class SpeedTestBench
 {
     private static readonly int[] TrialCounts = [20, 30, 40, 60];
 
@@ -61,6 +61,7 @@ public static class SpeedTestBench
         PrintBallCounts(seed, observers);
         PrintWeibull(seed, observers);
         PrintCore(seed, observers);
+        PrintReliableChange(seed, observers);
         Console.WriteLine($"Ran in {clock.Elapsed.TotalSeconds:0.0} s");
         return 0;
     }
