@@ -105,7 +105,7 @@ public static class TrainingScene2D
         controller.selectionCounter = TrainingSceneParts.WorldLabel("Selection Counter", new Vector3(0, top - 0.8f, labelZ), 0.4f, Look.Accent, bold: true);
         controller.selectionCounter.GameObject.SetActive(false);
         // Under the countdown, where the count of picks shows later in the round, clear of where the balls settle.
-        controller.levelBanner = TrainingSceneParts.WorldLabel("Level Banner", new Vector3(0, top - 1.05f, labelZ), 0.5f, Look.Accent, bold: true);
+        controller.levelBanner = TrainingSceneParts.WorldLabel("Level Banner", new Vector3(0, top - 1.05f, labelZ), 0.5f, Look.Text, bold: true);
         LabelPlate.Behind(controller.levelBanner, BannerPlateSize, Vector2.Zero);
 
         var front = FrontCanvas(controller);

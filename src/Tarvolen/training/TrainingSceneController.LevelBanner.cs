@@ -68,7 +68,9 @@ public partial class TrainingSceneController
         if (levelBanner is not null)
         {
             levelBanner.Text = pendingLevelBanner;
-            levelBanner.Color = pendingLevelDown ? Look.Warning : Look.Accent;
+            // Not the teal of the count of picks, which shows in the same place once the selection opens: the
+            // banner must never read as the selection.
+            levelBanner.Color = pendingLevelDown ? Look.Warning : Look.Text;
         }
 
         pendingLevelBanner = "";

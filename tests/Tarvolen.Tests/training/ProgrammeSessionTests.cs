@@ -126,7 +126,7 @@ public sealed class ProgrammeSessionTests : ServiceTest
             seen.Add(c.levelBanner!.Text);
             if (round > 1)
             {
-                Assert.Equal(c.levelBanner.Text.StartsWith("Level down", StringComparison.Ordinal) ? Look.Warning : Look.Accent, c.levelBanner.Color);
+                Assert.Equal(c.levelBanner.Text.StartsWith("Level down", StringComparison.Ordinal) ? Look.Warning : Look.Text, c.levelBanner.Color);
                 s.Host.RunSeconds(1.5f);
                 // Shown through the first message of the countdown, gone before its numbers.
                 Assert.Equal(seen[^1], c.levelBanner.Text);
