@@ -168,7 +168,9 @@ public sealed class Programme
     /// <summary>The sessions after which a Speed test is asked for: 5, 10, … up to the plan's last.</summary>
     public IReadOnlyList<int> CheckPoints => Plan is null ? [] : [.. Enumerable.Range(1, Plan.Sessions / CheckEvery).Select(k => k * CheckEvery)];
 
-    public IReadOnlyList<ProgrammeEntry> Checks => [.. entries.Where(e => e is { Role: ProgrammeRole.Check, Kind: ProgrammeKind.SpeedTest, SpeedTest: not null, Partial: false })];
+    /// <summary>The plan's Speed tests taken so far; a new plan's are its own, from its first day.</summary>
+    public IReadOnlyList<ProgrammeEntry> Checks => Plan is not { } plan ? [] : [.. entries
+        .Where(e => e is { Role: ProgrammeRole.Check, Kind: ProgrammeKind.SpeedTest, SpeedTest: not null, Partial: false } && e.Date >= plan.StartDate)];
 
     /// <summary>The check point whose Speed test is due now; none while no test is owed.</summary>
     public int? CheckDue

@@ -125,12 +125,16 @@ public sealed class ProgrammeTests
     [Fact]
     public void A_new_plan_counts_from_its_own_first_day()
     {
-        var old = Enumerable.Range(0, 10).Select(day => Core(day)).ToArray();
+        ProgrammeEntry[] old = [.. Enumerable.Range(0, 10).Select(day => Core(day)), Test(10, ProgrammeRole.Check, 3.0), Test(10, ProgrammeRole.Check, 3.1)];
         var renewed = Plan(sessions: 10) with { StartedOn = ProgrammeEntry.DayOf(Start.AddDays(20)) };
 
         Assert.Equal(10, On(20, Plan(sessions: 10), old).Done);
-        Assert.Equal(0, On(20, renewed, old).Done);
-        Assert.Equal(new ProgrammeStep(ProgrammeStepKind.Session, 1, Start.AddDays(20)), On(20, renewed, old).Next);
+        Assert.Equal(ProgrammeStepKind.Finished, On(20, Plan(sessions: 10), old).Next.Kind);
+        var fresh = On(20, renewed, [.. old, .. Enumerable.Range(20, 5).Select(day => Core(day))]);
+        Assert.Equal(5, fresh.Done);
+        // the last plan's tests are not this one's: the test after its fifth session is still owed
+        Assert.Empty(fresh.Checks);
+        Assert.Equal(new ProgrammeStep(ProgrammeStepKind.Check, 5, Start.AddDays(20)), fresh.Next);
     }
 
     [Fact]
