@@ -97,8 +97,18 @@ public sealed class ApiEndpoint<T>
 
         if (answer.error == "bad_token")
         {
-            Log.Info($"ApiEndpoint.AsyncRequest {endpoint}: the service rejected the access token; the stored tokens are wiped.");
-            stores.WipeTokens();
+            // A renewal that landed while this request was on its way replaced the token it carried: the rejection
+            // is of a token no longer held, and the new ones stay.
+            if (headers is not null && headers.TryGetValue("Authorization", out var sent) && !stores.Holds(sent))
+            {
+                Log.Info($"ApiEndpoint.AsyncRequest {endpoint}: the service rejected a token renewed since the request left; the stored tokens stay.");
+            }
+            else
+            {
+                Log.Info($"ApiEndpoint.AsyncRequest {endpoint}: the service rejected the access token; the stored tokens are wiped.");
+                stores.WipeTokens();
+            }
+
             throw new AuthenticationFailureException();
         }
 

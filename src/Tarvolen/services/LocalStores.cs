@@ -43,6 +43,14 @@ public sealed class LocalStores
     }
 
     /// <summary>Forgets both access tokens (the service rejected them) and saves the records; the roles stay.</summary>
+    /// <summary>Whether <paramref name="token"/> is one of the two tokens held now, as the stores or their files have them.</summary>
+    internal bool Holds(string token)
+    {
+        var user = (UserAuthDataService ?? new LocalDataService<AuthData>(folder, UserAuthFileName)).Data?.token;
+        var player = (PlayerAuthDataService ?? new LocalDataService<AuthData>(folder, PlayerAuthFileName)).Data?.token;
+        return token == user || token == player;
+    }
+
     internal void WipeTokens()
     {
         WipeToken(UserAuthDataService ?? new LocalDataService<AuthData>(folder, UserAuthFileName));

@@ -66,9 +66,15 @@ internal static class BoardSummary
                 : $"Left after {Rounds(partial.RoundsPlayed)}: kept, but a session counts from {Plain((int)Math.Ceiling(Programme.CountingShare * partial.RoundsPlanned))} rounds.");
         }
 
+        else if (session is { Kind: ProgrammeKind.Core, Role: ProgrammeRole.Plan, Partial: false } whole && !programme.Counted.Contains(whole)
+            && programme.Counted.Count(e => e.Date == whole.Date) >= Programme.MaxCountedPerDay)
+        {
+            lines.AppendLine("Kept, but two sessions a day count toward the plan: this one was not counted.");
+        }
+
         if (programme.Plan is not null)
         {
-            lines.AppendLine(programme.StandingLine());
+            lines.AppendLine(programme.DoneLine());
             lines.Append(programme.NextLine());
         }
 

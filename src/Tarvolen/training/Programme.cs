@@ -303,6 +303,27 @@ public sealed class Programme
             : $"Session {Plain(Done + 1)} of {Plain(plan.Sessions)} \u00B7 {week}";
     }
 
+    /// <summary>
+    /// After a session, what the plan has counted so far, the week's count and the streak: "6 of 15 sessions done ·
+    /// 2 this week of 3 · 3 days trained this week"; empty without a plan.
+    /// </summary>
+    public string DoneLine()
+    {
+        if (Plan is not { } plan)
+        {
+            return "";
+        }
+
+        if (TakingBaseline)
+        {
+            return StandingLine();
+        }
+
+        var days = DaysTrainedThisWeek;
+        var streak = days == 1 ? "1 day trained this week" : $"{Plain(days)} days trained this week";
+        return $"{Plain(Done)} of {Plain(plan.Sessions)} sessions done \u00B7 {Plain(ThisWeek)} this week of {Plain(plan.PerWeek)} \u00B7 {streak}";
+    }
+
     /// <summary>What comes next and when: "Next: session 7, today".</summary>
     public string NextLine()
     {

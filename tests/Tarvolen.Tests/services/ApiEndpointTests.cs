@@ -97,6 +97,32 @@ public class ApiEndpointTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_token_renewed_while_the_request_was_on_its_way_stays_when_the_old_one_is_rejected()
+    {
+        // the server answers on a thread of its own, outside this test's game: it is handed the stores
+        var stores = Account.Stores;
+        server.Respond = _ =>
+        {
+            // the start menu's renewal lands while this request, with the old token, waits for its answer
+            stores.UserAuthDataService!.Data = new AuthData("User", "renewed-user-token");
+            stores.PlayerAuthDataService!.Data = new AuthData("SoloPlayer", "renewed-player-token");
+            return ScriptedResponse.Json("""{"status":"unauthorized","error":"bad_token"}""", 401);
+        };
+
+        await Assert.ThrowsAsync<AuthenticationFailureException>(() =>
+            Endpoint().AsyncRequest("{}", new Dictionary<string, string> { ["Authorization"] = "user-token" }).WaitAsync(Patience));
+
+        Assert.Equal("renewed-user-token", LocalDataServices.UserAuthDataService!.Data!.token);
+        Assert.Equal("renewed-player-token", LocalDataServices.PlayerAuthDataService!.Data!.token);
+
+        // the token held now, rejected, is wiped as before
+        server.AnswerWith("""{"status":"unauthorized","error":"bad_token"}""");
+        await Assert.ThrowsAsync<AuthenticationFailureException>(() =>
+            Endpoint().AsyncRequest("{}", new Dictionary<string, string> { ["Authorization"] = "renewed-user-token" }).WaitAsync(Patience));
+        Assert.Null(LocalDataServices.UserAuthDataService.Data!.token);
+    }
+
+    [Fact]
     public async Task A_rejected_token_is_wiped_from_the_files_even_before_the_stores_exist()
     {
         Restart();

@@ -73,12 +73,20 @@ public sealed class BoardSummaryTests : ServiceTest
 
         Assert.Equal(string.Join(Environment.NewLine,
             "Faster by 1.0\u00B0/s than your baseline, more than chance would give.",
-            "Session 6 of 15 \u00B7 5 this week of 3",
+            "5 of 15 sessions done \u00B7 5 this week of 3 \u00B7 7 days trained this week",
             "Next: session 6, today"), lines);
 
         LocalDataServices.InitServices();
         LocalDataServices.PlayerDataService!.Data = new PlayerData();
         AppSettings.tarvolenCoreTrainingLevels = [.. Enumerable.Range(0, 12).Select(i => new TarvolenLevel(4 + i / 2, 2 + i, 6))];
+        // a third session on one day is kept, and the board says it did not count
+        var third = Entry(ProgrammeKind.Core, ProgrammeRole.Plan, 5) with { At = new DateTimeOffset(2027, 1, 9, 21, 0, 0, TimeSpan.Zero) };
+        var sameDay = Entry(ProgrammeKind.Core, ProgrammeRole.Plan, 5) with { At = new DateTimeOffset(2027, 1, 9, 20, 0, 0, TimeSpan.Zero) };
+        var crowded = Programme.Of(new ProgrammeState { Plan = plan, Entries = [.. entries, sameDay, third] }, new DateOnly(2027, 1, 9));
+        Assert.StartsWith("Kept, but two sessions a day count toward the plan: this one was not counted." + Environment.NewLine + "6 of 15 sessions done",
+            BoardSummary.ProgrammeLines(crowded, third), StringComparison.Ordinal);
+        Assert.StartsWith("6 of 15 sessions done", BoardSummary.ProgrammeLines(crowded, sameDay), StringComparison.Ordinal);
+
         GlobalVariables.TrainingMode = TrainingMode.Core;
         using var host = SceneDriver.OpenTrainingScene(seed: 5);
         var controller = SceneDriver.Controller;
