@@ -24,7 +24,7 @@ internal static class BoardSummary
 
         var perfect = rounds.Where(r => r.Perfect && r.Targets > 0).ToList();
         var top = rounds.Where(r => r.Level is not null).Select(r => r.Level!.Value).DefaultIfEmpty(-1).Max();
-        var level = mode == TrainingMode.Core && top >= 0 ? $" and reached level {Plain(top + 1)}" : "";
+        var level = mode == TrainingMode.Core && top >= 0 ? $" and played up to level {Plain(top + 1)}" : "";
         if (perfect.Count == 0)
         {
             return $"You found {(accuracy * 100).ToString("0", culture)}% of the targets in {Rounds(rounds.Count)}{level}{yet}";

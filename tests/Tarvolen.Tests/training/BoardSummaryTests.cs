@@ -12,8 +12,8 @@ public sealed class BoardSummaryTests : ServiceTest
     public static TheoryData<TrainingMode, RoundTrial[], bool, string> Sentences => new()
     {
         // the fastest round with every target found, the highest level played
-        { TrainingMode.Core, [Round(3, 3, 2.4, 4), Round(4, 4, 3.1, 5), Round(4, 2, 3.6, 6)], true, "You tracked 4 balls at up to 3.1\u00B0/s and reached level 7, your best yet." },
-        { TrainingMode.Core, [Round(3, 3, 2.4, 0)], false, "You tracked 3 balls at up to 2.4\u00B0/s and reached level 1." },
+        { TrainingMode.Core, [Round(3, 3, 2.4, 4), Round(4, 4, 3.1, 5), Round(4, 2, 3.6, 6)], true, "You tracked 4 balls at up to 3.1\u00B0/s and played up to level 7, your best yet." },
+        { TrainingMode.Core, [Round(3, 3, 2.4, 0)], false, "You tracked 3 balls at up to 2.4\u00B0/s and played up to level 1." },
         { TrainingMode.Custom, [Round(5, 4, 8.0), Round(5, 3, 8.0)], false, "You found 70% of the targets in 2 rounds." },
         { TrainingMode.Assessment, [Round(2, 2, 0, 3)], false, "You tracked 2 balls." },
     };
