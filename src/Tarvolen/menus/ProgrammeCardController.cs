@@ -8,7 +8,7 @@ namespace Tarvolen;
 /// test against the baseline, the plan's weeks as a timeline, and the plan's own choices (sessions, a week), with the
 /// baseline to take or a new plan to start.
 /// </summary>
-public sealed class ProgrammeCardController : Behaviour
+public sealed class ProgrammeCardController : ProgrammeView
 {
     /// <summary>Weeks the timeline shows; a longer plan shows its latest ones.</summary>
     public const int TimelineWeeks = 12;
@@ -27,11 +27,6 @@ public sealed class ProgrammeCardController : Behaviour
     public (int Value, GameObject Mark)[] sessionMarks = [];
     public (int Value, GameObject Mark)[] perWeekMarks = [];
 
-    private int shownVersion = -1;
-    private DateOnly shownDay;
-
-    private static ProgrammeStore Store => GameContext.Current.SignIn.Programme;
-
     protected override void OnEnable()
     {
         if (standingText is not null)
@@ -41,20 +36,8 @@ public sealed class ProgrammeCardController : Behaviour
         }
     }
 
-    protected override void Update()
+    protected override void Show(Programme programme)
     {
-        if (Store.Version != shownVersion || DateOnly.FromDateTime(Clock.Now.DateTime) != shownDay)
-        {
-            Refresh();
-        }
-    }
-
-    public void Refresh()
-    {
-        var store = Store;
-        shownVersion = store.Version;
-        var programme = store.Today;
-        shownDay = programme.Today;
         Set(standingText, Standing(programme));
         Set(adherenceText, AdherenceLine(programme));
         Set(changeText, ChangeLine(programme));
@@ -78,20 +61,18 @@ public sealed class ProgrammeCardController : Behaviour
     public void TakeAction()
     {
         var programme = Store.Today;
-        var plan = programme.Plan;
-        var today = ProgrammeEntry.DayOf(programme.Today);
-        if (programme.Next.Kind == ProgrammeStepKind.Finished && plan is not null)
+        if (programme.Next.Kind == ProgrammeStepKind.Finished)
         {
-            Choose(plan with { StartedOn = today });
+            ChangePlan(plan => plan with { StartedOn = ProgrammeEntry.DayOf(programme.Today) });
             return;
         }
 
-        Choose((plan ?? NewPlan(today)) with { Baseline = ProgrammeBaseline.Taking });
+        ChangePlan(plan => plan with { Baseline = ProgrammeBaseline.Taking });
     }
 
-    public void ChooseSessions(int sessions) => Choose(CurrentOrNew() with { Sessions = sessions });
+    public void ChooseSessions(int sessions) => ChangePlan(plan => plan with { Sessions = sessions });
 
-    public void ChoosePerWeek(int perWeek) => Choose(CurrentOrNew() with { PerWeek = perWeek });
+    public void ChoosePerWeek(int perWeek) => ChangePlan(plan => plan with { PerWeek = perWeek });
 
     /// <summary>The card's first line.</summary>
     internal static string Standing(Programme programme) => programme.Plan is null
@@ -180,26 +161,5 @@ public sealed class ProgrammeCardController : Behaviour
         }
     }
 
-    private static ProgrammePlan CurrentOrNew() => Store.State.Plan ?? NewPlan(ProgrammeEntry.DayOf(DateOnly.FromDateTime(Clock.Now.DateTime))) with
-    {
-        Baseline = ProgrammeBaseline.Skipped,
-    };
-
-    private static ProgrammePlan NewPlan(string today) => new() { StartedOn = today, ChangedAt = Clock.UtcNow };
-
-    private static void Choose(ProgrammePlan plan)
-    {
-        Store.SetPlan(plan with { ChangedAt = Clock.UtcNow });
-        ProgrammeStore.SyncSoon(GameContext.Current);
-    }
-
     private static string Plain(int n) => n.ToString(CultureInfo.CurrentCulture);
-
-    private static void Set(Text? text, string value)
-    {
-        if (text is not null && text.Value != value)
-        {
-            text.Value = value;
-        }
-    }
 }

@@ -6,7 +6,7 @@ namespace Tarvolen;
 /// The start menu's line about the programme: the baseline's offer to a new player, then where the player stands in
 /// the plan, what comes next and when, the week's streak and goal, and a button that starts the next step.
 /// </summary>
-public sealed class ProgrammeStripController : Behaviour
+public sealed class ProgrammeStripController : ProgrammeView
 {
     public const string OfferLine = "Begin with a baseline: two Speed tests and a Core session.";
     public const string OfferDetail = "About 35 minutes; every later test is measured against it.";
@@ -19,27 +19,8 @@ public sealed class ProgrammeStripController : Behaviour
     public Button? skipButton;
     public StartMenuSceneController? menu;
 
-    private int shownVersion = -1;
-    private DateOnly shownDay;
-
-    private static ProgrammeStore Store => GameContext.Current.SignIn.Programme;
-
-    protected override void Update()
+    protected override void Show(Programme programme)
     {
-        var today = DateOnly.FromDateTime(Clock.Now.DateTime);
-        if (Store.Version != shownVersion || today != shownDay)
-        {
-            Refresh();
-        }
-    }
-
-    /// <summary>Shows the programme as it stands now.</summary>
-    public void Refresh()
-    {
-        var store = Store;
-        shownVersion = store.Version;
-        var programme = store.Today;
-        shownDay = programme.Today;
         var next = programme.Next;
         if (next.Kind == ProgrammeStepKind.Offer)
         {
@@ -89,27 +70,5 @@ public sealed class ProgrammeStripController : Behaviour
     /// <summary>The programme's Speed tests all have as many trials, so their intervals compare.</summary>
     public const int ProgrammeTestTrials = 40;
 
-    private static void ChoosePlan(string baseline)
-    {
-        var store = Store;
-        var plan = store.State.Plan;
-        var now = Clock.UtcNow;
-        store.SetPlan(new ProgrammePlan
-        {
-            Sessions = plan?.Sessions ?? ProgrammePlan.DefaultSessions,
-            PerWeek = plan?.PerWeek ?? ProgrammePlan.DefaultPerWeek,
-            StartedOn = plan?.StartedOn ?? ProgrammeEntry.DayOf(DateOnly.FromDateTime(Clock.Now.DateTime)),
-            Baseline = baseline,
-            ChangedAt = now,
-        });
-        ProgrammeStore.SyncSoon(GameContext.Current);
-    }
-
-    private static void Set(Text? text, string value)
-    {
-        if (text is not null && text.Value != value)
-        {
-            text.Value = value;
-        }
-    }
+    private static void ChoosePlan(string baseline) => ChangePlan(plan => plan with { Baseline = baseline });
 }

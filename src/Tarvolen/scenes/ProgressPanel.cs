@@ -123,15 +123,9 @@ public static class ProgressPanel
         {
             var value = values[i];
             var text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var button = Widgets.Button(card, text, () => choose(value), ButtonStyle.Secondary).At(x + captionWidth + i * (size + gap), y, size, 42);
-            button.GameObject.Name = $"Plan {caption} {text} Button";
-            var mark = Widgets.Panel(button.Transform, "Chosen Mark", Look.Accent, Look.ControlRadius);
-            mark.Rect().Stretch();
-            mark.RaycastTarget = false;
-            var label = Widgets.Label(mark.Transform, text, Look.ControlTextSize, Look.OnAccent, TextAnchor.MiddleCenter, bold: true, name: "Chosen Value");
-            label.Rect().Stretch();
-            label.RaycastTarget = false;
-            marks[i] = (value, mark.GameObject);
+            var (button, mark) = Widgets.ChoiceButton(card, "Plan " + caption, text, () => choose(value));
+            button.At(x + captionWidth + i * (size + gap), y, size, 42);
+            marks[i] = (value, mark);
         }
 
         return marks;

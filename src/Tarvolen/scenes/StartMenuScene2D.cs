@@ -178,15 +178,9 @@ public static class StartMenuScene2D
         {
             var value = values[i];
             var text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var button = Widgets.Button(card, text, () => choose(value), ButtonStyle.Secondary).At(x, y, ChoiceWidth, Look.ControlHeight);
-            button.GameObject.Name = $"{caption} {text} Button";
-            var mark = Widgets.Panel(button.Transform, "Chosen Mark", Look.Accent, Look.ControlRadius);
-            mark.Rect().Stretch();
-            mark.RaycastTarget = false;
-            var label = Widgets.Label(mark.Transform, text, Look.ControlTextSize, Look.OnAccent, TextAnchor.MiddleCenter, bold: true, name: "Chosen Value");
-            label.Rect().Stretch();
-            label.RaycastTarget = false;
-            choices[i] = new SpeedTestSettingsPanel.Choice(value, button, mark.GameObject);
+            var (button, mark) = Widgets.ChoiceButton(card, caption, text, () => choose(value));
+            button.At(x, y, ChoiceWidth, Look.ControlHeight);
+            choices[i] = new SpeedTestSettingsPanel.Choice(value, button, mark);
             x += ChoiceWidth + 10;
         }
 

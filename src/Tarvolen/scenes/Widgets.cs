@@ -101,6 +101,23 @@ public static class Widgets
         return button;
     }
 
+    /// <summary>
+    /// One value's button of a row of choices, named "{caption} {text} Button": the chosen one wears the accent, which
+    /// the mark over it (hidden until its row's panel shows it) gives.
+    /// </summary>
+    public static (Button Button, GameObject ChosenMark) ChoiceButton(Transform parent, string caption, string text, Action onClick)
+    {
+        var button = Button(parent, text, onClick, ButtonStyle.Secondary);
+        button.GameObject.Name = $"{caption} {text} Button";
+        var mark = Panel(button.Transform, "Chosen Mark", Look.Accent, Look.ControlRadius);
+        mark.Rect().Stretch();
+        mark.RaycastTarget = false;
+        var label = Label(mark.Transform, text, Look.ControlTextSize, Look.OnAccent, TextAnchor.MiddleCenter, bold: true, name: "Chosen Value");
+        label.Rect().Stretch();
+        label.RaycastTarget = false;
+        return (button, mark.GameObject);
+    }
+
     /// <summary>A card that is one large button: it lights up under the pointer and takes the click anywhere on it.</summary>
     public static Button CardButton(Transform parent, string name, Action onClick)
     {

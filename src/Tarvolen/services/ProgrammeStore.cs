@@ -74,10 +74,10 @@ public sealed class ProgrammeStore
     }
 
     /// <summary>The programme as it stands on the player's calendar today.</summary>
-    public Programme Today => Programme.Of(State, DateOnly.FromDateTime(Clock.Now.DateTime));
+    public Programme Today => Programme.Of(State, LocalToday);
 
-    /// <summary>The role the programme gives a session of <paramref name="kind"/> begun now.</summary>
-    public string RoleForNew(string kind, int? balls) => Today.RoleForNew(kind, balls);
+    /// <summary>The player's own calendar day now, by the loop's wall clock: the programme's days and weeks count by it.</summary>
+    public static DateOnly LocalToday => DateOnly.FromDateTime(Clock.Now.DateTime);
 
     /// <summary>Keeps a session that has just ended; it goes to the service with the next sync.</summary>
     public void Add(ProgrammeEntry entry)

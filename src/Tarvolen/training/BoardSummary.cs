@@ -63,7 +63,7 @@ internal static class BoardSummary
         {
             lines.AppendLine(Programme.IsWholeEnough(partial.RoundsPlayed, partial.RoundsPlanned)
                 ? $"Left after {Rounds(partial.RoundsPlayed)}: it counts toward your plan."
-                : $"Left after {Rounds(partial.RoundsPlayed)}: kept, but a session counts from {Plain((int)Math.Ceiling(Programme.CountingShare * partial.RoundsPlanned))} rounds.");
+                : $"Left after {Rounds(partial.RoundsPlayed)}: kept, but a session counts from {Plain(Programme.RoundsToCount(partial.RoundsPlanned))} rounds.");
         }
 
         else if (session is { Kind: ProgrammeKind.Core, Role: ProgrammeRole.Plan, Partial: false } whole && !programme.Counted.Contains(whole)

@@ -77,7 +77,10 @@ public sealed class Programme
 
     /// <summary>Whether a session played this far counts toward the plan (most of its rounds played).</summary>
     public static bool IsWholeEnough(int roundsPlayed, int roundsPlanned) =>
-        roundsPlanned > 0 && roundsPlayed >= Math.Ceiling(CountingShare * roundsPlanned);
+        roundsPlanned > 0 && roundsPlayed >= RoundsToCount(roundsPlanned);
+
+    /// <summary>The fewest rounds of <paramref name="roundsPlanned"/> that make a session count.</summary>
+    public static int RoundsToCount(int roundsPlanned) => (int)Math.Ceiling(CountingShare * roundsPlanned);
 
     /// <summary>Every session kept, oldest first.</summary>
     public IReadOnlyList<ProgrammeEntry> Entries => entries;
@@ -319,8 +322,7 @@ public sealed class Programme
             return StandingLine();
         }
 
-        var days = DaysTrainedThisWeek;
-        var streak = days == 1 ? "1 day trained this week" : $"{Plain(days)} days trained this week";
+        var streak = StreakText();
         return $"{Plain(Done)} of {Plain(plan.Sessions)} sessions done \u00B7 {Plain(ThisWeek)} this week of {Plain(plan.PerWeek)} \u00B7 {streak}";
     }
 
@@ -350,16 +352,17 @@ public sealed class Programme
             return "";
         }
 
-        var days = DaysTrainedThisWeek;
-        var streak = days switch
-        {
-            0 => "No training yet this week",
-            1 => "1 day trained this week",
-            _ => $"{Plain(days)} days trained this week",
-        };
+        var streak = StreakText();
         var goal = ThisWeek >= plan.PerWeek ? "weekly goal met" : $"weekly goal {Plain(plan.PerWeek)} sessions, {Plain(ThisWeek)} done";
         return $"{streak} \u00B7 {goal}";
     }
+
+    private string StreakText() => DaysTrainedThisWeek switch
+    {
+        0 => "No training yet this week",
+        1 => "1 day trained this week",
+        var days => $"{Plain(days)} days trained this week",
+    };
 
     private string When(DateOnly day)
     {

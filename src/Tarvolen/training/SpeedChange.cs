@@ -29,7 +29,7 @@ public sealed record SpeedChange(
         var baselineVariance = baseline.Sum(b => Sd(b) * Sd(b)) / (baseline.Count * baseline.Count);
         var difference = Math.Log10(now.DegPerSecond) - mean;
         var sd = Math.Sqrt(baselineVariance + Sd(now) * Sd(now));
-        var atEdge = baseline.Append(now).Any(IsAtEdge);
+        var atEdge = baseline.Append(now).Any(r => r.LowAtFloor || r.HighAtCeiling);
         return new SpeedChange(Math.Pow(10, mean), now.DegPerSecond, difference, sd, atEdge);
     }
 
@@ -75,12 +75,6 @@ public sealed record SpeedChange(
     }
 
     private static double Sd(SpeedTestResult r) => Math.Max(SmallestSd, r.Log10Sd);
-
-    private static bool IsAtEdge(SpeedTestResult r) =>
-        r.LowDegPerSecond <= SpeedTestProcedure.SlowestDegPerSecond * EdgeMargin || r.HighDegPerSecond >= SpeedTestProcedure.FastestDegPerSecond / EdgeMargin;
-
-    // Within a tenth of the grid's end, as the board reads it: the posterior has piled up against it.
-    private const double EdgeMargin = 1.1;
 
     private static string Deg(double value) => value.ToString("0.0", CultureInfo.CurrentCulture) + "\u00B0/s";
 

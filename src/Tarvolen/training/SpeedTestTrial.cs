@@ -33,4 +33,15 @@ public sealed record SpeedTestResult(
     /// <summary>The procedure's summary, as the record and the board give it, in <paramref name="basis"/>'s degrees.</summary>
     public static SpeedTestResult Of(SpeedTestSummary s, string basis) =>
         new(s.DegPerSecond, s.LowDegPerSecond, s.HighDegPerSecond, s.Slope, s.Log10Sd, s.Trials, basis);
+
+    // Within a tenth of the grid's end: the posterior has piled up against it.
+    private const double EdgeMargin = 1.1;
+
+    /// <summary>The interval's low end reaches the slowest speed the test weighs: the threshold may lie anywhere below its high end.</summary>
+    [JsonIgnore]
+    public bool LowAtFloor => LowDegPerSecond <= SpeedTestProcedure.SlowestDegPerSecond * EdgeMargin;
+
+    /// <summary>The interval's high end reaches the fastest speed the test weighs: the threshold may lie anywhere above its low end.</summary>
+    [JsonIgnore]
+    public bool HighAtCeiling => HighDegPerSecond >= SpeedTestProcedure.FastestDegPerSecond / EdgeMargin;
 }

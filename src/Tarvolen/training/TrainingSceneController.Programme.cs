@@ -31,11 +31,11 @@ public partial class TrainingSceneController
         highestPlayedLevel = startLevelIndex;
         ShowSessionNote("");
         var mode = GlobalVariables.TrainingMode;
-        var programme = GameContext.Current.SignIn.Programme;
+        var programme = GameContext.Current.SignIn.Programme.Today;
         sessionRole = IsKnownMode(mode)
             ? programme.RoleForNew(ProgrammeKind.Of(mode), mode == TrainingMode.SpeedTest ? speedTest.Balls : null)
             : ProgrammeRole.Extra;
-        BeginLevelBanners(mode == TrainingMode.Core ? programme.Today.BestCoreLevel : null);
+        BeginLevelBanners(mode == TrainingMode.Core ? programme.BestCoreLevel : null);
     }
 
     /// <summary>A round has had its result: it counts among the rounds a session left early keeps.</summary>
@@ -102,13 +102,7 @@ public partial class TrainingSceneController
             return kept + ", and the session counts toward your plan.";
         }
 
-        var needed = planned;
-        while (needed > 1 && Programme.IsWholeEnough(needed - 1, planned))
-        {
-            needed--;
-        }
-
-        return $"{kept}. A session counts toward your plan from {Plain(needed)} of {Plain(planned)} rounds.";
+        return $"{kept}. A session counts toward your plan from {Plain(Programme.RoundsToCount(planned))} of {Plain(planned)} rounds.";
     }
 
     private void ShowSessionNote(string line)

@@ -153,9 +153,7 @@ public partial class TrainingSceneController
         var culture = CultureInfo.CurrentCulture;
         var low = result.LowDegPerSecond.ToString("0.0", culture);
         var high = result.HighDegPerSecond.ToString("0.0", culture);
-        var atFloor = result.LowDegPerSecond <= SpeedTestProcedure.SlowestDegPerSecond * EdgeMargin;
-        var atCeiling = result.HighDegPerSecond >= SpeedTestProcedure.FastestDegPerSecond / EdgeMargin;
-        return (atFloor, atCeiling) switch
+        return (result.LowAtFloor, result.HighAtCeiling) switch
         {
             (true, false) => "below " + high,
             (false, true) => "above " + low,
@@ -163,9 +161,6 @@ public partial class TrainingSceneController
             _ => low + "\u2013" + high,
         };
     }
-
-    // Within a tenth of the grid's end: the posterior has piled up against it.
-    private const double EdgeMargin = 1.1;
 
     /// <summary>The running (or last) test's result as the record and the board give it; null before any test.</summary>
     internal SpeedTestResult? LastSpeedTestResult()

@@ -165,7 +165,8 @@ public sealed class ProgrammeEndToEndTests(ITestOutputHelper output) : ServiceTe
                 break;
             }
 
-            Pick(host, controller, chance, ThresholdOn(day), guessRate: 0, lapseRate: 0.02);
+            var shown = controller.Measurement.RoundTrials[^1].AngularSpeedDegPerSecond;
+            SceneDriver.PickRound(host, chance.NextDouble() < FindsAll(shown, ThresholdOn(day), guessRate: 0, lapseRate: 0.02));
             clock.Advance(TimeSpan.FromSeconds(15));
         }
 
@@ -187,37 +188,14 @@ public sealed class ProgrammeEndToEndTests(ITestOutputHelper output) : ServiceTe
         var chance = new Random(seed);
         controller.StartSpeedTest();
         var procedure = controller.SpeedProcedure!;
-        while (!procedure.IsDone)
-        {
-            host.RunUntil(() => controller.gamePhase == GamePhase.Selection || controller.speedTestBreakPanel is { ActiveSelf: true }, 60);
-            if (controller.gamePhase != GamePhase.Selection)
-            {
-                controller.ContinueSpeedTest();
-                continue;
-            }
-
-            Pick(host, controller, chance, ThresholdOn(day), procedure.GuessRate, procedure.LapseRate);
-        }
-
+        SceneDriver.PlaySpeedTest(host, shown => chance.NextDouble() < FindsAll(shown, ThresholdOn(day), procedure.GuessRate, procedure.LapseRate));
         host.RunUntil(() => controller.scoreBoard!.ActiveSelf, 30);
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Close Results Button"));
         host.RunUntilReal(() => Context.Uploads.InFlight == 0, SceneDriver.RealLimit);
         clock.Advance(TimeSpan.FromMinutes(15));
     }
 
-    /// <summary>All the targets with the chance a logistic of slope 6 gives at the round's real speed; else one of them missed.</summary>
-    private static void Pick(HeadlessHost host, TrainingSceneController controller, Random chance, double threshold, double guessRate, double lapseRate)
-    {
-        var shown = controller.Measurement.RoundTrials[^1].AngularSpeedDegPerSecond;
-        var p = guessRate + (1 - guessRate - lapseRate) / (1 + Math.Exp(6 * Math.Log(10) * (Math.Log10(shown) - Math.Log10(threshold))));
-        var balls = controller.orbs.Select(o => o.GetComponent<TrackerOrb>()!).ToList();
-        var targets = balls.Where(b => b.isTargetObject).ToList();
-        var picks = chance.NextDouble() < p ? targets : [.. targets.Skip(1), .. balls.Where(b => !b.isTargetObject).Take(1)];
-        foreach (var ball in picks)
-        {
-            ball.OnClickEvent();
-        }
-
-        host.RunUntil(() => controller.gamePhase != GamePhase.Result && controller.gamePhase != GamePhase.Selection, 20);
-    }
+    /// <summary>The scripted player's chance of every target at the speed the balls showed: a logistic of slope 6 in log10 speed.</summary>
+    private static double FindsAll(double shown, double threshold, double guessRate, double lapseRate) =>
+        guessRate + (1 - guessRate - lapseRate) / (1 + Math.Exp(6 * Math.Log(10) * (Math.Log10(shown) - Math.Log10(threshold))));
 }

@@ -61,6 +61,43 @@ internal static class SceneDriver
         }
     }
 
+    /// <summary>
+    /// Plays the Speed test the controller has started to its last trial, going on from the break halfway: in each
+    /// trial's selection, every target when <paramref name="findsAll"/> says so for the speed the balls showed, else
+    /// all but one and another ball.
+    /// </summary>
+    public static void PlaySpeedTest(HeadlessHost host, Func<double, bool> findsAll)
+    {
+        var controller = Controller;
+        var procedure = controller.SpeedProcedure ?? throw new InvalidOperationException("No Speed test has started.");
+        while (!procedure.IsDone)
+        {
+            host.RunUntil(() => controller.gamePhase == GamePhase.Selection || controller.speedTestBreakPanel is { ActiveSelf: true }, 60);
+            if (controller.gamePhase != GamePhase.Selection)
+            {
+                controller.ContinueSpeedTest();
+                continue;
+            }
+
+            PickRound(host, findsAll(controller.Measurement.RoundTrials[^1].AngularSpeedDegPerSecond));
+        }
+    }
+
+    /// <summary>Picks every target of the round, or all but one and another ball, and waits for the verdict to pass.</summary>
+    public static void PickRound(HeadlessHost host, bool allTargets)
+    {
+        var controller = Controller;
+        var balls = controller.orbs.Select(o => o.GetComponent<TrackerOrb>()!).ToList();
+        var targets = balls.Where(b => b.isTargetObject).ToList();
+        var picks = allTargets ? targets : [.. targets.Skip(1), .. balls.Where(b => !b.isTargetObject).Take(1)];
+        foreach (var ball in picks)
+        {
+            ball.OnClickEvent();
+        }
+
+        host.RunUntil(() => controller.gamePhase != GamePhase.Result, 10);
+    }
+
     private static readonly Vector2[] Offsets =
         [new(0, 0), new(0.6f, 0), new(-0.6f, 0), new(0, 0.6f), new(0, -0.6f), new(0.5f, 0.5f), new(-0.5f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f)];
 }

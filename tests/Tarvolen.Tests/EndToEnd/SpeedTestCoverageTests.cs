@@ -61,31 +61,8 @@ public sealed class SpeedTestCoverageTests(ITestOutputHelper output) : ServiceTe
         var chance = new Random(player.Seed);
         controller.StartSpeedTest();
         var procedure = controller.SpeedProcedure!;
-        while (!procedure.IsDone)
-        {
-            host.RunUntil(() => controller.gamePhase == GamePhase.Selection || controller.speedTestBreakPanel is { ActiveSelf: true }, 60);
-            if (controller.gamePhase != GamePhase.Selection)
-            {
-                controller.ContinueSpeedTest();
-                continue;
-            }
-
-            var shown = controller.Measurement.RoundTrials[^1].AngularSpeedDegPerSecond;
-            var p = procedure.GuessRate + (1 - procedure.GuessRate - procedure.LapseRate)
-                / (1 + Math.Exp(player.Slope * Math.Log(10) * (Math.Log10(shown) - Math.Log10(player.ThresholdDegPerSecond))));
-            var balls = controller.orbs.Select(o => o.GetComponent<TrackerOrb>()!).ToList();
-            var targets = balls.Where(b => b.isTargetObject).ToList();
-            var picks = chance.NextDouble() < p
-                ? targets
-                : [.. targets.Skip(1), .. balls.Where(b => !b.isTargetObject).Take(1)];
-            foreach (var ball in picks)
-            {
-                ball.OnClickEvent();
-            }
-
-            host.RunUntil(() => controller.gamePhase != GamePhase.Result, 10);
-        }
-
+        SceneDriver.PlaySpeedTest(host, shown => chance.NextDouble() < procedure.GuessRate + (1 - procedure.GuessRate - procedure.LapseRate)
+            / (1 + Math.Exp(player.Slope * Math.Log(10) * (Math.Log10(shown) - Math.Log10(player.ThresholdDegPerSecond)))));
         host.RunUntil(() => controller.gamePhase == GamePhase.Menu, 10);
         return controller.LastSpeedTestResult()!;
     }

@@ -23,7 +23,7 @@ public sealed class ProgrammeSessionTests : ServiceTest
     public void A_finished_core_session_gives_the_programme_one_entry_with_its_levels_role_and_the_players_own_day()
     {
         var s = Scene(TrainingMode.Core, highestCore: 1);
-        var asked = Account.Programme.RoleForNew(ProgrammeKind.Core, null);
+        var asked = Account.Programme.Today.RoleForNew(ProgrammeKind.Core, null);
         s.StartSession(5);
         // Up from the start level once, then three misses bring it back: the best level played is above the last.
         var perfect = new[] { true, false, false, false, false };
