@@ -7,6 +7,8 @@ using Tarvolen.Server.Data;
 using Tarvolen.Server.Games;
 using Tarvolen.Server.Security;
 using Tarvolen.Server.Settings;
+using Tarvolen.Server.Teams;
+using Tarvolen.Server.Dashboard;
 
 namespace Tarvolen.Server;
 
@@ -155,6 +157,8 @@ public static class ServerApp
         game.MapGames();
         game.MapRecordHistory();
         game.MapProgramme();
+        game.MapTeams();
+        app.MapDashboard();
         app.MapFallback(() => Envelope.Fail("There is no such operation.", StatusCodes.Status404NotFound));
         return app;
     }

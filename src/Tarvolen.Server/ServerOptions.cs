@@ -55,6 +55,21 @@ public sealed class ServerOptions
     /// <summary>The sessions one account's training programme may hold in all.</summary>
     public int MaxProgrammeEntriesPerAccount { get; set; } = 2_000;
 
+    /// <summary>
+    /// E-mail addresses of accounts that are coaches whatever the database says: a self-hosted service names its
+    /// coaches here, the operator's make-coach command grants it to one account at a time.
+    /// </summary>
+    public string[] Coaches { get; set; } = [];
+
+    /// <summary>How long a dashboard sign-in lasts in the browser; then the password is asked again.</summary>
+    public TimeSpan DashboardSessionLifetime { get; set; } = TimeSpan.FromHours(12);
+
+    /// <summary>Teams and studies one coach may hold.</summary>
+    public int MaxTeamsPerCoach { get; set; } = 100;
+
+    /// <summary>Players one team or study may hold.</summary>
+    public int MaxPlayersPerTeam { get; set; } = 1_000;
+
     /// <summary>Open connections at once; beyond them new ones are closed at once. Null: below the open-file limit.</summary>
     public int? MaxConnections { get; set; }
 
@@ -97,6 +112,11 @@ public sealed class ServerOptions
         if (SignInsPerWindow < 1 || MaxFailedSignIns < 1 || MaxFailedSignInsPerEmail < 1)
         {
             throw new InvalidOperationException("Server:SignInsPerWindow, Server:MaxFailedSignIns and Server:MaxFailedSignInsPerEmail must be at least 1.");
+        }
+        if (DashboardSessionLifetime <= TimeSpan.Zero || MaxTeamsPerCoach < 1 || MaxPlayersPerTeam < 1)
+        {
+            throw new InvalidOperationException(
+                "Server:DashboardSessionLifetime must be positive, Server:MaxTeamsPerCoach and Server:MaxPlayersPerTeam at least 1.");
         }
         if (SignInHardStop < TimeSpan.Zero)
         {

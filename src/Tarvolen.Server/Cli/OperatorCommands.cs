@@ -27,11 +27,13 @@ internal static class OperatorCommands
                                    what each column means
           clear-app-data <email>   delete the account's stored progress (app data) of every app
           sign-out-everywhere <email>  end every session of the account; its devices must sign in again
+          make-coach <email>       let the account make teams and studies and see their players in the dashboard
+          remove-coach <email>     take that back: its teams and studies are deleted, their players' data stays theirs
           help                     this text
         """;
 
     private static readonly string[] Names =
-        ["add-user", "reset-password", "export-levels", "import-levels", "list-records", "export-records", "clear-app-data", "sign-out-everywhere", "help", "--help", "-h"];
+        ["add-user", "reset-password", "export-levels", "import-levels", "list-records", "export-records", "clear-app-data", "sign-out-everywhere", "make-coach", "remove-coach", "help", "--help", "-h"];
 
     /// <summary>True when the first argument is a word rather than a setting (unknown words get the usage text).</summary>
     public static bool IsCommand(string[] args) =>
@@ -93,6 +95,8 @@ internal static class OperatorCommands
                 "import-levels" => await ImportLevelsAsync(db, arguments[0], output),
                 "clear-app-data" => await ClearAppDataAsync(db, arguments[0], output, error),
                 "sign-out-everywhere" => await SignOutEverywhereAsync(db, arguments[0], output, error),
+                "make-coach" => await SetCoachAsync(db, arguments[0], coach: true, output, error),
+                "remove-coach" => await SetCoachAsync(db, arguments[0], coach: false, output, error),
                 "export-records" => await UserIdAsync(db, arguments[0], error) is { } userId
                     ? await RecordExportCommand.RunAsync(db, userId, arguments[0], arguments.ElementAtOrDefault(1), format, output)
                     : 1,
@@ -211,6 +215,25 @@ internal static class OperatorCommands
         }
         var ended = await Tokens.EndAllAsync(db, userId, CancellationToken.None);
         await output.WriteLineAsync($"Ended {ended} sessions of {email}; its devices must sign in again.");
+        return 0;
+    }
+
+    private static async Task<int> SetCoachAsync(TarvolenDbContext db, string email, bool coach, TextWriter output, TextWriter error)
+    {
+        if (await UserIdAsync(db, email, error) is not { } userId)
+        {
+            return 1;
+        }
+        await db.Users.Where(u => u.Id == userId).ExecuteUpdateAsync(u => u.SetProperty(x => x.IsCoach, coach));
+        if (coach)
+        {
+            await output.WriteLineAsync($"{email} is a coach: it signs in to the dashboard at /dashboard with its password.");
+            return 0;
+        }
+        // A former coach must not keep sight of anyone: its teams go, its dashboard sign-ins end.
+        var teams = await Teams.TeamStore.DeleteCoachTeamsAsync(db, userId, CancellationToken.None);
+        await db.WebSessions.Where(w => w.UserId == userId).ExecuteDeleteAsync();
+        await output.WriteLineAsync($"{email} is no longer a coach; {teams} of its teams and studies were deleted.");
         return 0;
     }
 

@@ -14,6 +14,10 @@ internal abstract class TarvolenDbContext(DbContextOptions options) : DbContext(
     public DbSet<LevelRow> Levels => Set<LevelRow>();
     public DbSet<ProgrammeEntryRow> ProgrammeEntries => Set<ProgrammeEntryRow>();
     public DbSet<ProgrammePlanRow> ProgrammePlans => Set<ProgrammePlanRow>();
+    public DbSet<TeamRow> Teams => Set<TeamRow>();
+    public DbSet<TeamMemberRow> TeamMembers => Set<TeamMemberRow>();
+    public DbSet<NormsProfileRow> NormsProfiles => Set<NormsProfileRow>();
+    public DbSet<WebSessionRow> WebSessions => Set<WebSessionRow>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
@@ -76,6 +80,46 @@ internal abstract class TarvolenDbContext(DbContextOptions options) : DbContext(
             plan.ToTable("programme_plans");
             plan.HasKey(p => p.UserId);
             plan.HasOne<UserAccount>().WithOne().HasForeignKey<ProgrammePlanRow>(p => p.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<TeamRow>(team =>
+        {
+            team.ToTable("teams");
+            team.Property(t => t.Name).HasMaxLength(80);
+            team.Property(t => t.InviteCode).HasMaxLength(16);
+            team.HasIndex(t => t.InviteCode).IsUnique();
+            team.HasIndex(t => t.CoachId);
+            team.HasOne<UserAccount>().WithMany().HasForeignKey(t => t.CoachId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<TeamMemberRow>(member =>
+        {
+            member.ToTable("team_members");
+            member.HasKey(m => new { m.TeamId, m.UserId });
+            member.Property(m => m.ParticipantCode).HasMaxLength(16);
+            member.HasIndex(m => new { m.TeamId, m.ParticipantCode }).IsUnique();
+            member.HasIndex(m => m.UserId);
+            member.HasOne<TeamRow>().WithMany().HasForeignKey(m => m.TeamId).OnDelete(DeleteBehavior.Cascade);
+            member.HasOne<UserAccount>().WithMany().HasForeignKey(m => m.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<NormsProfileRow>(norms =>
+        {
+            norms.ToTable("norms_profiles");
+            norms.HasKey(n => n.UserId);
+            norms.Property(n => n.AgeBand).HasMaxLength(16);
+            norms.Property(n => n.Level).HasMaxLength(16);
+            norms.HasOne<UserAccount>().WithOne().HasForeignKey<NormsProfileRow>(n => n.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<WebSessionRow>(web =>
+        {
+            web.ToTable("web_sessions");
+            web.Property(w => w.TokenHash).HasMaxLength(32);
+            web.Property(w => w.CsrfToken).HasMaxLength(64);
+            web.HasIndex(w => w.TokenHash).IsUnique();
+            web.HasIndex(w => new { w.UserId, w.ExpiresAt });
+            web.HasOne<UserAccount>().WithMany().HasForeignKey(w => w.UserId).OnDelete(DeleteBehavior.Cascade);
         });
 
         modelBuilder.Entity<LevelRow>(level =>

@@ -15,4 +15,7 @@ internal sealed class UserAccount
     public int RecordsDay { get; set; }
 
     public int RecordsThatDay { get; set; }
+
+    /// <summary>May make teams and studies and see their players in the dashboard (the operator's grant).</summary>
+    public bool IsCoach { get; set; }
 }

@@ -110,6 +110,35 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                     b.ToTable("levels", (string)null);
                 });
 
+            modelBuilder.Entity("Tarvolen.Server.Data.NormsProfileRow", b =>
+                {
+                    b.Property<long>("UserId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("user_id");
+
+                    b.Property<string>("AgeBand")
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("age_band");
+
+                    b.Property<bool>("Consent")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("consent");
+
+                    b.Property<string>("Level")
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("level");
+
+                    b.Property<DateTime>("UpdatedAt")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("updated_at");
+
+                    b.HasKey("UserId");
+
+                    b.ToTable("norms_profiles", (string)null);
+                });
+
             modelBuilder.Entity("Tarvolen.Server.Data.ProgrammeEntryRow", b =>
                 {
                     b.Property<long>("UserId")
@@ -244,6 +273,84 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                     b.ToTable("sign_in_failures", (string)null);
                 });
 
+            modelBuilder.Entity("Tarvolen.Server.Data.TeamMemberRow", b =>
+                {
+                    b.Property<long>("TeamId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("team_id");
+
+                    b.Property<long>("UserId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("user_id");
+
+                    b.Property<DateTime>("JoinedAt")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("joined_at");
+
+                    b.Property<string>("ParticipantCode")
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("participant_code");
+
+                    b.HasKey("TeamId", "UserId");
+
+                    b.HasIndex("UserId");
+
+                    b.HasIndex("TeamId", "ParticipantCode")
+                        .IsUnique();
+
+                    b.ToTable("team_members", (string)null);
+                });
+
+            modelBuilder.Entity("Tarvolen.Server.Data.TeamRow", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("id");
+
+                    b.Property<long>("CoachId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("coach_id");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("created_at");
+
+                    b.Property<string>("InviteCode")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("invite_code");
+
+                    b.Property<bool>("IsStudy")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("is_study");
+
+                    b.Property<string>("Name")
+                        .IsRequired()
+                        .HasMaxLength(80)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("name");
+
+                    b.Property<bool>("ParticipantCodes")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("participant_codes");
+
+                    b.Property<string>("Protocol")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("protocol");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("CoachId");
+
+                    b.HasIndex("InviteCode")
+                        .IsUnique();
+
+                    b.ToTable("teams", (string)null);
+                });
+
             modelBuilder.Entity("Tarvolen.Server.Data.UserAccount", b =>
                 {
                     b.Property<long>("Id")
@@ -260,6 +367,10 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                         .HasMaxLength(254)
                         .HasColumnType("TEXT")
                         .HasColumnName("email");
+
+                    b.Property<bool>("IsCoach")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("is_coach");
 
                     b.Property<string>("NormalizedEmail")
                         .IsRequired()
@@ -292,6 +403,47 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                     b.ToTable("users", (string)null);
                 });
 
+            modelBuilder.Entity("Tarvolen.Server.Data.WebSessionRow", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("id");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("created_at");
+
+                    b.Property<string>("CsrfToken")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("csrf_token");
+
+                    b.Property<DateTime>("ExpiresAt")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("expires_at");
+
+                    b.Property<byte[]>("TokenHash")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("BLOB")
+                        .HasColumnName("token_hash");
+
+                    b.Property<long>("UserId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("user_id");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("TokenHash")
+                        .IsUnique();
+
+                    b.HasIndex("UserId", "ExpiresAt");
+
+                    b.ToTable("web_sessions", (string)null);
+                });
+
             modelBuilder.Entity("Tarvolen.Server.Data.AppDataEntry", b =>
                 {
                     b.HasOne("Tarvolen.Server.Data.UserAccount", null)
@@ -306,6 +458,15 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                     b.HasOne("Tarvolen.Server.Data.UserAccount", null)
                         .WithMany()
                         .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Tarvolen.Server.Data.NormsProfileRow", b =>
+                {
+                    b.HasOne("Tarvolen.Server.Data.UserAccount", null)
+                        .WithOne()
+                        .HasForeignKey("Tarvolen.Server.Data.NormsProfileRow", "UserId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });
@@ -329,6 +490,39 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                 });
 
             modelBuilder.Entity("Tarvolen.Server.Data.Session", b =>
+                {
+                    b.HasOne("Tarvolen.Server.Data.UserAccount", null)
+                        .WithMany()
+                        .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Tarvolen.Server.Data.TeamMemberRow", b =>
+                {
+                    b.HasOne("Tarvolen.Server.Data.TeamRow", null)
+                        .WithMany()
+                        .HasForeignKey("TeamId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+
+                    b.HasOne("Tarvolen.Server.Data.UserAccount", null)
+                        .WithMany()
+                        .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Tarvolen.Server.Data.TeamRow", b =>
+                {
+                    b.HasOne("Tarvolen.Server.Data.UserAccount", null)
+                        .WithMany()
+                        .HasForeignKey("CoachId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Tarvolen.Server.Data.WebSessionRow", b =>
                 {
                     b.HasOne("Tarvolen.Server.Data.UserAccount", null)
                         .WithMany()
