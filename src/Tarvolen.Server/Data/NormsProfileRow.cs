@@ -16,5 +16,13 @@ internal sealed class NormsProfileRow
     /// <summary>One of the service's levels of play, or null: compared with every level.</summary>
     public string? Level { get; set; }
 
+    /// <summary>The threshold of the player's latest whole Speed test, kept here so a group is counted in one query.</summary>
+    public double? LatestDegPerSecond { get; set; }
+
+    /// <summary>The balls of that test: thresholds compare only at the same ball count.</summary>
+    public int? LatestBalls { get; set; }
+
+    public DateTime? LatestTestAt { get; set; }
+
     public DateTime UpdatedAt { get; set; }
 }

@@ -43,6 +43,11 @@ internal static class ProgrammeEndpoints
         {
             var now = time.GetUtcNow().UtcDateTime;
             await gate.RunAsync(() => MergeAsync(db, options, userId, update, now, cancellationToken), cancellationToken);
+            if (update.Entries.Any(e => Teams.Norms.IsSpeedTest(e.Json)))
+            {
+                db.ChangeTracker.Clear();
+                await Teams.Norms.RefreshLatestAsync(db, userId, cancellationToken);
+            }
         }
         return Envelope.Ok(await ReadAsync(db, userId, cancellationToken));
     }

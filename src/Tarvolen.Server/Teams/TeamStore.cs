@@ -24,6 +24,27 @@ internal static class TeamStore
         return deleted;
     }
 
+    /// <summary>
+    /// What the team's coach will see of a player who joins, in the words the game shows before joining and the
+    /// dashboard shows beside the invite code.
+    /// </summary>
+    public static IReadOnlyList<string> Sees(TeamRow team)
+    {
+        var sees = new List<string>
+        {
+            team.ParticipantCodes ? "a participant code instead of your e-mail address" : "your e-mail address",
+            "your Speed-test thresholds and their intervals",
+            "your Core level in each session",
+            "your plan and how well you keep to it",
+            "how even each session's timing was",
+        };
+        if (team.IsStudy)
+        {
+            sees.Add("every round of your sessions, in the study's export");
+        }
+        return sees;
+    }
+
     /// <summary>A coach by the operator's grant in the database, or by the service's setting.</summary>
     public static bool IsCoach(UserAccount user, ServerOptions options) =>
         user.IsCoach || options.Coaches.Any(email => Accounts.EmailAddress.Normalize(email) == user.NormalizedEmail);

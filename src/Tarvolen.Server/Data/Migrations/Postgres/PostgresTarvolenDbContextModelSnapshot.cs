@@ -132,6 +132,18 @@ namespace Tarvolen.Server.Data.Migrations.Postgres
                         .HasColumnType("boolean")
                         .HasColumnName("consent");
 
+                    b.Property<int?>("LatestBalls")
+                        .HasColumnType("integer")
+                        .HasColumnName("latest_balls");
+
+                    b.Property<double?>("LatestDegPerSecond")
+                        .HasColumnType("double precision")
+                        .HasColumnName("latest_deg_per_second");
+
+                    b.Property<DateTime?>("LatestTestAt")
+                        .HasColumnType("timestamp with time zone")
+                        .HasColumnName("latest_test_at");
+
                     b.Property<string>("Level")
                         .HasMaxLength(16)
                         .HasColumnType("character varying(16)")

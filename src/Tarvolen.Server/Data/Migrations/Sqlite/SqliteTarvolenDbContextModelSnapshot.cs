@@ -125,6 +125,18 @@ namespace Tarvolen.Server.Data.Migrations.Sqlite
                         .HasColumnType("INTEGER")
                         .HasColumnName("consent");
 
+                    b.Property<int?>("LatestBalls")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("latest_balls");
+
+                    b.Property<double?>("LatestDegPerSecond")
+                        .HasColumnType("REAL")
+                        .HasColumnName("latest_deg_per_second");
+
+                    b.Property<DateTime?>("LatestTestAt")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("latest_test_at");
+
                     b.Property<string>("Level")
                         .HasMaxLength(16)
                         .HasColumnType("TEXT")
