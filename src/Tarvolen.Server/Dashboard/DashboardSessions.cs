@@ -49,7 +49,7 @@ internal sealed class DashboardSessions(ServerOptions options, TimeProvider time
         });
         await db.SaveChangesAsync(http.RequestAborted);
         await db.WebSessions.Where(s => s.ExpiresAt <= now).ExecuteDeleteAsync(http.RequestAborted);
-        http.Response.Cookies.Append(CookieName, token, CookieOptions(http, expires));
+        http.Response.Cookies.Append(CookieName, token, CookieOptions(http, options.DashboardSessionLifetime));
         http.Response.Cookies.Delete(SignInCookieName, CookieOptions(http, null));
     }
 
@@ -162,13 +162,14 @@ internal sealed class DashboardSessions(ServerOptions options, TimeProvider time
         && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(presented), Encoding.UTF8.GetBytes(expected));
 
     /// <summary>Secure everywhere but plain HTTP on loopback, where a local service has no certificate to offer.</summary>
-    private static CookieOptions CookieOptions(HttpContext http, DateTime? expires) => new()
+    private static CookieOptions CookieOptions(HttpContext http, TimeSpan? lifetime) => new()
     {
         HttpOnly = true,
         SameSite = SameSiteMode.Strict,
         Path = DashboardEndpoints.BasePath,
         Secure = http.Request.IsHttps || !IsLoopback(http.Connection.RemoteIpAddress),
-        Expires = expires is null ? null : new DateTimeOffset(DateTime.SpecifyKind(expires.Value, DateTimeKind.Utc)),
+        // Relative, so the browser's clock and ours need not agree; the row's expiry is what holds.
+        MaxAge = lifetime,
     };
 
     private static bool IsLoopback(IPAddress? address) => address is not null && IPAddress.IsLoopback(address);

@@ -1,3 +1,5 @@
+extern alias game;
+
 using System.Globalization;
 using System.Text;
 using Tarvolen.Server.Data;
@@ -57,7 +59,7 @@ internal static class Pages
                 <td class="name"><a href="{TeamPath(team.Id)}/players/{p.UserId}">{E(p.Name)}</a></td>
                 <td>{p.Programme.ThisWeek} / {(p.Programme.Plan is { } plan ? plan.PerWeek.ToString(CultureInfo.InvariantCulture) : "–")}</td>
                 <td>{(p.AdherencePercent is { } a ? a + " %" : "–")}</td>
-                <td>{(speed is null ? "–" : Invariant($"{speed.DegPerSecond:0.0} ({speed.LowDegPerSecond:0.0}–{speed.HighDegPerSecond:0.0}) °/s"))}</td>
+                <td>{(speed is null ? "–" : Threshold(speed))}</td>
                 <td>{(p.LatestCoreLevel is { } level ? level.ToString(CultureInfo.InvariantCulture) : "–")}</td>
                 <td>{(p.UnevenSessions > 0 ? $"<span class=\"flag\">{p.UnevenSessions} uneven</span>" : "even")}</td>
                 </tr>
@@ -171,13 +173,16 @@ internal static class Pages
     private static string Sessions(PlayerFigures player)
     {
         var rows = string.Concat(player.Sessions.AsEnumerable().Reverse().Select(s => $"""
-            <tr><td>{E(When(s.Start))}</td><td>{E(s.Mode)}</td><td>{s.RoundsPlayed} / {s.TotalRounds}{(s.Partial ? " (left early)" : "")}</td><td>{(s.CoreLevel?.ToString(CultureInfo.InvariantCulture) ?? "–")}</td><td>{(s.Speed is { } r ? Invariant($"{r.DegPerSecond:0.0} ({r.LowDegPerSecond:0.0}–{r.HighDegPerSecond:0.0}) °/s") : "–")}</td><td>{(s.IsUneven ? "<span class=\"flag\">uneven</span>" : "even")}</td></tr>
+            <tr><td>{E(When(s.Start))}</td><td>{E(s.Mode)}</td><td>{s.RoundsPlayed} / {s.TotalRounds}{(s.Partial ? " (left early)" : "")}</td><td>{(s.CoreLevel?.ToString(CultureInfo.InvariantCulture) ?? "–")}</td><td>{(s.Speed is { } r ? Threshold(r) : "–")}</td><td>{(s.IsUneven ? "<span class=\"flag\">uneven</span>" : "even")}</td></tr>
             """));
         return $"""
             <h2>Sessions</h2>
             <div class="scroll"><table id="sessions"><thead><tr><th>Started</th><th>Mode</th><th>Rounds</th><th>Core end level</th><th>Threshold</th><th>Timing</th></tr></thead><tbody>{rows}</tbody></table></div>
             """;
     }
+
+    private static string Threshold(game::Tarvolen.SpeedTestResult r) =>
+        Invariant($"{r.DegPerSecond:0.0} ({r.LowDegPerSecond:0.0}–{r.HighDegPerSecond:0.0})") + " °/s";
 
     private static string ErrorBox(string? error) => error is null ? "" : $"<p class=\"error\">{E(error)}</p>";
 
