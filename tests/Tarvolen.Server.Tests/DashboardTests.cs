@@ -97,6 +97,25 @@ public abstract class DashboardTests(Backend backend) : ServiceTestBase(backend)
         Assert.Equal(SignInThrottle.CoolingDownText, game.Error);
     }
 
+    [SkippableFact]
+    public async Task Too_many_sign_ins_from_one_address_meet_the_games_rate_limit_as_a_page()
+    {
+        // the seed's two registrations count against the same limit
+        var service = await StartAsync(o => o.SignInsPerWindow = 4);
+        var seed = await TeamSeed.CreateAsync(service);
+        var browser = Browser(service);
+
+        var allowed = new[] { await browser.SignInAsync(seed.CoachEmail, "wrong one"), await browser.SignInAsync(seed.CoachEmail, "wrong two") };
+        var refused = await browser.SignInAsync(seed.CoachEmail);
+        var game = await service.SignInAsync(seed.CoachEmail);
+
+        Assert.All(allowed, page => Assert.Equal(HttpStatusCode.Unauthorized, page.Code));
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Code);
+        Assert.StartsWith("text/html", refused.Header("Content-Type"));
+        Assert.Contains("Too many sign-in attempts from this address; please wait a minute and try again.", refused.Text);
+        Assert.Equal(HttpStatusCode.TooManyRequests, game.Code);
+    }
+
     public enum Forgery
     {
         NoToken,
@@ -226,6 +245,7 @@ public abstract class DashboardTests(Backend backend) : ServiceTestBase(backend)
         Assert.Contains($"<tr class=\"player\" data-player=\"{seed.FirstPlayer}\">", team.Text);
         Assert.Contains($"<tr class=\"player\" data-player=\"{seed.SecondPlayer}\">", team.Text);
         Assert.Contains("<svg id=\"team-trend\"", team.Text);
+        Assert.Contains("<li>your e-mail address</li>", team.Text);
         Assert.Contains("41.5 (33.2–52.9) °/s", team.Text);
         Assert.Contains("1 uneven", team.Text);
         Assert.Contains($"<a id=\"export\" href=\"{seed.TeamPath}/export.csv\">", team.Text);
