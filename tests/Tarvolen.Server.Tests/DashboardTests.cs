@@ -158,6 +158,19 @@ public abstract class DashboardTests(Backend backend) : ServiceTestBase(backend)
     }
 
     [SkippableFact]
+    public async Task An_oversized_form_is_refused_as_a_page_and_stores_nothing()
+    {
+        var (service, _, coach) = await SignedInCoachAsync();
+        var token = (await coach.GetAsync("/dashboard")).Csrf;
+
+        var page = await coach.PostAsync("/dashboard/teams", [new("csrf", token), new("name", "Big"), new("kind", "study"), new("seeds", new string('7', 100_000))]);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, page.Code);
+        Assert.StartsWith("text/html", page.Header("Content-Type"));
+        Assert.Equal(1, await CountTeamsAsync(service));
+    }
+
+    [SkippableFact]
     public async Task A_sign_in_posted_from_elsewhere_starts_no_session()
     {
         var service = await StartAsync();

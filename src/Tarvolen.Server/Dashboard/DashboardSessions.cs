@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.EntityFrameworkCore;
 using Tarvolen.Server.Data;
@@ -133,8 +134,17 @@ internal sealed class DashboardSessions(ServerOptions options, TimeProvider time
     /// <summary>After a form, or for a page that needs a sign-in: the browser fetches <paramref name="path"/> with GET.</summary>
     public static IResult SeeOther(string path) => new SeeOtherResult(path);
 
-    public static async Task<IFormCollection> ReadFormAsync(HttpContext http) =>
-        http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted) : FormCollection.Empty;
+    /// <summary>The form, read only up to a size no dashboard form comes near (a study's seed list is the largest).</summary>
+    public static async Task<IFormCollection> ReadFormAsync(HttpContext http)
+    {
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = MaxFormBytes;
+        }
+        return http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted) : FormCollection.Empty;
+    }
+
+    private const long MaxFormBytes = 64 * 1024;
 
     /// <summary>
     /// Origin when the browser sends it, else Referer; a request with neither (older browsers, privacy settings) is
