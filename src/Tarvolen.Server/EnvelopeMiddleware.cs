@@ -2,13 +2,19 @@ namespace Tarvolen.Server;
 
 /// <summary>
 /// The outermost step: whatever fails or answers without a body on the way (routing, limits, the server itself),
-/// the caller still gets the envelope, as long as no byte of the answer has been sent.
+/// the caller still gets the envelope, as long as no byte of the answer has been sent. The dashboard's pages answer
+/// for themselves.
 /// </summary>
 internal static class EnvelopeMiddleware
 {
     public static IApplicationBuilder UseEnvelopeForEveryAnswer(this IApplicationBuilder app) =>
         app.Use(async (http, next) =>
         {
+            if (Dashboard.DashboardEndpoints.IsDashboard(http.Request.Path))
+            {
+                await next(http);
+                return;
+            }
             try
             {
                 await next(http);

@@ -126,6 +126,7 @@ public static class ServerApp
         services.AddSingleton<SignInThrottle>();
         services.AddSingleton<WriteGate>();
         services.AddSingleton<RecordStore>();
+        services.AddSingleton<DashboardSessions>();
         return services;
     }
 
@@ -149,6 +150,7 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseEnvelopeForEveryAnswer();
+        app.UseDashboardPages();
         app.UseRateLimiter();
         var api = app.MapGroup("/api").AddEndpointFilter<EnvelopeFilter>();
         api.MapAccounts();

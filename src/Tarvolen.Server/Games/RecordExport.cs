@@ -81,7 +81,14 @@ internal static class RecordExport
             .Concat(Columns.Select(c => $"| {c.Heading} | {Per(c.Scope)} | {c.Unit} | {c.Source} | {c.Meaning} |")));
 
     /// <summary>The file that goes beside the CSV: what its rows are, how its cells are written, and every column.</summary>
-    public static string DataDictionary { get; } = $"""
+    public static string DataDictionary { get; } = Dictionary(ColumnsTable);
+
+    /// <summary>The data dictionary of a CSV whose rows start with <paramref name="leading"/>.</summary>
+    public static string DataDictionaryWith(LeadingColumn leading) =>
+        Dictionary(ColumnsTable.Insert(ColumnsTable.IndexOf('\n', ColumnsTable.IndexOf('\n') + 1) + 1,
+            $"| {leading.Heading} | session | text | {leading.Source} | {leading.Meaning} |\n"));
+
+    private static string Dictionary(string columnsTable) => $"""
         # Tarvolen rounds: what each column means
 
         One row per round of every session whose record kept its rounds, oldest session first. A column marked
@@ -91,14 +98,21 @@ internal static class RecordExport
         cell, separated by spaces; a text that a spreadsheet would take for a formula (it starts with =, +, - or @)
         has an apostrophe put before it.
 
-        {ColumnsTable}
+        {columnsTable}
 
         """.ReplaceLineEndings("\n");
 
-    /// <summary>A header row, then one row per round of every record that has rounds; answers the number of rounds.</summary>
-    public static int WriteCsv(TextWriter writer, IEnumerable<ExportedRecord> records)
+    /// <summary>
+    /// A header row, then one row per round of every record that has rounds; answers the number of rounds. A
+    /// <paramref name="leading"/> column goes before the others, its cells neutralised like every other text.
+    /// </summary>
+    public static int WriteCsv(TextWriter writer, IEnumerable<ExportedRecord> records, LeadingColumn? leading = null)
     {
         var rows = 0;
+        if (leading is not null)
+        {
+            writer.Write(Text(leading.Heading) + ",");
+        }
         writer.Write(CsvHeader);
         writer.Write("\r\n");
         foreach (var stored in records)
@@ -131,6 +145,10 @@ internal static class RecordExport
                     {
                         cells[i] = Cell(round, Columns[i]);
                     }
+                }
+                if (leading is not null)
+                {
+                    writer.Write(Text(leading.Cell(stored)) + ",");
                 }
                 writer.Write(string.Join(',', cells));
                 writer.Write("\r\n");
@@ -226,6 +244,9 @@ internal static class RecordExport
     private static bool IsNumber(string text) =>
         text.Split(' ').All(part => double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out _));
 }
+
+/// <summary>A column put before the rounds' own, such as the participant of a study's export.</summary>
+internal sealed record LeadingColumn(string Heading, string Source, string Meaning, Func<ExportedRecord, string> Cell);
 
 /// <summary>Whose value a column holds: the stored record's id, the session's (repeated on each of its rounds), or the round's.</summary>
 internal enum ColumnScope

@@ -3,9 +3,11 @@ using Tarvolen.Server.Accounts;
 
 namespace Tarvolen.Server.Security;
 
-/// <summary>The request rate limits: sign-ins and registrations per address, refused in the envelope.</summary>
+/// <summary>The request rate limits: sign-ins and registrations per address, refused in the envelope (on the dashboard, as a page).</summary>
 internal static class RateLimits
 {
+    private const string TooManyText = "Too many sign-in attempts from this address; please wait a minute and try again.";
+
     public static IServiceCollection AddTarvolenRateLimits(this IServiceCollection services, ServerOptions options) =>
         services.AddRateLimiter(limiter =>
         {
@@ -17,9 +19,9 @@ internal static class RateLimits
                     Window = options.SignInWindow,
                     QueueLimit = 0,
                 }));
-            limiter.OnRejected = (context, _) => new ValueTask(Envelope.WriteFailAsync(
-                context.HttpContext,
-                "Too many sign-in attempts from this address; please wait a minute and try again.",
-                StatusCodes.Status429TooManyRequests));
+            limiter.OnRejected = (context, _) => new ValueTask(
+                Dashboard.DashboardEndpoints.IsDashboard(context.HttpContext.Request.Path)
+                    ? Dashboard.DashboardMiddleware.WriteErrorAsync(context.HttpContext, StatusCodes.Status429TooManyRequests, TooManyText)
+                    : Envelope.WriteFailAsync(context.HttpContext, TooManyText, StatusCodes.Status429TooManyRequests));
         });
 }
