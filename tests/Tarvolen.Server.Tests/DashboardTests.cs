@@ -321,7 +321,7 @@ public abstract class DashboardTests(Backend backend) : ServiceTestBase(backend)
         Assert.True(studies[0].ParticipantCodes);
         Assert.Equal("""{"modes":["CoreTraining","SpeedTest"],"sessions":12,"speed_test":{"balls":10,"trials":30},"seeds":[7,11,-3]}""", studies[0].Protocol);
         Assert.Equal(5, System.Text.Json.JsonDocument.Parse(studies[1].Protocol!).RootElement.GetProperty("seeds").GetArrayLength());
-        Assert.Matches("^[A-Z2-9]{4}-[A-Z2-9]{4}$", studies[0].InviteCode);
+        Assert.Matches("^[A-HJ-NP-Z2-9]{8}$", studies[0].InviteCode);
         Assert.NotEqual(studies[0].InviteCode, studies[1].InviteCode);
     }
 
@@ -340,7 +340,7 @@ public abstract class DashboardTests(Backend backend) : ServiceTestBase(backend)
 
         Assert.Equal(HttpStatusCode.SeeOther, renewed.Code);
         Assert.NotEqual(before, after);
-        Assert.Contains($"<span id=\"invite-code\">{after}</span>", shown.Text);
+        Assert.Contains($"<span id=\"invite-code\">{Tarvolen.Server.Teams.InviteCodes.Display(after)}</span>", shown.Text);
         Assert.Equal((HttpStatusCode.BadRequest, 1), (unticked.Code, stillThere));
         Assert.Equal((HttpStatusCode.SeeOther, "/dashboard"), (deleted.Code, deleted.Location));
         Assert.Equal(0, await CountTeamsAsync(service));

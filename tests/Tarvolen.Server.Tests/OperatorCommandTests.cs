@@ -32,6 +32,8 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
     [InlineData("add-user", "empty@example.org", "", "No password")]
     [InlineData("reset-password", "nobody@example.org", "long enough password\n", "no account")]
     [InlineData("list-records", "nobody@example.org", "", "no account")]
+    [InlineData("make-coach", "nobody@example.org", "", "no account")]
+    [InlineData("remove-coach", "nobody@example.org", "", "no account")]
     public async Task A_command_that_cannot_be_done_says_why_and_fails(string command, string argument, string input, string reason)
     {
         var (code, _, error) = await RunAsync(command, [argument], input);

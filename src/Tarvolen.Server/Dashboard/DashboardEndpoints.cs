@@ -123,7 +123,7 @@ internal static class DashboardEndpoints
             IsStudy = team.IsStudy,
             ParticipantCodes = team.ParticipantCodes,
             Protocol = team.Protocol,
-            InviteCode = InviteCodes.New(),
+            InviteCode = Teams.InviteCodes.NewInvite(),
             CreatedAt = time.GetUtcNow().UtcDateTime,
         };
         db.Teams.Add(row);
@@ -176,7 +176,7 @@ internal static class DashboardEndpoints
             return refusal!;
         }
         db.Teams.Attach(team);
-        team.InviteCode = InviteCodes.New();
+        team.InviteCode = Teams.InviteCodes.NewInvite();
         await SaveWithFreshCodeAsync(db, team, http.RequestAborted);
         return DashboardSessions.SeeOther(Pages.TeamPath(team.Id));
     }
@@ -255,7 +255,7 @@ internal static class DashboardEndpoints
             }
             catch (DbUpdateException) when (attempt < 5)
             {
-                team.InviteCode = InviteCodes.New();
+                team.InviteCode = Teams.InviteCodes.NewInvite();
             }
         }
     }

@@ -71,9 +71,9 @@ internal static class Pages
         return Page(team.Name, $"""
             <h1>{E(team.Name)}</h1>
             <p class="muted">{(team.IsStudy ? "Study" : "Team")} · players join in the game's settings with this code:</p>
-            <p class="invite"><span id="invite-code">{E(team.InviteCode)}</span></p>
+            <p class="invite"><span id="invite-code">{E(Teams.InviteCodes.Display(team.InviteCode))}</span></p>
             <p class="muted">Before joining, the game tells them that you will see:</p>
-            <ul id="sees">{string.Concat(Teams.TeamSees.Of(team).Select(s => $"<li>{E(s)}</li>"))}</ul>
+            <ul id="sees">{string.Concat(Teams.TeamStore.Sees(team).Select(s => $"<li>{E(s)}</li>"))}</ul>
             {PostButton(TeamPath(team.Id) + "/invite-code", coach.Csrf, "regenerate-invite", "Make a new invite code")}
             {Protocol(team)}
             <h2>Players</h2>

@@ -34,7 +34,7 @@ public static class TeamSeed
             var script = $"{Script}{Guid.NewGuid().ToString("N")[..6]}@x.org";
             var first = new UserAccount { Email = script, NormalizedEmail = script, PasswordHash = "x", CreatedAt = joined };
             db.Users.Add(first);
-            var team = new TeamRow { CoachId = coach.Id, Name = teamName, InviteCode = "HAWK-" + Guid.NewGuid().ToString("N")[..4].ToUpperInvariant(), ParticipantCodes = participantCodes, CreatedAt = joined };
+            var team = new TeamRow { CoachId = coach.Id, Name = teamName, InviteCode = Tarvolen.Server.Teams.InviteCodes.NewInvite(), ParticipantCodes = participantCodes, CreatedAt = joined };
             db.Teams.Add(team);
             await db.SaveChangesAsync();
             var second = await db.Users.SingleAsync(u => u.NormalizedEmail == secondEmail);
