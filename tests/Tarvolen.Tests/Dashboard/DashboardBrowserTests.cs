@@ -3,10 +3,13 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using OpenQA.Selenium;
 using Tarvolen.Server;
 using Tarvolen.Server.Cli;
+using Tarvolen.Server.Data;
+using Tarvolen.Server.Teams;
 using Tarvolen.Tests.EndToEnd;
 using Tarvolen.Tests.Support;
 using Xunit.Abstractions;
@@ -62,18 +65,25 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
     {
         var options = Options();
         await using var service = await StartServiceAsync(options);
-        var missing = MissingRoutes(service);
-        Skip.If(missing is not null, $"This build does not serve {missing} yet.");
         using var http = new HttpClient(new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = service.Address };
-        using var browser = Browser.Start(output, nameof(A_coach_sees_a_joined_player_and_their_session_shows_names_as_text_and_loses_the_player_who_leaves));
-        var driver = browser.Driver;
 
-        // The coach: an account like any other, made a coach by the operator.
+        // The coach: an account like any other, made a coach by the operator while the service runs.
         await RegisterAsync(http, CoachEmail, CoachPassword);
         using (var said = new StringWriter())
         {
             Assert.True(await OperatorCommands.RunAsync(options, "make-coach", [CoachEmail], TextReader.Null, said, said) == 0, said.ToString());
         }
+
+        using (var scope = service.Services.CreateScope())
+        {
+            var coach = await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().Users.SingleAsync(u => u.NormalizedEmail == CoachEmail);
+            Assert.True(TeamStore.IsCoach(coach, options));
+        }
+
+        var missing = MissingRoutes(service);
+        Skip.If(missing is not null, $"This build does not serve {missing} yet.");
+        using var browser = Browser.Start(output, nameof(A_coach_sees_a_joined_player_and_their_session_shows_names_as_text_and_loses_the_player_who_leaves));
+        var driver = browser.Driver;
 
         using (var signInPage = await http.GetAsync(new Uri("dashboard/sign-in", UriKind.Relative)))
         {
@@ -134,7 +144,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
         Assert.Equal(PlayerEmail, driver.FindElement(By.TagName("h1")).Text);
         // One session, one point on the chart of Core end levels, one row in the table of sessions.
         Assert.Single(driver.FindElements(By.CssSelector("svg#level-chart circle")));
-        Assert.Single(driver.FindElements(By.CssSelector("#sessions tbody tr")));
+        Assert.Single(driver.FindElements(By.CssSelector("#sessions tr:has(td)")));
         NothingInjected(browser, service);
         browser.Shot("player");
         Assert.Equal(HttpStatusCode.OK, await StatusWithCookiesAsync(http, browser, playerPage));
