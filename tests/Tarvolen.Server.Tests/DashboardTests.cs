@@ -202,7 +202,7 @@ public abstract class DashboardTests(Backend backend) : ServiceTestBase(backend)
         Assert.StartsWith(type, page.Header("Content-Type"));
         Assert.Equal(Csp, page.Header("Content-Security-Policy"));
         Assert.Equal("nosniff", page.Header("X-Content-Type-Options"));
-        Assert.Equal("no-referrer", page.Header("Referrer-Policy"));
+        Assert.Equal("same-origin", page.Header("Referrer-Policy"));
         Assert.DoesNotContain("<script", page.Text);
         Assert.DoesNotContain("style=", page.Text);
         if (type == "text/html")

@@ -55,7 +55,9 @@ internal static class DashboardMiddleware
         var headers = response.Headers;
         headers.ContentSecurityPolicy = ContentSecurityPolicy;
         headers.XContentTypeOptions = "nosniff";
-        headers["Referrer-Policy"] = "no-referrer";
+        // Not no-referrer: under it a browser posts a form with "Origin: null", and the forms' origin check would refuse
+        // every one of them. same-origin keeps the dashboard's addresses from other sites all the same.
+        headers["Referrer-Policy"] = "same-origin";
         headers.XFrameOptions = "DENY";
         if (string.IsNullOrEmpty(headers.CacheControl))
         {

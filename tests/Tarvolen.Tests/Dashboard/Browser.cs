@@ -168,6 +168,38 @@ internal sealed class Browser : IDisposable
         }
     }
 
+    /// <summary>
+    /// Clicks what leads to another page and waits until the page it was on is gone, so that a later wait cannot find
+    /// its element on the old page while the new one is still on its way.
+    /// </summary>
+    public void ClickThrough(IWebElement element)
+    {
+        var page = Driver.FindElement(By.TagName("html"));
+        element.Click();
+        var limit = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (IsAttached(page))
+        {
+            if (DateTime.UtcNow > limit)
+            {
+                throw new WebDriverTimeoutException($"The page {Driver.Url} was still shown 20 s after the click.");
+            }
+            Thread.Sleep(20);
+        }
+    }
+
+    private static bool IsAttached(IWebElement element)
+    {
+        try
+        {
+            _ = element.Enabled;
+            return true;
+        }
+        catch (StaleElementReferenceException)
+        {
+            return false;
+        }
+    }
+
     public void Dispose()
     {
         try

@@ -101,12 +101,12 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
         browser.Shot("sign-in");
         driver.FindElement(By.Id("email")).SendKeys(CoachEmail);
         driver.FindElement(By.Id("password")).SendKeys(CoachPassword);
-        driver.FindElement(By.Id("sign-in")).Click();
+        browser.ClickThrough(driver.FindElement(By.Id("sign-in")));
         browser.WaitFor(By.Id("new-team-form"));
         browser.Shot("overview");
 
         driver.FindElement(By.Id("team-name")).SendKeys(TeamName);
-        driver.FindElement(By.Id("create-team")).Click();
+        browser.ClickThrough(driver.FindElement(By.Id("create-team")));
         OpenTeamPage(browser);
         var teamPage = new Uri(driver.Url);
         Assert.Equal(TeamName, driver.FindElement(By.TagName("h1")).Text);
@@ -138,7 +138,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
 
         var row = driver.FindElements(By.CssSelector("#players tr.player")).Single(r => r.FindElement(By.CssSelector("td.name")).Text.Trim() == PlayerEmail);
         Assert.False(string.IsNullOrEmpty(row.GetAttribute("data-player")));
-        row.FindElement(By.CssSelector("td.name a")).Click();
+        browser.ClickThrough(row.FindElement(By.CssSelector("td.name a")));
         browser.WaitFor(By.CssSelector("svg#level-chart"));
         var playerPage = new Uri(driver.Url);
         Assert.Equal(PlayerEmail, driver.FindElement(By.TagName("h1")).Text);
@@ -190,7 +190,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
         browser.WaitFor(By.CssSelector("#invite-code, #teams"));
         if (driver.FindElements(By.Id("invite-code")).Count == 0)
         {
-            driver.FindElements(By.CssSelector("#teams a.team-link")).Single(a => a.Text.Trim() == TeamName).Click();
+            browser.ClickThrough(driver.FindElements(By.CssSelector("#teams a.team-link")).Single(a => a.Text.Trim() == TeamName));
             browser.WaitFor(By.Id("invite-code"));
         }
     }
