@@ -42,8 +42,7 @@ internal static class TeamEndpoints
         var userId = SignedInUser.Of(http).Id;
         var request = await RequestBody.ReadAsync<CodeRequest>(http);
         var (team, coach) = await FindByCodeAsync(db, request.Code, cancellationToken);
-        var member = await db.TeamMembers.AsNoTracking().FirstOrDefaultAsync(m => m.TeamId == team.Id && m.UserId == userId, cancellationToken)
-            ?? await AddMemberAsync(db, team, userId, time.GetUtcNow().UtcDateTime, options, cancellationToken);
+        var member = await JoinOnceAsync(db, team, userId, time.GetUtcNow().UtcDateTime, options, cancellationToken);
         return Envelope.Ok(await MembershipAsync(db, team, coach, member, cancellationToken));
     }
 
@@ -143,14 +142,21 @@ internal static class TeamEndpoints
             : (found.Team, found.Coach);
     }
 
-    private static async Task<TeamMemberRow> AddMemberAsync(
+    /// <summary>The player's membership, made unless it exists: joining again, or twice at once, changes nothing.</summary>
+    private static async Task<TeamMemberRow> JoinOnceAsync(
         TarvolenDbContext db, TeamRow team, long userId, DateTime now, ServerOptions options, CancellationToken cancellationToken)
     {
         for (var attempt = 1; ; attempt++)
         {
+            if (await FindMemberAsync(db, team.Id, userId, cancellationToken) is { } joined)
+            {
+                return joined;
+            }
             if (await db.TeamMembers.CountAsync(m => m.TeamId == team.Id, cancellationToken) >= options.MaxPlayersPerTeam)
             {
-                throw new ApiProblem(TeamFullText, StatusCodes.Status403Forbidden);
+                // The place that filled the team may be this player's own, taken by a join of a moment ago.
+                return await FindMemberAsync(db, team.Id, userId, cancellationToken)
+                    ?? throw new ApiProblem(TeamFullText, StatusCodes.Status403Forbidden);
             }
             var member = new TeamMemberRow
             {
@@ -167,15 +173,14 @@ internal static class TeamEndpoints
             }
             catch (DbUpdateException) when (attempt < MaxCodeAttempts)
             {
-                // A second join of the same player at the same moment, or a participant code drawn twice: look again.
+                // A join of the same player at the same moment, or a participant code drawn twice: look again.
                 db.ChangeTracker.Clear();
-                if (await db.TeamMembers.AsNoTracking().FirstOrDefaultAsync(m => m.TeamId == team.Id && m.UserId == userId, cancellationToken) is { } joined)
-                {
-                    return joined;
-                }
             }
         }
     }
+
+    private static Task<TeamMemberRow?> FindMemberAsync(TarvolenDbContext db, long teamId, long userId, CancellationToken cancellationToken) =>
+        db.TeamMembers.AsNoTracking().FirstOrDefaultAsync(m => m.TeamId == teamId && m.UserId == userId, cancellationToken);
 
     private static async Task<Membership> MembershipAsync(
         TarvolenDbContext db, TeamRow team, string coach, TeamMemberRow member, CancellationToken cancellationToken)
