@@ -82,7 +82,7 @@ internal static class Pages
             <tbody>{rows}</tbody></table></div>
             {(players.Count == 0 ? "<p class=\"muted\">No one has joined yet.</p>" : "")}
             <h2>Core level over sessions</h2>
-            {SvgChart.Render("team-trend", "Each player's Core end level per session since joining", axes, trend)}
+            {SvgChart.Render("team-trend", "Each player's Core end level per session since joining", axes, trend, "No Core session since joining yet")}
             {SvgChart.Legend(trend)}
             <h2>Export</h2>
             <p><a id="export" href="{TeamPath(team.Id)}/export.csv">Every round of every player (CSV)</a> · <a id="columns" href="{TeamPath(team.Id)}/columns.md">What each column means</a></p>
@@ -104,9 +104,9 @@ internal static class Pages
             <h1>{E(player.Name)}</h1>
             <p class="muted">In the {(team.IsStudy ? "study" : "team")} since {E(player.JoinedAt.ToString("d MMM yyyy", CultureInfo.InvariantCulture))}.</p>
             <h2>Speed-test thresholds</h2>
-            {SvgChart.Render("speed-chart", "Speed-test threshold with its 95 % interval, by date", new ChartAxes("date", "threshold (°/s)", DayLabel), [speed])}
+            {SvgChart.Render("speed-chart", "Speed-test threshold with its 95 % interval, by date", new ChartAxes("date", "threshold (°/s)", DayLabel), [speed], "No Speed test since joining yet")}
             <h2>Core level</h2>
-            {SvgChart.Render("level-chart", "Core end level per session", new ChartAxes("Core session since joining", "end level", x => Number(x, "0")), [level])}
+            {SvgChart.Render("level-chart", "Core end level per session", new ChartAxes("Core session since joining", "end level", x => Number(x, "0")), [level], "No Core session since joining yet")}
             {Adherence(player)}
             {Timing(player)}
             {Sessions(player)}
@@ -126,7 +126,7 @@ internal static class Pages
         <label class="check"><input type="checkbox" id="participant-codes" name="participant_codes" value="yes"> Show players by a participant code, not their e-mail address</label>
         <fieldset><legend>A study's protocol</legend>
         <label for="protocol-modes">Modes</label>
-        <select id="protocol-modes" name="modes" multiple size="4">{string.Concat(TeamForm.Modes.Select(m => $"<option value=\"{m}\"{(TeamForm.DefaultModes.Contains(m) ? " selected" : "")}>{m}</option>"))}</select>
+        <select id="protocol-modes" name="modes" multiple size="4">{string.Concat(TeamForm.Modes.Select(m => $"<option value=\"{m}\"{(TeamForm.DefaultModes.Contains(m) ? " selected" : "")}>{TeamForm.ModeName(m)}</option>"))}</select>
         <label for="protocol-sessions">Sessions</label>
         <input id="protocol-sessions" name="sessions" type="number" min="1" max="{TeamForm.MaxSessions}" value="10">
         <label for="protocol-balls">Speed test: balls</label>
@@ -167,7 +167,7 @@ internal static class Pages
     private static string Timing(PlayerFigures player)
     {
         var uneven = player.Sessions.Where(s => s.IsUneven).ToList();
-        var items = string.Concat(uneven.Select(s => $"<li><span class=\"flag\">uneven</span> {E(When(s.Start))} · {E(s.Mode)}: {E(s.Timing!.Warning() ?? "")}</li>"));
+        var items = string.Concat(uneven.Select(s => $"<li><span class=\"flag\">uneven</span> {E(When(s.Start))} · {E(TeamForm.ModeName(s.Mode))}: {E(s.Timing!.Warning() ?? "")}</li>"));
         var body = uneven.Count == 0 ? "<p>Every session's timing was even.</p>" : $"<ul>{items}</ul>";
         return $"<section id=\"timing\"><h2>Timing</h2>{body}</section>";
     }
@@ -175,7 +175,7 @@ internal static class Pages
     private static string Sessions(PlayerFigures player)
     {
         var rows = string.Concat(player.Sessions.AsEnumerable().Reverse().Select(s => $"""
-            <tr><td>{E(When(s.Start))}</td><td>{E(s.Mode)}</td><td>{s.RoundsPlayed} / {s.TotalRounds}{(s.Partial ? " (left early)" : "")}</td><td>{(s.CoreLevel?.ToString(CultureInfo.InvariantCulture) ?? "–")}</td><td>{(s.Speed is { } r ? Threshold(r) : "–")}</td><td>{(s.IsUneven ? "<span class=\"flag\">uneven</span>" : "even")}</td></tr>
+            <tr><td>{E(When(s.Start))}</td><td>{E(TeamForm.ModeName(s.Mode))}</td><td>{s.RoundsPlayed} / {s.TotalRounds}{(s.Partial ? " (left early)" : "")}</td><td>{(s.CoreLevel?.ToString(CultureInfo.InvariantCulture) ?? "–")}</td><td>{(s.Speed is { } r ? Threshold(r) : "–")}</td><td>{(s.IsUneven ? "<span class=\"flag\">uneven</span>" : "even")}</td></tr>
             """));
         return $"""
             <h2>Sessions</h2>

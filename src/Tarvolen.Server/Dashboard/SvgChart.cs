@@ -25,15 +25,19 @@ internal static class SvgChart
     private const double Bottom = 52;
     private const int Ticks = 5;
 
-    public static string Render(string id, string title, ChartAxes axes, IReadOnlyList<ChartSeries> series)
+    // An empty chart is a line of text, not a page-high blank.
+    private const double EmptyHeight = 64;
+
+    public static string Render(string id, string title, ChartAxes axes, IReadOnlyList<ChartSeries> series, string empty)
     {
         var svg = new StringBuilder();
-        svg.Append(CultureInfo.InvariantCulture, $"""<svg id="{Html.E(id)}" class="chart" viewBox="0 0 {Width} {Height}" role="img" aria-labelledby="{Html.E(id)}-title">""");
-        svg.Append(CultureInfo.InvariantCulture, $"""<title id="{Html.E(id)}-title">{Html.E(title)}</title>""");
         var points = series.SelectMany(s => s.Points).ToList();
+        var height = points.Count == 0 ? EmptyHeight : Height;
+        svg.Append(CultureInfo.InvariantCulture, $"""<svg id="{Html.E(id)}" class="chart" viewBox="0 0 {Width} {height}" role="img" aria-labelledby="{Html.E(id)}-title">""");
+        svg.Append(CultureInfo.InvariantCulture, $"""<title id="{Html.E(id)}-title">{Html.E(title)}</title>""");
         if (points.Count == 0)
         {
-            svg.Append(CultureInfo.InvariantCulture, $"""<text class="empty" x="{Width / 2}" y="{Height / 2}" text-anchor="middle">No sessions yet</text></svg>""");
+            svg.Append(CultureInfo.InvariantCulture, $"""<text class="empty" x="{Width / 2}" y="{height / 2 + 6}" text-anchor="middle">{Html.E(empty)}</text></svg>""");
             return svg.ToString();
         }
         var x = Range(points.Select(p => p.X));

@@ -21,6 +21,16 @@ internal static class TeamForm
 
     private const string GeneratePrefix = "generate";
 
+    /// <summary>A record's mode as a coach reads it; a mode this service does not know is shown as recorded.</summary>
+    public static string ModeName(string mode) => mode switch
+    {
+        "CoreTraining" => "Core training",
+        "SpeedTest" => "Speed test",
+        "AssessmentTraining" => "Assessment",
+        "CustomTraining" => "Custom training",
+        _ => mode,
+    };
+
     /// <summary>The team, or the sentence that says what to put right.</summary>
     public static (NewTeam? Team, string? Problem) Read(IFormCollection form)
     {
