@@ -347,6 +347,21 @@ public abstract class DashboardTests(Backend backend) : ServiceTestBase(backend)
         Assert.Equal(0, await service.WithDatabaseAsync(db => db.TeamMembers.CountAsync()));
     }
 
+    [SkippableFact]
+    public async Task Another_coachs_team_can_be_neither_deleted_nor_given_a_new_code()
+    {
+        var (service, _, coach) = await SignedInCoachAsync();
+        var other = await TeamSeed.CreateAsync(service, "Other coach's");
+        var before = await service.WithDatabaseAsync(db => db.Teams.Where(t => t.Id == other.TeamId).Select(t => t.InviteCode).SingleAsync());
+
+        var renew = await coach.SubmitAsync("/dashboard", other.TeamPath + "/invite-code");
+        var delete = await coach.SubmitAsync("/dashboard", other.TeamPath + "/delete", ("confirm", "yes"));
+
+        Assert.Equal((HttpStatusCode.NotFound, HttpStatusCode.NotFound), (renew.Code, delete.Code));
+        Assert.Equal(before, await service.WithDatabaseAsync(db => db.Teams.Where(t => t.Id == other.TeamId).Select(t => t.InviteCode).SingleAsync()));
+        Assert.Equal(2, await service.WithDatabaseAsync(db => db.TeamMembers.CountAsync(m => m.TeamId == other.TeamId)));
+    }
+
     public enum Intruder
     {
         AnotherCoachsTeam,
