@@ -70,7 +70,8 @@ public static class StartMenuScene2D
         controller.pressToBeginPanel = PressToBegin(m, controller);
         controller.logoutPanel = LogoutPanel(m, controller);
         controller.progressPanel = ProgressPanel.Create(m, controller.selectTrainingModePanel, controller);
-        foreach (var panel in new[] { controller.selectTrainingModePanel, controller.selectMapPanel, controller.speedTestPanel, controller.pressToBeginPanel, controller.logoutPanel })
+        controller.teamsPanel = TeamsPanel.Create(m, controller);
+        foreach (var panel in new[] { controller.selectTrainingModePanel, controller.selectMapPanel, controller.speedTestPanel, controller.pressToBeginPanel, controller.logoutPanel, controller.teamsPanel })
         {
             panel.SetActive(false);
         }
@@ -246,6 +247,7 @@ public static class StartMenuScene2D
             return button;
         }
 
+        Entry("Join a team", controller.ShowTeamsPanelFromSettings, "Join Team Entry");
         Entry("How to play", controller.ShowPressToBeginPanelFromSettings, "How To Play Button");
         Entry("Introduction video", controller.OnClickYouTubeVideoButton, "Video Button").Interactable = GlobalConstans.YouTubeVideoURL.Length > 0;
         Entry("Tarvolen in the store", controller.OnClickStoreButton, "Store Button").Interactable = GlobalConstans.AppLinkOnGooglePlay.Length > 0;

@@ -17,6 +17,7 @@ public sealed class LoginPanelTests : ServiceTest
         "/api/app_settings assessment_training_levels",
         "/api/game/get_app_data",
         "/api/game/get_programme",
+        "/api/game/list_teams",
     ];
 
     private static LoginPanelController Login => MenuDriver.Login;
