@@ -105,6 +105,7 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     public void SelectTarvolenScene(int scenePropIndex)
     {
         GlobalVariables.scenePropIndex = scenePropIndex;
+        StudySession.Prepare(GameContext.Current, GlobalVariables.TrainingMode);
         if (fadingCanvas is null)
         {
             LoadTarvolenScene();
