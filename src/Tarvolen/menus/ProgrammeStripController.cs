@@ -18,6 +18,20 @@ public sealed class ProgrammeStripController : ProgrammeView
     public Text? startButtonText;
     public Button? skipButton;
     public StartMenuSceneController? menu;
+    public Text? studyText;
+
+    private int shownTeams = -1;
+
+    protected override void Update()
+    {
+        base.Update();
+        var teams = GameContext.Current.SignIn.Teams;
+        if (teams.Version != shownTeams)
+        {
+            shownTeams = teams.Version;
+            Set(studyText, StudySession.Line(teams.Study));
+        }
+    }
 
     protected override void Show(Programme programme)
     {

@@ -17,6 +17,7 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     public GameObject? pressToBeginPanel;
     public GameObject? logoutPanel;
     public GameObject? progressPanel;
+    public GameObject? teamsPanel;
     public GameObject? currDisplayedPanel;
     public GameObject? loginController;
     public GameObject? backButton;
@@ -104,6 +105,7 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     public void SelectTarvolenScene(int scenePropIndex)
     {
         GlobalVariables.scenePropIndex = scenePropIndex;
+        StudySession.Prepare(GameContext.Current, GlobalVariables.TrainingMode);
         if (fadingCanvas is null)
         {
             LoadTarvolenScene();
@@ -193,6 +195,14 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         ShowLogoutPanel();
     }
 
+    /// <summary>The settings menu's "Join a team": the panel opens with the focus in its code field.</summary>
+    public void ShowTeamsPanelFromSettings()
+    {
+        CloseSettingsMenu();
+        Show(teamsPanel, backShown: false);
+        teamsPanel?.GetComponent<TeamsPanelController>()?.Open();
+    }
+
     public void ShowPressToBeginPanelFromSettings()
     {
         CloseSettingsMenu();
@@ -206,6 +216,11 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         {
             CloseSettingsMenu();
         }
+        else if (currDisplayedPanel is { ActiveSelf: true } shown && shown == teamsPanel
+            && shown.GetComponent<TeamsPanelController>()?.CloseQuestion() == true)
+        {
+            // The panel's own question closes first; the panel stays.
+        }
         else if (PanelOnTopShowing)
         {
             ShowSelectTrainingModePanel();
@@ -218,7 +233,7 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     // The log-out question, the intro, the progress and the Speed test panels lie over the menu; the mode and map panels
     // are the menu itself.
     private bool PanelOnTopShowing => currDisplayedPanel is { ActiveSelf: true } panel
-        && (panel == logoutPanel || panel == pressToBeginPanel || panel == progressPanel || panel == speedTestPanel);
+        && (panel == logoutPanel || panel == pressToBeginPanel || panel == progressPanel || panel == speedTestPanel || panel == teamsPanel);
 
     private void CloseSettingsMenu()
     {

@@ -30,6 +30,10 @@ public static class ProgrammeStrip
         strip.skipButton = Widgets.Button(t, "Skip for now", strip.SkipBaseline, ButtonStyle.Secondary)
             .At(width - Pad - StartWidth - Look.Gap - SkipWidth, (Height - Look.ControlHeight) / 2, SkipWidth, Look.ControlHeight);
         strip.skipButton.GameObject.Name = "Programme Skip Button";
+        // Below the strip, where the cards leave a line free.
+        strip.studyText = Widgets.Label(modePanel, "", Look.CaptionSize, Look.Accent, TextAnchor.MiddleCenter, bold: true, name: "Study Line");
+        strip.studyText.Rect().Place(new Vector2(0.5f, 0), new Vector2(width, 20), new Vector2(0, 108 + Height + 2), new Vector2(0.5f, 0));
+        strip.studyText.RaycastTarget = false;
         strip.Refresh();
         return strip;
     }

@@ -70,7 +70,8 @@ public static class StartMenuScene2D
         controller.pressToBeginPanel = PressToBegin(m, controller);
         controller.logoutPanel = LogoutPanel(m, controller);
         controller.progressPanel = ProgressPanel.Create(m, controller.selectTrainingModePanel, controller);
-        foreach (var panel in new[] { controller.selectTrainingModePanel, controller.selectMapPanel, controller.speedTestPanel, controller.pressToBeginPanel, controller.logoutPanel })
+        controller.teamsPanel = TeamsPanel.Create(m, controller);
+        foreach (var panel in new[] { controller.selectTrainingModePanel, controller.selectMapPanel, controller.speedTestPanel, controller.pressToBeginPanel, controller.logoutPanel, controller.teamsPanel })
         {
             panel.SetActive(false);
         }
@@ -246,7 +247,13 @@ public static class StartMenuScene2D
             return button;
         }
 
-        Entry("How to play", controller.ShowPressToBeginPanelFromSettings, "How To Play Button");
+        // Two to the row: the drawer has no height to spare below its settings.
+        var half = (inner - 10) / 2;
+        Widgets.Button(t, "Join a team", controller.ShowTeamsPanelFromSettings, ButtonStyle.Secondary).At(Pad, y, half, Look.ControlHeight)
+            .GameObject.Name = "Join Team Entry";
+        Widgets.Button(t, "How to play", controller.ShowPressToBeginPanelFromSettings, ButtonStyle.Secondary).At(Pad + half + 10, y, half, Look.ControlHeight)
+            .GameObject.Name = "How To Play Button";
+        y += Look.ControlHeight + 10;
         Entry("Introduction video", controller.OnClickYouTubeVideoButton, "Video Button").Interactable = GlobalConstans.YouTubeVideoURL.Length > 0;
         Entry("Tarvolen in the store", controller.OnClickStoreButton, "Store Button").Interactable = GlobalConstans.AppLinkOnGooglePlay.Length > 0;
         y += 6;

@@ -15,6 +15,7 @@ public sealed class SignIn
         Stores = new LocalStores(localDataFilePath);
         Outbox = new GameRecordOutbox(Path.Combine(localDataFilePath, GameRecordOutbox.FolderName));
         Programme = new ProgrammeStore(() => Outbox.AccountFolder);
+        Teams = new TeamStore(() => Outbox.AccountFolder);
     }
 
     public LocalStores Stores { get; }
@@ -25,6 +26,9 @@ public sealed class SignIn
 
     /// <summary>The signed-in player's training programme: the plan and every session, kept here and on the service.</summary>
     public ProgrammeStore Programme { get; }
+
+    /// <summary>The signed-in player's teams and studies as the service listed them last.</summary>
+    public TeamStore Teams { get; }
 
     /// <summary>
     /// The login panel's keep-login switch: on (the default), the token files stay when the program ends and the next

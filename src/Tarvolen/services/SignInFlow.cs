@@ -63,6 +63,8 @@ public static class SignInFlow
         store.Data = progress;
         // The programme follows the player from another computer; offline, the copy kept here stands in.
         await game.SignIn.Programme.TrySyncAsync(api);
+        // A study's protocol decides the seeds of the sessions to come; offline, the list kept here stands in.
+        await game.SignIn.Teams.TryRefreshAsync(new TeamClient(game.SignIn));
     }
 
     /// <summary>

@@ -22,7 +22,8 @@ public partial class TrainingSceneController
     /// </summary>
     private void BeginSessionRecording()
     {
-        SessionSeed = NextSessionSeed ?? GameRandom.Range(0, int.MaxValue);
+        // A replay's seed first, then a study's, whose participants all play the same trials at the same session.
+        SessionSeed = NextSessionSeed ?? StudySession.Take(GameContext.Current) ?? GameRandom.Range(0, int.MaxValue);
         NextSessionSeed = null;
         GameRandom.Seed(SessionSeed);
 

@@ -40,7 +40,7 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
             MenuDriver.WaitForSignIn(host, () => !login.loginPanel.ActiveSelf);
             Assert.Equal(
                 ["/api/user/register", "/api/user/renew_auth_token", "/api/app_settings core_training_levels",
-                    "/api/app_settings assessment_training_levels", "/api/game/get_app_data", "/api/game/get_programme"],
+                    "/api/app_settings assessment_training_levels", "/api/game/get_app_data", "/api/game/get_programme", "/api/game/list_teams"],
                 service.Requests);
             Assert.True(File.Exists(PathOf(LocalDataServices.UserAuthFileName)));
             Assert.True(File.Exists(PathOf(LocalDataServices.PlayerAuthFileName)));
@@ -98,7 +98,7 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
             host.RunUntil(() => SceneManager.ActiveSceneName == StartMenuScene2D.Name, 0.2f);
             MenuDriver.WaitForCheck(host);
             Assert.Equal(
-                ["/api/user/renew_auth_token", "/api/app_settings core_training_levels", "/api/app_settings assessment_training_levels", "/api/game/get_app_data", "/api/game/get_programme"],
+                ["/api/user/renew_auth_token", "/api/app_settings core_training_levels", "/api/app_settings assessment_training_levels", "/api/game/get_app_data", "/api/game/get_programme", "/api/game/list_teams"],
                 service.Requests);
             Assert.False(MenuDriver.Login.loginPanel!.ActiveSelf);
             Assert.True(MenuDriver.Menu.IsSelectTrainingModePanelOpen);

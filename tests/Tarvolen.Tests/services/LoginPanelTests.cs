@@ -17,6 +17,7 @@ public sealed class LoginPanelTests : ServiceTest
         "/api/app_settings assessment_training_levels",
         "/api/game/get_app_data",
         "/api/game/get_programme",
+        "/api/game/list_teams",
     ];
 
     private static LoginPanelController Login => MenuDriver.Login;
@@ -216,7 +217,7 @@ public sealed class LoginPanelTests : ServiceTest
         MenuDriver.Type(host, Password, Key.Enter);
         MenuDriver.WaitForSignIn(host, () => !Login.loginPanel!.ActiveSelf);
 
-        Assert.Equal(["/api/auth", "/api/user/renew_auth_token", "/api/app_settings", "/api/game/get_programme"], server.Requests.Select(r => r.Path));
+        Assert.Equal(["/api/auth", "/api/user/renew_auth_token", "/api/app_settings", "/api/game/get_programme", "/api/game/list_teams"], server.Requests.Select(r => r.Path));
         Assert.Same(earlier, AppSettings.tarvolenCoreTrainingLevels);
         var progress = LocalDataServices.PlayerDataService!.Data!;
         Assert.Equal((0, 0), (progress.HighestCoreTrainingLevelUnlocked, progress.HighestAssessmentLevelUnlocked));
