@@ -9,7 +9,6 @@ using OpenQA.Selenium;
 using Tarvolen.Server;
 using Tarvolen.Server.Cli;
 using Tarvolen.Server.Data;
-using Tarvolen.Server.Teams;
 using Tarvolen.Tests.EndToEnd;
 using Tarvolen.Tests.Support;
 using Xunit.Abstractions;
@@ -77,7 +76,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
         using (var scope = service.Services.CreateScope())
         {
             var coach = await scope.ServiceProvider.GetRequiredService<TarvolenDbContext>().Users.SingleAsync(u => u.NormalizedEmail == CoachEmail);
-            Assert.True(TeamStore.IsCoach(coach, options));
+            Assert.True(Tarvolen.Server.Teams.TeamStore.IsCoach(coach, options));
         }
 
         var missing = MissingRoutes(service);

@@ -68,7 +68,7 @@ public sealed class StudySessionTests : ServiceTest
     [Fact]
     public async Task A_core_session_started_from_the_menu_in_a_study_plays_the_studys_seed()
     {
-        await using var service = await TeamsStandIn.StartAsync(PathOf("service"));
+        await using var service = await TeamsService.StartAsync(PathOf("service"));
         await ProgressRecords.SignUpWithAsync();
         using var host = MenuDriver.OpenStartMenu();
         Account.Teams.Set([Study(2)]);

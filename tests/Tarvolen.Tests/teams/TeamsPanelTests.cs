@@ -32,8 +32,8 @@ public sealed class TeamsPanelTests : ServiceTest
     [Fact]
     public async Task A_player_previews_joins_and_leaves_a_team_and_the_list_follows_at_once()
     {
-        await using var service = await TeamsStandIn.StartAsync(PathOf("service"));
-        service.AddTeam(7, "K7QF-3MZP", "Harbour Juniors", "coach@example.org");
+        await using var service = await TeamsService.StartAsync(PathOf("service"));
+        var team = await service.AddTeamAsync("K7QF-3MZP", "Harbour Juniors", "coach@example.org");
         await ProgressRecords.SignUpWithAsync();
         using var host = OpenPanel();
         Assert.True(Menu.teamsPanel!.ActiveSelf);
@@ -46,30 +46,30 @@ public sealed class TeamsPanelTests : ServiceTest
         Assert.True(Panel.previewBlock!.ActiveSelf);
         Assert.Equal("Harbour Juniors", Panel.previewNameText!.Value);
         Assert.Equal("Coach: coach@example.org", Panel.previewCoachText!.Value);
-        Assert.Equal("coach@example.org will see:\n\u2022 your e-mail address\n\u2022 your Speed-test thresholds and their intervals\n\u2022 your Core level in each session",
+        Assert.Equal("coach@example.org will see:\n\u2022 your e-mail address\n\u2022 your Speed-test thresholds and their intervals\n\u2022 your Core level in each session"
+            + "\n\u2022 your plan and how well you keep to it\n\u2022 how even each session's timing was",
             Panel.previewSeesText!.Value);
         Assert.Equal("", Panel.previewProtocolText!.Value);
-        Assert.Empty(service.Joined);
+        Assert.Empty(await service.JoinedAsync());
 
         SceneDriver.Click(host, Panel.joinButton!);
         Settle(host);
         Assert.False(Panel.previewBlock.ActiveSelf);
-        Assert.Equal([7L], service.Joined);
+        Assert.Equal([team], await service.JoinedAsync());
         Assert.Equal("Your teams", Panel.teamsText.Value);
         Assert.True(Panel.teamRows[0].Root.ActiveSelf);
         Assert.False(Panel.teamRows[1].Root.ActiveSelf);
         Assert.Equal("Harbour Juniors \u00B7 coach@example.org", Panel.teamRows[0].Label.Value);
-        Assert.Equal([7L], Account.Teams.Teams.Select(t => t.TeamId));
+        Assert.Equal([team], Account.Teams.Teams.Select(t => t.TeamId));
 
         SceneDriver.Click(host, Panel.teamRows[0].Leave);
         Assert.Equal("Leave Harbour Juniors? coach@example.org will no longer see your figures.", Panel.confirmText!.Value);
-        Assert.Equal([7L], service.Joined);
+        Assert.Equal([team], await service.JoinedAsync());
         SceneDriver.Click(host, Panel.confirmLeaveButton!);
         Settle(host);
-        Assert.Empty(service.Joined);
+        Assert.Empty(await service.JoinedAsync());
         Assert.False(Panel.teamRows[0].Root.ActiveSelf);
         Assert.Equal(TeamsPanelController.NoTeamsLine, Panel.teamsText.Value);
-        Assert.Contains(service.Requests, r => r == """leave_team {"team_id":7}""");
 
         // kept beside the programme for the next start, offline too
         Assert.Empty(new TeamStore(() => Account.Outbox.AccountFolder).Teams);
@@ -77,13 +77,14 @@ public sealed class TeamsPanelTests : ServiceTest
 
     [Theory]
     // the code typed, whether the service is out of reach, the start of the line shown
-    [InlineData("NOPE-0000", false, TeamsStandIn.UnknownCode)]
+    [InlineData("NOPE-0000", false, "There is no team with this code.")]
+    [InlineData("K7QF-3MZQ", false, "There is no team with this code.")]
     [InlineData("", false, TeamsPanelController.NoCodeLine)]
     [InlineData("K7QF-3MZP", true, "The service at ")]
     public async Task A_code_that_leads_nowhere_shows_one_line_and_the_panel_stays_usable(string code, bool down, string line)
     {
-        await using var service = await TeamsStandIn.StartAsync(PathOf("service"));
-        service.AddTeam(7, "K7QF-3MZP", "Harbour Juniors", "coach@example.org");
+        await using var service = await TeamsService.StartAsync(PathOf("service"));
+        await service.AddTeamAsync("K7QF-3MZP", "Harbour Juniors", "coach@example.org");
         await ProgressRecords.SignUpWithAsync();
         using var host = OpenPanel();
         service.Down = down;
@@ -93,7 +94,7 @@ public sealed class TeamsPanelTests : ServiceTest
 
         Assert.StartsWith(line, Panel.errorText!.Value, StringComparison.Ordinal);
         Assert.False(Panel.previewBlock!.ActiveSelf);
-        Assert.Empty(service.Joined);
+        Assert.Empty(await service.JoinedAsync());
 
         // back online, the right code still works from the same panel
         service.Down = false;
@@ -107,11 +108,11 @@ public sealed class TeamsPanelTests : ServiceTest
     [Fact]
     public async Task Escape_closes_the_panels_question_first_then_the_panel()
     {
-        await using var service = await TeamsStandIn.StartAsync(PathOf("service"));
-        service.AddTeam(9, "STUDY-1", "Tracking Study", "lab@example.org", Protocol);
+        await using var service = await TeamsService.StartAsync(PathOf("service"));
+        await service.AddTeamAsync("ST7D-Y9QX", "Tracking Study", "lab@example.org", Protocol);
         await ProgressRecords.SignUpWithAsync();
         using var host = OpenPanel();
-        MenuDriver.Type(host, "STUDY-1", Key.Enter);
+        MenuDriver.Type(host, "ST7D-Y9QX", Key.Enter);
         Settle(host);
         Assert.Equal("Study: 10 sessions of Core training and Speed test; Speed tests of 8 balls, 40 trials, the same trials for every participant.",
             Panel.previewProtocolText!.Value);
@@ -124,14 +125,15 @@ public sealed class TeamsPanelTests : ServiceTest
         host.RunFrame();
         Assert.False(Menu.teamsPanel.ActiveSelf);
         Assert.True(Menu.IsSelectTrainingModePanelOpen);
-        Assert.Empty(service.Joined);
+        Assert.Empty(await service.JoinedAsync());
     }
 
     [Fact]
     public async Task Consent_band_and_level_go_to_the_service_and_its_answer_is_shown_in_words()
     {
-        await using var service = await TeamsStandIn.StartAsync(PathOf("service"));
+        await using var service = await TeamsService.StartAsync(PathOf("service"));
         await ProgressRecords.SignUpWithAsync();
+        await service.AddSpeedTestAsync(ProgressRecords.Email, 21.5, balls: 8);
         using var host = OpenPanel();
         Assert.Equal("Not counted: you have not agreed.", Panel.normsText!.Value);
 
@@ -140,13 +142,15 @@ public sealed class TeamsPanelTests : ServiceTest
         Assert.True(Panel.consentToggle!.IsOn);
         Assert.Equal("Not enough players yet.", Panel.normsText.Value);
 
-        service.NormWhenAgreed = new() { ["percentile"] = 62, ["n"] = 41, ["balls"] = 8, ["threshold_deg_s"] = 21.5, ["group"] = "18-29" };
+        // forty more of the same band and level, 25 of them slower: (25 + 1/2) / 41 is 62 %; and some who do not compare
+        await service.AddOthersAsync(Enumerable.Range(0, 40).Select(i => i < 25 ? 10.0 + i * 0.1 : 30.0 + i), balls: 8, band: "18-29", level: "club");
+        await service.AddOthersAsync(Enumerable.Repeat(5.0, 40), balls: 6, band: "18-29", level: "club");
         var band = Panel.ageChoices[2];
         SceneDriver.Click(host, band.Button);
         Settle(host);
         Assert.Equal("Faster than 62% of 41 players aged 18\u201329 at 8 balls", Panel.normsText.Value);
         Assert.True(band.ChosenMark.ActiveSelf);
-        Assert.Contains(service.Requests, r => r == """update_norms {"consent":true,"age_band":"18-29","level":null}""");
+        Assert.Equal((true, "18-29", null), await service.ConsentOfAsync(ProgressRecords.Email));
 
         SceneDriver.Click(host, Panel.levelChoices[1].Button);
         Settle(host);
@@ -156,7 +160,12 @@ public sealed class TeamsPanelTests : ServiceTest
         SceneDriver.Click(host, band.Button);
         Settle(host);
         Assert.False(band.ChosenMark.ActiveSelf);
-        Assert.Contains(service.Requests, r => r == """update_norms {"consent":true,"age_band":null,"level":"club"}""");
+        Assert.Equal((true, null, "club"), await service.ConsentOfAsync(ProgressRecords.Email));
+
+        SceneDriver.Click(host, Panel.consentToggle!);
+        Settle(host);
+        Assert.Equal("Not counted: you have not agreed.", Panel.normsText.Value);
+        Assert.Equal((false, null, "club"), await service.ConsentOfAsync(ProgressRecords.Email));
     }
 
     [Theory]
