@@ -2,7 +2,6 @@ using System.Drawing;
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Routing;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using OpenQA.Selenium;
@@ -30,6 +29,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
     private const string ScriptEmail = "\"<script>alert(1)</script>\"@example.org";
     private const string ScriptPassword = "Nothing-runs-here-5";
     private const string TeamName = "Juniors <img src=x onerror=alert(2)> & \"friends\"";
+    private const string StudyName = "Attention study 2027";
 
     [SkippableFact]
     public async Task A_browser_of_its_own_opens_the_service_takes_shots_at_both_sizes_and_leaves_no_profile_behind()
@@ -79,8 +79,6 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
             Assert.True(Tarvolen.Server.Teams.TeamStore.IsCoach(coach, options));
         }
 
-        var missing = MissingRoutes(service);
-        Skip.If(missing is not null, $"This build does not serve {missing} yet.");
         using var browser = Browser.Start(output, nameof(A_coach_sees_a_joined_player_and_their_session_shows_names_as_text_and_loses_the_player_who_leaves));
         var driver = browser.Driver;
 
@@ -120,7 +118,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
         OnAnotherComputer();
         await DirectSignIn.SignInAsync(Context, PlayerEmail, PlayerPassword);
         var membership = await JoinTeamAsync(code);
-        Assert.Equal(CoachEmail, membership.GetProperty("coach").GetString());
+        Assert.Equal(CoachEmail, membership.Coach);
         PlayCoreSession();
 
         driver.Navigate().Refresh();
@@ -149,13 +147,43 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
         Assert.Equal(HttpStatusCode.OK, await StatusWithCookiesAsync(http, browser, playerPage));
 
         // Leaving ends the coach's access at once: the row goes, and the player's page is as if it never was.
-        await LeaveTeamAsync(membership.GetProperty("team_id").GetInt64());
+        await new TeamClient(Account).LeaveAsync(membership.TeamId);
         browser.Open(teamPage);
         browser.WaitFor(By.Id("players"));
         Assert.Equal([ScriptEmail], driver.FindElements(By.CssSelector("#players tr.player td.name")).Select(n => n.Text.Trim()));
         Assert.DoesNotContain(PlayerEmail, driver.FindElement(By.Id("players")).Text, StringComparison.Ordinal);
         browser.Shot("after-leaving");
         Assert.Equal(HttpStatusCode.NotFound, await StatusWithCookiesAsync(http, browser, playerPage));
+
+        // A study: participant codes, a fixed seed list; the same player joins it and the game plays its first seed.
+        browser.Open(new Uri(service.Address, "dashboard"));
+        driver.FindElement(By.Id("team-name")).SendKeys(StudyName);
+        driver.FindElement(By.Id("team-kind")).SendKeys("Study");
+        driver.FindElement(By.Id("participant-codes")).Click();
+        driver.FindElement(By.Id("protocol-seeds")).SendKeys("31, 57, 82");
+        browser.ClickThrough(driver.FindElement(By.Id("create-team")));
+        OpenTeamPage(browser, StudyName);
+        var studyPage = new Uri(driver.Url);
+        var client = new TeamClient(Account);
+        var participation = await client.JoinAsync(driver.FindElement(By.Id("invite-code")).Text.Trim());
+        await Account.Teams.TryRefreshAsync(client);
+        StudySession.Prepare(Context, TrainingMode.Core);
+        PlayCoreSession();
+        browser.Open(studyPage);
+        browser.WaitFor(By.CssSelector("#players tr.player"));
+        Assert.Equal([participation.ParticipantCode], driver.FindElements(By.CssSelector("#players tr.player td.name")).Select(n => n.Text.Trim()));
+        browser.Shot("study");
+
+        var export = await TextWithCookiesAsync(http, browser, new Uri(studyPage, studyPage.AbsolutePath + "/export.csv"));
+        var lines = export.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        // kept beside the screenshots, to be read as a researcher would
+        File.WriteAllText(Path.Combine(browser.ShotFolder, "study-export.csv"), export);
+        var header = lines[0].Split(',');
+        Assert.Equal("participant", header[0]);
+        Assert.Equal(2, lines.Length - 1);
+        Assert.All(lines.Skip(1), line => Assert.StartsWith(participation.ParticipantCode + ",", line, StringComparison.Ordinal));
+        Assert.All(lines.Skip(1), line => Assert.Equal("31", line.Split(',')[Array.IndexOf(header, "seed")]));
+        Assert.DoesNotContain(PlayerEmail, export, StringComparison.Ordinal);
 
         var violations = browser.ConsoleMessages().Where(m => m.Message.Contains("Content Security Policy", StringComparison.OrdinalIgnoreCase)).ToList();
         Assert.True(violations.Count == 0, string.Join("\n", violations.Select(v => v.Message)));
@@ -172,24 +200,14 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
         return service;
     }
 
-    /// <summary>The paths this test needs that the service maps no endpoint for, or null when it has them all.</summary>
-    private static string? MissingRoutes(EmbeddedService service)
-    {
-        var routes = service.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>()
-            .Select(e => "/" + (e.RoutePattern.RawText ?? "").TrimStart('/')).ToList();
-        string[] needed = ["/dashboard/sign-in", "/api/game/join_team", "/api/game/leave_team"];
-        var missing = needed.Where(path => !routes.Any(r => r.StartsWith(path, StringComparison.Ordinal))).ToList();
-        return missing.Count == 0 ? null : string.Join(", ", missing);
-    }
-
     /// <summary>The new team's page: where creating it led, or else its link on the overview.</summary>
-    private static void OpenTeamPage(Browser browser)
+    private static void OpenTeamPage(Browser browser, string name = TeamName)
     {
         var driver = browser.Driver;
         browser.WaitFor(By.CssSelector("#invite-code, #teams"));
         if (driver.FindElements(By.Id("invite-code")).Count == 0)
         {
-            browser.ClickThrough(driver.FindElements(By.CssSelector("#teams a.team-link")).Single(a => a.Text.Trim() == TeamName));
+            browser.ClickThrough(driver.FindElements(By.CssSelector("#teams a.team-link")).Single(a => a.Text.Trim() == name));
             browser.WaitFor(By.Id("invite-code"));
         }
     }
@@ -211,6 +229,15 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
         Assert.DoesNotContain(driver.FindElements(By.TagName("img")), i => (i.GetAttribute("src") ?? "").EndsWith("/x", StringComparison.Ordinal));
     }
 
+    private static async Task<string> TextWithCookiesAsync(HttpClient http, Browser browser, Uri page)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, page);
+        request.Headers.Add("Cookie", browser.CookieHeader());
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
     private static async Task<HttpStatusCode> StatusWithCookiesAsync(HttpClient http, Browser browser, Uri page)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, page);
@@ -230,15 +257,12 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : ServiceTes
     }
 
     /// <summary>Joins the team with <paramref name="code"/> as the game's signed-in player; the membership the service answers.</summary>
-    private Task<JsonElement> JoinTeamAsync(string code) => GameOperationAsync("join_team", WireJson.Serialize(new { code }));
-
-    private Task<JsonElement> LeaveTeamAsync(long teamId) => GameOperationAsync("leave_team", WireJson.Serialize(new { team_id = teamId }));
-
-    private async Task<JsonElement> GameOperationAsync(string operation, string body)
+    /// <summary>Joins as the game's "Join a team" panel does, after its preview.</summary>
+    private async Task<TeamMembership> JoinTeamAsync(string code)
     {
-        var endpoint = new ApiEndpoint<JsonElement>("POST", Account.Service.BaseAddress!.TrimEnd('/') + "/api/game/" + operation, Account);
-        var headers = Account.NewClient().getAuthorizedHeaders(Account.Stores.UserAuthDataService!.Data!);
-        return await endpoint.AsyncRequest(body, headers);
+        var client = new TeamClient(Account);
+        await client.PreviewAsync(code);
+        return await client.JoinAsync(code);
     }
 
     /// <summary>A two-round Core session played by clicks in the real training scene; the game sends its record itself.</summary>
