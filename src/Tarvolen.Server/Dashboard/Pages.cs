@@ -78,7 +78,7 @@ internal static class Pages
             {Protocol(team)}
             <h2>Players</h2>
             <div class="scroll"><table id="players">
-            <thead><tr><th>Player</th><th>Sessions this week / goal</th><th>Adherence</th><th>Latest Speed-test threshold (95 % interval)</th><th>Latest Core level</th><th>Timing</th></tr></thead>
+            <thead><tr><th>Player</th><th>This week / goal</th><th>Adherence</th><th>Speed test (95 %)</th><th>Core level</th><th>Timing</th></tr></thead>
             <tbody>{rows}</tbody></table></div>
             {(players.Count == 0 ? "<p class=\"muted\">No one has joined yet.</p>" : "")}
             <h2>Core level over sessions</h2>

@@ -118,6 +118,25 @@ public sealed class TeamsPanelController : Behaviour
         });
     }
 
+    /// <summary>The coaches' dashboard of the service this game signs in to, in the system's browser.</summary>
+    public void OpenDashboard()
+    {
+        if (DashboardAddress(Account.Service.BaseAddress) is { } address)
+        {
+            Application.OpenURL(address);
+        }
+        else
+        {
+            SetError(NoServiceLine);
+        }
+    }
+
+    public const string NoServiceLine = "The service has not started yet; try again in a moment.";
+
+    /// <summary>Where the service at <paramref name="baseAddress"/> serves the dashboard; none before the address is known.</summary>
+    public static string? DashboardAddress(string? baseAddress) =>
+        baseAddress is null ? null : ServiceSettings.CheckBaseAddress(baseAddress).TrimEnd('/') + "/dashboard";
+
     public void CancelPreview()
     {
         previewedCode = null;

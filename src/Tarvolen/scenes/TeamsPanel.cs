@@ -41,6 +41,9 @@ public static class TeamsPanel
         c.previewBlock = PreviewBlock(t, c, y);
         NormsBlock(t, c);
 
+        // For the coach beside the players: the service this game talks to serves the dashboard too.
+        Widgets.Button(t, "Coaches' dashboard", c.OpenDashboard, ButtonStyle.Secondary)
+            .At(RightX, Height - Pad - Look.ControlHeight, Right - 160 - Look.Gap, Look.ControlHeight).GameObject.Name = "Dashboard Button";
         Widgets.Button(t, "Close", menu.ShowSelectTrainingModePanel, ButtonStyle.Secondary)
             .At(Width - Pad - 160, Height - Pad - Look.ControlHeight, 160, Look.ControlHeight).GameObject.Name = "Close Teams Button";
         return card.GameObject;

@@ -168,6 +168,31 @@ public sealed class TeamsPanelTests : ServiceTest
         Assert.Equal((false, null, "club"), await service.ConsentOfAsync(ProgressRecords.Email));
     }
 
+    [Fact]
+    public async Task The_coaches_dashboard_opens_on_the_service_the_game_signs_in_to()
+    {
+        await using var service = await TeamsService.StartAsync(PathOf("service"));
+        await ProgressRecords.SignUpWithAsync();
+        using var host = OpenPanel();
+        var opened = new List<Uri>();
+        Application.OpenUrlOverride = opened.Add;
+        try
+        {
+            SceneDriver.Click(host, SceneDriver.ButtonNamed(Menu.teamsPanel!, "Dashboard Button"));
+        }
+        finally
+        {
+            Application.OpenUrlOverride = null;
+        }
+
+        var address = Assert.Single(opened);
+        Assert.Equal(new Uri(service.Service.Address, "dashboard"), address);
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        using var answer = await http.GetAsync(address);
+        Assert.Equal(System.Net.HttpStatusCode.SeeOther, answer.StatusCode);
+        Assert.Equal("/dashboard/sign-in", answer.Headers.Location?.OriginalString);
+    }
+
     [Theory]
     [InlineData("under-13", "under 13")]
     [InlineData("13-17", "13\u201317")]
