@@ -306,7 +306,7 @@ public abstract class DashboardTests(Backend backend) : ServiceTestBase(backend)
         var (service, _, coach) = await SignedInCoachAsync();
 
         var bad = await coach.SubmitAsync("/dashboard", "/dashboard/teams",
-            ("name", "Pilot"), ("kind", "study"), ("modes", "CoreTraining"), ("sessions", "10"), ("balls", "8"), ("trials", "61"), ("seeds", ""));
+            ("name", "Pilot"), ("kind", "study"), ("modes", "CoreTraining"), ("sessions", "10"), ("balls", "8"), ("trials", "45"), ("seeds", ""));
         var good = await coach.SubmitAsync("/dashboard", "/dashboard/teams",
             ("name", "Pilot"), ("kind", "study"), ("participant_codes", "yes"), ("modes", "CoreTraining"), ("modes", "SpeedTest"),
             ("sessions", "12"), ("balls", "10"), ("trials", "30"), ("seeds", "7, 11, -3"));
@@ -315,7 +315,7 @@ public abstract class DashboardTests(Backend backend) : ServiceTestBase(backend)
         var studies = await service.WithDatabaseAsync(db => db.Teams.Where(t => t.IsStudy).OrderBy(t => t.Id).ToListAsync());
 
         Assert.Equal(HttpStatusCode.BadRequest, bad.Code);
-        Assert.Contains("<p class=\"error\">The Speed test&#39;s trials must be a whole number from 30 to 60.</p>", bad.Text);
+        Assert.Contains("<p class=\"error\">The Speed test&#39;s trials must be 30, 40, 50 or 60.</p>", bad.Text);
         Assert.Equal([HttpStatusCode.SeeOther, HttpStatusCode.SeeOther], new[] { good.Code, generated.Code });
         Assert.Equal(2, studies.Count);
         Assert.True(studies[0].ParticipantCodes);

@@ -131,8 +131,8 @@ internal static class Pages
         <input id="protocol-sessions" name="sessions" type="number" min="1" max="{TeamForm.MaxSessions}" value="10">
         <label for="protocol-balls">Speed test: balls</label>
         <select id="protocol-balls" name="balls">{string.Concat(TeamForm.BallChoices.Select(b => $"<option{(b == 8 ? " selected" : "")}>{b}</option>"))}</select>
-        <label for="protocol-trials">Speed test: trials ({TeamForm.MinTrials}–{TeamForm.MaxTrials})</label>
-        <input id="protocol-trials" name="trials" type="number" min="{TeamForm.MinTrials}" max="{TeamForm.MaxTrials}" value="40">
+        <label for="protocol-trials">Speed test: trials</label>
+        <select id="protocol-trials" name="trials">{string.Concat(TeamForm.TrialChoices.Select(n => $"<option{(n == 40 ? " selected" : "")}>{n}</option>"))}</select>
         <label for="protocol-seeds">Seeds: numbers separated by commas, or "generate N"</label>
         <input id="protocol-seeds" name="seeds" placeholder="generate 10">
         </fieldset>

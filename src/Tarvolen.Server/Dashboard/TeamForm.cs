@@ -1,3 +1,4 @@
+extern alias game;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
@@ -13,9 +14,9 @@ internal static class TeamForm
     public const int MaxNameLength = 80;
     public const int MaxSessions = 1_000;
     public const int MaxSeeds = 1_000;
-    public const int MinTrials = 30;
-    public const int MaxTrials = 60;
-    public static readonly IReadOnlyList<int> BallChoices = [6, 8, 10];
+    // The game's own choices: a study's Speed test must be one the game can play as set.
+    public static readonly IReadOnlyList<int> BallChoices = game::Tarvolen.SpeedTestSettings.BallChoices;
+    public static readonly IReadOnlyList<int> TrialChoices = game::Tarvolen.SpeedTestSettingsPanel.TrialChoices;
     public static readonly IReadOnlyList<string> Modes = ["CoreTraining", "SpeedTest", "AssessmentTraining", "CustomTraining"];
     public static readonly IReadOnlyList<string> DefaultModes = ["CoreTraining", "SpeedTest"];
 
@@ -63,9 +64,9 @@ internal static class TeamForm
         {
             return (null, "The Speed test's balls must be 6, 8 or 10.");
         }
-        if (!TryInt(form["trials"], MinTrials, MaxTrials, out var trials))
+        if (!TryInt(form["trials"], 1, 1000, out var trials) || !TrialChoices.Contains(trials))
         {
-            return (null, $"The Speed test's trials must be a whole number from {MinTrials} to {MaxTrials}.");
+            return (null, $"The Speed test's trials must be {string.Join(", ", TrialChoices.SkipLast(1))} or {TrialChoices[^1]}.");
         }
         if (Seeds(form["seeds"].ToString(), sessions) is not { } seeds)
         {
