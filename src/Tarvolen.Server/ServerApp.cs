@@ -150,6 +150,7 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseEnvelopeForEveryAnswer();
+        app.UseDashboardBehindProxy();
         app.UseDashboardPages();
         app.UseRateLimiter();
         var api = app.MapGroup("/api").AddEndpointFilter<EnvelopeFilter>();

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Microsoft.EntityFrameworkCore;
 using Tarvolen.Server.Security;
 using Tarvolen.Server.Tests.Support;
@@ -57,6 +58,42 @@ public abstract class DashboardTests(Backend backend) : ServiceTestBase(backend)
         Assert.Equal(1, await service.WithDatabaseAsync(db => db.WebSessions.CountAsync()));
         // the database holds the token's hash only
         Assert.False(await service.WithDatabaseAsync(db => db.WebSessions.AnyAsync(s => s.CsrfToken == coach.SessionCookie)));
+    }
+
+    [SkippableTheory]
+    [InlineData(true, HttpStatusCode.SeeOther)]
+    [InlineData(false, HttpStatusCode.Forbidden)]
+    public async Task Behind_a_proxy_on_loopback_the_browsers_https_address_is_the_one_checked_and_the_cookie_is_secure(bool forwarded, HttpStatusCode expected)
+    {
+        var service = await StartAsync();
+        var seed = await TeamSeed.CreateAsync(service);
+        using var http = new HttpClient(new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = service.Service.Address };
+        HttpRequestMessage Request(HttpMethod method, string path)
+        {
+            var request = new HttpRequestMessage(method, path);
+            if (forwarded)
+            {
+                request.Headers.Add("X-Forwarded-Proto", "https");
+                request.Headers.Add("X-Forwarded-Host", "coach.example.org");
+            }
+            return request;
+        }
+
+        using var form = await http.SendAsync(Request(HttpMethod.Get, "dashboard/sign-in"));
+        var signInCookie = form.Headers.GetValues("Set-Cookie").Single();
+        var token = Regex.Match(await form.Content.ReadAsStringAsync(), "name=\"csrf\" value=\"([^\"]+)\"").Groups[1].Value;
+        using var post = Request(HttpMethod.Post, "dashboard/sign-in");
+        post.Headers.Add("Origin", "https://coach.example.org");
+        post.Headers.Add("Cookie", signInCookie.Split(';')[0]);
+        post.Content = new FormUrlEncodedContent([new("csrf", token), new("email", seed.CoachEmail), new("password", TestService.Password)]);
+        using var signedIn = await http.SendAsync(post);
+
+        Assert.Equal(expected, signedIn.StatusCode);
+        Assert.Equal(forwarded, signInCookie.Contains("secure", StringComparison.OrdinalIgnoreCase));
+        if (forwarded)
+        {
+            Assert.Contains("secure", signedIn.Headers.GetValues("Set-Cookie").Single(c => c.StartsWith("tarvolen_dashboard=", StringComparison.Ordinal)), StringComparison.OrdinalIgnoreCase);
+        }
     }
 
     [SkippableFact]

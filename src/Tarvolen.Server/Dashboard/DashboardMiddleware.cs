@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.HttpOverrides;
+
 namespace Tarvolen.Server.Dashboard;
 
 /// <summary>
@@ -8,6 +10,18 @@ internal static class DashboardMiddleware
 {
     public const string ContentSecurityPolicy =
         "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self' data:; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+
+    /// <summary>
+    /// Behind the reverse proxy on loopback that a real host puts in front of the service, the browser's page is the
+    /// proxy's https address: taken from the proxy's X-Forwarded-Proto and -Host (from loopback only), the forms'
+    /// origin check and the cookie's Secure flag see what the browser sees. The client address stays the proxy's, as
+    /// the sign-in limits count it everywhere else.
+    /// </summary>
+    public static IApplicationBuilder UseDashboardBehindProxy(this IApplicationBuilder app) =>
+        app.UseWhen(http => DashboardEndpoints.IsDashboard(http.Request.Path), dashboard => dashboard.UseForwardedHeaders(new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost,
+        }));
 
     public static IApplicationBuilder UseDashboardPages(this IApplicationBuilder app) =>
         app.Use(async (http, next) =>
