@@ -107,6 +107,9 @@ public sealed class GameContext
 
     public int ScenePropIndex { get; set; }
 
+    /// <summary>The training scene is to open straight into its practice round, which counts for nothing.</summary>
+    public bool PracticeRound { get; set; }
+
     /// <summary>The study's session the start menu started last, until the training scene takes its seed.</summary>
     public StudySession? Study { get; set; }
 

@@ -8,6 +8,12 @@ public partial class TrainingSceneController
     /// <summary>After a round's result: the next round, or the end of the session with its record, progress and results.</summary>
     public void CheckGamesLeft()
     {
+        if (practiceRound)
+        {
+            EndPracticeRound();
+            return;
+        }
+
         if (OfferSpeedTestBreak())
         {
             return;
@@ -139,7 +145,7 @@ public partial class TrainingSceneController
     /// <summary>Abandoning a Core round costs one unlocked level, down to the second.</summary>
     public void CheckQuitPenalty()
     {
-        if (GlobalVariables.TrainingMode != TrainingMode.Core || !GamePhase.IsInRound(gamePhase))
+        if (practiceRound || GlobalVariables.TrainingMode != TrainingMode.Core || !GamePhase.IsInRound(gamePhase))
         {
             return;
         }
@@ -158,6 +164,11 @@ public partial class TrainingSceneController
     /// <summary>From the menu: back to the start menu. During a round or its result: leave the round and stay.</summary>
     public void ExitGame()
     {
+        if (practiceRound)
+        {
+            StopPracticeRound();
+        }
+
         if (InMenuPhase)
         {
             var fading = player?.FadingCanvas;

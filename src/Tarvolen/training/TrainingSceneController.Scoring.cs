@@ -78,14 +78,19 @@ public partial class TrainingSceneController
         }
 
         Measurement.NoteRoundScore(found, targets);
-        if (GlobalVariables.TrainingMode == TrainingMode.SpeedTest)
+        var mode = practiceRound ? (TrainingMode)0 : GlobalVariables.TrainingMode;
+        if (mode == TrainingMode.SpeedTest)
         {
             NoteSpeedTrial(found, targets);
         }
 
         lastLevelIndex = currentLevelIndex;
-        NoteRoundPlayed();
-        if (GlobalVariables.TrainingMode == TrainingMode.Core)
+        if (!practiceRound)
+        {
+            NoteRoundPlayed();
+        }
+
+        if (mode == TrainingMode.Core)
         {
             MoveCoreLevel(allFound: found == targets);
             NoteLevelMove(lastLevelIndex, currentLevelIndex);

@@ -54,7 +54,7 @@ public partial class TrainingSceneController
         AddTimedEvent(new TimedEventMark(TimedEvent.RoundStart));
 
         TarvolenLevel? level = null;
-        switch (GlobalVariables.TrainingMode)
+        switch (practiceRound ? (TrainingMode)0 : GlobalVariables.TrainingMode)
         {
             case TrainingMode.Core:
                 SetText(levelDisplay, $"Level:{currentLevelIndex + 1}");
@@ -69,6 +69,15 @@ public partial class TrainingSceneController
                 break;
             case TrainingMode.SpeedTest:
                 level = NextSpeedTestLevel();
+                break;
+            default:
+                if (practiceRound)
+                {
+                    SetText(roundDisplay, "Practice round");
+                    SetText(levelDisplay, "");
+                    level = PracticeLevel;
+                }
+
                 break;
         }
 
@@ -117,7 +126,12 @@ public partial class TrainingSceneController
     {
         gamePhase = GamePhase.Highlight;
         Measurement.NoteHighlightNominal(isNewSession, timeToHighlight, highlightTimeLeft);
-        if (isNewSession)
+        if (practiceRound)
+        {
+            SetDisplayMessage(PracticeRememberLine, 0.5f * timeToHighlight, "focus-on-orb-delay");
+            isNewSession = false;
+        }
+        else if (isNewSession)
         {
             var instruction = highlightedObjects > 1 ? $"Track the {Palette.Current.TargetWord} balls." : $"Track the {Palette.Current.TargetWord} ball.";
             SetDisplayMessage(instruction, 0.5f * timeToHighlight, "focus-on-orb-delay");
@@ -148,6 +162,12 @@ public partial class TrainingSceneController
 
         gamePhase = GamePhase.Movement;
         moveTimeLeft = timeToMoveObjects + 1.5f;
+        if (practiceRound)
+        {
+            // The cross's line stays while the balls wander: it is what the practice is about.
+            SetDisplayMessage(CrossLine, moveTimeLeft, "");
+        }
+
         Measurement.BeginMovement(orbs);
         SoundCues.Play(SoundCues.HighlightEnd);
     }
@@ -161,7 +181,7 @@ public partial class TrainingSceneController
             return;
         }
 
-        var instruction = highlightedObjects >= 2
+        var instruction = practiceRound ? PickLine : highlightedObjects >= 2
             ? $"Select the {highlightedObjects} balls that were {Palette.Current.TargetWord}."
             : $"Select the ball that was {Palette.Current.TargetWord}.";
         SetDisplayMessage(instruction, 3.5f, "");

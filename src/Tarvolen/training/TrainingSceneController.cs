@@ -167,6 +167,11 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
             TrainingMode.Core => coreTrainingPanel,
             _ => null,
         };
+        if (StartPracticeIfAsked())
+        {
+            modePanel = null;
+        }
+
         modePanel?.SetActive(true);
 
         player?.FadingCanvas?.FadeOut(0f, 1f, null);
@@ -298,7 +303,7 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
                 else
                 {
                     focusPoint?.SetActive(true);
-                    SetDisplayMessage("Keep your eyes on the cross hair", 0.5f * timeToHighlight - 0.5f, "end-timeout");
+                    SetDisplayMessage(practiceRound ? CrossLine : "Keep your eyes on the cross hair", 0.5f * timeToHighlight - 0.5f, "end-timeout");
                 }
 
                 break;
@@ -310,6 +315,9 @@ public partial class TrainingSceneController : Singleton<TrainingSceneController
                 break;
             case "check-games-left":
                 CheckGamesLeft();
+                break;
+            case "leave-practice":
+                ExitGame();
                 break;
             default:
                 Log.Warning("No MenuCallBack for message: " + cbtxt);
