@@ -18,6 +18,7 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     public GameObject? logoutPanel;
     public GameObject? progressPanel;
     public GameObject? teamsPanel;
+    public PracticeOffer? practiceOffer;
     public GameObject? currDisplayedPanel;
     public GameObject? loginController;
     public GameObject? backButton;
@@ -65,6 +66,7 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
 
     public void ShowSpeedTestPanel() => Show(speedTestPanel, backShown: true);
 
+    /// <summary>"How to play": how a round goes, with the practice round to start from it.</summary>
     public void ShowPressToBeginPanel() => Show(pressToBeginPanel, backShown: false);
 
     public void ShowLogoutPanel() => Show(logoutPanel, backShown: false);
@@ -203,10 +205,31 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         teamsPanel?.GetComponent<TeamsPanelController>()?.Open();
     }
 
-    public void ShowPressToBeginPanelFromSettings()
+    /// <summary>
+    /// The practice round, from the mode panel's offer or from "How to play": the training scene opens straight into
+    /// it, and the menu comes back on the mode panel. Played once, it is no longer offered.
+    /// </summary>
+    public void StartPracticeRound()
     {
-        CloseSettingsMenu();
-        ShowPressToBeginPanel();
+        var context = GameContext.Current;
+        context.SignIn.Practice.Mark();
+        context.PracticeRound = true;
+        GlobalVariables.TrainingMode = 0;
+        GlobalVariables.scenePropIndex = MapIndex.CoreRoom;
+        if (fadingCanvas is null)
+        {
+            LoadTarvolenScene();
+            return;
+        }
+
+        fadingCanvas.FadeIn(LoadTarvolenScene);
+    }
+
+    /// <summary>The offer's Skip: the practice is not offered again, and stays a click away under "How to play".</summary>
+    public void SkipPracticeRound()
+    {
+        GameContext.Current.SignIn.Practice.Mark();
+        practiceOffer?.Refresh();
     }
 
     /// <summary>Escape steps back out of whatever lies on top: the settings menu, then a confirmation or the intro panel.</summary>

@@ -103,7 +103,30 @@ public static class StartMenuScene2D
         ModeCard(row, 3, "Speed test", "A steady measure of your tracking speed: the same balls every trial, only the speed adapts.",
             $"{test.Trials} trials \u00B7 {SpeedTestSettingsPanel.Minutes(test.Trials)} min", controller.SelectSpeedTest).GameObject.Name = "Speed Test Button";
         ProgrammeStrip.Create(panel.Transform, 4 * ModeCardWidth + 3 * Look.Gap * 1.5f, controller);
+        PracticeRow(panel.Transform, controller);
         return panel.GameObject;
+    }
+
+    /// <summary>
+    /// Left of "Your progress", under the cards: "How to play", or, before a player's first session, the offer of the
+    /// practice round with its Skip in the same place.
+    /// </summary>
+    private static void PracticeRow(Transform panel, StartMenuSceneController controller)
+    {
+        var offer = panel.GameObject.AddComponent<PracticeOffer>();
+        controller.practiceOffer = offer;
+        var howToPlay = Widgets.Button(panel, "How to play", controller.ShowPressToBeginPanel, ButtonStyle.Secondary);
+        howToPlay.GameObject.Name = "How To Play Button";
+        howToPlay.Rect().Place(new Vector2(0.5f, 1), new Vector2(220, Look.ControlHeight), new Vector2(-240, -46), new Vector2(0.5f, 1));
+        var row = RectTransform.Create("Practice Offer", panel);
+        row.Place(new Vector2(0.5f, 1), new Vector2(370, Look.ControlHeight), new Vector2(-315, -46), new Vector2(0.5f, 1));
+        Widgets.Button(row.Transform, "Start the practice round", controller.StartPracticeRound).At(0, 0, 250, Look.ControlHeight)
+            .GameObject.Name = "Practice Button";
+        Widgets.Button(row.Transform, "Skip", controller.SkipPracticeRound, ButtonStyle.Secondary).At(260, 0, 110, Look.ControlHeight)
+            .GameObject.Name = "Skip Practice Button";
+        offer.offer = row.GameObject;
+        offer.howToPlay = howToPlay.GameObject;
+        row.GameObject.SetActive(false);
     }
 
     private static GameObject MapPanel(Transform parent, StartMenuSceneController controller)
@@ -201,10 +224,14 @@ public static class StartMenuScene2D
             "1.  Balls appear; half of them light up green. These are the ones to follow.\n"
             + "2.  The green fades and every ball wanders. Keep your eyes on the cross hair in the middle and follow the balls from the corner of your eye.\n"
             + "3.  When they stop, click the balls that were green.\n"
-            + "4.  A perfect round takes you a level up.",
+            + "4.  A perfect round takes you a level up.\n\n"
+            + "The practice round plays one slow round of two balls to follow; it counts for nothing.",
             Look.ControlTextSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Steps").At(Pad, Pad + 56, width - 2 * Pad, 220).LineSpacing = 1.15f;
-        Widgets.Button(t, "Press to begin", controller.ShowSelectTrainingModePanel).At(Pad, height - Pad - Look.ControlHeight, width - 2 * Pad, Look.ControlHeight)
-            .GameObject.Name = "Begin Button";
+        var half = (width - 2 * Pad - Look.Gap) / 2;
+        Widgets.Button(t, "Start the practice round", controller.StartPracticeRound).At(Pad, height - Pad - Look.ControlHeight, half, Look.ControlHeight)
+            .GameObject.Name = "Practice Button";
+        Widgets.Button(t, "Close", controller.ShowSelectTrainingModePanel, ButtonStyle.Secondary)
+            .At(Pad + half + Look.Gap, height - Pad - Look.ControlHeight, half, Look.ControlHeight).GameObject.Name = "Close Button";
         return card.GameObject;
     }
 
@@ -247,13 +274,7 @@ public static class StartMenuScene2D
             return button;
         }
 
-        // Two to the row: the drawer has no height to spare below its settings.
-        var half = (inner - 10) / 2;
-        Widgets.Button(t, "Join a team", controller.ShowTeamsPanelFromSettings, ButtonStyle.Secondary).At(Pad, y, half, Look.ControlHeight)
-            .GameObject.Name = "Join Team Entry";
-        Widgets.Button(t, "How to play", controller.ShowPressToBeginPanelFromSettings, ButtonStyle.Secondary).At(Pad + half + 10, y, half, Look.ControlHeight)
-            .GameObject.Name = "How To Play Button";
-        y += Look.ControlHeight + 10;
+        Entry("Join a team", controller.ShowTeamsPanelFromSettings, "Join Team Entry");
         Entry("Introduction video", controller.OnClickYouTubeVideoButton, "Video Button").Interactable = GlobalConstans.YouTubeVideoURL.Length > 0;
         Entry("Tarvolen in the store", controller.OnClickStoreButton, "Store Button").Interactable = GlobalConstans.AppLinkOnGooglePlay.Length > 0;
         y += 6;

@@ -16,6 +16,7 @@ public sealed class SignIn
         Outbox = new GameRecordOutbox(Path.Combine(localDataFilePath, GameRecordOutbox.FolderName));
         Programme = new ProgrammeStore(() => Outbox.AccountFolder);
         Teams = new TeamStore(() => Outbox.AccountFolder);
+        Practice = new PracticeMark(() => Outbox.AccountFolder);
     }
 
     public LocalStores Stores { get; }
@@ -29,6 +30,9 @@ public sealed class SignIn
 
     /// <summary>The signed-in player's teams and studies as the service listed them last.</summary>
     public TeamStore Teams { get; }
+
+    /// <summary>Whether the signed-in player has played or skipped the practice round here.</summary>
+    public PracticeMark Practice { get; }
 
     /// <summary>
     /// The login panel's keep-login switch: on (the default), the token files stay when the program ends and the next
