@@ -12,7 +12,21 @@ public sealed class PracticeOffer : ProgrammeView
     public GameObject? offer;
     public GameObject? howToPlay;
 
+    private string? shownFolder;
+
     public bool Offered => offer?.ActiveSelf ?? false;
+
+    protected override void Update()
+    {
+        base.Update();
+        // The mark lies in the account's folder, which the sign-in may settle after the panel first showed.
+        var folder = GameContext.Current.SignIn.Outbox.AccountFolder;
+        if (!ReferenceEquals(folder, shownFolder))
+        {
+            shownFolder = folder;
+            Refresh();
+        }
+    }
 
     /// <summary>Whether the signed-in player is yet to meet a round: no session in the programme, the practice neither played nor skipped.</summary>
     public static bool Due(GameContext context)
