@@ -175,7 +175,7 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
     }
 
     [SkippableFact]
-    public async Task A_csv_file_gets_a_dictionary_of_exactly_its_columns_and_the_readme_lists_them_alike()
+    public async Task A_csv_file_gets_a_dictionary_of_exactly_its_columns_and_the_documentation_lists_them_alike()
     {
         var service = await StartAsync();
         var (email, _) = await service.NewPlayerAsync();
@@ -191,8 +191,8 @@ public abstract class OperatorCommandTests(Backend backend) : ServiceTestBase(ba
         var headings = table.Split('\n').Skip(2).Select(row => row.Split(" | ")[0].TrimStart('|', ' '));
         Assert.Equal(File.ReadAllText(file).TrimEnd().Split(','), headings);
         Assert.All(table.Split('\n'), row => Assert.Equal(7, row.Split('|').Length));
-        var readme = await File.ReadAllTextAsync(Path.Combine(RepositoryRoot(), "README.md"));
-        Assert.True(readme.Contains(table, StringComparison.Ordinal), "The README's table of the rounds' columns differs from the export's; it should read:\n" + table);
+        var figures = await File.ReadAllTextAsync(Path.Combine(RepositoryRoot(), "docs", "figures.md"));
+        Assert.True(figures.Contains(table, StringComparison.Ordinal), "The table of the rounds' columns in docs/figures.md differs from the export's; it should read:\n" + table);
     }
 
     [SkippableTheory]
