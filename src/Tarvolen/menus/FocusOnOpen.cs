@@ -22,6 +22,10 @@ public sealed class FocusOnOpen : Behaviour
     private bool started;
     private GameObject? before;
 
+    // Where the chosen first control was not ready yet (a Start that shows once the levels are known), the control
+    // that stood in for it; the focus moves on to the chosen one as soon as it can, unless the player moved it.
+    private GameObject? standIn;
+
     /// <summary>The control the panel gives the focus to now: <see cref="first"/> if it takes focus, else the first that does.</summary>
     public Selectable? Target()
     {
@@ -55,6 +59,7 @@ public sealed class FocusOnOpen : Behaviour
         }
 
         events.SetSelectedGameObject(target.GameObject);
+        standIn = target == first ? null : target.GameObject;
     }
 
     /// <summary>The panel closes: the focus goes back where it was, unless it has moved on outside the panel.</summary>
@@ -62,6 +67,7 @@ public sealed class FocusOnOpen : Behaviour
     {
         var back = before;
         before = null;
+        standIn = null;
         if (EventSystem.Current is not { } events || (events.CurrentSelected is { } now && !Inside(now)))
         {
             return;
@@ -78,6 +84,21 @@ public sealed class FocusOnOpen : Behaviour
         {
             Focus();
         }
+    }
+
+    protected override void Update()
+    {
+        if (standIn is null || first is null || !first.IsActiveAndEnabled || !first.IsInteractable())
+        {
+            return;
+        }
+
+        if (EventSystem.Current is { } events && events.CurrentSelected == standIn)
+        {
+            events.SetSelectedGameObject(first.GameObject);
+        }
+
+        standIn = null;
     }
 
     protected override void OnEnable()

@@ -248,10 +248,6 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         {
             CloseSettingsMenu();
         }
-        else if (SignInShowing)
-        {
-            AskToQuit();
-        }
         else if (currDisplayedPanel is { ActiveSelf: true } shown && shown == teamsPanel
             && shown.GetComponent<TeamsPanelController>()?.CloseQuestion() == true)
         {
@@ -267,16 +263,10 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         }
     }
 
-    /// <summary>Whether Escape has something to close now (see <see cref="OnEscape"/>) rather than asking to quit.</summary>
-    public bool HasSomethingToClose() => IsQuitQuestionOpen || isSettingsMenuOpened || (!SignInShowing && (PanelOnTopShowing || IsSelectMapPanelOpen));
-
     // The log-out question, the intro, the progress and the Speed test panels lie over the menu; the mode and map panels
     // are the menu itself.
     private bool PanelOnTopShowing => currDisplayedPanel is { ActiveSelf: true } panel
         && (panel == logoutPanel || panel == pressToBeginPanel || panel == progressPanel || panel == speedTestPanel || panel == teamsPanel);
-
-    // Signed out, the sign-in panel covers the menu: there is nothing of the menu to step back through.
-    private bool SignInShowing => loginController?.GetComponent<LoginPanelController>()?.loginPanel is { ActiveInHierarchy: true };
 
     private FocusOnOpen? DrawerFocus => settingsMenuAnimator?.GetComponent<FocusOnOpen>();
 

@@ -79,7 +79,6 @@ public static class StartMenuScene2D
         FocusOnOpen(controller.speedTestPanel, controller.speedTestPanel.GetComponent<SpeedTestSettingsPanel>()!.ballChoices[0].Button);
         FocusOnOpen(controller.logoutPanel);
         FocusOnOpen(controller.pressToBeginPanel);
-        FocusOnOpen(controller.progressPanel);
         FocusOnOpen(controller.teamsPanel, controller.teamsPanel.GetComponent<TeamsPanelController>()?.codeField);
         FocusOnOpen(controller.selectMapPanel);
         FocusOnOpen(controller.selectTrainingModePanel);
