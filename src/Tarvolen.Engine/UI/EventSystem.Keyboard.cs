@@ -11,10 +11,6 @@ public sealed partial class EventSystem
     private static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down, Key.Tab];
     private readonly Dictionary<Key, (float Before, float Now)> held = [];
 
-    // A control that code focused during this frame (a panel opened by a key that another component read first) does
-    // not also take that key's Enter or Space: one press acts once.
-    private int focusedByCodeInFrame = -1;
-
     /// <summary>The control with keyboard focus.</summary>
     public GameObject? CurrentSelected { get; private set; }
 
@@ -22,11 +18,7 @@ public sealed partial class EventSystem
     public bool FocusVisible { get; private set; }
 
     /// <summary>Gives a control focus from code (a panel that opens, Enter that moves on); the focus ring stays as it was.</summary>
-    public void SetSelectedGameObject(GameObject? obj)
-    {
-        focusedByCodeInFrame = Time.FrameCount;
-        SetSelected(obj, fromKeyboard: FocusVisible);
-    }
+    public void SetSelectedGameObject(GameObject? obj) => SetSelected(obj, fromKeyboard: FocusVisible);
 
     private void SetSelected(GameObject? obj, bool fromKeyboard)
     {
@@ -121,8 +113,7 @@ public sealed partial class EventSystem
             return;
         }
 
-        if (selectable is { IsActiveAndEnabled: true } && focusedByCodeInFrame != Time.FrameCount
-            && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
+        if (selectable is { IsActiveAndEnabled: true } && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
         {
             selectable.OnSubmitKey();
             return;

@@ -6,7 +6,7 @@ namespace Tarvolen;
 /// The keyboard focus of a panel, a dialog or a drawer as it opens: its chosen first control, or else the first
 /// control in it that takes focus, so Enter acts at once and Tab goes on from there in reading order. When it closes
 /// with the focus inside it (or nowhere), the focus goes back to the control that had it before, if that is still
-/// there. A panel opens by being shown; a drawer that stays live while it slides calls <see cref="Focus"/> and
+/// shown. A panel opens by being shown; a drawer that stays live while it slides calls <see cref="Focus"/> and
 /// <see cref="Restore"/> itself.
 /// </summary>
 public sealed class FocusOnOpen : Behaviour
@@ -48,7 +48,7 @@ public sealed class FocusOnOpen : Behaviour
     /// <summary>Gives the focus to the panel's first control, remembering where it was.</summary>
     public void Focus()
     {
-        if (EventSystem.Current is not { } events || !GameObject.ActiveInHierarchy || Target() is not { } target)
+        if (EventSystem.Current is not { } events || !GameObject.ActiveInHierarchy || OnWorldCanvas() || Target() is not { } target)
         {
             return;
         }
@@ -73,8 +73,12 @@ public sealed class FocusOnOpen : Behaviour
             return;
         }
 
-        var live = back is not null && IsLive(back) && back.ActiveInHierarchy;
-        events.SetSelectedGameObject(live ? back : null);
+        // Where that control is gone too (a panel that gave way to the next), the next panel's own focus follows;
+        // clearing it here would also hide the focus ring the keyboard had shown.
+        if (back is not null && IsLive(back) && back.ActiveInHierarchy)
+        {
+            events.SetSelectedGameObject(back);
+        }
     }
 
     protected override void Start()
@@ -115,6 +119,21 @@ public sealed class FocusOnOpen : Behaviour
         {
             Restore();
         }
+    }
+
+    // In the viewer the menus hang in the world, where the gaze picks and Space is the viewer's button: a focused
+    // control there would take that Space as well.
+    private bool OnWorldCanvas()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.GetComponent<Canvas>() is { } canvas)
+            {
+                return canvas.RenderMode == RenderMode.WorldSpace;
+            }
+        }
+
+        return false;
     }
 
     private bool Inside(GameObject? obj)
