@@ -229,9 +229,10 @@ public static class StartMenuScene2D
         var t = card.Transform;
         Widgets.Label(t, "Quit Tarvolen?", Look.HeadingSize * 0.8f, Look.Text, bold: true, name: "Title").At(Pad, Pad - 4, width - 2 * Pad, 44);
         var half = (width - 2 * Pad - Look.Gap) / 2;
-        var quit = Widgets.Button(t, "Quit", controller.Quit, ButtonStyle.Secondary).At(Pad, height - Pad - Look.ControlHeight, half, Look.ControlHeight);
+        // Quit wears the accent because it has the focus: what looks chosen is what Enter does; Escape stays.
+        var quit = Widgets.Button(t, "Quit", controller.Quit).At(Pad, height - Pad - Look.ControlHeight, half, Look.ControlHeight);
         quit.GameObject.Name = "Quit Button";
-        Widgets.Button(t, "Stay", controller.StayInMenu).At(Pad + half + Look.Gap, height - Pad - Look.ControlHeight, half, Look.ControlHeight)
+        Widgets.Button(t, "Stay", controller.StayInMenu, ButtonStyle.Secondary).At(Pad + half + Look.Gap, height - Pad - Look.ControlHeight, half, Look.ControlHeight)
             .GameObject.Name = "Stay In Menu Button";
         canvas.GameObject.AddComponent<FocusOnOpen>().first = quit;
         canvas.GameObject.SetActive(false);
