@@ -173,11 +173,12 @@ public sealed class CalibrationController : Behaviour
     private void Show(Step step)
     {
         CurrentStep = step;
+        // Keys belong to this step now, not to a control clicked in the one before: the card and the blind spot take
+        // the arrows, Enter and Space themselves; the last step focuses its own Done as it shows.
+        EventSystem.Current?.SetSelectedGameObject(null);
         cardStep?.SetActive(step == Step.Card);
         blindSpotStep?.SetActive(step == Step.BlindSpot);
         doneStep?.SetActive(step == Step.Done);
-        // Keys belong to this step now, not to a control clicked in the one before.
-        EventSystem.Current?.SetSelectedGameObject(null);
         if (step == Step.Card)
         {
             PlaceCard();

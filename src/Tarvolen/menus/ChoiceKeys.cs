@@ -3,21 +3,12 @@ using Tarvolen.Engine;
 namespace Tarvolen;
 
 /// <summary>
-/// A row of large choices worked from the keyboard: the first has the focus when the screen opens, Left and Right
-/// move it along the row (Tab and Up and Down move it as everywhere), Enter takes the focused choice. The focus is
+/// A row of large choices worked from the keyboard: Left and Right move the focus along the row (Tab and Up and Down move it as everywhere), Enter takes the focused choice. The focus is
 /// always shown here, since nothing else on the screen says which choice Enter takes.
 /// </summary>
 public sealed class ChoiceKeys : Behaviour
 {
     public Selectable[] choices = [];
-
-    protected override void Start()
-    {
-        if (choices.Length > 0)
-        {
-            EventSystem.Current?.SetSelectedGameObject(choices[0].GameObject);
-        }
-    }
 
     protected override void Update()
     {

@@ -5,8 +5,7 @@ namespace Tarvolen;
 
 /// <summary>
 /// The start menu's Speed test panel: the ball count and the number of trials, each a row of choices of which one is
-/// marked as chosen, and a line that sums them up. It opens on the settings of the last test chosen in this game,
-/// with the first choice focused, as a panel worked from the keyboard does.
+/// marked as chosen, and a line that sums them up. It opens on the settings of the last test chosen in this game.
 /// </summary>
 public sealed class SpeedTestSettingsPanel : Behaviour
 {
@@ -66,7 +65,6 @@ public sealed class SpeedTestSettingsPanel : Behaviour
         var last = GameContext.Current.SpeedTest.Checked();
         (Balls, Trials) = (last.Balls, last.Trials);
         Refresh();
-        EventSystem.Current?.SetSelectedGameObject(ballChoices[0].Button.GameObject);
     }
 
     private void Refresh()

@@ -26,16 +26,24 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
     public MyPlayerController? player;
     public FadingCanvas? fadingCanvas;
 
-    /// <summary>What gets the keyboard focus when the settings menu opens.</summary>
-    public Selectable? settingsMenuFirst;
+    /// <summary>The question before the program ends, on a canvas over the sign-in panel too.</summary>
+    public GameObject? quitPanel;
+
+    /// <summary>The settings menu's screen calibration, which closes itself on Escape.</summary>
+    public CalibrationController? calibration;
 
     public bool isSettingsMenuOpened;
+
+    // Judged by what the player saw when pressing: the calibration may have closed itself earlier in the same frame.
+    private bool calibrationOpenLastFrame;
 
     public bool IsSelectTrainingModePanelOpen => selectTrainingModePanel?.ActiveSelf ?? false;
 
     public bool IsSelectMapPanelOpen => selectMapPanel?.ActiveSelf ?? false;
 
     public bool IsSpeedTestPanelOpen => speedTestPanel?.ActiveSelf ?? false;
+
+    public bool IsQuitQuestionOpen => quitPanel?.ActiveSelf ?? false;
 
     protected override void Start()
     {
@@ -54,11 +62,13 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) && !calibrationOpenLastFrame)
         {
             OnEscape();
         }
     }
+
+    protected override void LateUpdate() => calibrationOpenLastFrame = calibration is { CurrentStep: not CalibrationController.Step.Closed };
 
     public void ShowSelectTrainingModePanel() => Show(selectTrainingModePanel, backShown: true);
 
@@ -174,16 +184,31 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         {
             settingsMenuAnimator?.SetTrigger("close");
             isSettingsMenuOpened = false;
+            DrawerFocus?.Restore();
             return;
         }
 
         settingsMenuAnimator?.SetTrigger("open");
         isSettingsMenuOpened = true;
-        if (settingsMenuFirst is not null)
-        {
-            EventSystem.Current?.SetSelectedGameObject(settingsMenuFirst.GameObject);
-        }
+        DrawerFocus?.Focus();
     }
+
+    /// <summary>Escape where nothing is open to close: the program asks before it ends.</summary>
+    public void AskToQuit()
+    {
+        quitPanel?.SetActive(true);
+        Log.Info("StartMenuSceneController.AskToQuit");
+    }
+
+    /// <summary>The quit question's Quit.</summary>
+    public void Quit()
+    {
+        quitPanel?.SetActive(false);
+        Application.Quit();
+    }
+
+    /// <summary>The quit question's Stay: the menu as it was, with the focus where it was.</summary>
+    public void StayInMenu() => quitPanel?.SetActive(false);
 
     public void OnClickYouTubeVideoButton() => Application.OpenURL(GlobalConstans.YouTubeVideoURL);
 
@@ -232,10 +257,17 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         practiceOffer?.Refresh();
     }
 
-    /// <summary>Escape steps back out of whatever lies on top: the settings menu, then a confirmation or the intro panel.</summary>
+    /// <summary>
+    /// Escape goes back one step: the quit question closes, then the settings menu, a panel's own question, a panel
+    /// over the menu; the map panel goes back to the modes; where nothing is left to close, the program asks to quit.
+    /// </summary>
     public void OnEscape()
     {
-        if (isSettingsMenuOpened)
+        if (IsQuitQuestionOpen)
+        {
+            StayInMenu();
+        }
+        else if (isSettingsMenuOpened)
         {
             CloseSettingsMenu();
         }
@@ -244,19 +276,22 @@ public class StartMenuSceneController : Singleton<StartMenuSceneController>
         {
             // The panel's own question closes first; the panel stays.
         }
-        else if (PanelOnTopShowing)
+        else if (PanelOnTopShowing || IsSelectMapPanelOpen)
         {
             ShowSelectTrainingModePanel();
         }
+        else
+        {
+            AskToQuit();
+        }
     }
-
-    /// <summary>Whether Escape has something to close now (see <see cref="OnEscape"/>); when not, Escape may quit.</summary>
-    public bool HasSomethingToClose() => isSettingsMenuOpened || PanelOnTopShowing;
 
     // The log-out question, the intro, the progress and the Speed test panels lie over the menu; the mode and map panels
     // are the menu itself.
     private bool PanelOnTopShowing => currDisplayedPanel is { ActiveSelf: true } panel
         && (panel == logoutPanel || panel == pressToBeginPanel || panel == progressPanel || panel == speedTestPanel || panel == teamsPanel);
+
+    private FocusOnOpen? DrawerFocus => settingsMenuAnimator?.GetComponent<FocusOnOpen>();
 
     private void CloseSettingsMenu()
     {

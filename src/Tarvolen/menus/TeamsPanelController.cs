@@ -63,7 +63,6 @@ public sealed class TeamsPanelController : Behaviour
         if (codeField is not null)
         {
             codeField.Text = "";
-            EventSystem.Current?.SetSelectedGameObject(codeField.GameObject);
         }
 
         previewedCode = null;

@@ -108,8 +108,10 @@ public static class CalibrationPanel
         done.Rect().Place(new Vector2(0, 0), new Vector2(900, 120), new Vector2(Pad, Pad + 70));
         done.LineSpacing = 1.2f;
         controller.doneText = done;
-        Buttons(t, ("Calibrate again", controller.Again, ButtonStyle.Secondary, "Calibrate Again Button"),
+        var buttons = Buttons(t, ("Calibrate again", controller.Again, ButtonStyle.Secondary, "Calibrate Again Button"),
             ("Done", controller.Close, ButtonStyle.Primary, "Calibration Done Button"));
+        // Enter moved on from the card; it closes the result too.
+        step.GameObject.AddComponent<FocusOnOpen>().first = buttons[^1];
         return step.GameObject;
     }
 
@@ -123,9 +125,11 @@ public static class CalibrationPanel
     }
 
     /// <summary>Two buttons side by side at the page's foot, the second one at the right.</summary>
-    private static void Buttons(Transform step, params (string Text, Action Action, ButtonStyle Style, string Name)[] buttons)
+    /// <summary>The step's buttons along the bottom right, the last at the corner; answers them in the same order.</summary>
+    private static Button[] Buttons(Transform step, params (string Text, Action Action, ButtonStyle Style, string Name)[] buttons)
     {
         const float width = 260f;
+        var made = new Button[buttons.Length];
         for (var i = 0; i < buttons.Length; i++)
         {
             var (text, action, style, name) = buttons[i];
@@ -133,6 +137,9 @@ public static class CalibrationPanel
             button.GameObject.Name = name;
             var x = i == buttons.Length - 1 ? -Pad : -Pad - (buttons.Length - 1 - i) * (width + Look.Gap);
             button.Rect().Place(new Vector2(1, 1), new Vector2(width, Look.ControlHeight), new Vector2(x, -Pad), new Vector2(1, 1));
+            made[i] = button;
         }
+
+        return made;
     }
 }

@@ -5,7 +5,7 @@ namespace Tarvolen;
 
 /// <summary>
 /// The smaller pieces the scenes add to what their builders make: the storage permission request of every scene,
-/// quitting with Escape where no round can be lost, the orbit camera behind the start menu, the diagnostics panel,
+/// quitting with Escape from the start-up video, the orbit camera behind the start menu, the diagnostics panel,
 /// the toggle backgrounds, link highlights, the title's glow, the sign-in spinner and the feeling question of the
 /// results board.
 /// </summary>
@@ -28,7 +28,6 @@ public static class MenuExtras
     public static void StartMenu(StartMenuSceneController controller, MyPlayerController rig, Animator drawer, LoginPanelController login)
     {
         EveryScene();
-        new GameObject("Kill App").AddComponent<KillApp>().somethingToClose = controller.HasSomethingToClose;
         OrbitCamera(rig);
         var menu = drawer.Transform;
         DiagnosticsEntry(menu);

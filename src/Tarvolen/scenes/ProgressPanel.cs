@@ -52,6 +52,8 @@ public static class ProgressPanel
         lower.Rect().Place(new Vector2(0.5f, 0), new Vector2(width, rowHeight), new Vector2(0, PlotsTop + PlotCardHeight + 8), new Vector2(0.5f, 0));
         progress.exportButton = Widgets.Button(lower.Transform, "Export my data", progress.ExportMyData).At(12, 12, 220, Look.ControlHeight);
         progress.exportButton.GameObject.Name = "Export Button";
+        // The panel opens on the export, not on the plan's choices above it, so an Enter at once changes no plan.
+        panel.GameObject.AddComponent<FocusOnOpen>().first = progress.exportButton;
         progress.exportText = Widgets.Label(lower.Transform, "Saves your rounds (CSV, with what each column means) and your full records (JSON) in the data folder.",
             Look.CaptionSize, Look.TextMuted, TextAnchor.MiddleLeft, name: "Export Line").At(232 + Look.Gap, 4, width - 232 - 2 * Look.Gap, rowHeight - 8);
 

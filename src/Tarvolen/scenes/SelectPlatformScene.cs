@@ -48,6 +48,7 @@ public static class SelectPlatformScene
         var viewer = Choice(row.Transform, 1, "Viewer Button", "Viewer", "Side by side, for a Cardboard viewer",
             "The mouse turns your head; look at a ball or a button and click or press Space.", platform.SelectVR);
         canvas.GameObject.AddComponent<ChoiceKeys>().choices = [phone, viewer];
+        canvas.GameObject.AddComponent<FocusOnOpen>().first = phone;
         ViewerStand(camera, platform);
     }
 

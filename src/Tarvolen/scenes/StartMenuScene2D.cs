@@ -76,9 +76,18 @@ public static class StartMenuScene2D
             panel.SetActive(false);
         }
 
-        var drawer = SettingsDrawer(controller, out var first);
+        FocusOnOpen(controller.speedTestPanel, controller.speedTestPanel.GetComponent<SpeedTestSettingsPanel>()!.ballChoices[0].Button);
+        FocusOnOpen(controller.logoutPanel);
+        FocusOnOpen(controller.pressToBeginPanel);
+        FocusOnOpen(controller.teamsPanel, controller.teamsPanel.GetComponent<TeamsPanelController>()?.codeField);
+        FocusOnOpen(controller.selectMapPanel);
+        FocusOnOpen(controller.selectTrainingModePanel);
+
+        var drawer = SettingsDrawer(controller, out var first, out controller.calibration);
         controller.settingsMenuAnimator = drawer;
-        controller.settingsMenuFirst = first;
+        var drawerFocus = drawer.GameObject.AddComponent<FocusOnOpen>();
+        (drawerFocus.first, drawerFocus.whenShown) = (first, false);
+        controller.quitPanel = QuitPanel(controller);
 
         var loginController = LoginPanel();
         controller.loginController = loginController.GameObject;
@@ -235,6 +244,30 @@ public static class StartMenuScene2D
         return card.GameObject;
     }
 
+    /// <summary>Escape with nothing left to close asks this first; on a canvas of its own, over the sign-in panel too.</summary>
+    private static GameObject QuitPanel(StartMenuSceneController controller)
+    {
+        const float width = 420f, height = 190f;
+        var canvas = Widgets.ScreenCanvas("Quit Canvas", sortingOrder: 40);
+        var scrim = Widgets.Panel(canvas.Transform, "Scrim", Look.Scrim, 0);
+        scrim.Rect().Stretch();
+        var card = Widgets.Card(canvas.Transform, "Quit Panel");
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(width, height));
+        var t = card.Transform;
+        Widgets.Label(t, "Quit Tarvolen?", Look.HeadingSize * 0.8f, Look.Text, bold: true, name: "Title").At(Pad, Pad - 4, width - 2 * Pad, 44);
+        var half = (width - 2 * Pad - Look.Gap) / 2;
+        // Quit wears the accent because it has the focus: what looks chosen is what Enter does; Escape stays.
+        var quit = Widgets.Button(t, "Quit", controller.Quit).At(Pad, height - Pad - Look.ControlHeight, half, Look.ControlHeight);
+        quit.GameObject.Name = "Quit Button";
+        Widgets.Button(t, "Stay", controller.StayInMenu, ButtonStyle.Secondary).At(Pad + half + Look.Gap, height - Pad - Look.ControlHeight, half, Look.ControlHeight)
+            .GameObject.Name = "Stay In Menu Button";
+        canvas.GameObject.AddComponent<FocusOnOpen>().first = quit;
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
+    }
+
+    private static void FocusOnOpen(GameObject panel, Selectable? first = null) => panel.AddComponent<FocusOnOpen>().first = first;
+
     private static GameObject LogoutPanel(Transform parent, StartMenuSceneController controller)
     {
         const float width = 480f, height = 316f;
@@ -257,14 +290,14 @@ public static class StartMenuScene2D
 
     // ---- The settings drawer: slides in from the right by the trigger "open", out by "close" -------------
 
-    private static Animator SettingsDrawer(StartMenuSceneController controller, out Selectable first)
+    private static Animator SettingsDrawer(StartMenuSceneController controller, out Selectable first, out CalibrationController calibration)
     {
         var animator = Widgets.Drawer("Settings Menu Canvas", "Settings Menu", DrawerWidth, sortingOrder: 15);
         var t = animator.Transform;
         const float inner = DrawerWidth - 2 * Pad;
         Widgets.Label(t, "Settings", Look.HeadingSize * 0.8f, bold: true, name: "Title").At(Pad, 28, inner, 44);
         var y = 84f;
-        first = SettingsRows(t, inner, ref y);
+        first = SettingsRows(t, inner, ref y, out calibration);
         y += 6;
         Button Entry(string text, Action action, string name, ButtonStyle style = ButtonStyle.Secondary)
         {
@@ -291,7 +324,7 @@ public static class StartMenuScene2D
     }
 
     /// <summary>The player's settings, each written to the settings file as it changes; answers the first control, for the focus.</summary>
-    private static Selectable SettingsRows(Transform t, float inner, ref float y)
+    private static Selectable SettingsRows(Transform t, float inner, ref float y, out CalibrationController calibration)
     {
         // The controls change the settings of the game that built them.
         var player = GameContext.Current.Settings;
@@ -314,7 +347,7 @@ public static class StartMenuScene2D
             v => v == 0 ? "off" : v.ToString("0")).At(Pad + 90, y, inner - 90, Look.ControlHeight);
         volume.GameObject.Name = "Volume Slider";
         y += Look.ControlHeight + 10;
-        PlayerViewSettings.AddRows(t, Pad, inner, ref y);
+        calibration = PlayerViewSettings.AddRows(t, Pad, inner, ref y);
         return fullScreen;
     }
 

@@ -146,6 +146,11 @@ public static class TrainingScene2D
         controller.assessmentLevelSelector = assessment.Selector;
         controller.customTrainingPanel = custom.Root;
         controller.speedTestPanel = speedTest.Root;
+        // Each panel opens on its Start: Enter plays at the level shown.
+        core.Root.AddComponent<FocusOnOpen>().first = core.StartButton;
+        assessment.Root.AddComponent<FocusOnOpen>().first = assessment.StartButton;
+        custom.Root.AddComponent<FocusOnOpen>().first = custom.StartButton;
+        speedTest.Root.AddComponent<FocusOnOpen>().first = speedTest.StartButton;
 
         var boardArea = RectTransform.Create("Board Area", t).Stretch(0, 88, 0, 72);
         TrainingSceneParts.ResultsBoard(boardArea.Transform, controller);

@@ -182,6 +182,7 @@ public static class TrainingSceneParts
             .At(Look.PanelPadding + half + Look.Gap, height - Look.PanelPadding - Look.ControlHeight, half, Look.ControlHeight);
         leave.GameObject.Name = "Confirm Leave Button";
         confirmCaption = leave.GetComponentInChildren<Text>()!;
+        card.GameObject.AddComponent<FocusOnOpen>();
         card.GameObject.SetActive(false);
         return card.GameObject;
     }
@@ -301,6 +302,7 @@ public static class TrainingSceneParts
         close.GameObject.Name = "Close Results Button";
         close.At(pad, BoardHeight - pad - Look.ControlHeight, inner, Look.ControlHeight);
 
+        card.GameObject.AddComponent<FocusOnOpen>().first = close;
         controller.scoreBoard = card.GameObject;
         controller.scoreBoardTextLeft = left;
         controller.scoreBoardTextRight = right;
@@ -335,6 +337,7 @@ public static class TrainingSceneParts
         close.GameObject.Name = "Close Popup Button";
         close.At(PopupWidth - pad - Look.ButtonWidth, PopupHeight - pad - Look.ControlHeight, Look.ButtonWidth, Look.ControlHeight);
 
+        canvas.GameObject.AddComponent<FocusOnOpen>().first = close;
         controller.termsAndPrivacyWindow = canvas.GameObject;
         controller.termsWindow = terms;
         controller.termsText = termsText;

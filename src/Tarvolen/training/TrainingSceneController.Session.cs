@@ -254,7 +254,11 @@ public partial class TrainingSceneController
         AddTimedEvent(new TimedEventMark(TimedEvent.GameResumed));
     }
 
-    /// <summary>The scene's keys: Escape closes the terms popup; in a round P and Escape pause and resume, and Escape first closes the question about leaving.</summary>
+    /// <summary>
+    /// The scene's keys: Escape closes the terms popup; in the menu it closes the results board, and from the mode's
+    /// panel it goes back to the start menu; in a round P and Escape pause and resume, and Escape first closes the
+    /// question about leaving.
+    /// </summary>
     private void PauseKeys()
     {
         if (Input.GetKeyDown(Key.Escape) && termsAndPrivacyWindow is { ActiveSelf: true })
@@ -265,6 +269,20 @@ public partial class TrainingSceneController
 
         if (InMenuPhase)
         {
+            if (!Input.GetKeyDown(Key.Escape) || frontCanvas is not { ActiveSelf: true })
+            {
+                return;
+            }
+
+            if (scoreBoard is { ActiveSelf: true })
+            {
+                FinishReadingResults();
+            }
+            else
+            {
+                ExitGame();
+            }
+
             return;
         }
 

@@ -164,14 +164,19 @@ public sealed class RoundControlsTests : ServiceTest
     }
 
     [Fact]
-    public void In_the_menu_the_first_tab_reaches_the_level_arrows_enter_and_space_step_and_escape_closes_the_terms()
+    public void In_the_menu_the_panel_opens_on_start_the_level_arrows_lie_before_it_enter_and_space_step_and_escape_closes_the_terms()
     {
         GlobalVariables.TrainingMode = TrainingMode.Core;
         using var host = SceneDriver.OpenTrainingScene(seed: 5);
         var selector = Controller.trainingLevelSelector!;
         Assert.Equal(7, selector.currentIndex);
 
+        Assert.Equal("Start Button", EventSystem.Current!.CurrentSelected!.Name);
+        host.Press(Key.LeftShift);
         host.Tap(Key.Tab);
+        host.Tap(Key.Tab);
+        host.Release(Key.LeftShift);
+        host.RunFrame();
         Assert.Equal("Previous Level", EventSystem.Current!.CurrentSelected!.Name);
         host.Tap(Key.Enter);
         Assert.Equal(6, selector.currentIndex);

@@ -58,9 +58,28 @@ public sealed class CalibrationTests : ServiceTest
         }
 
         Assert.Equal(expected, SettingsOnDisk.Screen);
-        host.Tap(Key.Escape);
+        // The last Space showed the result with Done focused but did not press it; Enter does.
+        Assert.Equal("Calibration Done Button", MenuDriver.Focused?.Name);
+        host.Tap(Key.Enter);
         Assert.Equal(CalibrationController.Step.Closed, calibration.CurrentStep);
         Assert.False(calibration.root!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_closes_the_calibration_and_leaves_the_settings_menu_open_under_it()
+    {
+        using var host = MenuDriver.OpenStartMenu();
+        var calibration = OpenFromTheSettingsMenu(host, out _);
+        Assert.Equal(CalibrationController.Step.Card, calibration.CurrentStep);
+
+        host.Tap(Key.Escape);
+        host.RunFrames(2);
+
+        Assert.Equal(CalibrationController.Step.Closed, calibration.CurrentStep);
+        Assert.True(MenuDriver.Menu.isSettingsMenuOpened);
+        Assert.False(MenuDriver.Menu.IsQuitQuestionOpen);
+        host.Tap(Key.Escape);
+        Assert.False(MenuDriver.Menu.isSettingsMenuOpened);
     }
 
     [Theory]

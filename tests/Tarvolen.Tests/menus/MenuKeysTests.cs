@@ -23,7 +23,7 @@ public class MenuKeysTests : ServiceTest
     }
 
     [Fact]
-    public void In_the_start_menu_escape_first_closes_what_is_open_and_quits_only_when_nothing_is()
+    public void In_the_start_menu_escape_first_closes_what_is_open_and_asks_before_quitting_when_nothing_is()
     {
         using var host = MenuDriver.OpenStartMenu();
         var menu = MenuDriver.Menu;
@@ -40,7 +40,21 @@ public class MenuKeysTests : ServiceTest
         Assert.False(menu.logoutPanel!.ActiveSelf);
         Assert.False(host.Loop.QuitRequested);
 
+        menu.SelectCoreTraining();
+        host.RunFrame();
         TapEscape(host);
+        Assert.True(menu.IsSelectTrainingModePanelOpen);
+        Assert.False(host.Loop.QuitRequested);
+
+        // Nothing left to close: the question, which Escape answers with Stay and Enter with the focused Quit.
+        TapEscape(host);
+        Assert.True(menu.IsQuitQuestionOpen);
+        TapEscape(host);
+        Assert.False(menu.IsQuitQuestionOpen);
+        Assert.False(host.Loop.QuitRequested);
+        TapEscape(host);
+        host.Tap(Key.Enter);
+        host.RunFrame();
         Assert.True(host.Loop.QuitRequested);
     }
 
