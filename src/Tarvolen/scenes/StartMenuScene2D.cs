@@ -129,7 +129,7 @@ public static class StartMenuScene2D
         howToPlay.Rect().Place(new Vector2(0.5f, 1), new Vector2(220, Look.ControlHeight), new Vector2(-240, -46), new Vector2(0.5f, 1));
         var row = RectTransform.Create("Practice Offer", panel);
         row.Place(new Vector2(0.5f, 1), new Vector2(370, Look.ControlHeight), new Vector2(-315, -46), new Vector2(0.5f, 1));
-        Widgets.Button(row.Transform, "Start the practice round", controller.StartPracticeRound).At(0, 0, 250, Look.ControlHeight)
+        Widgets.Button(row.Transform, "Practice round", controller.StartPracticeRound).At(0, 0, 250, Look.ControlHeight)
             .GameObject.Name = "Practice Button";
         Widgets.Button(row.Transform, "Skip", controller.SkipPracticeRound, ButtonStyle.Secondary).At(260, 0, 110, Look.ControlHeight)
             .GameObject.Name = "Skip Practice Button";
