@@ -52,7 +52,7 @@ public static class MenuExtras
 
         if (login.submitCaption is { } caption)
         {
-            SignInSpinner(caption);
+            SignInSpinner(caption, login);
         }
     }
 
@@ -189,7 +189,7 @@ public static class MenuExtras
     private const int SpinnerRows = 2;
     private const int SpinnerCell = 48;
 
-    private static void SignInSpinner(Text caption)
+    private static void SignInSpinner(Text caption, LoginPanelController login)
     {
         var button = caption.Transform.Parent!;
         var spinner = RectTransform.Create("Sign In Spinner", button);
@@ -201,7 +201,7 @@ public static class MenuExtras
         var sheet = spinner.GameObject.AddComponent<AnimatedTextureExtendedUV>();
         (sheet.colCount, sheet.rowCount, sheet.totalCells, sheet.fps) = (SpinnerColumns, SpinnerRows, SpinnerColumns * SpinnerRows, 12);
         var watch = button.GameObject.AddComponent<SpinnerWhileSigningIn>();
-        watch.caption = caption;
+        watch.login = login;
         watch.spinner = spinner.GameObject;
         spinner.GameObject.SetActive(false);
     }

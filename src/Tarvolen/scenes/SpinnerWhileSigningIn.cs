@@ -2,16 +2,16 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
-/// <summary>Shows the spinner beside the sign-in button's caption while the button says the sign-in is working.</summary>
+/// <summary>Shows the spinner beside the sign-in button's caption while the panel is working on a sign-in.</summary>
 public sealed class SpinnerWhileSigningIn : Behaviour
 {
-    public Text? caption;
+    public LoginPanelController? login;
 
     public GameObject? spinner;
 
     protected override void LateUpdate()
     {
-        var working = caption?.Value == LoginPanelController.WorkingCaption;
+        var working = login?.IsWorking == true;
         if (spinner is not null && spinner.ActiveSelf != working)
         {
             spinner.SetActive(working);
