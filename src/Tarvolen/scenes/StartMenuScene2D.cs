@@ -261,7 +261,9 @@ public static class StartMenuScene2D
         y += Look.ControlHeight + 10;
         Entry("Introduction video", controller.OnClickYouTubeVideoButton, "Video Button").Interactable = GlobalConstans.YouTubeVideoURL.Length > 0;
         Entry("Tarvolen in the store", controller.OnClickStoreButton, "Store Button").Interactable = GlobalConstans.AppLinkOnGooglePlay.Length > 0;
-        y += 6;
+        var signedInAs = Widgets.Label(t, "", Look.CaptionSize, Look.TextMuted, TextAnchor.MiddleLeft, name: "Signed In As").At(Pad, y, inner, 22);
+        signedInAs.GameObject.AddComponent<SignedInAsLine>().line = signedInAs;
+        y += 26;
         Entry("Sign out", controller.ShowLogoutPanelFromSettings, "Sign Out Entry");
         Widgets.Button(t, "Close", controller.OnClickSettingsMenuButton).At(Pad, 720 - Pad - Look.ControlHeight, inner, Look.ControlHeight)
             .GameObject.Name = "Close Settings Button";

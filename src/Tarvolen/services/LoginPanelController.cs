@@ -96,7 +96,7 @@ public class LoginPanelController : Behaviour
     {
         SignIn.Stores.InitServices();
         var kept = IsAuthenticated();
-        var stop = cancel = new CancellationTokenSource();
+        var stop = cancel ??= new CancellationTokenSource();
         if (kept)
         {
             // A kept token is being tried: the card shows only that it is working, never the form it may not need.
@@ -135,8 +135,6 @@ public class LoginPanelController : Behaviour
                 checkingKept = false;
                 ShowMode();
             }
-
-            EndCancel(stop);
         }
     }
 
@@ -266,6 +264,7 @@ public class LoginPanelController : Behaviour
         if (cancel is { } running)
         {
             Log.Info("LoginPanelController.Cancel");
+            cancel = null;
             running.Cancel();
         }
     }
@@ -274,8 +273,8 @@ public class LoginPanelController : Behaviour
     {
         attemptsRunning++;
         workingCaption = caption;
-        cancel?.Cancel();
-        var stop = cancel = new CancellationTokenSource();
+        // Attempts running side by side stop together: Cancel means the form, not one of two presses.
+        var stop = cancel ??= new CancellationTokenSource();
         ShowMode();
         // Each press gets its own attempt, but after the one before it: two at once would renew the same token, and
         // the service, which hands out a new token at each renewal, would turn the slower one away and sign it out.
@@ -316,20 +315,9 @@ public class LoginPanelController : Behaviour
         finally
         {
             attemptsRunning--;
-            EndCancel(stop);
             ShowMode();
             done.SetResult();
         }
-    }
-
-    private void EndCancel(CancellationTokenSource stop)
-    {
-        if (cancel == stop)
-        {
-            cancel = null;
-        }
-
-        stop.Dispose();
     }
 
     private static string EmailAddressKey(string address) => address.Trim().ToLowerInvariant();
@@ -451,7 +439,15 @@ public class LoginPanelController : Behaviour
 
         emailAgainRow?.SetActive(!checkingKept && settingPassword);
         createAccountRows?.SetActive(!checkingKept && (creatingAccount || settingPassword));
-        forgotPasswordButton?.SetActive(!creatingAccount && !settingPassword);
+        var forgotShown = !creatingAccount && !settingPassword;
+        forgotPasswordButton?.SetActive(forgotShown);
+        if (switchModeButton?.GetComponent<RectTransform>() is { } switchRect && forgotPasswordButton?.GetComponent<RectTransform>() is { } forgotRect)
+        {
+            // Alone on its row, the button takes the row's width.
+            var width = forgotShown ? forgotRect.SizeDelta.X : forgotRect.AnchoredPosition.X + forgotRect.SizeDelta.X;
+            switchRect.SizeDelta = new System.Numerics.Vector2(width, switchRect.SizeDelta.Y);
+        }
+
         errorRow?.SetActive(!checkingKept && errorDisplayField is { Value.Length: > 0 });
         switchModeButton?.SetActive(!working);
         cancelButton?.SetActive(working);
