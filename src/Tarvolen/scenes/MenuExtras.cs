@@ -52,7 +52,7 @@ public static class MenuExtras
 
         if (login.submitCaption is { } caption)
         {
-            SignInSpinner(caption, login);
+            SignInSpinner(caption);
         }
     }
 
@@ -189,7 +189,7 @@ public static class MenuExtras
     private const int SpinnerRows = 2;
     private const int SpinnerCell = 48;
 
-    private static void SignInSpinner(Text caption, LoginPanelController login)
+    private static void SignInSpinner(Text caption)
     {
         var button = caption.Transform.Parent!;
         var spinner = RectTransform.Create("Sign In Spinner", button);
@@ -201,7 +201,7 @@ public static class MenuExtras
         var sheet = spinner.GameObject.AddComponent<AnimatedTextureExtendedUV>();
         (sheet.colCount, sheet.rowCount, sheet.totalCells, sheet.fps) = (SpinnerColumns, SpinnerRows, SpinnerColumns * SpinnerRows, 12);
         var watch = button.GameObject.AddComponent<SpinnerWhileSigningIn>();
-        watch.login = login;
+        watch.caption = caption;
         watch.spinner = spinner.GameObject;
         spinner.GameObject.SetActive(false);
     }

@@ -2,16 +2,16 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
-/// <summary>Shows the spinner beside the sign-in button's caption while the panel is working on a sign-in.</summary>
+/// <summary>Shows the spinner beside the sign-in button's caption while the button says the panel is working.</summary>
 public sealed class SpinnerWhileSigningIn : Behaviour
 {
-    public LoginPanelController? login;
+    public Text? caption;
 
     public GameObject? spinner;
 
     protected override void LateUpdate()
     {
-        var working = login?.IsWorking == true;
+        var working = caption is not null && LoginPanelController.IsWorkingCaption(caption.Value);
         if (spinner is not null && spinner.ActiveSelf != working)
         {
             spinner.SetActive(working);

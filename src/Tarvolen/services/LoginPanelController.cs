@@ -425,6 +425,10 @@ public class LoginPanelController : Behaviour
         FocusFirstField();
     }
 
+    /// <summary>Whether <paramref name="caption"/> is what the button says while the panel is working.</summary>
+    public static bool IsWorkingCaption(string caption) =>
+        caption is WorkingCaption or CreatingCaption or SettingPasswordCaption;
+
     /// <summary>Whether the panel is working on an attempt or on the kept sign-in.</summary>
     public bool IsWorking => attemptsRunning > 0;
 
