@@ -65,6 +65,14 @@ try
             return await Tarvolen.Server.EmbeddedService.StartAsync(AppPaths.DataFolder).ConfigureAwait(false);
         });
         service.SetPendingAddress(AddressOf(embedded));
+        // The service inside this program runs as the owner of this computer, who may set a new password without the
+        // old one. The hashing runs off the main thread, so the window keeps drawing meanwhile.
+        var starting = embedded;
+        game.SignIn.SetPasswordHere = async (email, password) =>
+        {
+            var running = await starting.ConfigureAwait(false);
+            return await Task.Run(() => running.SetPasswordAsync(email, password)).ConfigureAwait(false);
+        };
     }
     else
     {

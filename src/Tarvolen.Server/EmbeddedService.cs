@@ -1,4 +1,6 @@
+using Tarvolen.Server.Accounts;
 using Tarvolen.Server.Data;
+using Tarvolen.Server.Security;
 
 namespace Tarvolen.Server;
 
@@ -43,6 +45,25 @@ public sealed class EmbeddedService : IAsyncDisposable
         }
         var address = ServerApp.Addresses(app)[0];
         return new EmbeddedService(app, options, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    /// <summary>
+    /// Sets a new password for the account of <paramref name="email"/>, as the operator's reset does: every session of
+    /// the account ends and its sign-in cool-downs are lifted. The service runs as the owner of this computer, who may
+    /// do so without the old password. Answers what stood in the way, in the player's words, or null once it is set.
+    /// </summary>
+    public async Task<string?> SetPasswordAsync(string email, string newPassword, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(email);
+        ArgumentNullException.ThrowIfNull(newPassword);
+        if (Passwords.Problem(newPassword) is { } problem)
+        {
+            return problem;
+        }
+        await using var scope = app.Services.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<TarvolenDbContext>();
+        var user = await PasswordReset.SetAsync(scope.ServiceProvider, db, email, newPassword, cancellationToken);
+        return user is null ? $"There is no account for {email.Trim()} on this computer." : null;
     }
 
     /// <summary>Lets running requests finish (for a few seconds at most), stops and closes the database.</summary>

@@ -38,6 +38,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private float scroll;
     private float blink;
     private (float From, float To)? highlight;
+    private bool revealed;
 
     /// <summary>The drawn text; it holds the masked form in a password field.</summary>
     public Text? TextComponent { get; set; }
@@ -53,6 +54,23 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     /// <summary>The character a password field shows in place of each character of its text.</summary>
     public char MaskCharacter { get; set; } = DefaultMask;
+
+    /// <summary>
+    /// A password field drawn as typed, for a player who wants to check it. It stays a password field: its text is
+    /// never copied or cut to the clipboard.
+    /// </summary>
+    public bool Revealed
+    {
+        get => revealed;
+        set
+        {
+            if (revealed != value)
+            {
+                revealed = value;
+                Refresh();
+            }
+        }
+    }
 
     /// <summary>Most characters the field holds; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -128,7 +146,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
     /// <summary>What the drawn text shows for the current text.</summary>
-    public string DisplayText => ContentType == InputContentType.Password ? new string(MaskCharacter, text.Length) : text;
+    public string DisplayText => ContentType == InputContentType.Password && !revealed ? new string(MaskCharacter, text.Length) : text;
 
     /// <summary>A text field shows its focus ring however it got focus.</summary>
     protected override bool ShowsFocus => true;
@@ -294,7 +312,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
                 SelectAll();
                 return true;
             case Key.C or Key.X when ctrl:
-                // A masked password never leaves the field.
+                // A password never leaves the field, shown or masked.
                 if (ContentType != InputContentType.Password && text.Length > 0)
                 {
                     Input.ClipboardText = hasSelection ? text.Substring(SelectionStart, SelectionLength) : text;

@@ -142,8 +142,7 @@ internal static class OperatorCommands
         IServiceProvider services, TarvolenDbContext db, string email, TextReader input, TextWriter output, TextWriter error)
     {
         var normalized = EmailAddress.Normalize(email);
-        var user = await db.Users.FirstOrDefaultAsync(u => u.NormalizedEmail == normalized);
-        if (user is null)
+        if (!await db.Users.AnyAsync(u => u.NormalizedEmail == normalized))
         {
             await error.WriteLineAsync($"There is no account for {email}.");
             return 1;
@@ -153,10 +152,11 @@ internal static class OperatorCommands
         {
             return 1;
         }
-        user.PasswordHash = services.GetRequiredService<Passwords>().Hash(user, password);
-        await db.SaveChangesAsync();
-        await Tokens.EndAllAsync(db, user.Id, CancellationToken.None);
-        await services.GetRequiredService<SignInThrottle>().ClearEverywhereAsync(db, normalized, CancellationToken.None);
+        if (await PasswordReset.SetAsync(services, db, email, password, CancellationToken.None) is not { } user)
+        {
+            await error.WriteLineAsync($"There is no account for {email}.");
+            return 1;
+        }
         await output.WriteLineAsync($"Set a new password for {user.Email}; its devices must sign in again.");
         return 0;
     }

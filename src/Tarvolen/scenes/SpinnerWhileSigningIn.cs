@@ -2,7 +2,7 @@ using Tarvolen.Engine;
 
 namespace Tarvolen;
 
-/// <summary>Shows the spinner beside the sign-in button's caption while the button says the sign-in is working.</summary>
+/// <summary>Shows the spinner beside the sign-in button's caption while the button says the panel is working.</summary>
 public sealed class SpinnerWhileSigningIn : Behaviour
 {
     public Text? caption;
@@ -11,7 +11,7 @@ public sealed class SpinnerWhileSigningIn : Behaviour
 
     protected override void LateUpdate()
     {
-        var working = caption?.Value == LoginPanelController.WorkingCaption;
+        var working = caption is not null && LoginPanelController.IsWorkingCaption(caption.Value);
         if (spinner is not null && spinner.ActiveSelf != working)
         {
             spinner.SetActive(working);

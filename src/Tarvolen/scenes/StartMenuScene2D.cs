@@ -31,8 +31,13 @@ public static class StartMenuScene2D
 
     public const float DrawerWidth = 380f;
 
+    // The sign-in card's rows: a caption over a field; the second password with the rules under it.
+    private const float FieldRowHeight = 24 + Look.ControlHeight + 14;
     private const float CreateRowsHeight = 24 + Look.ControlHeight + 8 + 40 + 10;
-    private const float LowerBlockHeight = 50 + Look.ControlHeight + 60 + 40;
+    private const float OptionsRowHeight = 36 + 16;
+    private const float ErrorRowHeight = 48 + 14;
+    private const float SubmitRowHeight = Look.ControlHeight + 12;
+    private const float SecondaryRowHeight = 40;
 
     private const float Pad = Look.PanelPadding;
 
@@ -310,7 +315,9 @@ public static class StartMenuScene2D
         Entry("Join a team", controller.ShowTeamsPanelFromSettings, "Join Team Entry");
         Entry("Introduction video", controller.OnClickYouTubeVideoButton, "Video Button").Interactable = GlobalConstans.YouTubeVideoURL.Length > 0;
         Entry("Tarvolen in the store", controller.OnClickStoreButton, "Store Button").Interactable = GlobalConstans.AppLinkOnGooglePlay.Length > 0;
-        y += 6;
+        var signedInAs = Widgets.Label(t, "", Look.CaptionSize, Look.TextMuted, TextAnchor.MiddleLeft, name: "Signed In As").At(Pad, y, inner, 22);
+        signedInAs.GameObject.AddComponent<SignedInAsLine>().line = signedInAs;
+        y += 26;
         Entry("Sign out", controller.ShowLogoutPanelFromSettings, "Sign Out Entry");
         Widgets.Button(t, "Close", controller.OnClickSettingsMenuButton).At(Pad, 720 - Pad - Look.ControlHeight, inner, Look.ControlHeight)
             .GameObject.Name = "Close Settings Button";
@@ -367,57 +374,103 @@ public static class StartMenuScene2D
         c.titleText = Widgets.Label(t, "", Look.HeadingSize * 0.75f, Look.Text, bold: true, name: "Title").At(Pad, Pad - 6, inner, 40);
         Widgets.Label(t, "Your results and levels are kept with your account.", Look.SmallSize, Look.TextMuted, name: "Subtitle").At(Pad, Pad + 36, inner, 24);
 
-        var y = Pad + 78f;
-        Caption(t, "E-mail address", y);
-        c.emailInputField = Widgets.InputField(t, "you@example.org").At(Pad, y + 24, inner, Look.ControlHeight);
-        c.emailInputField.GameObject.Name = "Email Field";
-        y += 24 + Look.ControlHeight + 14;
-        Caption(t, "Password", y);
-        c.passwordInputField = Widgets.InputField(t, "Password", password: true).At(Pad, y + 24, inner, Look.ControlHeight);
-        c.passwordInputField.GameObject.Name = "Password Field";
-        y += 24 + Look.ControlHeight + 14;
+        // Rows in reading order, which is also the order Tab walks; the controller stacks those its mode shows.
+        RectTransform Row(string name, float height)
+        {
+            var row = RectTransform.Create(name, t);
+            row.Place(Vector2.Zero, new Vector2(inner, height), new Vector2(Pad, 0));
+            c.rows.Add(row);
+            return row;
+        }
 
-        // Shown only while an account is being created; what lies below moves down to make room.
-        var rows = RectTransform.Create("Create Account Rows", t);
-        rows.Place(Vector2.Zero, new Vector2(inner, CreateRowsHeight), new Vector2(Pad, y));
-        Caption(rows.Transform, "Password again", 0, 0);
+        var emailRow = Row("Email Row", FieldRowHeight);
+        Caption(emailRow.Transform, "E-mail address", 0, 0);
+        c.emailInputField = Widgets.InputField(emailRow.Transform, "you@example.org").At(0, 24, inner, Look.ControlHeight);
+        c.emailInputField.GameObject.Name = "Email Field";
+
+        // Asked only before a new password is set on this computer: the owner confirms which account it is.
+        var emailAgain = Row("Email Again Row", FieldRowHeight);
+        Caption(emailAgain.Transform, "E-mail address again", 0, 0);
+        c.emailAgainInputField = Widgets.InputField(emailAgain.Transform, "The same address").At(0, 24, inner, Look.ControlHeight);
+        c.emailAgainInputField.GameObject.Name = "Email Again Field";
+        c.emailAgainRow = emailAgain.GameObject;
+
+        var passwordRow = Row("Password Row", FieldRowHeight);
+        c.passwordCaption = Caption(passwordRow.Transform, "Password", 0, 0);
+        const float showWidth = 84;
+        c.passwordInputField = Widgets.InputField(passwordRow.Transform, "Password", password: true).At(0, 24, inner - showWidth - 8, Look.ControlHeight);
+        c.passwordInputField.GameObject.Name = "Password Field";
+        var show = Widgets.Button(passwordRow.Transform, "Show", c.ToggleShowPassword, ButtonStyle.Secondary).At(inner - showWidth, 24, showWidth, Look.ControlHeight);
+        show.GameObject.Name = "Show Password Button";
+        c.showPasswordCaption = show.GetComponentInChildren<Text>();
+
+        // Shown only while an account is created or a new password set.
+        var rows = Row("Create Account Rows", CreateRowsHeight);
+        c.confirmCaption = Caption(rows.Transform, "Password again", 0, 0);
         c.confirmPasswordInputField = Widgets.InputField(rows.Transform, "The same password", password: true).At(0, 24, inner, Look.ControlHeight);
         c.confirmPasswordInputField.GameObject.Name = "Confirm Password Field";
         Widgets.Label(rows.Transform, LoginPanelController.AccountRules, Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Rules")
             .At(0, 24 + Look.ControlHeight + 8, inner, 40);
         c.createAccountRows = rows.GameObject;
 
-        var lower = RectTransform.Create("Lower Block", t);
-        lower.Place(Vector2.Zero, new Vector2(inner, LowerBlockHeight), new Vector2(Pad, y));
-        var l = lower.Transform;
-        c.errorDisplayField = Widgets.Label(l, "", Look.SmallSize, Look.Error, TextAnchor.UpperLeft, name: "Error Line").At(0, 0, inner, 44);
-        var submit = Widgets.Button(l, LoginPanelController.SignInCaption, c.Submit).At(0, 50, inner, Look.ControlHeight);
+        var options = Row("Options Row", OptionsRowHeight);
+        c.keepLoginToggle = Widgets.Toggle(options.Transform, "Keep me signed in on this computer", isOn: true).At(0, 0, inner, 36);
+        c.keepLoginToggle.GameObject.Name = "Keep Login Toggle";
+        c.optionsRow = options.GameObject;
+
+        // Shown only with a message, two lines at most, with room before the button under it.
+        var errorRow = Row("Error Row", ErrorRowHeight);
+        c.errorDisplayField = Widgets.Label(errorRow.Transform, "", Look.SmallSize, Look.Error, TextAnchor.UpperLeft, name: "Error Line").At(0, 0, inner, 48);
+        c.errorRow = errorRow.GameObject;
+
+        var submitRow = Row("Submit Row", SubmitRowHeight);
+        var submit = Widgets.Button(submitRow.Transform, LoginPanelController.SignInCaption, c.Submit).At(0, 0, inner, Look.ControlHeight);
         submit.GameObject.Name = "Sign In Button";
         c.submitCaption = submit.GetComponentInChildren<Text>();
-        c.keepLoginToggle = Widgets.Toggle(l, "Keep me signed in on this computer", isOn: true).At(0, 50 + Look.ControlHeight + 12, inner, 36);
-        c.keepLoginToggle.GameObject.Name = "Keep Login Toggle";
-        var switchMode = Widgets.Button(l, "Create an account", c.SwitchMode, ButtonStyle.Secondary).At(0, 50 + Look.ControlHeight + 60, inner, 40);
+
+        var secondary = Row("Secondary Row", SecondaryRowHeight);
+        var half = (inner - 10) / 2;
+        var switchMode = Widgets.Button(secondary.Transform, "Create an account", c.SwitchMode, ButtonStyle.Secondary).At(0, 0, half, 40);
         switchMode.GameObject.Name = "Switch Mode Button";
         c.switchModeCaption = switchMode.GetComponentInChildren<Text>();
+        c.switchModeButton = switchMode.GameObject;
+        var forgot = Widgets.Button(secondary.Transform, "Forgot password?", c.ForgotPassword, ButtonStyle.Secondary).At(half + 10, 0, half, 40);
+        forgot.GameObject.Name = "Forgot Password Button";
+        c.forgotPasswordButton = forgot.GameObject;
+        var cancel = Widgets.Button(secondary.Transform, "Cancel", c.Cancel, ButtonStyle.Secondary).At(0, 0, inner, 40);
+        cancel.GameObject.Name = "Cancel Button";
+        c.cancelButton = cancel.GameObject;
+        foreach (var button in new[] { switchMode, forgot, cancel })
+        {
+            button.GetComponentInChildren<Text>()!.FontSize = Look.SmallSize;
+        }
+
+        cancel.GameObject.SetActive(false);
 
         c.emailInputField.OnSubmit.AddListener(_ => c.Submit());
+        c.emailAgainInputField.OnSubmit.AddListener(_ => c.Submit());
         c.passwordInputField.OnSubmit.AddListener(_ => c.Submit());
         c.confirmPasswordInputField.OnSubmit.AddListener(_ => c.Submit());
 
-        c.lowerBlock = lower;
+        c.formRows = [emailRow.GameObject, passwordRow.GameObject, options.GameObject];
+        c.rowsTop = Pad + 78f;
+        c.cardBottom = Pad;
         c.card = card.Rect();
-        c.createRowsHeight = CreateRowsHeight;
-        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(LoginWidth, y + LowerBlockHeight + Pad));
+        emailAgain.GameObject.SetActive(false);
+        rows.GameObject.SetActive(false);
+        errorRow.GameObject.SetActive(false);
+        card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(LoginWidth, c.rowsTop + 2 * FieldRowHeight + OptionsRowHeight + SubmitRowHeight + SecondaryRowHeight + Pad));
         c.loginPanel = root.GameObject;
         return c;
     }
 
     // ---- Small builders -------------------------------------------------------------------------------
 
-    private static void Caption(Transform parent, string text, float y, float x = Pad)
+    private static Text Caption(Transform parent, string text, float y, float x = Pad)
     {
         var caption = Widgets.Label(parent, text, Look.CaptionSize, Look.TextMuted, bold: true, name: text + " Caption").At(x, y, LoginWidth - 2 * Pad, 20);
         caption.LetterSpacing = 0.5f;
+        return caption;
     }
 
     private static void Heading(Transform panel, string title, string line)

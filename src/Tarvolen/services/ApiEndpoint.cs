@@ -48,8 +48,9 @@ public sealed class ApiEndpoint<T>
     /// <summary>
     /// One exchange. A present <paramref name="requestBody"/> (even an empty one) is sent as application/json;
     /// <paramref name="headers"/> are sent verbatim, in order, before "Accept-version", which wins over them.
+    /// <paramref name="cancellationToken"/> stops the exchange for the caller, who then gets the cancellation itself.
     /// </summary>
-    public async Task<T?> AsyncRequest(string? requestBody, IReadOnlyDictionary<string, string>? headers = null)
+    public async Task<T?> AsyncRequest(string? requestBody, IReadOnlyDictionary<string, string>? headers = null, CancellationToken cancellationToken = default)
     {
         var address = ServiceSettings.RequireAllowed(endpoint);
         using var request = new HttpRequestMessage(new HttpMethod(method), address);
@@ -75,10 +76,16 @@ public sealed class ApiEndpoint<T>
         byte[] body;
         var limit = timeouts.Request;
         using var deadline = new CancellationTokenSource(limit);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, cancellationToken);
         try
         {
-            using var response = await ServiceHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
-            body = await ReadAnswerAsync(response.Content, deadline.Token);
+            using var response = await ServiceHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, either.Token);
+            body = await ReadAnswerAsync(response.Content, either.Token);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            Log.Info($"ApiEndpoint.AsyncRequest {method} {endpoint}: stopped by the caller");
+            throw;
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {

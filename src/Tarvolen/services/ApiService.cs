@@ -67,24 +67,24 @@ public sealed class ApiService
         GetGameSettingsEndpoint.AsyncRequest(WireJson.Serialize(new { app_name = AppName, settings_name = "assessment_training_levels" }));
 
     /// <summary>Signs in and stores the authorisations the service hands out.</summary>
-    public async Task login(string email, string password)
+    public async Task login(string email, string password, CancellationToken cancellationToken = default)
     {
-        var roles = await UserLoginEndpoint.AsyncRequest(WireJson.Serialize(new { email, password }));
+        var roles = await UserLoginEndpoint.AsyncRequest(WireJson.Serialize(new { email, password }), cancellationToken: cancellationToken);
         process_roles(roles ?? throw new InvalidDataException("The service answered the sign-in without any authorisations."));
     }
 
     /// <summary>Creates an account and stores the authorisations of its first sign-in, as <see cref="login"/> does.</summary>
-    public async Task register(string email, string password)
+    public async Task register(string email, string password, CancellationToken cancellationToken = default)
     {
-        var roles = await RegisterEndpoint.AsyncRequest(WireJson.Serialize(new { email, password }));
+        var roles = await RegisterEndpoint.AsyncRequest(WireJson.Serialize(new { email, password }), cancellationToken: cancellationToken);
         process_roles(roles ?? throw new InvalidDataException("The service answered the registration without any authorisations."));
     }
 
     /// <summary>Renews the authorisations with the stored user token and stores the new ones.</summary>
-    public async Task get_user_roles()
+    public async Task get_user_roles(CancellationToken cancellationToken = default)
     {
         var headers = UserHeaders();
-        var roles = await RenewAuthEndpoint.AsyncRequest("", headers);
+        var roles = await RenewAuthEndpoint.AsyncRequest("", headers, cancellationToken);
         process_roles(roles ?? throw new InvalidDataException("The service answered the token renewal without any authorisations."));
     }
 

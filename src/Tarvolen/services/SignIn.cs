@@ -9,6 +9,15 @@ namespace Tarvolen;
 /// </summary>
 public sealed class SignIn
 {
+    /// <summary>The file beside the token files that names the signed-in account's e-mail address, for the settings.</summary>
+    public const string EmailFileName = "signed_in_as.txt";
+
+    private const int MaxEmailBytes = 1024;
+
+    private readonly string emailPath;
+    private string? email;
+    private bool emailRead;
+
     /// <summary>A sign-in whose files lie in <paramref name="localDataFilePath"/> (the data folder followed by "/").</summary>
     public SignIn(string localDataFilePath)
     {
@@ -17,6 +26,7 @@ public sealed class SignIn
         Programme = new ProgrammeStore(() => Outbox.AccountFolder);
         Teams = new TeamStore(() => Outbox.AccountFolder);
         Practice = new PracticeMark(() => Outbox.AccountFolder);
+        emailPath = Path.Combine(localDataFilePath, EmailFileName);
     }
 
     public LocalStores Stores { get; }
@@ -41,6 +51,62 @@ public sealed class SignIn
     /// </summary>
     public bool KeepAfterQuit { get; set; } = true;
 
+    /// <summary>
+    /// The service's own way of setting a new password, without the old one: the e-mail address and the new password
+    /// in, what stood in the way out (null once it is set, every session of the account ended). Only a service that
+    /// runs inside this program, as the owner of the computer, offers it; a service elsewhere leaves it absent, and
+    /// its operator sets passwords.
+    /// </summary>
+    public Func<string, string, Task<string?>>? SetPasswordHere { get; set; }
+
+    /// <summary>
+    /// The e-mail address the account signed in with, kept beside the tokens so a later start still shows it; absent
+    /// when signed out, or when the sign-in was kept by an earlier version that did not note it.
+    /// </summary>
+    public string? Email
+    {
+        get
+        {
+            if (!emailRead)
+            {
+                emailRead = true;
+                email = ReadEmail();
+            }
+
+            return email;
+        }
+    }
+
+    /// <summary>Notes the address of the account that has just signed in. A file that cannot be written costs only the line in the settings.</summary>
+    public void NoteEmail(string address)
+    {
+        email = address.Trim();
+        emailRead = true;
+        try
+        {
+            AppPaths.WritePrivateFile(emailPath, System.Text.Encoding.UTF8.GetBytes(email));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"SignIn.NoteEmail: the address cannot be kept for the next start ({e.Message})");
+        }
+    }
+
+    /// <summary>Forgets the signed-in address with the tokens.</summary>
+    public void ForgetEmail()
+    {
+        email = null;
+        emailRead = true;
+        try
+        {
+            File.Delete(emailPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"SignIn.ForgetEmail: {e.Message}");
+        }
+    }
+
     /// <summary>A client of the service at <see cref="ServiceSettings.BaseAddress"/>, sending this sign-in's tokens.</summary>
     public ApiService NewClient() => new(this);
 
@@ -53,6 +119,22 @@ public sealed class SignIn
         }
 
         Stores.ClearAll();
+        ForgetEmail();
         Log.Info("SignIn.ApplyAtQuit: the sign-in was not to be kept; the token files are deleted");
+    }
+
+    private string? ReadEmail()
+    {
+        switch (LocalFile.TryRead(emailPath, MaxEmailBytes, out var bytes, out var problem))
+        {
+            case LocalFile.Outcome.Read:
+                var text = System.Text.Encoding.UTF8.GetString(bytes).Trim();
+                return text.Length > 0 && !text.Any(char.IsControl) ? text : null;
+            case LocalFile.Outcome.Unusable:
+                Log.Warning($"SignIn: {EmailFileName} is not used: {problem}");
+                return null;
+            default:
+                return null;
+        }
     }
 }

@@ -21,17 +21,19 @@ public static class SignInFlow
     /// tables and player-data store. False when the service rejected the token (the stored tokens are wiped by then);
     /// any other failure of the renewal is raised. A failed fetch is not: a fresh progress record stands in.
     /// </summary>
-    public static async Task<bool> RenewAndFetchAsync(ApiService api, GameContext game)
+    public static async Task<bool> RenewAndFetchAsync(ApiService api, GameContext game, CancellationToken cancellationToken = default)
     {
         try
         {
-            await api.get_user_roles();
+            await api.get_user_roles(cancellationToken);
         }
         catch (AuthenticationFailureException)
         {
             return false;
         }
 
+        // Once renewed, the sign-in stands; what follows only fills in what it needs, and is not stopped half-way.
+        cancellationToken.ThrowIfCancellationRequested();
         await FetchAsync(api, game);
         return true;
     }

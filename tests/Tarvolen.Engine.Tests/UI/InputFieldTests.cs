@@ -257,6 +257,25 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void A_revealed_password_is_drawn_as_typed_yet_still_never_reaches_the_clipboard()
+    {
+        using var ui = new UiScene();
+        var password = Field(ui, "Password", 100, InputContentType.Password);
+        ui.Host.Loop.Input.ClipboardText = "clip";
+        ui.Click(300, 130);
+        ui.Host.Type("hunter2");
+        password.Revealed = true;
+        Assert.Equal("hunter2", password.TextComponent!.Value);
+
+        Play(ui, "ctrl+A ctrl+C ctrl+X");
+        Assert.Equal("clip", ui.Host.Loop.Input.ClipboardText);
+        Assert.Equal("hunter2", password.Text);
+
+        password.Revealed = false;
+        Assert.Equal(new string(InputField.DefaultMask, 7), password.TextComponent.Value);
+    }
+
+    [Fact]
     public void A_held_backspace_repeats_after_a_pause_and_the_limit_caps_typing_and_pasting()
     {
         using var ui = new UiScene();

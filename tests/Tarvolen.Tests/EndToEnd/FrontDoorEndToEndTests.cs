@@ -36,6 +36,7 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
             SceneDriver.Click(host, SceneDriver.ButtonNamed(login.loginPanel, "Switch Mode Button"));
             MenuDriver.Type(host, Email, Key.Tab);
             MenuDriver.Type(host, Password, Key.Tab);
+            host.Tap(Key.Tab); // past Show
             MenuDriver.Type(host, Password, Key.Enter);
             MenuDriver.WaitForSignIn(host, () => !login.loginPanel.ActiveSelf);
             Assert.Equal(
@@ -120,6 +121,7 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
         SceneDriver.Click(host, SceneDriver.ButtonNamed(login.loginPanel!, "Switch Mode Button"));
         MenuDriver.Type(host, "whole.session@example.org", Key.Tab);
         MenuDriver.Type(host, Password, Key.Tab);
+        host.Tap(Key.Tab); // past Show
         MenuDriver.Type(host, Password, Key.Enter);
         MenuDriver.WaitForSignIn(host, () => !login.loginPanel!.ActiveSelf);
 

@@ -198,12 +198,13 @@ internal sealed class Game : IDisposable
     /// </summary>
     public void SignUpByKeyboard(string email, string password)
     {
-        Keys("Tab", "Tab", "Tab", "Tab", "Return");
+        // From the e-mail field: the password, Show, the keep-me-signed-in box, Sign in, then Create an account.
+        Keys("Tab", "Tab", "Tab", "Tab", "Tab", "Return");
         WaitFor("Create your account", fromLog: false, after: TimeSpan.FromSeconds(0.5));
         Type(email);
         Keys("Tab");
         Type(password);
-        Keys("Tab");
+        Keys("Tab", "Tab"); // past Show
         Type(password);
         Keys("Return");
         WaitFor("LoginPanelController.ResetPanelState: signed in");

@@ -80,6 +80,7 @@ public sealed class StereoEndToEndTests : ServiceTest
         StereoDriver.Click(host, SceneDriver.ButtonNamed(login.loginPanel, "Switch Mode Button"), button);
         MenuDriver.Type(host, "stereo." + headset + button + "@example.org", Key.Tab);
         MenuDriver.Type(host, Password, Key.Tab);
+        host.Tap(Key.Tab); // past Show
         MenuDriver.Type(host, Password, Key.Enter);
         MenuDriver.WaitForSignIn(host, () => !login.loginPanel.ActiveSelf);
 

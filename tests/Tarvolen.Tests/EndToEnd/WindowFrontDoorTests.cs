@@ -25,6 +25,12 @@ public sealed class WindowFrontDoorTests : IDisposable
             game.ChoosePhone();
             game.WaitFor("LoginPanelController.ResetPanelState: signed out");
             game.Pointer(640, 360);
+            game.Idle(0.8);
+            // The keep-me-signed-in box sits right above Sign in, with no empty band between them.
+            var form = game.Shot();
+            var button = ButtonTop(form, 640, 200, 700);
+            var box = LastRowAbove(form, 442, button, IsAccent);
+            Assert.InRange(button - box, 8, 24);
             game.SignUpByKeyboard(Email, Password);
             Assert.True(File.Exists(Path.Combine(DataFolder, LocalDataServices.UserAuthFileName)));
 
@@ -37,7 +43,7 @@ public sealed class WindowFrontDoorTests : IDisposable
             game.Idle(1.2);
             game.Click(1172, 48); // Settings
             game.Idle(0.6);
-            game.Click(1090, 570); // Sign out, under the settings' rows
+            game.Click(1090, 590); // Sign out, under the settings' rows and the account's line
             game.WaitFor("StartMenuSceneController.Show Logout Panel");
             game.Click(760, 430); // Sign out, confirmed
             game.WaitFor("LoginPanelController.Logout: signed out");
@@ -46,6 +52,15 @@ public sealed class WindowFrontDoorTests : IDisposable
             game.Pointer(640, 360);
             game.Type(Email);
             game.Keys("Tab");
+            game.Type("not-the-password");
+            game.Keys("Return");
+            game.Idle(2.5);
+            // The refusal shows in two lines at most, with room between it and the button under it.
+            var refused = game.Shot();
+            var signIn = ButtonTop(refused, 640, 200, 700);
+            Assert.True(ErrorPixels(refused, 430, 850, 200, signIn) > 50, "the refusal does not show above Sign in");
+            Assert.Equal(0, ErrorPixels(refused, 430, 850, signIn - 12, signIn));
+            game.Keys("ctrl+a");
             game.Type(Password);
             game.Keys("Return");
             game.WaitFor("LoginPanelController.ResetPanelState: signed in");
@@ -61,4 +76,40 @@ public sealed class WindowFrontDoorTests : IDisposable
     }
 
     public void Dispose() => Game.RemoveHome(home);
+
+    private static bool IsAccent((byte R, byte G, byte B) p) => p.R < 130 && p.G > 170 && p.B > 160;
+
+    private static bool IsError((byte R, byte G, byte B) p) => p.R > 190 && p.G < 150 && p.B < 140;
+
+    // The first row of a run of accent at least a button's half height: a focus ring's edge is thinner.
+    private static int ButtonTop(ScreenShot shot, int x, int from, int to)
+    {
+        var run = 0;
+        for (var y = from; y < to; y++)
+        {
+            run = IsAccent(shot.At(x, y)) ? run + 1 : 0;
+            if (run == 20)
+            {
+                return y - 19;
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException($"No button in the column x {x}, y {from}–{to}.");
+    }
+
+    private static int LastRowAbove(ScreenShot shot, int x, int below, Func<(byte R, byte G, byte B), bool> kind)
+    {
+        for (var y = below - 1; y > 0; y--)
+        {
+            if (kind(shot.At(x, y)))
+            {
+                return y;
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException($"Nothing of the kind above y {below} in the column x {x}.");
+    }
+
+    private static int ErrorPixels(ScreenShot shot, int left, int right, int top, int bottom) =>
+        BallsOnScreen.Pixels(shot, left, top, right, bottom, IsError);
 }

@@ -159,6 +159,8 @@ public sealed class LoginPanelTests : ServiceTest
 
         MenuDriver.Type(host, Email, Key.Tab);
         MenuDriver.Type(host, Password, Key.Tab);
+        Assert.Equal("Show Password Button", MenuDriver.Focused!.Name);
+        host.Tap(Key.Tab);
         Assert.Same(Login.confirmPasswordInputField!.GameObject, MenuDriver.Focused);
         MenuDriver.Type(host, Password + "x", Key.Enter);
         Assert.Equal(LoginPanelController.PasswordsDifferMessage, Login.errorDisplayField!.Value);
@@ -311,6 +313,204 @@ public sealed class LoginPanelTests : ServiceTest
             Assert.Equal(!keep, Login.loginPanel!.ActiveSelf);
         }
     }
+
+    [Fact]
+    public async Task Forgot_password_with_the_service_on_this_computer_sets_a_new_one_that_signs_in_and_ends_every_other_session()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        Account.SetPasswordHere = (email, password) => service.Service.SetPasswordAsync(email, password);
+        LocalDataServices.InitServices();
+        await Account.NewClient().register(Email, Password);
+        var otherDevice = LocalDataServices.UserAuthDataService!.Data!.token!;
+        LocalDataServices.ClearAll();
+        using var host = MenuDriver.OpenStartMenu();
+
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(Login.loginPanel!, "Forgot Password Button"));
+        Assert.True(Login.emailAgainRow!.ActiveSelf);
+        Assert.True(Login.createAccountRows!.ActiveSelf);
+        Assert.Equal(LoginPanelController.SetPasswordCaption, Login.submitCaption!.Value);
+        Assert.Same(Login.emailInputField!.GameObject, MenuDriver.Focused);
+
+        const string newPassword = "Saturn-rings-1979";
+        MenuDriver.Type(host, Email, Key.Tab);
+        MenuDriver.Type(host, "bob@example.org", Key.Tab);
+        MenuDriver.Type(host, newPassword, Key.Tab);
+        host.Tap(Key.Tab);
+        MenuDriver.Type(host, newPassword, Key.Enter);
+        Assert.Equal(LoginPanelController.EmailsDifferMessage, Login.errorDisplayField!.Value);
+
+        Login.emailAgainInputField!.Text = " ADA@example.org";
+        Login.confirmPasswordInputField!.Text = newPassword + "x";
+        host.Tap(Key.Enter);
+        Assert.Equal(LoginPanelController.PasswordsDifferMessage, Login.errorDisplayField.Value);
+        service.Clear();
+
+        Login.confirmPasswordInputField.Text = newPassword;
+        host.Tap(Key.Enter);
+        MenuDriver.WaitForSignIn(host, () => !Login.loginPanel!.ActiveSelf || Login.errorDisplayField.Value.Length > 0);
+
+        Assert.Equal("", Login.errorDisplayField.Value);
+        Assert.Equal(["/api/auth", .. CheckRequests], service.Requests);
+        Assert.False(Login.settingPassword);
+        // The old password no longer signs in, the other device's token is void, the new password works anywhere.
+        Assert.False(LogLines.Contains(newPassword));
+        OnAnotherComputer();
+        await Assert.ThrowsAsync<ServiceRefusalException>(() => Account.NewClient().login(Email, Password));
+        Account.Stores.InitServices();
+        Account.Stores.UserAuthDataService!.Data = new AuthData { role = "User", token = otherDevice };
+        await Assert.ThrowsAsync<AuthenticationFailureException>(() => Account.NewClient().get_user_roles());
+        await Account.NewClient().login(Email, newPassword);
+    }
+
+    [Fact]
+    public async Task Forgot_password_with_a_service_elsewhere_names_who_can_set_one_and_sends_nothing()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        using var host = MenuDriver.OpenStartMenu();
+
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(Login.loginPanel!, "Forgot Password Button"));
+
+        Assert.Equal("Ask the operator of 127.0.0.1 to set a new password.", Login.errorDisplayField!.Value);
+        Assert.True(Login.errorRow!.ActiveSelf);
+        Assert.False(Login.settingPassword);
+        Assert.False(Login.emailAgainRow!.ActiveSelf);
+        Assert.Empty(service.Requests);
+    }
+
+    [Fact]
+    public void Show_reveals_both_passwords_as_typed_hide_masks_them_and_neither_reaches_the_clipboard()
+    {
+        using var host = MenuDriver.OpenStartMenu();
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(Login.loginPanel!, "Switch Mode Button"));
+        Login.passwordInputField!.Text = Password;
+        Login.confirmPasswordInputField!.Text = Password;
+        host.Loop.Input.ClipboardText = "clip";
+        var show = SceneDriver.ButtonNamed(Login.loginPanel!, "Show Password Button");
+
+        SceneDriver.Click(host, show);
+        Assert.Equal(Password, Login.passwordInputField.DisplayText);
+        Assert.Equal(Password, Login.confirmPasswordInputField.DisplayText);
+        Assert.Equal("Hide", Login.showPasswordCaption!.Value);
+        SceneDriver.Click(host, Login.passwordInputField);
+        host.Press(Key.LeftControl);
+        host.Tap(Key.A);
+        host.Tap(Key.C);
+        host.Release(Key.LeftControl);
+        host.RunFrame();
+        Assert.Equal("clip", host.Loop.Input.ClipboardText);
+
+        SceneDriver.Click(host, show);
+        Assert.Equal(new string(InputField.DefaultMask, Password.Length), Login.passwordInputField.DisplayText);
+        Assert.Equal(new string(InputField.DefaultMask, Password.Length), Login.confirmPasswordInputField.DisplayText);
+        Assert.Equal("Show", Login.showPasswordCaption.Value);
+    }
+
+    [Theory]
+    [InlineData(false, LoginPanelController.WorkingCaption, "/api/auth")]
+    [InlineData(true, LoginPanelController.CreatingCaption, "/api/user/register")]
+    public void Cancel_stops_an_attempt_the_service_never_answers_and_brings_the_form_back_as_typed(bool create, string working, string path)
+    {
+        using var server = new ScriptedHttpServer();
+        server.Respond = _ => ScriptedResponse.Silence();
+        Account.Service.BaseAddress = server.BaseAddress;
+        using var host = MenuDriver.OpenStartMenu();
+        if (create)
+        {
+            SceneDriver.Click(host, SceneDriver.ButtonNamed(Login.loginPanel!, "Switch Mode Button"));
+        }
+
+        MenuDriver.Type(host, Email, Key.Tab);
+        MenuDriver.Type(host, Password);
+        Login.confirmPasswordInputField!.Text = Password;
+        host.Tap(Key.Enter);
+        MenuDriver.WaitForSignIn(host, () => server.Requests.Count == 1);
+        Assert.Equal(working, Login.submitCaption!.Value);
+        Assert.True(Login.cancelButton!.ActiveSelf);
+        Assert.False(Login.switchModeButton!.ActiveSelf);
+
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(Login.loginPanel!, "Cancel Button"));
+        MenuDriver.WaitForSignIn(host, () => !Login.IsWorking);
+
+        Assert.Equal(path, server.Single().Path);
+        Assert.Equal(create ? LoginPanelController.CreateAccountCaption : LoginPanelController.SignInCaption, Login.submitCaption.Value);
+        Assert.Equal("", Login.errorDisplayField!.Value);
+        Assert.Equal((Email, Password), (Login.emailInputField!.Text, Login.passwordInputField!.Text));
+        Assert.False(Login.cancelButton.ActiveSelf);
+        Assert.True(Login.switchModeButton.ActiveSelf);
+        Assert.True(Login.loginPanel!.ActiveSelf);
+        Assert.False(File.Exists(PathOf(LocalDataServices.UserAuthFileName)));
+    }
+
+    [Fact]
+    public async Task A_start_with_a_kept_token_never_shows_the_empty_form_and_the_settings_name_the_account()
+    {
+        await using var service = await RecordingService.StartAsync(PathOf("service"));
+        using (var host = MenuDriver.OpenStartMenu())
+        {
+            SceneDriver.Click(host, SceneDriver.ButtonNamed(Login.loginPanel!, "Switch Mode Button"));
+            Login.emailInputField!.Text = Email;
+            Login.passwordInputField!.Text = Password;
+            Login.confirmPasswordInputField!.Text = Password;
+            Login.Submit();
+            MenuDriver.WaitForSignIn(host, () => !Login.loginPanel!.ActiveSelf);
+            MenuDriver.Menu.OnClickSettingsMenuButton();
+            host.RunSeconds(0.5f);
+            Assert.Equal("Signed in as " + Email, SignedInAsLine.Value);
+        }
+
+        Restart();
+        using (var host = new HeadlessHost(Build.Scenes, 1f / 60f, firstScene: StartMenuScene2D.Name))
+        {
+            var frames = 0;
+            do
+            {
+                host.RunFrame();
+                frames++;
+                Assert.False(Login.loginPanel!.ActiveInHierarchy && Login.emailInputField!.GameObject.ActiveInHierarchy, $"frame {frames} shows the empty form");
+            }
+            while (Login.loginPanel!.ActiveSelf && frames < 100_000);
+
+            MenuDriver.Menu.OnClickSettingsMenuButton();
+            host.RunSeconds(0.5f);
+            Assert.Equal("Signed in as " + Email, SignedInAsLine.Value);
+            Login.Logout();
+            host.RunFrame();
+            Assert.Null(Account.Email);
+            Assert.True(Login.emailInputField!.GameObject.ActiveInHierarchy);
+        }
+
+        Assert.False(File.Exists(PathOf(SignIn.EmailFileName)));
+    }
+
+    [Fact]
+    public void Cancel_during_a_kept_sign_in_the_service_never_answers_shows_the_form_and_keeps_the_token()
+    {
+        using var server = new ScriptedHttpServer();
+        server.Respond = _ => ScriptedResponse.Silence();
+        Account.Service.BaseAddress = server.BaseAddress;
+        SignedInAs(new AuthData { role = "User", token = "u1" }, new AuthData { role = "SoloPlayer", token = "p1" });
+        Restart();
+        Account.Service.BaseAddress = server.BaseAddress;
+        using var host = new HeadlessHost(Build.Scenes, 1f / 60f, firstScene: StartMenuScene2D.Name);
+        host.RunFrame();
+        host.RunUntilReal(() => server.Requests.Count == 1, SceneDriver.RealLimit);
+        Assert.False(Login.emailInputField!.GameObject.ActiveInHierarchy);
+        Assert.Equal(LoginPanelController.WorkingCaption, Login.submitCaption!.Value);
+
+        host.RunSeconds(1.1f);
+        SceneDriver.Click(host, SceneDriver.ButtonNamed(Login.loginPanel!, "Cancel Button"));
+        MenuDriver.WaitForCheck(host);
+        host.RunFrame();
+
+        Assert.True(Login.emailInputField.GameObject.ActiveInHierarchy);
+        Assert.Equal(LoginPanelController.SignInCaption, Login.submitCaption.Value);
+        Assert.Equal("", Login.errorDisplayField!.Value);
+        Assert.Same(Login.emailInputField.GameObject, MenuDriver.Focused);
+        Assert.True(File.Exists(PathOf(LocalDataServices.UserAuthFileName)));
+    }
+
+    private static Text SignedInAsLine => GameObject.Find("Signed In As")?.GetComponent<Text>()
+        ?? throw new InvalidOperationException("The settings have no signed-in line.");
 
     /// <summary>An account made and signed out again, so the menu's sign-in finds it.</summary>
     private async Task SignUpOutsideTheMenu()
