@@ -59,7 +59,8 @@ public static class ProgressPanel
 
         var entry = Widgets.Button(modePanel.Transform, "Your progress", controller.ShowProgressPanel, ButtonStyle.Secondary);
         entry.GameObject.Name = "Progress Button";
-        entry.Rect().Place(new Vector2(0.5f, 1), new Vector2(220, Look.ControlHeight), new Vector2(0, -46), new Vector2(0.5f, 1));
+        // Right of the middle; "How to play", or the practice offer, stands left of it.
+        entry.Rect().Place(new Vector2(0.5f, 1), new Vector2(220, Look.ControlHeight), new Vector2(120, -46), new Vector2(0.5f, 1));
 
         panel.GameObject.SetActive(false);
         return panel.GameObject;

@@ -131,9 +131,9 @@ public static class StartMenuScene2D
         controller.practiceOffer = offer;
         var howToPlay = Widgets.Button(panel, "How to play", controller.ShowPressToBeginPanel, ButtonStyle.Secondary);
         howToPlay.GameObject.Name = "How To Play Button";
-        howToPlay.Rect().Place(new Vector2(0.5f, 1), new Vector2(220, Look.ControlHeight), new Vector2(-240, -46), new Vector2(0.5f, 1));
+        howToPlay.Rect().Place(new Vector2(0.5f, 1), new Vector2(220, Look.ControlHeight), new Vector2(-120, -46), new Vector2(0.5f, 1));
         var row = RectTransform.Create("Practice Offer", panel);
-        row.Place(new Vector2(0.5f, 1), new Vector2(370, Look.ControlHeight), new Vector2(-315, -46), new Vector2(0.5f, 1));
+        row.Place(new Vector2(0.5f, 1), new Vector2(370, Look.ControlHeight), new Vector2(-200, -46), new Vector2(0.5f, 1));
         Widgets.Button(row.Transform, "Practice round", controller.StartPracticeRound).At(0, 0, 250, Look.ControlHeight)
             .GameObject.Name = "Practice Button";
         Widgets.Button(row.Transform, "Skip", controller.SkipPracticeRound, ButtonStyle.Secondary).At(260, 0, 110, Look.ControlHeight)
