@@ -52,6 +52,10 @@ public static class ProgressPanel
         lower.Rect().Place(new Vector2(0.5f, 0), new Vector2(width, rowHeight), new Vector2(0, PlotsTop + PlotCardHeight + 8), new Vector2(0.5f, 0));
         progress.exportButton = Widgets.Button(lower.Transform, "Export my data", progress.ExportMyData).At(12, 12, 220, Look.ControlHeight);
         progress.exportButton.GameObject.Name = "Export Button";
+        progress.openFolderButton = Widgets.Button(lower.Transform, "Open folder", progress.OpenExportFolder, ButtonStyle.Secondary)
+            .At(12, 12 + Look.ControlHeight + 8, 220, Look.ControlHeight);
+        progress.openFolderButton.GameObject.Name = "Open Folder Button";
+        progress.openFolderButton.GameObject.SetActive(false);
         progress.exportText = Widgets.Label(lower.Transform, "Saves your rounds (CSV, with what each column means) and your full records (JSON) in the data folder.",
             Look.CaptionSize, Look.TextMuted, TextAnchor.MiddleLeft, name: "Export Line").At(232 + Look.Gap, 4, width - 232 - 2 * Look.Gap, rowHeight - 8);
 
