@@ -103,7 +103,7 @@ public static class MenuExtras
 
         var trigger = Widgets.Button(menu, "", panel.OnClickDebugButton, ButtonStyle.Secondary);
         trigger.GameObject.Name = "About Button";
-        trigger.At(pad, 720 - pad - Look.ControlHeight - 34, inner, 28);
+        trigger.At(pad, StartMenuScene2D.VersionLineTop, inner, 28);
         var background = trigger.GetComponent<Image>()!;
         background.OutlineWidth = 0;
         trigger.Colors = new ColorBlock(Color.Clear, Look.Raised, Look.RaisedPressed, Color.Clear, Color.Clear, Look.StateFade);
@@ -168,19 +168,18 @@ public static class MenuExtras
 
     private static void TitleGlow(Text title)
     {
-        var material = new Material(Color.White);
+        var material = new Material(Look.Accent);
         material.SetFloat("_ShineWidth", 0.2f);
-        material.SetFloat("_ShineStrength", 0.35f);
+        material.SetFloat("_ShineStrength", 0.9f);
         var glow = title.GameObject.AddComponent<MovingGlow>();
         glow.glowMaterial = material;
         // The name fills about the left third of its line: the glint crosses it, then rests a moment off its end.
         glow.minGlowLocation = -0.15f;
         glow.maxGlowLocation = 0.6f;
         glow.glowMovingSpeed = 0.15f;
-        var band = Widgets.Panel(title.Transform, "Glow", Color.Clear, 6);
-        band.RaycastTarget = false;
+        var band = RectTransform.Create("Glow", title.Transform).Stretch();
         var shine = band.GameObject.AddComponent<GlowBand>();
-        (shine.material, shine.sweepFrom, shine.sweepTo) = (material, glow.minGlowLocation, glow.maxGlowLocation);
+        (shine.material, shine.source, shine.sweepFrom, shine.sweepTo) = (material, title, glow.minGlowLocation, glow.maxGlowLocation);
     }
 
     // ---- The sign-in spinner: an arc turning in eight frames of a sprite sheet ------------------------------

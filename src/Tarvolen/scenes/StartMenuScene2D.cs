@@ -230,6 +230,11 @@ public static class StartMenuScene2D
 
     // ---- The settings drawer: slides in from the right by the trigger "open", out by "close" -------------
 
+    internal const string LinksNote = "Greyed-out links are not set up in this copy.";
+
+    /// <summary>Where the drawer's foot begins: the version line, then Close.</summary>
+    internal const float VersionLineTop = 720 - Pad - Look.ControlHeight - 34;
+
     private static Animator SettingsDrawer(StartMenuSceneController controller, out Selectable first)
     {
         var animator = Widgets.Drawer("Settings Menu Canvas", "Settings Menu", DrawerWidth, sortingOrder: 15);
@@ -243,7 +248,7 @@ public static class StartMenuScene2D
         {
             var button = Widgets.Button(t, text, action, style).At(Pad, y, inner, Look.ControlHeight);
             button.GameObject.Name = name;
-            y += Look.ControlHeight + 10;
+            y += Look.ControlHeight + 8;
             return button;
         }
 
@@ -256,14 +261,14 @@ public static class StartMenuScene2D
         y += Look.ControlHeight + 10;
         Entry("Introduction video", controller.OnClickYouTubeVideoButton, "Video Button").Interactable = GlobalConstans.YouTubeVideoURL.Length > 0;
         Entry("Tarvolen in the store", controller.OnClickStoreButton, "Store Button").Interactable = GlobalConstans.AppLinkOnGooglePlay.Length > 0;
-        y += 6;
         Entry("Sign out", controller.ShowLogoutPanelFromSettings, "Sign Out Entry");
         Widgets.Button(t, "Close", controller.OnClickSettingsMenuButton).At(Pad, 720 - Pad - Look.ControlHeight, inner, Look.ControlHeight)
             .GameObject.Name = "Close Settings Button";
         if (GlobalConstans.YouTubeVideoURL.Length == 0 || GlobalConstans.AppLinkOnGooglePlay.Length == 0)
         {
-            Widgets.Label(t, "A link that this copy of Tarvolen was not given stays greyed out.", Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Links Note")
-                .At(Pad, y - 4, inner, 40);
+            // One line, ending above the version line at the drawer's foot.
+            Widgets.Label(t, LinksNote, Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Links Note")
+                .At(Pad, y - 4, inner, VersionLineTop - (y - 4));
         }
 
         return animator;
