@@ -97,10 +97,43 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         Assert.Contains("Server: ", panel.debugText!.Value, StringComparison.Ordinal);
 
         var t = title.GetComponent<RectTransform>()!.CanvasRect;
-        var band = new Rect(t.X + 0.25f * t.Width - 8, t.Y + 1, 16, 6);
-        Assert.True(opened.Brightness(band) - unlit.Brightness(band) > 0.08f, "the glow band lights the title where it stands");
-        var elsewhere = new Rect(t.X + 0.9f * t.Width - 8, t.Y + 1, 16, 6);
+        var text = title.GetComponent<Text>()!;
+        var band = new Rect(t.X + 0.25f * t.Width - 8, t.Y, 16, t.Height);
+        Assert.True(opened.Differs(unlit, band) > 0.05f, "the glint lights the letters where it stands");
+        var elsewhere = new Rect(t.X + 0.9f * t.Width - 8, t.Y, 16, t.Height);
         Assert.True(MathF.Abs(opened.Brightness(elsewhere) - unlit.Brightness(elsewhere)) < 0.03f, "and nowhere else");
+        // Past the name's end the glint has no letters to light: the ground beside the name stays as it was.
+        glow.currentGlowLocation = 0.5f;
+        host.RunFrames(2);
+        using var beside = Capture(host, "beside");
+        var wordEnd = t.X + text.MeasureWidth(text.Value) + 6;
+        var past = new Rect(wordEnd, t.Y, t.X + 0.6f * t.Width - wordEnd, t.Height);
+        Assert.True(MathF.Abs(beside.Brightness(past) - unlit.Brightness(past)) < 0.01f, "no grey square beside the name");
+        Assert.True(beside.Differs(unlit, past) < 0.02f, $"no grey square beside the name: {beside.Differs(unlit, past):0.000} of it changed");
+
+        // The drawer's foot: the links note and the version line each in their own rows, the one not drawing on the other.
+        var drawer = menu.settingsMenuAnimator!.Transform;
+        var note = drawer.Find("Links Note")!.GetComponent<Text>()!;
+        var version = panel.debugButtonText!;
+        var (noteRect, versionRect) = (note.Rect().CanvasRect, version.Transform.Parent!.GetComponent<RectTransform>()!.CanvasRect);
+        Assert.Equal(StartMenuScene2D.LinksNote, note.Value);
+        Assert.True(note.PreferredHeight(noteRect.Width) <= noteRect.Height, $"the note needs {note.PreferredHeight(noteRect.Width):0} units and has {noteRect.Height:0}");
+        Assert.True(noteRect.Y + noteRect.Height <= versionRect.Y, $"the note ends at {noteRect.Y + noteRect.Height:0}, the version line begins at {versionRect.Y:0}");
+        panel.showDebugPanel(false);
+        host.RunFrames(2);
+        using var both = Capture(host, "drawer-foot");
+        note.GameObject.SetActive(false);
+        host.RunFrames(2);
+        using var noNote = Capture(host, "drawer-foot-no-note");
+        note.GameObject.SetActive(true);
+        version.GameObject.SetActive(false);
+        host.RunFrames(2);
+        using var noVersion = Capture(host, "drawer-foot-no-version");
+        version.GameObject.SetActive(true);
+        Assert.True(both.Differs(noNote, noteRect) > 0.02f, "the note is drawn");
+        Assert.Equal(0f, both.Differs(noNote, versionRect));
+        Assert.True(both.Differs(noVersion, versionRect) > 0.02f, "the version line is drawn");
+        Assert.Equal(0f, both.Differs(noVersion, noteRect));
     }
 
     [SkippableFact]
