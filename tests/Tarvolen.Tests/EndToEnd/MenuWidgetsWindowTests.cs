@@ -242,7 +242,9 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
             ProgressRecords.Core("2026-12-21T18:30:00+00:00", 3, 0.7, 6, (14.0, 11.0, 17.0)),
             ProgressRecords.SpeedTest("2026-12-22T18:30:00+00:00", 6.0, 5.2, 6.9),
             ProgressRecords.Core("2026-12-23T18:30:00+00:00", 5, 0.85, 6, (16.0, 13.0, 19.0)),
-            ProgressRecords.SpeedTest("2026-12-24T18:30:00+00:00", 7.5, 6.6, 8.5))).GetAwaiter().GetResult();
+            ProgressRecords.SpeedTest("2026-12-24T18:30:00+00:00", 7.5, 6.6, 8.5),
+            // an older record's estimate whose interval reaches below no speed at all
+            ProgressRecords.Core("2026-12-25T18:30:00+00:00", 5, 0.8, 6, (3.2, -1.1, 7.5)))).GetAwaiter().GetResult();
 
         var (loop, host) = OpenSignedInMenu();
         using var ownLoop = loop;
@@ -269,6 +271,14 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         }
 
         Assert.NotEqual(plot.color, ProgressPanel.SpeedTestColor, Close);
+
+        // The whisker stops at the zero line: under it, across the whisker's width, only the card shows.
+        Assert.Equal(0, plot.Scale.Low);
+        var (lastX, axis) = (area.X + plot.PointXs[^1], area.Y + plot.YOf(0));
+        var under = new Rect(lastX - 6, axis + 3, 12, area.Y + area.Height - axis - 4);
+        Assert.True(under.Height >= 8, $"room under the zero line: {under.Height:0}");
+        Assert.Equal(0f, shot.Differs(Look.Panel, under));
+        Assert.StartsWith("Latest 3.2 deg/s (below 7.5)", plot.Latest(plot.Points), StringComparison.Ordinal);
     }
 
     private sealed class Disposer(Action dispose) : IDisposable
@@ -377,6 +387,20 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
             }
 
             return sum / count;
+        }
+
+        /// <summary>The share of the area's pixels that are not of the given colour.</summary>
+        public float Differs(Color colour, Rect area)
+        {
+            var (changed, count) = (0, 0);
+            foreach (var p in Points(area))
+            {
+                var a = At(p.X, p.Y);
+                changed += Math.Abs(a.R - colour.R) + Math.Abs(a.G - colour.G) + Math.Abs(a.B - colour.B) > 0.06f ? 1 : 0;
+                count++;
+            }
+
+            return (float)changed / count;
         }
 
         /// <summary>The share of the area's pixels that differ between two shots.</summary>
