@@ -160,13 +160,17 @@ public static class TrainingScene2D
         // Made last, so the first Tab goes to the level controls and Exit comes at the end of the round.
         var exit = Widgets.Button(t, "Exit", controller.ExitGame, ButtonStyle.Secondary);
         exit.GameObject.Name = "Exit Button";
-        exit.Rect().Place(new Vector2(1, 0), new Vector2(ExitWidth, Look.ControlHeight), new Vector2(-Look.Margin, 28));
+        // Under the top row, not on it: leaving puts the start menu's Settings where the top row's corner is, and a
+        // double click on Exit would open it.
+        exit.Rect().Place(new Vector2(1, 0), new Vector2(ExitWidth, Look.ControlHeight), new Vector2(-Look.Margin, ExitTop));
 
         controller.frontCanvas = canvas.GameObject;
         return canvas.GameObject;
     }
 
     private const float ExitWidth = 140f;
+
+    private const float ExitTop = 96f;
 
     private static string ModeLine(TrainingMode mode) => mode switch
     {
