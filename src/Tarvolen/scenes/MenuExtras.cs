@@ -260,6 +260,11 @@ public static class MenuExtras
             border.OutlineColor = Look.Accent;
             border.RaycastTarget = false;
             border.GameObject.SetActive(false);
+            // Named from the start, so a player knows what a face means before choosing it.
+            var label = Widgets.Label(t, Feelings[i], Look.CaptionSize, Look.TextMuted, TextAnchor.UpperCenter, name: "Label " + Feelings[i]);
+            label.At(20 + i * (size + gap) + size / 2 - (size + gap) / 2, 54 + size + 4, size + gap, 22);
+            label.Wrap = false;
+            label.RaycastTarget = false;
             var emoji = button.GameObject.AddComponent<EmojiButton>();
             emoji.glowingBorder = border.GameObject;
             emoji.selectedColor = Look.RaisedHover;

@@ -160,9 +160,9 @@ public static class TrainingScene2D
         // Made last, so the first Tab goes to the level controls and Exit comes at the end of the round.
         var exit = Widgets.Button(t, "Exit", controller.ExitGame, ButtonStyle.Secondary);
         exit.GameObject.Name = "Exit Button";
-        // Under the top row, not on it: leaving puts the start menu's Settings where the top row's corner is, and a
-        // double click on Exit would open it.
-        exit.Rect().Place(new Vector2(1, 0), new Vector2(ExitWidth, Look.ControlHeight), new Vector2(-Look.Margin, ExitTop));
+        // Under the title, clear of every control the start menu puts where it opens (its Settings sat on the
+        // top right corner, so a double click on Exit opened it), of the board's feeling card and of "Leave session".
+        exit.At(Look.Margin, ExitTop, ExitWidth, Look.ControlHeight);
 
         controller.frontCanvas = canvas.GameObject;
         return canvas.GameObject;
@@ -170,7 +170,7 @@ public static class TrainingScene2D
 
     private const float ExitWidth = 140f;
 
-    private const float ExitTop = 96f;
+    private const float ExitTop = 108f;
 
     private static string ModeLine(TrainingMode mode) => mode switch
     {

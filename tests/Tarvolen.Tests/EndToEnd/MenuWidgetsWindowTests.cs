@@ -152,6 +152,30 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         controller.trainingPanel!.SetActive(false);
         controller.scoreBoard!.SetActive(true);
         var feelings = controller.scoreBoard.GetComponentInChildren<EmotionPanel>()!;
+        host.RunFrames(10);
+
+        // Before any choice, each face has its name under it, inside the card and clear of the others'.
+        var card = feelings.Transform.Parent!;
+        using (var unchosen = Capture(host, "feelings-unchosen"))
+        {
+            var labels = MenuExtras.Feelings.Select(f => card.Find("Label " + f)!.GetComponent<Text>()!).ToList();
+            labels.ForEach(l => l.GameObject.SetActive(false));
+            host.RunFrames(2);
+            using var unnamed = Capture(host, "feelings-unnamed");
+            labels.ForEach(l => l.GameObject.SetActive(true));
+            var cardRect = card.GetComponent<RectTransform>()!.CanvasRect;
+            // The front canvas stays up with the board: its Exit must not lie on the card.
+            var exit = SceneDriver.ButtonNamed(controller.frontCanvas!, "Exit Button").Rect().CanvasRect;
+            Assert.True(exit.Intersect(cardRect) is { Width: <= 0 } or { Height: <= 0 }, $"Exit at {exit} lies on the feeling card at {cardRect}");
+            foreach (var label in labels)
+            {
+                var r = label.Rect().CanvasRect;
+                Assert.True(unchosen.Differs(unnamed, r) > 0.03f, $"'{label.Value}' is drawn under its face");
+                Assert.True(label.MeasureWidth(label.Value) <= r.Width && r.X >= cardRect.X && r.X + r.Width <= cardRect.X + cardRect.Width,
+                    $"'{label.Value}' fits its place in the card");
+            }
+        }
+
         feelings.OnSelectEmotion(2);
         host.RunFrames(10);
 
