@@ -59,5 +59,11 @@ for rid in "${platforms[@]}"; do
       ;;
   esac
 
+  # The libraries' API documentation stays out (the project's publish settings); a stray one would ship to players.
+  if compgen -G "$folder/*.xml" >/dev/null; then
+    echo "release.sh: $rid holds API documentation files: $(cd "$folder" && ls ./*.xml)" >&2
+    exit 1
+  fi
+
   echo "  $folder: $(du -sh "$folder" | cut -f1)"
 done

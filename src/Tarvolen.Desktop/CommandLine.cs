@@ -37,8 +37,9 @@ public static class CommandLine
         $$"""
         Tarvolen {{ProgramVersion.Text}}: a 3D multiple-object-tracking game that trains attention.
 
-        Usage: Tarvolen [--help | --version]
-               Tarvolen replay RECORD [OUT.csv]   replays a stored session headless and writes its balls' paths
+        Usage: tarvolen [--help | --version]
+               tarvolen replay RECORD.json [OUT.csv]   replays a stored session headless and writes its balls' paths
+        From the source folder, dotnet run --project src/Tarvolen.Desktop -- stands for tarvolen.
 
         Settings come from {{DesktopSettings.FileName}} beside the program, then environment variables that start
         with {{DesktopSettings.EnvironmentPrefix}} (a double underscore separates levels: {{DesktopSettings.EnvironmentPrefix}}Window__Width=1600).

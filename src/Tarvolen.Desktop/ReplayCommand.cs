@@ -3,13 +3,13 @@ using Tarvolen.Engine;
 namespace Tarvolen.Desktop;
 
 /// <summary>
-/// <c>Tarvolen.Desktop replay RECORD.json [OUT.csv]</c>: plays a recorded session again headless and writes every
+/// <c>tarvolen replay RECORD.json [OUT.csv]</c>: plays a recorded session again headless and writes every
 /// ball's world and screen place in every frame as CSV, to OUT.csv or to the standard output. RECORD.json holds one
 /// game record, either as JSON or as the line the service's <c>list-records</c> prints for it.
 /// </summary>
 public static class ReplayCommand
 {
-    public const string Usage = "usage: Tarvolen.Desktop replay RECORD.json [OUT.csv]";
+    public const string Usage = "usage: tarvolen replay RECORD.json [OUT.csv]";
 
     private const long MaxRecordFileBytes = 16L * 1024 * 1024;
 

@@ -75,7 +75,7 @@ public sealed class WindowSessionTests : IDisposable
         Assert.Contains(game.Lines, l => l.Contains($"s in round {StallRound} (selection)", StringComparison.Ordinal));
         game.Click(CloseAt.X, CloseAt.Y);
         game.Idle(0.6);
-        game.Click(1177, 52); // Exit
+        game.Click(102, 132); // Exit
         game.WaitFor("Scene 'StartMenu' loading");
         game.WaitFor("StartMenuSceneController.Show Select Map Panel");
         Assert.DoesNotContain(game.Lines, l => l.Contains("waits in the outbox", StringComparison.Ordinal));

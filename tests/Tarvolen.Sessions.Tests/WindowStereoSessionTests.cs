@@ -86,7 +86,7 @@ public abstract class WindowStereoSessionTests(ITestOutputHelper output, string 
         }
 
         player.Fail(BoardUp(game.Shot()), "Looking at the board's Close button and pressing did not close it.", "board");
-        player.Fail(!head.TryPressUntil(1177, 52, $"Scene '{startMenu}' loading"), "Looking at Exit and pressing did not leave the training scene.", "exit");
+        player.Fail(!head.TryPressUntil(102, 132, $"Scene '{startMenu}' loading"), "Looking at Exit and pressing did not leave the training scene.", "exit");
         game.WaitFor("StartMenuSceneController.Show Select Map Panel");
         Assert.DoesNotContain(game.Lines, l => l.Contains("waits in the outbox", StringComparison.Ordinal));
     }

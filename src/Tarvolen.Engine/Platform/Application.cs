@@ -24,7 +24,7 @@ public static class Application
     /// <summary>The private data folder that survives between runs (the platform's local application data folder + "Tarvolen").</summary>
     public static string PersistentDataPath => AppPaths.DataFolder;
 
-    /// <summary>Stands in for the system's handler in tests: receives the link instead of a browser.</summary>
+    /// <summary>Stands in for the system's handler in tests: receives the link (or the folder's file:// address) instead of a browser.</summary>
     public static Action<Uri>? OpenUrlOverride
     {
         get => StateIfAny?.OpenUrlOverride;
@@ -43,6 +43,26 @@ public static class Application
             return false;
         }
 
+        return Open(uri, "Application.OpenURL", "web links");
+    }
+
+    /// <summary>
+    /// Opens a local folder with the system's file manager, as <see cref="OpenURL"/> opens a link: an existing
+    /// folder, given as an absolute path, goes to the handler as one file:// address, never through a shell.
+    /// </summary>
+    public static bool OpenFolder(string path)
+    {
+        if (!Path.IsPathFullyQualified(path) || !Directory.Exists(path))
+        {
+            Log.Warning($"Application.OpenFolder: '{path}' is not a folder; not opened.");
+            return false;
+        }
+
+        return Open(new Uri(Path.TrimEndingDirectorySeparator(path) + Path.DirectorySeparatorChar), "Application.OpenFolder", "folders");
+    }
+
+    private static bool Open(Uri uri, string caller, string what)
+    {
         if (OpenUrlOverride is { } handler)
         {
             handler(uri);
@@ -59,7 +79,7 @@ public static class Application
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"Application.OpenURL: no handler for web links ({e.Message}).");
+            Log.Warning($"{caller}: no handler for {what} ({e.Message}).");
             return false;
         }
     }

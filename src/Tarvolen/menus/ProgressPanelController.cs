@@ -32,6 +32,9 @@ public sealed class ProgressPanelController : Behaviour
     public Button? exportButton;
     public Text? exportText;
 
+    /// <summary>Opens the folder the last export went to; shown once there is one.</summary>
+    public Button? openFolderButton;
+
     private ApiService? api;
     private List<StoredGameRecord>? records;
 
@@ -65,6 +68,15 @@ public sealed class ProgressPanelController : Behaviour
 
         Fetching = FetchAsync();
         Fetching.Forget("ProgressPanelController.Refresh");
+    }
+
+    /// <summary>The panel's "Open folder" button: the last export's folder in the system's file manager.</summary>
+    public void OpenExportFolder()
+    {
+        if (LastExport is { } export && Path.GetDirectoryName(export.Csv) is { } folder)
+        {
+            Application.OpenFolder(folder);
+        }
     }
 
     /// <summary>The panel's "Export my data" button.</summary>
@@ -223,7 +235,8 @@ public sealed class ProgressPanelController : Behaviour
             RecordExport.WriteJson(buffer, stored);
             AppPaths.WritePrivateFile(json, buffer.ToArray());
             LastExport = (csv, columns, json);
-            SetText(exportText, $"Saved {rounds} rounds to {csv},\nwhat each of its columns means to {columns}\nand all {stored.Count} session records to {json}");
+            SetText(exportText, ExportLine(rounds, stored.Count, csv, columns, json));
+            openFolderButton?.GameObject.SetActive(true);
             Log.Info($"ProgressPanelController.ExportMyData wrote {csv}, {columns} and {json}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -231,6 +244,15 @@ public sealed class ProgressPanelController : Behaviour
             Log.Warning($"ProgressPanelController.ExportMyData: {e.Message}");
             SetText(exportText, "Your data could not be saved: " + e.Message);
         }
+    }
+
+    /// <summary>What an export saved, counted in words that fit one as well as many.</summary>
+    internal static string ExportLine(int rounds, int records, string csv, string columns, string json)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        var roundsPart = rounds == 1 ? "1 round" : rounds.ToString(culture) + " rounds";
+        var recordsPart = records == 1 ? "your 1 session record" : "all " + records.ToString(culture) + " session records";
+        return $"Saved {roundsPart} to {csv},\nwhat each of its columns means to {columns}\nand {recordsPart} to {json}";
     }
 
     private static string Reason(Exception e) => e switch

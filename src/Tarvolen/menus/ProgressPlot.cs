@@ -176,11 +176,22 @@ public sealed class ProgressPlot : Behaviour
         {
             if (points[i] is { Low: { } low, High: { } high })
             {
+                // An interval reaching past the axes (below no speed at all, say) stops at them, without a cap:
+                // the plot shows only that it goes on, never a figure under its zero line.
+                var (bottom, top) = Scale;
+                var (from, to) = (Math.Max(low, bottom), Math.Min(high, top));
                 var x = xs[i];
-                canvas.Box(x - capHalf, YOf(high), x + capHalf, YOf(low), tint.WithAlpha(0.16f));
-                canvas.Line(x, YOf(low), x, YOf(high), 2f, tint.WithAlpha(0.75f));
-                canvas.Line(x - capHalf, YOf(low), x + capHalf, YOf(low), 2f, tint.WithAlpha(0.75f));
-                canvas.Line(x - capHalf, YOf(high), x + capHalf, YOf(high), 2f, tint.WithAlpha(0.75f));
+                canvas.Box(x - capHalf, YOf(to), x + capHalf, YOf(from), tint.WithAlpha(0.16f));
+                canvas.Line(x, YOf(from), x, YOf(to), 2f, tint.WithAlpha(0.75f));
+                if (from == low)
+                {
+                    canvas.Line(x - capHalf, YOf(low), x + capHalf, YOf(low), 2f, tint.WithAlpha(0.75f));
+                }
+
+                if (to == high)
+                {
+                    canvas.Line(x - capHalf, YOf(high), x + capHalf, YOf(high), 2f, tint.WithAlpha(0.75f));
+                }
             }
         }
     }
@@ -238,7 +249,7 @@ public sealed class ProgressPlot : Behaviour
         var text = "Latest " + Format(last.Value) + unit;
         if (last is { Low: { } low, High: { } high })
         {
-            text += (last.LowOpen, last.HighOpen) switch
+            text += (last.LowOpen || low <= 0, last.HighOpen) switch
             {
                 (false, true) => $" (above {Format(low)})",
                 (true, false) => $" (below {Format(high)})",
@@ -260,7 +271,7 @@ public sealed class ProgressPlot : Behaviour
     {
         var last = SecondPoints[^1];
         var text = secondName + " " + Format(last.Value) + unit;
-        return last is { Low: { } low, High: { } high } ? text + $" ({Format(low)} to {Format(high)})" : text;
+        return last is { Low: { } low, High: { } high } ? text + (low <= 0 ? $" (below {Format(high)})" : $" ({Format(low)} to {Format(high)})") : text;
     }
 
     /// <summary>The dates under the first and the last session, and one in the middle when there is room for it.</summary>

@@ -261,7 +261,7 @@ public static class LevelPanels
         ring.orbTemplate = PreviewOrb;
         ring.rotationRadius = radius;
         ring.targetColor = Palette.Current.PreviewTarget;
-        ring.nonTargetColor = Look.Spheres[0];
+        ring.nonTargetColor = Palette.Current.PreviewOther;
         return ring;
     }
 

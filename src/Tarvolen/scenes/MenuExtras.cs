@@ -102,7 +102,7 @@ public static class MenuExtras
 
         var trigger = Widgets.Button(menu, "", panel.OnClickDebugButton, ButtonStyle.Secondary);
         trigger.GameObject.Name = "About Button";
-        trigger.At(pad, 720 - pad - Look.ControlHeight - 34, inner, 28);
+        trigger.At(pad, StartMenuScene2D.VersionLineTop, inner, 28);
         var background = trigger.GetComponent<Image>()!;
         background.OutlineWidth = 0;
         trigger.Colors = new ColorBlock(Color.Clear, Look.Raised, Look.RaisedPressed, Color.Clear, Color.Clear, Look.StateFade);
@@ -167,19 +167,18 @@ public static class MenuExtras
 
     private static void TitleGlow(Text title)
     {
-        var material = new Material(Color.White);
+        var material = new Material(Look.Accent);
         material.SetFloat("_ShineWidth", 0.2f);
-        material.SetFloat("_ShineStrength", 0.35f);
+        material.SetFloat("_ShineStrength", 0.9f);
         var glow = title.GameObject.AddComponent<MovingGlow>();
         glow.glowMaterial = material;
         // The name fills about the left third of its line: the glint crosses it, then rests a moment off its end.
         glow.minGlowLocation = -0.15f;
         glow.maxGlowLocation = 0.6f;
         glow.glowMovingSpeed = 0.15f;
-        var band = Widgets.Panel(title.Transform, "Glow", Color.Clear, 6);
-        band.RaycastTarget = false;
+        var band = RectTransform.Create("Glow", title.Transform).Stretch();
         var shine = band.GameObject.AddComponent<GlowBand>();
-        (shine.material, shine.sweepFrom, shine.sweepTo) = (material, glow.minGlowLocation, glow.maxGlowLocation);
+        (shine.material, shine.source, shine.sweepFrom, shine.sweepTo) = (material, title, glow.minGlowLocation, glow.maxGlowLocation);
     }
 
     // ---- The sign-in spinner: an arc turning in eight frames of a sprite sheet ------------------------------
@@ -260,6 +259,11 @@ public static class MenuExtras
             border.OutlineColor = Look.Accent;
             border.RaycastTarget = false;
             border.GameObject.SetActive(false);
+            // Named from the start, so a player knows what a face means before choosing it.
+            var label = Widgets.Label(t, Feelings[i], Look.CaptionSize, Look.TextMuted, TextAnchor.UpperCenter, name: "Label " + Feelings[i]);
+            label.At(20 + i * (size + gap) + size / 2 - (size + gap) / 2, 54 + size + 4, size + gap, 22);
+            label.Wrap = false;
+            label.RaycastTarget = false;
             var emoji = button.GameObject.AddComponent<EmojiButton>();
             emoji.glowingBorder = border.GameObject;
             emoji.selectedColor = Look.RaisedHover;

@@ -54,6 +54,10 @@ public static class ProgressPanel
         progress.exportButton.GameObject.Name = "Export Button";
         // The panel opens on the export, not on the plan's choices above it, so an Enter at once changes no plan.
         panel.GameObject.AddComponent<FocusOnOpen>().first = progress.exportButton;
+        progress.openFolderButton = Widgets.Button(lower.Transform, "Open folder", progress.OpenExportFolder, ButtonStyle.Secondary)
+            .At(12, 12 + Look.ControlHeight + 8, 220, Look.ControlHeight);
+        progress.openFolderButton.GameObject.Name = "Open Folder Button";
+        progress.openFolderButton.GameObject.SetActive(false);
         progress.exportText = Widgets.Label(lower.Transform, "Saves your rounds (CSV, with what each column means) and your full records (JSON) in the data folder.",
             Look.CaptionSize, Look.TextMuted, TextAnchor.MiddleLeft, name: "Export Line").At(232 + Look.Gap, 4, width - 232 - 2 * Look.Gap, rowHeight - 8);
 

@@ -295,6 +295,11 @@ public static class StartMenuScene2D
 
     // ---- The settings drawer: slides in from the right by the trigger "open", out by "close" -------------
 
+    internal const string LinksNote = "Greyed-out links are not set up in this copy.";
+
+    /// <summary>Where the drawer's foot begins: the version line, then Close.</summary>
+    internal const float VersionLineTop = 720 - Pad - Look.ControlHeight - 34;
+
     private static Animator SettingsDrawer(StartMenuSceneController controller, out Selectable first, out CalibrationController calibration)
     {
         var animator = Widgets.Drawer("Settings Menu Canvas", "Settings Menu", DrawerWidth, sortingOrder: 15);
@@ -308,7 +313,7 @@ public static class StartMenuScene2D
         {
             var button = Widgets.Button(t, text, action, style).At(Pad, y, inner, Look.ControlHeight);
             button.GameObject.Name = name;
-            y += Look.ControlHeight + 10;
+            y += Look.ControlHeight + 8;
             return button;
         }
 
@@ -323,8 +328,9 @@ public static class StartMenuScene2D
             .GameObject.Name = "Close Settings Button";
         if (GlobalConstans.YouTubeVideoURL.Length == 0 || GlobalConstans.AppLinkOnGooglePlay.Length == 0)
         {
-            Widgets.Label(t, "A link that this copy of Tarvolen was not given stays greyed out.", Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Links Note")
-                .At(Pad, y - 4, inner, 40);
+            // One line, ending above the version line at the drawer's foot.
+            Widgets.Label(t, LinksNote, Look.CaptionSize, Look.TextMuted, TextAnchor.UpperLeft, name: "Links Note")
+                .At(Pad, y - 4, inner, VersionLineTop - (y - 4));
         }
 
         return animator;

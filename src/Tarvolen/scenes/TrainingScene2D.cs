@@ -165,13 +165,17 @@ public static class TrainingScene2D
         // Made last, so the first Tab goes to the level controls and Exit comes at the end of the round.
         var exit = Widgets.Button(t, "Exit", controller.ExitGame, ButtonStyle.Secondary);
         exit.GameObject.Name = "Exit Button";
-        exit.Rect().Place(new Vector2(1, 0), new Vector2(ExitWidth, Look.ControlHeight), new Vector2(-Look.Margin, 28));
+        // Under the title, clear of every control the start menu puts where it opens (its Settings sat on the
+        // top right corner, so a double click on Exit opened it), of the board's feeling card and of "Leave session".
+        exit.At(Look.Margin, ExitTop, ExitWidth, Look.ControlHeight);
 
         controller.frontCanvas = canvas.GameObject;
         return canvas.GameObject;
     }
 
     private const float ExitWidth = 140f;
+
+    private const float ExitTop = 108f;
 
     private static string ModeLine(TrainingMode mode) => mode switch
     {

@@ -12,9 +12,9 @@ public static class TrainingSceneParts
 {
     public const float BoardWidth = 560f;
 
-    public const float BoardHeight = 470f + InsightHeight + SentenceHeight - 36f;
+    public const float BoardHeight = 422f + NotesHeight + InsightHeight + SentenceHeight - 36f;
 
-    private const float InsightHeight = 76f;
+    private const float InsightHeight = 100f;
 
     // Two lines of the board's sentence.
     private const float SentenceHeight = 56f;
@@ -24,7 +24,7 @@ public static class TrainingSceneParts
 
     private const float SpeedLineHeight = 24f;
 
-    // The notes' two lines: the session's length and where the next one starts, and what the duration counts.
+    // The notes' two lines at most: where the next session starts, and why.
     private const float NotesHeight = 48f;
 
     public const float PopupWidth = 720f;

@@ -118,6 +118,33 @@ public sealed record SessionTiming(
         ? null
         : "Timing steady: " + Percent(LongFrameShare) + " long frames; phases within a frame.");
 
+    /// <summary>
+    /// The results board's timing line in a player's words: what the computer did and what it means for the session's
+    /// figures. The measured reasons stay in <see cref="Warning"/>, for the log and the coach's view.
+    /// </summary>
+    public string? PlayerLine()
+    {
+        if (Frames == 0)
+        {
+            return null;
+        }
+
+        if (!IsUneven)
+        {
+            return "Your computer kept good time: this session's timing is exact.";
+        }
+
+        if (StallCount > 0)
+        {
+            var culture = CultureInfo.CurrentCulture;
+            var seconds = Stalls.Sum(s => s.DurationSeconds).ToString("0.0", culture);
+            var where = Where(new SortedSet<int>(Stalls.Select(s => s.Round)));
+            return "Your computer froze for " + seconds + " s " + where + ", so this session's timing is less exact.";
+        }
+
+        return "Your computer was busy: some frames came late, so this session's timing is less exact.";
+    }
+
     /// <summary>The warning, with every reason the timing was uneven; none when it was not.</summary>
     public string? Warning()
     {

@@ -40,7 +40,7 @@ public partial class TrainingSceneController
         KeepForProgramme(mode, accuracy, partial: false);
 
         uploadGameData();
-        showTrainingResults((int)totalTrainingTime, startLevelIndex, lastLevelIndex, accuracy);
+        showTrainingResults(startLevelIndex, lastLevelIndex, accuracy);
         submitTrainingResults(record);
         ShowFrontCanvas();
     }

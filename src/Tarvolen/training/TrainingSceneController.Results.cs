@@ -150,12 +150,14 @@ public partial class TrainingSceneController
         game.Uploads.Start("TrainingSceneController.submitTrainingResults", () => game.SignIn.Outbox.SendAsync(api, json));
     }
 
-    /// <summary>Fills the results board: the session's levels, accuracy and duration.</summary>
-    private void showTrainingResults(int duration, int startLevelIndex, int endLevelIndex, double accuracy)
+    /// <summary>Fills the results board: the session's levels, accuracy and how long it took.</summary>
+    private void showTrainingResults(int startLevelIndex, int endLevelIndex, double accuracy)
     {
+        // The record keeps the time the balls moved; the board names the one time a player lived, start to end.
+        var sessionSeconds = (int)Math.Max(0, Math.Round((timeEnd - timeStart).TotalSeconds));
         var left = new StringBuilder();
         var right = new StringBuilder();
-        foreach (var (label, value) in ResultRows(GlobalVariables.TrainingMode, duration, startLevelIndex, endLevelIndex, accuracy, LastSpeedTestResult()))
+        foreach (var (label, value) in ResultRows(GlobalVariables.TrainingMode, sessionSeconds, startLevelIndex, endLevelIndex, accuracy, LastSpeedTestResult()))
         {
             left.Append(label).Append('\n');
             right.Append(value).Append('\n');
@@ -163,11 +165,12 @@ public partial class TrainingSceneController
 
         SetBoardText(scoreBoardTextLeft, left.ToString());
         SetBoardText(scoreBoardTextRight, right.ToString());
-        SetBoardText(scoreBoardNotes, BoardNotes(GlobalVariables.TrainingMode, timeEnd - timeStart, ProgressRecord()));
-        var insight = BoardInsight(GlobalVariables.TrainingMode, Measurement.Threshold, Measurement.Timing, LastSpeedTestResult(), speedTest.Targets);
-        SetBoardText(scoreBoardInsight, insight);
-        // The session's figures in the log as well, for whoever runs a study from it.
-        Log.Info("TrainingSceneController.showTrainingResults: " + insight.Replace('\n', ' '));
+        SetBoardText(scoreBoardNotes, BoardNotes(GlobalVariables.TrainingMode, endLevelIndex, ProgressRecord()));
+        var threshold = Measurement.Threshold;
+        var timing = Measurement.Timing;
+        SetBoardText(scoreBoardInsight, BoardInsight(GlobalVariables.TrainingMode, threshold, timing, LastSpeedTestResult(), speedTest.Targets));
+        // The session's figures in the log as measured, for whoever runs a study from it.
+        Log.Info("TrainingSceneController.showTrainingResults: " + LogFigures(GlobalVariables.TrainingMode, threshold, timing, LastSpeedTestResult(), speedTest.Targets));
         ShowBoardSummary(accuracy);
         boardSpeedLine?.Fill();
         ShowBoardDetails(false);
@@ -190,58 +193,70 @@ public partial class TrainingSceneController
         SetBoardText(scoreBoardProgramme, lines.Length > 0 ? lines : "Every session is kept in Your progress. A plan of sessions starts from the start menu.");
     }
 
-    internal static List<(string Label, string Value)> ResultRows(TrainingMode mode, int duration, int startLevelIndex, int endLevelIndex, double accuracy,
+    internal static List<(string Label, string Value)> ResultRows(TrainingMode mode, int sessionSeconds, int startLevelIndex, int endLevelIndex, double accuracy,
         SpeedTestResult? speedTest = null)
     {
         var rows = new List<(string Label, string Value)>();
         switch (mode)
         {
             case TrainingMode.SpeedTest when speedTest is not null:
-                rows.Add(("Speed threshold", speedTest.DegPerSecond.ToString("0.0", CultureInfo.CurrentCulture) + "\u00B0/s" + DegreesBasis.MarkOf(speedTest.Basis)));
+                rows.Add(("Your speed", speedTest.DegPerSecond.ToString("0.0", CultureInfo.CurrentCulture) + "\u00B0/s" + DegreesBasis.MarkOf(speedTest.Basis)));
                 // The trials stand in the title line; the board's box holds four rows.
-                rows.Add(("95% interval", SpeedTestInterval(speedTest) + "\u00B0/s"));
+                rows.Add(("Likely range", SpeedTestRange(speedTest)));
                 break;
             case TrainingMode.Assessment:
                 rows.Add(("Assessment", Plain(startLevelIndex + 1)));
                 break;
             case TrainingMode.Core:
-                rows.Add(("Start Level", Plain(startLevelIndex + 1)));
-                rows.Add(("End Level", Plain(endLevelIndex + 1)));
+                rows.Add(("Start level", Plain(startLevelIndex + 1)));
+                rows.Add(("End level", Plain(endLevelIndex + 1)));
                 break;
         }
 
         rows.Add(("Accuracy", (accuracy * 100).ToString("F1", CultureInfo.CurrentCulture) + "%"));
-        rows.Add(("Duration", FormatDuration(duration)));
+        rows.Add(("Session time", FormatDuration(sessionSeconds)));
         return rows;
     }
 
     /// <summary>
-    /// Under the board's rows: the session's real length beside the rows' duration (which sums the time the balls
-    /// moved), named so neither passes for the other, and where the next session starts.
+    /// Under the board's rows: where the next session starts, and why, so it never reads as a slip beside the end
+    /// level. <paramref name="endLevelIndex"/> is the level of the last round played.
     /// </summary>
-    internal static string BoardNotes(TrainingMode mode, TimeSpan length, PlayerData progress)
+    internal static string BoardNotes(TrainingMode mode, int endLevelIndex, PlayerData progress)
     {
-        var notes = new StringBuilder();
-        notes.Append("Session length ").Append(FormatDuration((int)Math.Max(0, Math.Round(length.TotalSeconds))));
         switch (mode)
         {
             case TrainingMode.Core:
-                notes.Append(" \u00B7 next session: level ").Append(Plain(progress.HighestCoreTrainingLevelUnlocked + 1));
-                break;
+                var next = progress.HighestCoreTrainingLevelUnlocked;
+                var line = "Next session starts at level " + Plain(next + 1);
+                return (next - endLevelIndex) switch
+                {
+                    0 => line + ", where this one ended.",
+                    1 => line + ": you finished level " + Plain(endLevelIndex + 1) + " perfectly.",
+                    -1 => line + ": level " + Plain(endLevelIndex + 1) + " was missed three times.",
+                    _ => line + ", the highest level you have reached.",
+                };
             case TrainingMode.Assessment:
-                notes.Append(" \u00B7 next assessment: level ").Append(Plain(progress.HighestAssessmentLevelUnlocked + 1));
-                break;
+                return "Next assessment: level " + Plain(progress.HighestAssessmentLevelUnlocked + 1) + ".";
+            default:
+                return "";
         }
-
-        return notes.Append("\nDuration counts the time the balls moved.").ToString();
     }
 
     /// <summary>
-    /// The board's lines of ours: the speed estimate or why there is none (Core), the threshold and what it means (a
-    /// Speed test of <paramref name="targets"/> targets), and the timing warning when it applies.
+    /// The board's lines of ours, in a player's words: the speed estimate or why there is none (Core), the speed and
+    /// what it means (a Speed test of <paramref name="targets"/> targets), and how well the computer kept time.
     /// </summary>
     internal static string BoardInsight(TrainingMode mode, SpeedThreshold.Outcome? threshold, SessionTiming? timing,
-        SpeedTestResult? speedTest = null, int targets = 0)
+        SpeedTestResult? speedTest = null, int targets = 0) =>
+        Figures(mode, threshold, speedTest, targets, timing?.PlayerLine());
+
+    /// <summary>The same figures with the timing as measured (long frames, stalls, phases off), for the log.</summary>
+    internal static string LogFigures(TrainingMode mode, SpeedThreshold.Outcome? threshold, SessionTiming? timing,
+        SpeedTestResult? speedTest = null, int targets = 0) =>
+        Figures(mode, threshold, speedTest, targets, timing?.BoardLine()).Replace('\n', ' ');
+
+    private static string Figures(TrainingMode mode, SpeedThreshold.Outcome? threshold, SpeedTestResult? speedTest, int targets, string? timingLine)
     {
         var lines = new StringBuilder();
         if (mode == TrainingMode.Core && threshold is not null)
@@ -253,9 +268,9 @@ public partial class TrainingSceneController
             lines.Append(SpeedTestLine(speedTest, targets));
         }
 
-        if (timing?.BoardLine() is { } warning)
+        if (timingLine is not null)
         {
-            lines.Append(lines.Length > 0 ? "\n" : "").Append(warning);
+            lines.Append(lines.Length > 0 ? "\n" : "").Append(timingLine);
         }
 
         return lines.ToString();
@@ -278,7 +293,8 @@ public partial class TrainingSceneController
 
         var low = fit.LowDegPerSecond.ToString("0.0", culture);
         var high = fit.HighDegPerSecond.ToString("0.0", culture);
-        var range = (fit.LowOpen, fit.HighOpen) switch
+        // No speed is below zero: an end that reaches it says only that the figure lies under the other end.
+        var range = (fit.LowOpen || IsNoSpeed(fit.LowDegPerSecond), fit.HighOpen) switch
         {
             (false, false) => low + "\u2013" + high,
             (false, true) => "above " + low,
@@ -288,6 +304,9 @@ public partial class TrainingSceneController
         return "Speed estimate about " + fit.DegPerSecond.ToString("0.0", culture) + "\u00B0/s" + DegreesBasis.MarkOf(fit.Basis)
             + " (rough: " + range + ") at " + Plain(fit.BallCount) + " balls." + MeasureHint;
     }
+
+    /// <summary>Whether a lower bound, as the board writes it, would read as zero or less.</summary>
+    internal static bool IsNoSpeed(double low) => low < 0.05;
 
     private static string FormatDuration(int seconds) => Plain(seconds / 60) + "m" + Plain(seconds % 60) + "s";
 

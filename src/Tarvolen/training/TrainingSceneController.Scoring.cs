@@ -21,11 +21,11 @@ public partial class TrainingSceneController
         }
         else if (selectedCount > targets)
         {
-            SetDisplayMessage("you have " + Plain(selectedCount - targets) + " too many selected", 3f, "");
+            SetDisplayMessage("You have " + Plain(selectedCount - targets) + " too many selected", 3f, "");
         }
         else
         {
-            SetDisplayMessage("select " + Plain(targets - selectedCount) + " more", 3f, "");
+            SetDisplayMessage("Select " + Plain(targets - selectedCount) + " more", 3f, "");
         }
 
         AddTimedEvent(new TimedEventBallClick(ball.id));

@@ -139,10 +139,16 @@ public partial class TrainingSceneController
     internal static string SpeedTestLine(SpeedTestResult result, int targets)
     {
         var culture = CultureInfo.CurrentCulture;
-        return "Speed threshold " + result.DegPerSecond.ToString("0.0", culture) + "\u00B0/s" + DegreesBasis.MarkOf(result.Basis) + " (95%: "
-            + SpeedTestInterval(result) + ")\n"
+        return "Your speed " + result.DegPerSecond.ToString("0.0", culture) + "\u00B0/s" + DegreesBasis.MarkOf(result.Basis) + " (likely "
+            + SpeedTestRange(result) + "):\n"
             + "the speed at which you track all " + Plain(targets) + " balls about half the time";
     }
+
+    /// <summary>The interval in words with its unit; one not narrowed down has no figure to carry it.</summary>
+    internal static string SpeedTestRange(SpeedTestResult result) =>
+        IsLowOpen(result) && result.HighAtCeiling ? SpeedTestInterval(result) : SpeedTestInterval(result) + "\u00B0/s";
+
+    private static bool IsLowOpen(SpeedTestResult result) => result.LowAtFloor || IsNoSpeed(result.LowDegPerSecond);
 
     /// <summary>
     /// The interval in words: an end that reaches the slowest or fastest speed the test can weigh says only that the
@@ -153,7 +159,7 @@ public partial class TrainingSceneController
         var culture = CultureInfo.CurrentCulture;
         var low = result.LowDegPerSecond.ToString("0.0", culture);
         var high = result.HighDegPerSecond.ToString("0.0", culture);
-        return (result.LowAtFloor, result.HighAtCeiling) switch
+        return (IsLowOpen(result), result.HighAtCeiling) switch
         {
             (true, false) => "below " + high,
             (false, true) => "above " + low,

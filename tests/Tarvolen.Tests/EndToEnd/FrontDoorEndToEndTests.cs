@@ -63,12 +63,19 @@ public sealed class FrontDoorEndToEndTests : ServiceTest
 
             // Leaving the round keeps the scene; the menu's Exit goes back to the start menu, on the map panel.
             SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.pauseButton!.Transform.Parent!.GameObject, "Leave Session Button"));
-            SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.frontCanvas!, "Exit Button"));
+            var exit = SceneDriver.ButtonNamed(controller.frontCanvas!, "Exit Button");
+            host.RunFrame();
+            var exitSpot = exit.Rect().CanvasRect.Center;
+            SceneDriver.Click(host, exit);
             host.RunUntil(() => SceneManager.ActiveSceneName == StartMenuScene2D.Name, 3);
             MenuDriver.WaitForCheck(host);
             host.RunSeconds(1.1f);
             menu = MenuDriver.Menu;
             Assert.True(menu.IsSelectMapPanelOpen);
+            // A second click on Exit's spot, a moment late, lands on no control of the menu it leads to.
+            var canvas = menu.selectMapPanel!.Transform.Parent!.GameObject;
+            var under = canvas.GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveInHierarchy && b.Rect().CanvasRect.Contains(exitSpot));
+            Assert.Empty(under.Select(b => b.GameObject.Name));
             Assert.False(MenuDriver.Login.loginPanel!.ActiveSelf);
 
             // The settings menu signs out: both files go and the login panel returns.

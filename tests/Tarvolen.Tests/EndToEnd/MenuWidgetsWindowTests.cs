@@ -97,10 +97,43 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         Assert.Contains("Server: ", panel.debugText!.Value, StringComparison.Ordinal);
 
         var t = title.GetComponent<RectTransform>()!.CanvasRect;
-        var band = new Rect(t.X + 0.25f * t.Width - 8, t.Y + 1, 16, 6);
-        Assert.True(opened.Brightness(band) - unlit.Brightness(band) > 0.08f, "the glow band lights the title where it stands");
-        var elsewhere = new Rect(t.X + 0.9f * t.Width - 8, t.Y + 1, 16, 6);
+        var text = title.GetComponent<Text>()!;
+        var band = new Rect(t.X + 0.25f * t.Width - 8, t.Y, 16, t.Height);
+        Assert.True(opened.Differs(unlit, band) > 0.05f, "the glint lights the letters where it stands");
+        var elsewhere = new Rect(t.X + 0.9f * t.Width - 8, t.Y, 16, t.Height);
         Assert.True(MathF.Abs(opened.Brightness(elsewhere) - unlit.Brightness(elsewhere)) < 0.03f, "and nowhere else");
+        // Past the name's end the glint has no letters to light: the ground beside the name stays as it was.
+        glow.currentGlowLocation = 0.5f;
+        host.RunFrames(2);
+        using var beside = Capture(host, "beside");
+        var wordEnd = t.X + text.MeasureWidth(text.Value) + 6;
+        var past = new Rect(wordEnd, t.Y, t.X + 0.6f * t.Width - wordEnd, t.Height);
+        Assert.True(MathF.Abs(beside.Brightness(past) - unlit.Brightness(past)) < 0.01f, "no grey square beside the name");
+        Assert.True(beside.Differs(unlit, past) < 0.02f, $"no grey square beside the name: {beside.Differs(unlit, past):0.000} of it changed");
+
+        // The drawer's foot: the links note and the version line each in their own rows, the one not drawing on the other.
+        var drawer = menu.settingsMenuAnimator!.Transform;
+        var note = drawer.Find("Links Note")!.GetComponent<Text>()!;
+        var version = panel.debugButtonText!;
+        var (noteRect, versionRect) = (note.Rect().CanvasRect, version.Transform.Parent!.GetComponent<RectTransform>()!.CanvasRect);
+        Assert.Equal(StartMenuScene2D.LinksNote, note.Value);
+        Assert.True(note.PreferredHeight(noteRect.Width) <= noteRect.Height, $"the note needs {note.PreferredHeight(noteRect.Width):0} units and has {noteRect.Height:0}");
+        Assert.True(noteRect.Y + noteRect.Height <= versionRect.Y, $"the note ends at {noteRect.Y + noteRect.Height:0}, the version line begins at {versionRect.Y:0}");
+        panel.showDebugPanel(false);
+        host.RunFrames(2);
+        using var both = Capture(host, "drawer-foot");
+        note.GameObject.SetActive(false);
+        host.RunFrames(2);
+        using var noNote = Capture(host, "drawer-foot-no-note");
+        note.GameObject.SetActive(true);
+        version.GameObject.SetActive(false);
+        host.RunFrames(2);
+        using var noVersion = Capture(host, "drawer-foot-no-version");
+        version.GameObject.SetActive(true);
+        Assert.True(both.Differs(noNote, noteRect) > 0.02f, "the note is drawn");
+        Assert.Equal(0f, both.Differs(noNote, versionRect));
+        Assert.True(both.Differs(noVersion, versionRect) > 0.02f, "the version line is drawn");
+        Assert.Equal(0f, both.Differs(noVersion, noteRect));
     }
 
     [SkippableFact]
@@ -119,6 +152,30 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         controller.trainingPanel!.SetActive(false);
         controller.scoreBoard!.SetActive(true);
         var feelings = controller.scoreBoard.GetComponentInChildren<EmotionPanel>()!;
+        host.RunFrames(10);
+
+        // Before any choice, each face has its name under it, inside the card and clear of the others'.
+        var card = feelings.Transform.Parent!;
+        using (var unchosen = Capture(host, "feelings-unchosen"))
+        {
+            var labels = MenuExtras.Feelings.Select(f => card.Find("Label " + f)!.GetComponent<Text>()!).ToList();
+            labels.ForEach(l => l.GameObject.SetActive(false));
+            host.RunFrames(2);
+            using var unnamed = Capture(host, "feelings-unnamed");
+            labels.ForEach(l => l.GameObject.SetActive(true));
+            var cardRect = card.GetComponent<RectTransform>()!.CanvasRect;
+            // The front canvas stays up with the board: its Exit must not lie on the card.
+            var exit = SceneDriver.ButtonNamed(controller.frontCanvas!, "Exit Button").Rect().CanvasRect;
+            Assert.True(exit.Intersect(cardRect) is { Width: <= 0 } or { Height: <= 0 }, $"Exit at {exit} lies on the feeling card at {cardRect}");
+            foreach (var label in labels)
+            {
+                var r = label.Rect().CanvasRect;
+                Assert.True(unchosen.Differs(unnamed, r) > 0.03f, $"'{label.Value}' is drawn under its face");
+                Assert.True(label.MeasureWidth(label.Value) <= r.Width && r.X >= cardRect.X && r.X + r.Width <= cardRect.X + cardRect.Width,
+                    $"'{label.Value}' fits its place in the card");
+            }
+        }
+
         feelings.OnSelectEmotion(2);
         host.RunFrames(10);
 
@@ -209,7 +266,9 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
             ProgressRecords.Core("2026-12-21T18:30:00+00:00", 3, 0.7, 6, (14.0, 11.0, 17.0)),
             ProgressRecords.SpeedTest("2026-12-22T18:30:00+00:00", 6.0, 5.2, 6.9),
             ProgressRecords.Core("2026-12-23T18:30:00+00:00", 5, 0.85, 6, (16.0, 13.0, 19.0)),
-            ProgressRecords.SpeedTest("2026-12-24T18:30:00+00:00", 7.5, 6.6, 8.5))).GetAwaiter().GetResult();
+            ProgressRecords.SpeedTest("2026-12-24T18:30:00+00:00", 7.5, 6.6, 8.5),
+            // an older record's estimate whose interval reaches below no speed at all
+            ProgressRecords.Core("2026-12-25T18:30:00+00:00", 5, 0.8, 6, (3.2, -1.1, 7.5)))).GetAwaiter().GetResult();
 
         var (loop, host) = OpenSignedInMenu();
         using var ownLoop = loop;
@@ -236,6 +295,14 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
         }
 
         Assert.NotEqual(plot.color, ProgressPanel.SpeedTestColor, Close);
+
+        // The whisker stops at the zero line: under it, across the whisker's width, only the card shows.
+        Assert.Equal(0, plot.Scale.Low);
+        var (lastX, axis) = (area.X + plot.PointXs[^1], area.Y + plot.YOf(0));
+        var under = new Rect(lastX - 6, axis + 3, 12, area.Y + area.Height - axis - 4);
+        Assert.True(under.Height >= 8, $"room under the zero line: {under.Height:0}");
+        Assert.Equal(0f, shot.Differs(Look.Panel, under));
+        Assert.StartsWith("Latest 3.2 deg/s (below 7.5)", plot.Latest(plot.Points), StringComparison.Ordinal);
     }
 
     private sealed class Disposer(Action dispose) : IDisposable
@@ -344,6 +411,20 @@ public sealed class MenuWidgetsWindowTests : ServiceTest
             }
 
             return sum / count;
+        }
+
+        /// <summary>The share of the area's pixels that are not of the given colour.</summary>
+        public float Differs(Color colour, Rect area)
+        {
+            var (changed, count) = (0, 0);
+            foreach (var p in Points(area))
+            {
+                var a = At(p.X, p.Y);
+                changed += Math.Abs(a.R - colour.R) + Math.Abs(a.G - colour.G) + Math.Abs(a.B - colour.B) > 0.06f ? 1 : 0;
+                count++;
+            }
+
+            return (float)changed / count;
         }
 
         /// <summary>The share of the area's pixels that differ between two shots.</summary>

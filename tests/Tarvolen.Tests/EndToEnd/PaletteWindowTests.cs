@@ -89,6 +89,55 @@ public sealed class PaletteWindowTests : ServiceTest
         }
     }
 
+    // The palette, then how many times lighter the preview's lighter balls must be than its darker ones: the
+    // colour-safe palette may not rest on hue, so its two kinds of ball differ in lightness as well.
+    [SkippableTheory]
+    [InlineData(false, 1.0)]
+    [InlineData(true, 3.0)]
+    public void The_level_panels_preview_ring_draws_the_palettes_targets_and_other_balls_apart(bool colourSafe, double contrast)
+    {
+        var problem = DisplayCheck.Problem();
+        Skip.If(problem is not null, $"No display for the window test: {problem}");
+        Context.Settings.Change(s => s.ColourSafe = colourSafe);
+        var palette = colourSafe ? Palette.ColourSafe : Palette.Default;
+
+        var loop = new GameLoop(Build.Scenes);
+        try
+        {
+            loop.LoadFirstScene(TrainingScene2D.Name);
+            using var host = new WindowHost(loop, new WindowHostOptions { FixedFrameTime = 1f / 60f, TargetFrameRate = 240, Antialiasing = false });
+            host.Open();
+            host.RunFrames(80);
+            var ring = SceneDriver.Controller.trainingLevelSelectionPanel!.GetComponentInChildren<RotatingOrbs>()!;
+            ring.rotationSpeed = 0;
+            host.RunFrames(3);
+            using var shot = Capture(host, "preview");
+            var orbs = ring.orbs!;
+            Assert.True(orbs.Count >= 2, "a target and another ball in the preview");
+            var drawn = orbs.Select(o => shot.At(o.GetComponent<RectTransform>()!.CanvasRect.Center)).ToList();
+            for (var i = 0; i < drawn.Count; i++)
+            {
+                var look = i % 2 == 0 ? palette.PreviewTarget : palette.PreviewOther;
+                Assert.True(Close(drawn[i], look), $"preview ball {i} is drawn in {drawn[i]}, not {look}");
+            }
+
+            var (target, other) = (Luminance(drawn[0]), Luminance(drawn[1]));
+            var ratio = (Math.Max(target, other) + 0.05) / (Math.Min(target, other) + 0.05);
+            Assert.True(ratio >= contrast, $"the preview's two kinds of ball differ {ratio:0.00} times in lightness");
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
+    }
+
+    /// <summary>The colour's relative luminance, as contrast ratios are reckoned.</summary>
+    private static double Luminance(Color c)
+    {
+        static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+    }
+
     /// <summary>The look most of the ball's inner pixels are nearest to; the specular spot and the edges' shade are outvoted.</summary>
     private static Color LookOf(Shot shot, Camera camera, TrackerOrb ball, Color[] looks)
     {

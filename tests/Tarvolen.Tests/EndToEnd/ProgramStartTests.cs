@@ -83,7 +83,10 @@ public sealed partial class ProgramStartTests : ServiceTest
         var (code, output, errors) = RunProgram("--help");
 
         Assert.Equal((0, ""), (code, errors));
-        Assert.Contains("Usage: Tarvolen [--help | --version]", output, StringComparison.Ordinal);
+        Assert.Contains("Usage: tarvolen [--help | --version]", output, StringComparison.Ordinal);
+        // Named as the release's program is, and how the same program starts from the source folder.
+        Assert.Contains("tarvolen replay RECORD.json [OUT.csv]", output, StringComparison.Ordinal);
+        Assert.Contains("dotnet run --project src/Tarvolen.Desktop -- stands for tarvolen", output, StringComparison.Ordinal);
         var readme = File.ReadAllText(Path.Combine(Game.RepositoryRoot(), "README.md"));
         // The rows of the desktop program's settings table: the first table whose header is "| setting |".
         var table = readme[readme.IndexOf("| setting |", StringComparison.Ordinal)..];

@@ -253,7 +253,7 @@ public sealed class SessionReplayTests : ServiceTest
     }
 
     [Theory]
-    [InlineData(new string[0], "usage: Tarvolen.Desktop replay RECORD.json [OUT.csv]")]
+    [InlineData(new string[0], "usage: tarvolen replay RECORD.json [OUT.csv]")]
     [InlineData(new[] { "missing.json" }, "Cannot read the game record from")]
     [InlineData(new[] { "two-lines.txt" }, "holds 2 lines; keep the one line of the record to replay")]
     [InlineData(new[] { "old.json" }, "has no \"seed\"")]

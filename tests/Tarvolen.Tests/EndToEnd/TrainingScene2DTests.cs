@@ -123,8 +123,11 @@ public sealed class TrainingScene2DTests : ServiceTest
         controller.scoreBoard!.SetActive(true);
         controller.ToggleBoardDetails();
         // The board ends each row with a line feed; the empty line after the last one shows nothing.
-        controller.scoreBoardTextLeft!.Value = "Start Level\nEnd Level\nAccuracy\nDuration";
-        controller.scoreBoardNotes!.Value = TrainingSceneController.BoardNotes(TrainingMode.Core, TimeSpan.FromMinutes(3), new PlayerData());
+        controller.scoreBoardTextLeft!.Value = "Start level\nEnd level\nAccuracy\nSession time";
+        // The longest of the next-session lines, at two-figure levels.
+        controller.scoreBoardNotes!.Value = new[] { 12, 13, 11, 2 }
+            .Select(next => TrainingSceneController.BoardNotes(TrainingMode.Core, 11, new PlayerData { HighestCoreTrainingLevelUnlocked = next }))
+            .MaxBy(line => line.Length)!;
         // The longest of our lines: a reason for no estimate, or an estimate in nominal degrees of three figures, then
         // the timing warning.
         var noFit = new SpeedThreshold.Outcome(null, "perfect and missed rounds do not overlap (step between 122.5 and 124.5 \u00B0/s)");

@@ -38,8 +38,11 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
         SceneDriver.Click(host, SceneDriver.ButtonNamed(controller.scoreBoard!, "Emoji " + MenuExtras.Feelings[2]));
         host.RunUntilReal(() => Context.Uploads.InFlight == 0, SceneDriver.RealLimit);
         var duration = levels[0].timeInSeconds + levels[1].timeInSeconds;
-        Assert.Equal("Start Level\nEnd Level\nAccuracy\nDuration\n", controller.scoreBoardTextLeft!.Value);
-        Assert.Equal($"1\n2\n{100.0.ToString("F1", CultureInfo.CurrentCulture)}%\n{duration / 60}m{duration % 60}s\n", controller.scoreBoardTextRight!.Value);
+        Assert.Equal("Start level\nEnd level\nAccuracy\nSession time\n", controller.scoreBoardTextLeft!.Value);
+        // The session's time on the wall clock, which the headless loop outruns; the record keeps the balls' time.
+        var sessionTime = (int)Math.Round((controller.timeEnd - controller.timeStart).TotalSeconds);
+        Assert.Equal($"1\n2\n{100.0.ToString("F1", CultureInfo.CurrentCulture)}%\n{sessionTime / 60}m{sessionTime % 60}s\n", controller.scoreBoardTextRight!.Value);
+        Assert.Equal("Next session starts at level 3: you finished level 2 perfectly.", controller.scoreBoardNotes!.Value);
 
         using (var scope = service.Services.CreateScope())
         {
@@ -48,6 +51,7 @@ public sealed class TrainingSessionEndToEndTests : ServiceTest
             var record = JsonDocument.Parse(body).RootElement;
             var targets = levels[0].numberOfBalls / 2 + levels[1].numberOfBalls / 2;
             Assert.Equal("CoreTraining", record.GetProperty("game_mode").GetString());
+            Assert.Equal(duration, record.GetProperty("duration").GetDouble(), 3);
             Assert.Equal(2, record.GetProperty("total_rounds").GetInt32());
             Assert.Equal(targets, record.GetProperty("total_correct").GetInt32());
             Assert.Equal(0, record.GetProperty("total_wrong").GetInt32());

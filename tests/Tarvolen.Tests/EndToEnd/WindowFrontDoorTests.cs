@@ -38,7 +38,7 @@ public sealed class WindowFrontDoorTests : IDisposable
             game.Idle(2);
             game.Click(1158, 664); // Leave session
             game.Idle(0.5);
-            game.Click(1177, 52); // Exit
+            game.Click(102, 132); // Exit
             game.WaitFor("StartMenuSceneController.Show Select Map Panel");
             game.Idle(1.2);
             game.Click(1172, 48); // Settings

@@ -27,7 +27,7 @@ public abstract class WindowStereoTests : IDisposable
         game.Idle(2);
         head.Press(1163, 664); // Leave round
         game.Idle(0.5);
-        head.Press(1177, 52); // Exit
+        head.Press(102, 132); // Exit
         game.WaitFor($"Scene '{startMenu}' loading");
         game.WaitFor("StartMenuSceneController.Show Select Map Panel");
         game.Idle(1.2);

@@ -59,6 +59,7 @@ internal sealed class TrainingTestScene : IDisposable
         Controller.scoreBoardTextLeft = Controller.scoreBoard.AddComponent<Text>();
         Controller.scoreBoardTextRight = Plain("score board values").AddComponent<Text>();
         Controller.scoreBoardInsight = Plain("score board insight").AddComponent<Text>();
+        Controller.scoreBoardNotes = Plain("score board notes").AddComponent<Text>();
         Feelings = FeelingsOn(Controller.scoreBoard);
         Controller.trainingPanel = Plain("training panel");
         Controller.coreTrainingPanel = Plain("core panel");

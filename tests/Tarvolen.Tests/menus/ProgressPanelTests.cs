@@ -45,11 +45,29 @@ public sealed class ProgressPanelTests : ServiceTest
         Assert.True(title.MeasureWidth(ProgressPanelController.ThresholdTitle("calibrated")) <= title.Rect().CanvasRect.Width, "the longer title fits its card");
         Assert.All(new[] { panel.levelPlot, panel.accuracyPlot, panel.thresholdPlot }, plot => Assert.Equal("", plot.emptyText!.Value));
         Assert.True(panel.exportButton!.Interactable);
+        Assert.False(panel.openFolderButton!.GameObject.ActiveSelf, "nothing to open before an export");
 
         SceneDriver.Click(host, panel.exportButton);
         host.RunUntilReal(() => panel.Exporting is { IsCompleted: true }, SceneDriver.RealLimit);
 
         var (csv, columns, json) = panel.LastExport!.Value;
+        Assert.Contains("and all 3 session records to ", panel.exportText!.Value, StringComparison.Ordinal);
+        // The folder goes to the system's handler as a file address, as links do.
+        var opened = new List<Uri>();
+        Application.OpenUrlOverride = opened.Add;
+        try
+        {
+            host.RunFrame();
+            SceneDriver.Click(host, panel.openFolderButton!);
+        }
+        finally
+        {
+            Application.OpenUrlOverride = null;
+        }
+
+        var folder = Assert.Single(opened);
+        Assert.True(folder.IsFile, folder.AbsoluteUri);
+        Assert.Equal(Path.TrimEndingDirectorySeparator(DataFolder), Path.TrimEndingDirectorySeparator(folder.LocalPath));
         Assert.All(new[] { csv, columns, json }, file =>
         {
             Assert.Equal(DataFolder, Path.GetDirectoryName(file));
@@ -81,6 +99,27 @@ public sealed class ProgressPanelTests : ServiceTest
         SceneDriver.Click(host, MenuDriver.Menu.backButton!.GetComponent<Button>()!);
         Assert.True(MenuDriver.Menu.IsSelectTrainingModePanelOpen);
         Assert.False(panel.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, 1, "Saved 1 round to r.csv,\nwhat each of its columns means to c.md\nand your 1 session record to j.json")]
+    [InlineData(0, 2, "Saved 0 rounds to r.csv,\nwhat each of its columns means to c.md\nand all 2 session records to j.json")]
+    [InlineData(12, 5, "Saved 12 rounds to r.csv,\nwhat each of its columns means to c.md\nand all 5 session records to j.json")]
+    public void The_export_line_counts_one_as_one_and_many_as_many(int rounds, int records, string line) =>
+        Assert.Equal(line, ProgressPanelController.ExportLine(rounds, records, "r.csv", "c.md", "j.json"));
+
+    [Theory]
+    [InlineData("relative/folder")]
+    [InlineData("/no/such/folder/anywhere")]
+    public void Only_an_existing_folder_given_in_full_is_opened(string path)
+    {
+        var opened = new List<Uri>();
+        using var host = new HeadlessHost();
+        Directory.CreateDirectory(DataFolder);
+        Application.OpenUrlOverride = opened.Add;
+        Assert.False(Application.OpenFolder(path));
+        Assert.True(Application.OpenFolder(DataFolder));
+        Assert.Equal([new Uri(Path.TrimEndingDirectorySeparator(DataFolder) + Path.DirectorySeparatorChar)], opened);
     }
 
     [Fact]

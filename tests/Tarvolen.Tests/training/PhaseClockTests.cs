@@ -184,7 +184,7 @@ public class PhaseClockTests : ServiceTest
         Assert.InRange(second.MovementSeconds - second.StallLostSeconds, second.MovementNominalSeconds, second.MovementNominalSeconds + 1.0 / 60 + Slack);
 
         var insight = controller.scoreBoardInsight!.Value;
-        Assert.True(insight.EndsWith($"Timing was uneven: a {1.0.ToString("0.0", System.Globalization.CultureInfo.CurrentCulture)} s stall in round 2.", StringComparison.Ordinal), insight);
+        Assert.True(insight.EndsWith($"Your computer froze for {1.0.ToString("0.0", System.Globalization.CultureInfo.CurrentCulture)} s in round 2, so this session's timing is less exact.", StringComparison.Ordinal), insight);
     }
 
     private static void Within(double actual, double nominal, double lastFrame, string what) =>

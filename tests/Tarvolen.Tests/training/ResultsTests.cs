@@ -179,7 +179,14 @@ public class ResultsTests : ServiceTest
     public void The_session_end_sends_progress_and_record_with_the_users_token_and_shows_the_board_until_it_is_closed()
     {
         var s = Scene(TrainingMode.Core, new PlayerData { HighestCoreTrainingLevelUnlocked = 1, HighestAssessmentLevelUnlocked = 2 });
-        s.PlaySession(true, false, true);
+        s.StartSession(3);
+        foreach (var perfect in new[] { true, false, true })
+        {
+            // The board's time is the session's on the wall clock, pauses and menus included, not the balls' 30 s.
+            s.WallClock.Advance(TimeSpan.FromSeconds(41));
+            s.PlayRound(perfect ? s.Controller.highlightedObjects : s.Controller.highlightedObjects - 1);
+            s.FinishRound();
+        }
 
         var update = Assert.Single(Posted("/api/game/update_app_data"));
         Assert.Equal("""{"app":"tarvolen_mobile","app_data":{"HighestCoreTrainingLevelUnlocked":3,"HighestAssessmentLevelUnlocked":2}}""", update.BodyText);
@@ -191,8 +198,9 @@ public class ResultsTests : ServiceTest
         var c = s.Controller;
         Assert.True(c.scoreBoard!.ActiveSelf);
         Assert.False(c.trainingPanel!.ActiveSelf);
-        Assert.Equal("Start Level\nEnd Level\nAccuracy\nDuration\n", c.scoreBoardTextLeft!.Value);
-        Assert.Equal("2\n3\n83.3%\n0m30s\n", c.scoreBoardTextRight!.Value);
+        Assert.Equal("Start level\nEnd level\nAccuracy\nSession time\n", c.scoreBoardTextLeft!.Value);
+        Assert.Equal("2\n3\n83.3%\n2m3s\n", c.scoreBoardTextRight!.Value);
+        Assert.Equal("Next session starts at level 4: you finished level 3 perfectly.", c.scoreBoardNotes!.Value);
         Assert.Equal(GamePhase.Menu, c.gamePhase);
         Assert.True(c.frontCanvas!.ActiveSelf);
 
@@ -208,32 +216,36 @@ public class ResultsTests : ServiceTest
         Assert.Equal(GamePhase.Menu, c.gamePhase);
     }
 
-    // Mode, duration in seconds, start and end level indexes, accuracy; then the board's two columns.
+    // Mode, session time in seconds, start and end level indexes, accuracy; then the board's two columns.
     [Theory]
-    [InlineData(TrainingMode.Core, 600, 3, 8, 25.0 / 30, "Start Level\nEnd Level\nAccuracy\nDuration\n", "4\n9\n83.3%\n10m0s\n")]
-    [InlineData(TrainingMode.Assessment, 125, 2, 2, 0.75, "Assessment\nAccuracy\nDuration\n", "3\n75.0%\n2m5s\n")]
-    [InlineData(TrainingMode.Custom, 50, 0, 0, 1.0, "Accuracy\nDuration\n", "100.0%\n0m50s\n")]
-    [InlineData(TrainingMode.Custom, 60, 0, 0, 0.0, "Accuracy\nDuration\n", "0.0%\n1m0s\n")]
-    [InlineData(TrainingMode.Core, 45, 0, 0, 0.99951, "Start Level\nEnd Level\nAccuracy\nDuration\n", "1\n1\n100.0%\n0m45s\n")]
-    [InlineData(TrainingMode.Custom, 0, 0, 0, 2.0 / 3, "Accuracy\nDuration\n", "66.7%\n0m0s\n")]
-    public void The_board_lists_the_levels_of_the_mode_then_accuracy_and_duration(
-        TrainingMode mode, int duration, int start, int end, double accuracy, string labels, string values)
+    [InlineData(TrainingMode.Core, 600, 3, 8, 25.0 / 30, "Start level\nEnd level\nAccuracy\nSession time\n", "4\n9\n83.3%\n10m0s\n")]
+    [InlineData(TrainingMode.Assessment, 125, 2, 2, 0.75, "Assessment\nAccuracy\nSession time\n", "3\n75.0%\n2m5s\n")]
+    [InlineData(TrainingMode.Custom, 50, 0, 0, 1.0, "Accuracy\nSession time\n", "100.0%\n0m50s\n")]
+    [InlineData(TrainingMode.Custom, 60, 0, 0, 0.0, "Accuracy\nSession time\n", "0.0%\n1m0s\n")]
+    [InlineData(TrainingMode.Core, 45, 0, 0, 0.99951, "Start level\nEnd level\nAccuracy\nSession time\n", "1\n1\n100.0%\n0m45s\n")]
+    [InlineData(TrainingMode.Custom, 0, 0, 0, 2.0 / 3, "Accuracy\nSession time\n", "66.7%\n0m0s\n")]
+    public void The_board_lists_the_levels_of_the_mode_then_accuracy_and_the_session_time(
+        TrainingMode mode, int seconds, int start, int end, double accuracy, string labels, string values)
     {
-        var rows = TrainingSceneController.ResultRows(mode, duration, start, end, accuracy);
+        var rows = TrainingSceneController.ResultRows(mode, seconds, start, end, accuracy);
 
         Assert.Equal(labels, string.Concat(rows.Select(r => r.Label + "\n")));
         Assert.Equal(values, string.Concat(rows.Select(r => r.Value + "\n")));
     }
 
+    // The mode, the last round's level index, the level the next session starts from (an index); then the line.
     [Theory]
-    [InlineData(TrainingMode.Core, 222.4, "Session length 3m42s \u00B7 next session: level 9\nDuration counts the time the balls moved.")]
-    [InlineData(TrainingMode.Assessment, 59.6, "Session length 1m0s \u00B7 next assessment: level 3\nDuration counts the time the balls moved.")]
-    [InlineData(TrainingMode.Custom, -1, "Session length 0m0s\nDuration counts the time the balls moved.")]
-    public void Under_the_rows_the_real_session_length_and_where_the_next_session_starts(TrainingMode mode, double seconds, string notes)
+    [InlineData(TrainingMode.Core, 11, 12, "Next session starts at level 13: you finished level 12 perfectly.")]
+    [InlineData(TrainingMode.Core, 11, 11, "Next session starts at level 12, where this one ended.")]
+    [InlineData(TrainingMode.Core, 11, 10, "Next session starts at level 11: level 12 was missed three times.")]
+    [InlineData(TrainingMode.Core, 3, 11, "Next session starts at level 12, the highest level you have reached.")]
+    [InlineData(TrainingMode.Assessment, 2, 8, "Next assessment: level 3.")]
+    [InlineData(TrainingMode.Custom, 0, 8, "")]
+    public void Under_the_rows_the_next_session_and_why_it_starts_where_it_does(TrainingMode mode, int end, int next, string notes)
     {
-        var progress = new PlayerData { HighestCoreTrainingLevelUnlocked = 8, HighestAssessmentLevelUnlocked = 2 };
+        var progress = new PlayerData { HighestCoreTrainingLevelUnlocked = next, HighestAssessmentLevelUnlocked = 2 };
 
-        Assert.Equal(notes, TrainingSceneController.BoardNotes(mode, TimeSpan.FromSeconds(seconds), progress));
+        Assert.Equal(notes, TrainingSceneController.BoardNotes(mode, end, progress));
     }
 
     [Fact]
@@ -265,13 +277,14 @@ public class ResultsTests : ServiceTest
             var ball = Assert.Single(s.Balls);
             ball.OnClickEvent();
             ball.OnClickEvent();
+            s.WallClock.Advance(TimeSpan.FromSeconds(2.4));
             s.FinishRound();
         }
 
         using var record = JsonDocument.Parse(PostedRecord());
         Assert.Equal("1.0", record.RootElement.GetProperty("accuracy").GetRawText());
         Assert.Equal((0, 0), (record.RootElement.GetProperty("total_correct").GetInt32(), record.RootElement.GetProperty("total_wrong").GetInt32()));
-        Assert.Equal("100.0%\n0m4s\n", s.Controller.scoreBoardTextRight!.Value);
+        Assert.Equal("100.0%\n0m5s\n", s.Controller.scoreBoardTextRight!.Value);
     }
 
     [Fact]

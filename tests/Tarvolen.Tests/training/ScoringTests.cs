@@ -18,12 +18,12 @@ public class ScoringTests : ServiceTest
     // Three targets among six balls; T = click a target, O = click another ball, t/o = click that same ball again (deselect).
     // Then the line, the phase, and the counters: targets found, targets missed, failed rounds.
     [Theory]
-    [InlineData("T", "select 2 more", GamePhase.Selection, 0, 0, 0)]
-    [InlineData("TT", "select 1 more", GamePhase.Selection, 0, 0, 0)]
+    [InlineData("T", "Select 2 more", GamePhase.Selection, 0, 0, 0)]
+    [InlineData("TT", "Select 1 more", GamePhase.Selection, 0, 0, 0)]
     [InlineData("TTO", "You got 2 out of 3 correct\nTry again!", GamePhase.Result, 2, 1, 1)]
     [InlineData("TTT", "Awesome! You got them all!", GamePhase.Result, 3, 0, 0)]
     [InlineData("OOO", "You got 0 out of 3 correct\nTry again!", GamePhase.Result, 0, 3, 1)]
-    [InlineData("TOt", "select 2 more", GamePhase.Selection, 0, 0, 0)]
+    [InlineData("TOt", "Select 2 more", GamePhase.Selection, 0, 0, 0)]
     [InlineData("OoTTT", "Awesome! You got them all!", GamePhase.Result, 3, 0, 0)]
     public void Each_click_gets_a_hint_until_the_count_is_reached_then_the_verdict(string clicks, string message, int phase, int correct, int wrong, int failed)
     {
@@ -53,7 +53,7 @@ public class ScoringTests : ServiceTest
         others[0].HighlightObject(true);
 
         targets[2].OnClickEvent();
-        Assert.Equal("you have 1 too many selected", s.Message);
+        Assert.Equal("You have 1 too many selected", s.Message);
         Assert.Equal(GamePhase.Selection, s.Controller.gamePhase);
 
         others[0].OnClickEvent();
@@ -70,7 +70,7 @@ public class ScoringTests : ServiceTest
         var ball = Assert.Single(s.Balls);
 
         ball.OnClickEvent();
-        Assert.Equal("you have 1 too many selected", s.Message);
+        Assert.Equal("You have 1 too many selected", s.Message);
         Assert.Equal(GamePhase.Selection, s.Controller.gamePhase);
         ball.OnClickEvent();
 

@@ -15,20 +15,20 @@ public class SessionTimingTests
     };
 
     // Frame series as "count×ms" parts; each round's highlight and movement so many ms past nominal, ending in a
-    // frame of so many ms; stalls as "round:seconds"; then the board's line.
+    // frame of so many ms; stalls as "round:seconds"; then the measured line (log, coach) and the player's line (board).
     [Theory]
-    [InlineData("steady at 60", "3000×16.667", "5,16.667,16.667", "", "Timing steady: 0% long frames; phases within a frame.")]
-    [InlineData("steady at 30, a few long frames", "2998×33.333 2×50", "33,0,33.333", "", "Timing steady: 0.1% long frames; phases within a frame.")]
-    [InlineData("jittered 10 and 30 ms", "1500×10 1500×30", "29,12,30", "", "Timing steady: 0% long frames; phases within a frame.")]
-    [InlineData("a stall in the movement", "2999×16.667 1×1000", "0,5,16.667", "4:1.0", "Timing was uneven: a 1.0 s stall in round 4.")]
-    [InlineData("two stalls", "2998×16.667 1×1000 1×1500", "0,0,16.667", "2:1.0 5:1.5", "Timing was uneven: 2 stalls (2.5 s) in rounds 2 and 5.")]
-    [InlineData("a stall between rounds", "2999×16.667 1×600", "0,0,16.667", "0:0.6", "Timing was uneven: a 0.6 s stall between rounds.")]
-    [InlineData("long frames", "2900×16.667 100×40", "0,0,16.667", "", "Timing was uneven: 3.3% long frames.")]
-    [InlineData("a phase late by two frames", "3000×16.667", "34,0,16.667", "", "Timing was uneven: a phase 34 ms off.")]
-    [InlineData("phases short", "3000×16.667", "-3,-4,16.667", "", "Timing was uneven: 2 phases, the worst 4 ms off.")]
-    [InlineData("all at once", "2900×16.667 99×40 1×700", "50,0,16.667", "3:0.7", "Timing was uneven: a 0.7 s stall in round 3; 3.3% long frames; a phase 50 ms off.")]
+    [InlineData("steady at 60", "3000×16.667", "5,16.667,16.667", "", "Timing steady: 0% long frames; phases within a frame.", "Your computer kept good time: this session's timing is exact.")]
+    [InlineData("steady at 30, a few long frames", "2998×33.333 2×50", "33,0,33.333", "", "Timing steady: 0.1% long frames; phases within a frame.", "Your computer kept good time: this session's timing is exact.")]
+    [InlineData("jittered 10 and 30 ms", "1500×10 1500×30", "29,12,30", "", "Timing steady: 0% long frames; phases within a frame.", "Your computer kept good time: this session's timing is exact.")]
+    [InlineData("a stall in the movement", "2999×16.667 1×1000", "0,5,16.667", "4:1.0", "Timing was uneven: a 1.0 s stall in round 4.", "Your computer froze for 1.0 s in round 4, so this session's timing is less exact.")]
+    [InlineData("two stalls", "2998×16.667 1×1000 1×1500", "0,0,16.667", "2:1.0 5:1.5", "Timing was uneven: 2 stalls (2.5 s) in rounds 2 and 5.", "Your computer froze for 2.5 s in rounds 2 and 5, so this session's timing is less exact.")]
+    [InlineData("a stall between rounds", "2999×16.667 1×600", "0,0,16.667", "0:0.6", "Timing was uneven: a 0.6 s stall between rounds.", "Your computer froze for 0.6 s between rounds, so this session's timing is less exact.")]
+    [InlineData("long frames", "2900×16.667 100×40", "0,0,16.667", "", "Timing was uneven: 3.3% long frames.", "Your computer was busy: some frames came late, so this session's timing is less exact.")]
+    [InlineData("a phase late by two frames", "3000×16.667", "34,0,16.667", "", "Timing was uneven: a phase 34 ms off.", "Your computer was busy: some frames came late, so this session's timing is less exact.")]
+    [InlineData("phases short", "3000×16.667", "-3,-4,16.667", "", "Timing was uneven: 2 phases, the worst 4 ms off.", "Your computer was busy: some frames came late, so this session's timing is less exact.")]
+    [InlineData("all at once", "2900×16.667 99×40 1×700", "50,0,16.667", "3:0.7", "Timing was uneven: a 0.7 s stall in round 3; 3.3% long frames; a phase 50 ms off.", "Your computer froze for 0.7 s in round 3, so this session's timing is less exact.")]
     public void A_session_is_flagged_for_a_stall_many_long_frames_or_a_phase_more_than_a_frame_off(
-        string series, string frames, string phases, string stalls, string line)
+        string series, string frames, string phases, string stalls, string line, string player)
     {
         var frameTimes = frames.Split(' ').SelectMany(part =>
         {
@@ -52,6 +52,7 @@ public class SessionTimingTests
             Assert.True(line == timing.BoardLine(), $"{series}: {timing.BoardLine()}");
             Assert.Equal(line.StartsWith("Timing was uneven", StringComparison.Ordinal), timing.IsUneven);
             Assert.Equal(timing.IsUneven ? line : null, timing.Warning());
+            Assert.Equal(player, timing.PlayerLine());
             Assert.Equal(stallList.Count, timing.StallCount);
             Assert.Equal(Math.Round(stallList.Sum(s => s.LostSeconds), 4), timing.StallLostSeconds);
         }
@@ -81,5 +82,6 @@ public class SessionTimingTests
         Assert.Equal(new SessionTiming(0, 0, 0, 0, 0), timing);
         Assert.Null(timing.Warning());
         Assert.Null(timing.BoardLine());
+        Assert.Null(timing.PlayerLine());
     }
 }

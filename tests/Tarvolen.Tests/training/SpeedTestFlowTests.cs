@@ -67,7 +67,7 @@ public sealed class SpeedTestFlowTests : ServiceTest
         var ratios = trials.Skip(3).Select(t => t.MeasuredDegPerSecond / t.AskedDegPerSecond).Order().ToList();
         Assert.InRange(ratios[ratios.Count / 2], 0.8, 1.25);
 
-        Assert.Contains("Speed threshold", c.scoreBoardTextLeft!.Value, StringComparison.Ordinal);
+        Assert.Contains("Your speed", c.scoreBoardTextLeft!.Value, StringComparison.Ordinal);
         Assert.Contains("the speed at which you track all 3 balls about half the time", c.scoreBoardInsight!.Value, StringComparison.Ordinal);
 
         scene.Feelings.OnSelectEmotion(1);
@@ -138,6 +138,8 @@ public sealed class SpeedTestFlowTests : ServiceTest
     [InlineData(0.54, 1.9, "below {1}")]
     [InlineData(31.5, 60, "above {0}")]
     [InlineData(0.5, 60, "not narrowed down")]
+    [InlineData(-1.1, 7.5, "below {1}")]
+    [InlineData(0.04, 7.5, "below {1}")]
     public void An_interval_piled_up_at_the_slowest_or_fastest_speed_reads_as_below_or_above_its_other_end(double low, double high, string expected)
     {
         var result = new SpeedTestResult(Math.Sqrt(low * high), low, high, 5, 0.1, 40, "nominal");

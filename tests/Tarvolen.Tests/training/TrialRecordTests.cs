@@ -107,7 +107,7 @@ public class TrialRecordTests : ServiceTest
         Assert.InRange(timing.GetProperty("worst_phase_deviation_ms").GetDouble(), 0, 20 + Slack);
 
         Assert.Equal(JsonValueKind.Null, record.GetProperty("speed_threshold").ValueKind);
-        Assert.Equal("No speed estimate: 2 rounds at 6 balls, 6 needed.\nTiming steady: 0% long frames; phases within a frame.", scene.Controller.scoreBoardInsight!.Value);
+        Assert.Equal("No speed estimate: 2 rounds at 6 balls, 6 needed.\nYour computer kept good time: this session's timing is exact.", scene.Controller.scoreBoardInsight!.Value);
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public class TrialRecordTests : ServiceTest
         };
         Assert.Equal(
             $"Speed estimate about {at.ToString("0.0", culture)}\u00B0/s{(calibrated ? "" : " nominal")} (rough: {range}) at 8 balls. For a measure, take the Speed test."
-                + "\nTiming steady: 0% long frames; phases within a frame.",
+                + "\nYour computer kept good time: this session's timing is exact.",
             scene.Controller.scoreBoardInsight!.Value);
     }
 
@@ -177,13 +177,17 @@ public class TrialRecordTests : ServiceTest
     [InlineData(false, false, "Speed estimate about 31,3\u00B0/s (rough: 27,0\u201335,5) at 8 balls. For a measure, take the Speed test.")]
     [InlineData(false, true, "Speed estimate about 31,3\u00B0/s (rough: above 27,0) at 8 balls. For a measure, take the Speed test.")]
     [InlineData(true, false, "Speed estimate about 31,3\u00B0/s (rough: below 35,5) at 8 balls. For a measure, take the Speed test.")]
-    public void The_board_calls_the_figure_a_rough_estimate_in_the_devices_number_format_and_names_the_speed_test(bool lowOpen, bool highOpen, string line)
+    [InlineData(false, false, "Speed estimate about 3,2\u00B0/s (rough: below 7,5) at 8 balls. For a measure, take the Speed test.", -1.1, 7.5)]
+    [InlineData(false, false, "Speed estimate about 3,2\u00B0/s (rough: below 7,5) at 8 balls. For a measure, take the Speed test.", 0.04, 7.5)]
+    public void The_board_calls_the_figure_a_rough_estimate_in_the_devices_number_format_and_names_the_speed_test(bool lowOpen, bool highOpen, string line,
+        double low = 27.04, double high = 35.46)
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         try
         {
-            var fit = new SpeedThreshold.Outcome(new SpeedThreshold.Estimate(31.25, 27.04, 35.46, 8, 14, DegreesBasis.CalibratedName, lowOpen, highOpen), null);
+            var at = low < 27 ? 3.2 : 31.25;
+            var fit = new SpeedThreshold.Outcome(new SpeedThreshold.Estimate(at, low, high, 8, 14, DegreesBasis.CalibratedName, lowOpen, highOpen), null);
             Assert.Equal(line, TrainingSceneController.BoardInsight(TrainingMode.Core, fit, null));
             Assert.Equal("", TrainingSceneController.BoardInsight(TrainingMode.Custom, fit, null));
             Assert.Equal("No speed estimate: no round perfect.",
