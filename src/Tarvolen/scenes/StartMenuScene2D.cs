@@ -318,8 +318,15 @@ public static class StartMenuScene2D
         }
 
         Entry("Join a team", controller.ShowTeamsPanelFromSettings, "Join Team Entry");
-        Entry("Introduction video", controller.OnClickYouTubeVideoButton, "Video Button").Interactable = GlobalConstans.YouTubeVideoURL.Length > 0;
-        Entry("Tarvolen in the store", controller.OnClickStoreButton, "Store Button").Interactable = GlobalConstans.AppLinkOnGooglePlay.Length > 0;
+        // The two links share a row, so that the signed-in line and the links' note fit above the drawer's foot.
+        var half = (inner - 8) / 2;
+        var video = Widgets.Button(t, "Intro video", controller.OnClickYouTubeVideoButton, ButtonStyle.Secondary).At(Pad, y, half, Look.ControlHeight);
+        video.GameObject.Name = "Video Button";
+        video.Interactable = GlobalConstans.YouTubeVideoURL.Length > 0;
+        var store = Widgets.Button(t, "In the store", controller.OnClickStoreButton, ButtonStyle.Secondary).At(Pad + half + 8, y, half, Look.ControlHeight);
+        store.GameObject.Name = "Store Button";
+        store.Interactable = GlobalConstans.AppLinkOnGooglePlay.Length > 0;
+        y += Look.ControlHeight + 8;
         var signedInAs = Widgets.Label(t, "", Look.CaptionSize, Look.TextMuted, TextAnchor.MiddleLeft, name: "Signed In As").At(Pad, y, inner, 22);
         signedInAs.GameObject.AddComponent<SignedInAsLine>().line = signedInAs;
         y += 26;

@@ -19,7 +19,7 @@ public sealed class WindowFirstRunTests : IDisposable
     private static readonly Box Crosshair = new(620, 340, 660, 380);
     private static readonly Box SelectionCount = new(540, 98, 740, 128);
     private static readonly Box StartButton = new(408, 573, 872, 620);
-    private static readonly Box SignOutButton = new(928, 566, 1252, 614);
+    private static readonly Box SignOutButton = new(928, 505, 1252, 553);
     private static readonly Box Drawer = new(905, 0, 1280, 720);
     private static readonly Box StaySignedIn = new(428, 405, 633, 454);
     private static readonly Box SignOutConfirmed = new(648, 405, 851, 454);

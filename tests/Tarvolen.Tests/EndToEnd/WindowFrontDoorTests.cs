@@ -43,7 +43,7 @@ public sealed class WindowFrontDoorTests : IDisposable
             game.Idle(1.2);
             game.Click(1172, 48); // Settings
             game.Idle(0.6);
-            game.Click(1090, 590); // Sign out, under the settings' rows and the account's line
+            game.Click(1090, 534); // Sign out, under the settings' rows and the account's line
             game.WaitFor("StartMenuSceneController.Show Logout Panel");
             game.Click(760, 430); // Sign out, confirmed
             game.WaitFor("LoginPanelController.Logout: signed out");
