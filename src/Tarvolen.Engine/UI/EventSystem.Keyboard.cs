@@ -126,7 +126,11 @@ public sealed partial class EventSystem
         }
     }
 
-    /// <summary>The controls that can take focus, in reading order: topmost screen canvas first, then world canvases.</summary>
+    /// <summary>
+    /// The controls that can take focus, in reading order: topmost screen canvas first, then world canvases; within a
+    /// canvas, row by row from the top as the layout placed them, and left to right along a row, whatever order the
+    /// scene built them in.
+    /// </summary>
     public List<Selectable> FocusOrder()
     {
         var order = new List<Selectable>();
@@ -134,6 +138,7 @@ public sealed partial class EventSystem
         screens.Reverse();
         foreach (var c in screens.Concat(Canvas.Live(RenderMode.WorldSpace)))
         {
+            var start = order.Count;
             foreach (var s in c.GameObject.GetComponentsInChildren<Selectable>())
             {
                 if (s.IsInteractable())
@@ -141,9 +146,38 @@ public sealed partial class EventSystem
                     order.Add(s);
                 }
             }
+
+            SortByReading(order, start);
         }
 
         return order;
+    }
+
+    // Two controls share a row when their middles lie closer than half the lower one's height.
+    private static void SortByReading(List<Selectable> order, int start)
+    {
+        var canvas = order.GetRange(start, order.Count - start)
+            .Select((s, built) => (Control: s, Built: built, Box: s.GameObject.GetComponent<RectTransform>()?.CanvasRect ?? default))
+            .OrderBy(c => c.Box.Y + c.Box.Height / 2).ThenBy(c => c.Built)
+            .ToList();
+        var rows = new List<List<(Selectable Control, int Built, Rect Box)>>();
+        foreach (var c in canvas)
+        {
+            var middle = c.Box.Y + c.Box.Height / 2;
+            if (rows.Count > 0 && rows[^1] is var row
+                && Math.Abs(middle - (row[^1].Box.Y + row[^1].Box.Height / 2)) < Math.Max(1, Math.Min(c.Box.Height, row[^1].Box.Height) / 2))
+            {
+                row.Add(c);
+            }
+            else
+            {
+                rows.Add([c]);
+            }
+        }
+
+        var sorted = rows.SelectMany(row => row.OrderBy(c => c.Box.X).ThenBy(c => c.Built)).Select(c => c.Control).ToList();
+        order.RemoveRange(start, order.Count - start);
+        order.AddRange(sorted);
     }
 
     private void Navigate(int step)

@@ -149,6 +149,23 @@ public sealed class PanelFocusTests : ServiceTest
         AppSettings.tarvolenAssessmentTrainingLevels = [new TarvolenLevel(4, 6, 5)];
     }
 
+    [Fact]
+    public void Tab_goes_through_the_mode_panel_in_reading_order_row_by_row()
+    {
+        using var host = SignedInMenu();
+        Menu.ShowSelectTrainingModePanel();
+        host.RunFrames(2);
+
+        var names = EventSystem.Current!.FocusOrder().Select(s => s.GameObject.Name).ToList();
+
+        Assert.Equal(["Back Button", "Settings Button"], names.Take(2));
+        string[] cards = ["Core Training Button", "Custom Training Button", "Assessment Button", "Speed Test Button"];
+        Assert.Equal(cards, names.Where(cards.Contains));
+        Assert.True(names.IndexOf("Speed Test Button") < names.IndexOf("Progress Button"));
+        // The baseline's strip above the cards: Skip for now on its left, then Take the baseline, then the cards.
+        Assert.Equal(["Back Button", "Settings Button", "Programme Skip Button", "Programme Start Button", "Core Training Button"], names.Take(5));
+    }
+
     private static bool LoadsTheTrainingScene(HeadlessHost host)
     {
         host.RunUntil(() => SceneManager.ActiveSceneName == TrainingScene2D.Name, 3);
