@@ -22,7 +22,7 @@ public sealed class WindowSessionTests : IDisposable
     private static readonly TimeSpan ClickAnswer = TimeSpan.FromSeconds(2);
 
     /// <summary>The middle of the board's Close button, where the board's layout puts it.</summary>
-    private static readonly (int X, int Y) CloseAt = (640, 581);
+    private static readonly (int X, int Y) CloseAt = (640, 611);
 
     private readonly string home = Path.Combine(Path.GetTempPath(), "tarvolen-window-session-" + Guid.NewGuid().ToString("N"));
 

@@ -36,7 +36,7 @@ public abstract class WindowStereoSessionTests(ITestOutputHelper output, string 
     private const int FieldLeft = 30, FieldRight = 610, FieldTop = 128, FieldBottom = 650;
 
     /// <summary>The middle of the board's Close button on the menu layout.</summary>
-    private static readonly (int X, int Y) CloseAt = (640, 581);
+    private static readonly (int X, int Y) CloseAt = (640, 611);
 
     private readonly string home = Path.Combine(Path.GetTempPath(), "tarvolen-window-stereo-session-" + Guid.NewGuid().ToString("N"));
 
