@@ -29,18 +29,24 @@ public partial class TrainingSceneController
     /// Plays the practice round: the session's counters start afresh, but no session opens, so nothing is recorded
     /// however it ends.
     /// </summary>
-    public void StartPracticeRound()
+    /// <summary>The counts a new session, or the practice round, starts from.</summary>
+    private void ResetRoundCounts(int rounds)
     {
-        Log.Info("TrainingSceneController.StartPracticeRound");
-        KeepLeftSession(ProgressNow());
-        practiceRound = true;
-        totalTrainingRounds = 1;
+        totalTrainingRounds = rounds;
         currentTrainingRound = 0;
         totalWrong = 0;
         failedRounds = 0;
         currentLevelAttempts = 0;
         totalCorrect = 0;
         isNewSession = true;
+    }
+
+    public void StartPracticeRound()
+    {
+        Log.Info("TrainingSceneController.StartPracticeRound");
+        KeepLeftSession(ProgressNow());
+        practiceRound = true;
+        ResetRoundCounts(1);
         totalTrainingTime = 0;
         timed_events = null;
         ReleaseHeldRecord(null);

@@ -15,13 +15,7 @@ public partial class TrainingSceneController
         // A session still open (a Speed test on its break) is left for the new one: its rounds are kept.
         KeepLeftSession(ProgressNow());
         BeginSessionRecording();
-        totalTrainingRounds = sessionsToPlay;
-        currentTrainingRound = 0;
-        totalWrong = 0;
-        failedRounds = 0;
-        currentLevelAttempts = 0;
-        totalCorrect = 0;
-        isNewSession = true;
+        ResetRoundCounts(sessionsToPlay);
         timeStart = Clock.Now;
 
         timed_events = [];
