@@ -46,7 +46,7 @@ if (settings.FirstScene is { } named && !scenes.Any(s => s.Name == named))
     return 1;
 }
 
-Log.Info($"Tarvolen starting: service {settings.ServiceAddress}, window {settings.Window.Width}×{settings.Window.Height}, "
+Log.Info($"Tarvolen starting: service {ServiceSettings.ForLog(settings.ServiceAddress)}, window {settings.Window.Width}×{settings.Window.Height}, "
     + (settings.Window.TargetFrameRate > 0 ? $"{settings.Window.TargetFrameRate} FPS" : "frame rate of the display"));
 
 // The account service: inside this program on 127.0.0.1 by default, otherwise the configured origin. The embedded
@@ -79,7 +79,8 @@ try
         service.BaseAddress = settings.ServiceAddress;
     }
 }
-catch (ArgumentException e)
+// Not a web address, or one the client refuses to talk to (plain http off loopback, a user name in it): one line.
+catch (Exception e) when (e is ArgumentException or InvalidOperationException)
 {
     Log.Error($"ServiceAddress: {e.Message}");
     return 1;

@@ -59,6 +59,12 @@ public sealed class ServiceSettings
         return trimmed.TrimEnd('/');
     }
 
+    /// <summary>The address as the log may show it: a user name and password in it are left out.</summary>
+    public static string ForLog(string address) =>
+        Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) && uri.UserInfo.Length > 0
+            ? address.Trim().Replace(uri.UserInfo + "@", "…@", StringComparison.Ordinal)
+            : address;
+
     /// <summary>The address of one request, once it is known to be allowed.</summary>
     internal static Uri RequireAllowed(string endpoint)
     {

@@ -117,9 +117,27 @@ public sealed partial class ProgramStartTests : ServiceTest
     [GeneratedRegex("`([A-Za-z]+(?::[A-Za-z]+)*)`")]
     private static partial Regex SettingName();
 
-    private (int Code, string Output, string Errors) RunProgram(params string[] arguments)
+    [Theory]
+    [InlineData("not a url", "is not a web address")]
+    [InlineData("http://192.0.2.1:5080", "Refusing to talk to the service at http://192.0.2.1:5080")]
+    [InlineData("https://ada:secret@example.org", "must not carry a user name or password")]
+    public void A_service_address_the_game_may_not_use_ends_it_with_one_line(string address, string reason)
     {
-        var start = Game.ProgramStart(scratch, arguments);
+        var start = Game.ProgramStart(scratch);
+        start.Environment["TARVOLEN_ServiceAddress"] = address;
+
+        var (code, output, errors) = Run(start);
+
+        Assert.Equal(1, code);
+        Assert.Contains(reason, output + errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output + errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret", output + errors, StringComparison.Ordinal);
+    }
+
+    private (int Code, string Output, string Errors) RunProgram(params string[] arguments) => Run(Game.ProgramStart(scratch, arguments));
+
+    private static (int Code, string Output, string Errors) Run(ProcessStartInfo start)
+    {
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEnd();
