@@ -14,11 +14,23 @@ if (CommandLine.Answer(args, Console.Out, Console.Error) is { } answered)
     return answered;
 }
 
-Log.ToFile(Path.Combine(AppPaths.DataFolder, "tarvolen.log"));
+string dataFolder;
+try
+{
+    dataFolder = AppPaths.DataFolder;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    // Nothing can be kept without it, the log included: say so where the player started the program.
+    Console.Error.WriteLine($"Tarvolen cannot make its data folder: {e.Message}");
+    return 1;
+}
+
+Log.ToFile(Path.Combine(dataFolder, "tarvolen.log"));
 
 // What the last start compiled is compiled again ahead of need, on spare cores, while this one reads its settings
 // and opens the window.
-System.Runtime.ProfileOptimization.SetProfileRoot(AppPaths.DataFolder);
+System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
 System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
 
 DesktopSettings settings;

@@ -134,6 +134,23 @@ public sealed partial class ProgramStartTests : ServiceTest
         Assert.DoesNotContain("secret", output + errors, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_ends_the_program_with_one_line()
+    {
+        // A file where a folder of the path should be stops everyone, root too, as a read-only folder stops a player.
+        var blocked = Path.Combine(scratch, "blocked");
+        File.WriteAllText(blocked, "");
+        var start = Game.ProgramStart(scratch);
+        start.Environment["HOME"] = blocked;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(blocked, "data");
+
+        var (code, output, errors) = Run(start);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("Tarvolen cannot make its data folder: ", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output + errors, StringComparison.Ordinal);
+    }
+
     private (int Code, string Output, string Errors) RunProgram(params string[] arguments) => Run(Game.ProgramStart(scratch, arguments));
 
     private static (int Code, string Output, string Errors) Run(ProcessStartInfo start)
