@@ -43,10 +43,17 @@ public static class ReplayCommand
 
         ReplayResult result;
         var outPath = args.Length == 2 ? args[1] : null;
-        var temporary = outPath is null ? null : outPath + ".part";
+        if (outPath is not null && OutputProblem(outPath, args[0]) is { } problem)
+        {
+            error.WriteLine($"Cannot write the CSV to {outPath}: {problem}");
+            return 2;
+        }
+
+        // A name of its own, made new: a file or a link someone left under a guessable name is never written through.
+        var temporary = outPath is null ? null : $"{outPath}.{Guid.NewGuid():N}.part";
         try
         {
-            using (var csv = temporary is null ? null : new StreamWriter(temporary))
+            using (var csv = temporary is null ? null : new StreamWriter(new FileStream(temporary, FileMode.CreateNew, FileAccess.Write)))
             {
                 result = SessionReplay.Run(recordJson, csv ?? output);
             }
@@ -58,11 +65,7 @@ public static class ReplayCommand
         }
         catch (Exception e) when (e is ReplayException or IOException or UnauthorizedAccessException)
         {
-            if (temporary is not null)
-            {
-                File.Delete(temporary);
-            }
-
+            TryDelete(temporary);
             error.WriteLine($"Cannot replay {args[0]}: {e.Message}");
             return 2;
         }
@@ -105,5 +108,52 @@ public static class ReplayCommand
         }
 
         throw new ReplayException($"{name} holds neither a game record (a JSON object) nor a line of list-records.");
+    }
+
+    /// <summary>Why the CSV may not go to <paramref name="outPath"/>, or null: a folder that exists, and never the record itself.</summary>
+    internal static string? OutputProblem(string outPath, string recordPath)
+    {
+        var full = Path.GetFullPath(outPath);
+        var folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            return "its folder does not exist.";
+        }
+
+        if (Directory.Exists(full))
+        {
+            return "it is a folder.";
+        }
+
+        if (!File.Exists(full))
+        {
+            return null;
+        }
+
+        var target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+        var record = new FileInfo(Path.GetFullPath(recordPath)).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? Path.GetFullPath(recordPath);
+        if (string.Equals(target, record, StringComparison.Ordinal))
+        {
+            return "it is the game record being replayed.";
+        }
+
+        return null;
+    }
+
+    private static void TryDelete(string? path)
+    {
+        if (path is null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing was made there, or it cannot be cleared: the replay's own problem is the one to report.
+        }
     }
 }

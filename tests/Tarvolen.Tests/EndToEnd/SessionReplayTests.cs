@@ -274,6 +274,37 @@ public sealed class SessionReplayTests : ServiceTest
         return (int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[4], CultureInfo.InvariantCulture), new Vector3(N(6), N(7), N(8)), new Vector2(N(9), N(10)));
     }
 
+    [Theory]
+    [InlineData("missing folder", "its folder does not exist.")]
+    [InlineData("a folder", "it is a folder.")]
+    [InlineData("the record", "it is the game record being replayed.")]
+    [InlineData("a link to the record", "it is the game record being replayed.")]
+    public void A_csv_that_cannot_go_where_it_is_asked_is_refused_in_one_line_and_the_record_stays(string where, string reason)
+    {
+        var record = PathOf("kept.json");
+        const string body = """{"seed":1}""";
+        File.WriteAllText(record, body);
+        var folder = PathOf("folder");
+        Directory.CreateDirectory(folder);
+        var link = PathOf("link.csv");
+        File.CreateSymbolicLink(link, record);
+        var target = where switch
+        {
+            "missing folder" => Path.Combine(PathOf("no-such-folder"), "paths.csv"),
+            "a folder" => folder,
+            "the record" => record,
+            _ => link,
+        };
+
+        var (code, _, error) = RunProgram("replay", record, target);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"Cannot write the CSV to {target}: {reason}", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", error, StringComparison.Ordinal);
+        Assert.Equal(body, File.ReadAllText(record));
+        Assert.Empty(Directory.GetFiles(DataFolder, "*.part", SearchOption.AllDirectories));
+    }
+
     private (int Code, string Output, string Error) RunProgram(params string[] arguments)
     {
         var start = Game.ProgramStart(DataFolder, arguments);
