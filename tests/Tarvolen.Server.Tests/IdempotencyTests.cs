@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Microsoft.EntityFrameworkCore;
 using Tarvolen.Server.Games;
 using Tarvolen.Server.Tests.Support;
 
@@ -30,6 +31,30 @@ public abstract class IdempotencyTests(Backend backend) : ServiceTestBase(backen
         Assert.Equal(GameEndpoints.DailyQuotaText, third.Error);
         resendAtQuota.Ok();
         Assert.Equal(2, await service.CountRecordsAsync());
+    }
+
+    [SkippableFact]
+    public async Task A_key_sent_again_with_another_record_is_refused_and_the_first_record_stays()
+    {
+        var service = await StartAsync(o => o.MaxRecordsPerDay = 3);
+        var (_, tokens) = await service.NewPlayerAsync();
+
+        (await CreateAsync(service, tokens, "record-1", 1)).Ok();
+        var reused = await CreateAsync(service, tokens, "record-1", 2);
+        (await CreateAsync(service, tokens, "record-2", 2)).Ok();
+        // sent together, of eight records under one key one is stored and the others refused
+        var together = await Task.WhenAll(Enumerable.Range(10, 8).Select(round => CreateAsync(service, tokens, "record-3", round)));
+        // at the quota, too, the store answers from the record stored under the key
+        var reusedAtQuota = await CreateAsync(service, tokens, "record-2", 3);
+        var bodies = await service.WithDatabaseAsync(db => db.GameRecords.OrderBy(r => r.Id).Select(r => r.Body).ToListAsync());
+
+        Assert.Equal((HttpStatusCode.Conflict, GameEndpoints.KeyReusedText), (reused.Code, reused.Error));
+        Assert.Single(together, r => r.Succeeded);
+        Assert.All(together.Where(r => !r.Succeeded), r => Assert.Equal((HttpStatusCode.Conflict, GameEndpoints.KeyReusedText), (r.Code, r.Error)));
+        Assert.Equal((HttpStatusCode.Conflict, GameEndpoints.KeyReusedText), (reusedAtQuota.Code, reusedAtQuota.Error));
+        Assert.Equal(3, bodies.Count);
+        Assert.EndsWith("\"total_rounds\":1}", bodies[0], StringComparison.Ordinal);
+        Assert.EndsWith("\"total_rounds\":2}", bodies[1], StringComparison.Ordinal);
     }
 
     [SkippableFact]

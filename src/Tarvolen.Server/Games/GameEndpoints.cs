@@ -12,6 +12,7 @@ internal static class GameEndpoints
     public const string IdempotencyKeyHeader = "Idempotency-Key";
     public const string DailyQuotaText = "This account has stored as many game records as it may today; the game sends the rest tomorrow.";
     public const string QuotaText = "This account has used all the storage for game records that it may; please ask the operator.";
+    public const string KeyReusedText = "This Idempotency-Key was sent before with a different record; a new record needs a key of its own.";
 
     private const int MaxAppNameLength = 64;
     private const int MaxIdempotencyKeyLength = 128;
@@ -35,6 +36,7 @@ internal static class GameEndpoints
         {
             RecordOutcome.OverDailyQuota => Envelope.Fail(DailyQuotaText, StatusCodes.Status429TooManyRequests),
             RecordOutcome.OverQuota => Envelope.Fail(QuotaText, StatusCodes.Status403Forbidden),
+            RecordOutcome.KeyReused => Envelope.Fail(KeyReusedText, StatusCodes.Status409Conflict),
             _ => Envelope.Ok(),
         };
     }

@@ -13,6 +13,9 @@ internal enum RecordOutcome
     AlreadyStored,
     OverDailyQuota,
     OverQuota,
+
+    /// <summary>The key names a stored record whose body differs: not a resend, and nothing is stored.</summary>
+    KeyReused,
 }
 
 /// <summary>
@@ -90,7 +93,7 @@ internal sealed class RecordStore : IAsyncDisposable
         }
         catch (DbException exception) when (record.IdempotencyKey is { } key)
         {
-            return await AlreadyStoredOrThrowAsync(db, record.UserId, key, exception, cancellationToken);
+            return await AlreadyStoredOrThrowAsync(db, record, exception, cancellationToken);
         }
     }
 
@@ -155,7 +158,7 @@ internal sealed class RecordStore : IAsyncDisposable
         }
         catch (DbException exception) when (batch[0].Record.IdempotencyKey is { } key)
         {
-            outcomes[0] = await AlreadyStoredOrThrowAsync(db, batch[0].Record.UserId, key, exception, CancellationToken.None);
+            outcomes[0] = await AlreadyStoredOrThrowAsync(db, batch[0].Record, exception, CancellationToken.None);
         }
         for (var i = 0; i < batch.Count; i++)
         {
@@ -177,7 +180,7 @@ internal sealed class RecordStore : IAsyncDisposable
             }
             catch (DbException exception) when (pending.Record.IdempotencyKey is { } key)
             {
-                outcome = await AlreadyStoredOrThrowAsync(db, pending.Record.UserId, key, exception, CancellationToken.None);
+                outcome = await AlreadyStoredOrThrowAsync(db, pending.Record, exception, CancellationToken.None);
             }
             pending.Done.TrySetResult(outcome);
         }
@@ -229,9 +232,9 @@ internal sealed class RecordStore : IAsyncDisposable
             return RecordOutcome.Stored;
         }
         // Nothing was counted: a resend of a record stored before is stored, whatever the quota says by now.
-        if (record.IdempotencyKey is { } key && await IsStoredAsync(db, record.UserId, key, cancellationToken))
+        if (record.IdempotencyKey is not null && await ResendOutcomeAsync(db, record, cancellationToken) is { } resend)
         {
-            return RecordOutcome.AlreadyStored;
+            return resend;
         }
         var usedBytes = await db.Users.Where(u => u.Id == record.UserId).Select(u => u.RecordBytes).FirstAsync(cancellationToken);
         return usedBytes + size > options.MaxRecordBytesPerAccount ? RecordOutcome.OverQuota : RecordOutcome.OverDailyQuota;
@@ -239,11 +242,22 @@ internal sealed class RecordStore : IAsyncDisposable
 
     // The key is taken: by this record, sent before, or by a concurrent resend of it; it is stored, once.
     private static async Task<RecordOutcome> AlreadyStoredOrThrowAsync(
-        TarvolenDbContext db, long userId, string key, DbException failure, CancellationToken cancellationToken) =>
-        await IsStoredAsync(db, userId, key, cancellationToken) ? RecordOutcome.AlreadyStored : throw failure;
+        TarvolenDbContext db, GameRecord record, DbException failure, CancellationToken cancellationToken) =>
+        await ResendOutcomeAsync(db, record, cancellationToken) ?? throw failure;
 
-    private static Task<bool> IsStoredAsync(TarvolenDbContext db, long userId, string key, CancellationToken cancellationToken) =>
-        db.GameRecords.AnyAsync(r => r.UserId == userId && r.IdempotencyKey == key, cancellationToken);
+    /// <summary>
+    /// For a record whose key is stored already: stored, when the stored body is this one (a resend after a lost
+    /// answer); refused, when the key came with another record, which acknowledging would silently drop. Null when
+    /// nothing holds the key.
+    /// </summary>
+    private static async Task<RecordOutcome?> ResendOutcomeAsync(TarvolenDbContext db, GameRecord record, CancellationToken cancellationToken)
+    {
+        var stored = await db.GameRecords.AsNoTracking()
+            .Where(r => r.UserId == record.UserId && r.IdempotencyKey == record.IdempotencyKey)
+            .Select(r => r.Body)
+            .FirstOrDefaultAsync(cancellationToken);
+        return stored is null ? null : string.Equals(stored, record.Body, StringComparison.Ordinal) ? RecordOutcome.AlreadyStored : RecordOutcome.KeyReused;
+    }
 
     private static void Add(DbCommand command, string name, DbType? type)
     {
