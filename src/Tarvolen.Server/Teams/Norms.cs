@@ -1,9 +1,10 @@
 extern alias game;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Microsoft.EntityFrameworkCore;
 using Tarvolen.Server.Data;
 using ProgrammeEntry = game::Tarvolen.ProgrammeEntry;
+using Norm = game::Tarvolen.Norm;
+using NormsAnswer = game::Tarvolen.NormsAnswer;
 using ProgrammeKind = game::Tarvolen.ProgrammeKind;
 
 namespace Tarvolen.Server.Teams;
@@ -51,7 +52,7 @@ internal static class Norms
         {
             return Answer(profile, null, NotEnoughText);
         }
-        var norm = new Norm(Percentile(mine, thresholds), thresholds.Count, balls, mine, GroupName(profile));
+        var norm = new Norm { Percentile = Percentile(mine, thresholds), N = thresholds.Count, Balls = balls, ThresholdDegS = mine, Group = GroupName(profile) };
         return Answer(profile, norm, null);
     }
 
@@ -119,23 +120,14 @@ internal static class Norms
     private static string GroupName(NormsProfileRow profile) =>
         string.Join(", ", new[] { profile.AgeBand ?? "all ages", profile.Level ?? "every level" });
 
-    private static NormsAnswer Answer(NormsProfileRow? profile, Norm? norm, string? message) =>
-        new(profile?.Consent ?? false, profile?.AgeBand, profile?.Level, AgeBands, Levels, norm, message);
+    private static NormsAnswer Answer(NormsProfileRow? profile, Norm? norm, string? message) => new()
+    {
+        Consent = profile?.Consent ?? false,
+        AgeBand = profile?.AgeBand,
+        Level = profile?.Level,
+        AgeBands = AgeBands,
+        Levels = Levels,
+        Norm = norm,
+        Message = message,
+    };
 }
-
-/// <summary>The player's consent and group, and their place in it or why there is none.</summary>
-internal sealed record NormsAnswer(
-    [property: JsonPropertyName("consent")] bool Consent,
-    [property: JsonPropertyName("age_band")] string? AgeBand,
-    [property: JsonPropertyName("level")] string? Level,
-    [property: JsonPropertyName("age_bands")] IReadOnlyList<string> AgeBands,
-    [property: JsonPropertyName("levels")] IReadOnlyList<string> Levels,
-    [property: JsonPropertyName("norm")] Norm? Norm,
-    [property: JsonPropertyName("message")] string? Message);
-
-internal sealed record Norm(
-    [property: JsonPropertyName("percentile")] int Percentile,
-    [property: JsonPropertyName("n")] int Players,
-    [property: JsonPropertyName("balls")] int Balls,
-    [property: JsonPropertyName("threshold_deg_s")] double DegPerSecond,
-    [property: JsonPropertyName("group")] string Group);

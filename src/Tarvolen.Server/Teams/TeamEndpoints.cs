@@ -1,8 +1,13 @@
+extern alias game;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.EntityFrameworkCore;
 using Tarvolen.Server.Data;
-using Tarvolen.Server.Games;
 using Tarvolen.Server.Security;
+using Membership = game::Tarvolen.TeamMembership;
+using StudyProtocol = game::Tarvolen.StudyProtocol;
+using TeamList = game::Tarvolen.TeamList;
+using TeamPreview = game::Tarvolen.TeamPreview;
 
 namespace Tarvolen.Server.Teams;
 
@@ -33,7 +38,15 @@ internal static class TeamEndpoints
     {
         var request = await RequestBody.ReadAsync<CodeRequest>(http);
         var (team, coach) = await FindByCodeAsync(db, request.Code, http.RequestAborted);
-        return Envelope.Ok(new TeamPreview(team.Name, coach, Kind(team), team.ParticipantCodes, TeamStore.Sees(team), Protocol(team)));
+        return Envelope.Ok(new TeamPreview
+        {
+            Name = team.Name,
+            Coach = coach,
+            Kind = Kind(team),
+            ParticipantCodes = team.ParticipantCodes,
+            Sees = TeamStore.Sees(team),
+            Protocol = Protocol(team),
+        });
     }
 
     private static async Task<IResult> JoinAsync(HttpContext http, TarvolenDbContext db, TimeProvider time, ServerOptions options)
@@ -63,7 +76,7 @@ internal static class TeamEndpoints
         {
             teams.Add(await MembershipAsync(db, row.Team, row.Coach, row.Member, cancellationToken));
         }
-        return Envelope.Ok(new TeamList(teams));
+        return Envelope.Ok(new TeamList { Teams = teams });
     }
 
     private static async Task<IResult> LeaveAsync(HttpContext http, TarvolenDbContext db)
@@ -188,13 +201,24 @@ internal static class TeamEndpoints
         var done = team.IsStudy
             ? await db.GameRecords.CountAsync(r => r.UserId == member.UserId && r.ReceivedAt >= member.JoinedAt, cancellationToken)
             : 0;
-        return new Membership(team.Id, team.Name, coach, Kind(team), member.ParticipantCode, TeamStore.Sees(team), Protocol(team),
-            DateTime.SpecifyKind(member.JoinedAt, DateTimeKind.Utc), done);
+        return new Membership
+        {
+            TeamId = team.Id,
+            Name = team.Name,
+            Coach = coach,
+            Kind = Kind(team),
+            ParticipantCode = member.ParticipantCode,
+            Sees = TeamStore.Sees(team),
+            Protocol = Protocol(team),
+            JoinedAt = new DateTimeOffset(DateTime.SpecifyKind(member.JoinedAt, DateTimeKind.Utc)),
+            StudySessionsDone = done,
+        };
     }
 
-    private static string Kind(TeamRow team) => team.IsStudy ? "study" : "team";
+    private static string Kind(TeamRow team) => team.IsStudy ? game::Tarvolen.TeamKinds.Study : game::Tarvolen.TeamKinds.Team;
 
-    private static RawJson? Protocol(TeamRow team) => team.Protocol is null ? null : new RawJson(team.Protocol);
+    // The game reads the protocol into the same type: the service answers with it, so both sides speak one shape.
+    private static StudyProtocol? Protocol(TeamRow team) => team.Protocol is null ? null : JsonSerializer.Deserialize<StudyProtocol>(team.Protocol);
 
     private sealed record CodeRequest([property: JsonPropertyName("code")] string? Code);
 
@@ -205,25 +229,3 @@ internal static class TeamEndpoints
         [property: JsonPropertyName("age_band")] string? AgeBand,
         [property: JsonPropertyName("level")] string? Level);
 }
-
-internal sealed record TeamPreview(
-    [property: JsonPropertyName("name")] string Name,
-    [property: JsonPropertyName("coach")] string Coach,
-    [property: JsonPropertyName("kind")] string Kind,
-    [property: JsonPropertyName("participant_codes")] bool ParticipantCodes,
-    [property: JsonPropertyName("sees")] IReadOnlyList<string> Sees,
-    [property: JsonPropertyName("protocol")] RawJson? Protocol);
-
-/// <summary>A team the player is in, as the game shows it.</summary>
-internal sealed record Membership(
-    [property: JsonPropertyName("team_id")] long TeamId,
-    [property: JsonPropertyName("name")] string Name,
-    [property: JsonPropertyName("coach")] string Coach,
-    [property: JsonPropertyName("kind")] string Kind,
-    [property: JsonPropertyName("participant_code")] string? ParticipantCode,
-    [property: JsonPropertyName("sees")] IReadOnlyList<string> Sees,
-    [property: JsonPropertyName("protocol")] RawJson? Protocol,
-    [property: JsonPropertyName("joined_at")] DateTime JoinedAt,
-    [property: JsonPropertyName("study_sessions_done")] int StudySessionsDone);
-
-internal sealed record TeamList([property: JsonPropertyName("teams")] IReadOnlyList<Membership> Teams);

@@ -26,6 +26,7 @@ public sealed record TeamPreview
     [JsonPropertyName("protocol")]
     public StudyProtocol? Protocol { get; init; }
 
+    [JsonIgnore]
     public bool IsStudy => Kind == TeamKinds.Study;
 }
 
@@ -61,6 +62,7 @@ public sealed record TeamMembership
     [JsonPropertyName("study_sessions_done")]
     public int StudySessionsDone { get; init; }
 
+    [JsonIgnore]
     public bool IsStudy => Kind == TeamKinds.Study;
 
     public bool Equals(TeamMembership? other) =>
