@@ -12,18 +12,20 @@ public sealed class PracticeOffer : ProgrammeView
     public GameObject? offer;
     public GameObject? howToPlay;
 
-    private string? shownFolder;
+    private int? shownPass;
 
     public bool Offered => offer?.ActiveSelf ?? false;
 
     protected override void Update()
     {
         base.Update();
-        // The mark lies in the account's folder, which the sign-in may settle after the panel first showed.
-        var folder = GameContext.Current.SignIn.Outbox.AccountFolder;
-        if (!ReferenceEquals(folder, shownFolder))
+        // The mark lies in the account's folder, which the sign-in may settle after the panel first showed. The
+        // folder's name is made anew at each asking, so the account's pass number tells when to look again: the mark
+        // is read from the disk then, not every frame.
+        var pass = GameContext.Current.SignIn.Outbox.AccountPass;
+        if (pass != shownPass)
         {
-            shownFolder = folder;
+            shownPass = pass;
             Refresh();
         }
     }

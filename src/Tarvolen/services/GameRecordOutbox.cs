@@ -43,6 +43,9 @@ public sealed class GameRecordOutbox
     /// <summary>The folder of the account signed in last (while none is known, the outbox folder itself).</summary>
     internal string AccountFolder => accounts.Folder;
 
+    /// <summary>Changes whenever <see cref="AccountFolder"/> may have: a cheap test of whether to look at it again.</summary>
+    internal int AccountPass => accounts.Pass;
+
     /// <summary>The progress record waiting for the service beside the game records.</summary>
     public ProgressOutbox Progress { get; }
 

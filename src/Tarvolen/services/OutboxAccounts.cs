@@ -52,6 +52,18 @@ internal sealed class OutboxAccounts
         }
     }
 
+    /// <summary>The pass number of this moment: it changes with the account, and so with <see cref="Folder"/>.</summary>
+    public int Pass
+    {
+        get
+        {
+            lock (gate)
+            {
+                return generation;
+            }
+        }
+    }
+
     /// <summary>Whether the account is still the one of pass <paramref name="pass"/>.</summary>
     public bool IsPass(int pass)
     {
