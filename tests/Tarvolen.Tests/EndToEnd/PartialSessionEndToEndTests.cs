@@ -72,6 +72,9 @@ public sealed class PartialSessionEndToEndTests : ServiceTest
                 case "leaving the scene":
                     SceneManager.LoadScene(SceneVariants.StartMenu());
                     host.RunUntil(() => SceneManager.ActiveSceneName == "StartMenu", 10);
+                    // The start menu sends what waits in the outbox as it settles, frames after it opened: on a
+                    // loaded machine that can come later than the wait for uploads below.
+                    host.RunUntilReal(() => Account.Outbox.Count == 0, SceneDriver.RealLimit);
                     break;
             }
 
